@@ -1,0 +1,25 @@
+#!/usr/bin/env bash
+# Installs what the trainer and its tests need on a fresh Debian machine, restores and builds the solution,
+# and (re)builds the generated patient content when it is missing or stale.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+apt_packages=(xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2
+  libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1 fonts-dejavu-core fonts-noto-core assimp-testmodels)
+missing=()
+for p in "${apt_packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" -eq 0 ]; then
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+  elif command -v sudo >/dev/null 2>&1; then
+    sudo apt-get update -qq
+    sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+  else
+    echo "setup: please install these Debian packages: ${missing[*]}" >&2
+  fi
+fi
+
+dotnet build UltrasoundTrainer.slnx -c Release -nologo -v quiet
