@@ -19,12 +19,12 @@ public static class Measure
         return samples[runs / 2];
     }
 
-    /// <summary>Bytes allocated on this thread by one call of the action, after a warm-up call.</summary>
+    /// <summary>Bytes allocated by the whole process (worker threads included) during one call, after a warm-up call.</summary>
     public static long AllocatedBytes(Action action)
     {
         action();
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         action();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return GC.GetTotalAllocatedBytes(precise: true) - before;
     }
 }
