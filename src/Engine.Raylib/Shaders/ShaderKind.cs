@@ -1,0 +1,9 @@
+namespace Engine.Raylib;
+
+/// <summary>Which GPU program draws a shader name.</summary>
+public enum ShaderKind
+{
+    Lit,
+    Unlit,
+    CrossSection,
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlFont = Raylib_cs.Font;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// TrueType atlases rasterised at the exact pixel sizes the UI asks for, one per face and size, so text is crisp
+/// and its measured size is the drawn size. A code point met in a text that the atlases lack is added and the
+/// atlases are rebuilt before the next use. Without a font file, raylib's built-in font is used (one log line).
+/// </summary>
+public sealed class FontCache(Action<string> log) : IDisposable
+{
+    private readonly Dictionary<(int face, int size), RlFont> loaded = [];
+    private readonly HashSet<int> codePoints = [.. FontFiles.DefaultCodePoints()];
+    private bool fallbackReported;
+
+    /// <summary>Size of a text drawn with <see cref="Draw"/>: width of the widest line, height of all lines.</summary>
+    public Vector2 Measure(int face, float fontSize, string text)
+    {
+        if (text.Length == 0) return Vector2.Zero;
+        var font = Get(face, fontSize, text);
+        return MeasureTextEx(font, text, fontSize, 0);
+    }
+
+    public void Draw(int face, float fontSize, string text, Vector2 topLeft, Raylib_cs.Color color)
+    {
+        if (text.Length == 0) return;
+        var font = Get(face, fontSize, text);
+        DrawTextEx(font, text, topLeft, fontSize, 0, color);
+    }
+
+    private RlFont Get(int face, float fontSize, string text)
+    {
+        AddCodePointsOf(text);
+        var size = Math.Max(1, (int)MathF.Round(fontSize));
+        if (loaded.TryGetValue((face, size), out var font)) return font;
+        font = Load(face, size);
+        loaded[(face, size)] = font;
+        return font;
+    }
+
+    private unsafe RlFont Load(int face, int size)
+    {
+        var path = FontFiles.Find(face);
+        if (path != null)
+        {
+            var points = codePoints.ToArray();
+            var font = LoadFontEx(path, size, points, points.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return font;
+            }
+        }
+        if (!fallbackReported)
+        {
+            log("No TrueType UI font could be loaded (install fonts-noto-core or fonts-dejavu-core): using raylib's built-in font.");
+            fallbackReported = true;
+        }
+        return GetFontDefault();
+    }
+
+    private void AddCodePointsOf(string text)
+    {
+        var added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var c = rune.Value;
+            if (c >= 32 && codePoints.Add(c)) added = true;
+        }
+        if (added) Unload();
+    }
+
+    private void Unload()
+    {
+        // Text already queued this frame samples the old atlases: draw it before they go.
+        Rlgl.DrawRenderBatchActive();
+        var fallback = GetFontDefault();
+        foreach (var font in loaded.Values)
+        {
+            if (font.Texture.Id != fallback.Texture.Id) UnloadFont(font);
+        }
+        loaded.Clear();
+    }
+
+    public void Dispose() => Unload();
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// A private Xvfb server on a free display number, for smoke tests and window benchmarks on machines without
+/// a display. Disposing it stops the server.
+/// </summary>
+public sealed partial class VirtualScreen : IDisposable
+{
+    private readonly Process server;
+
+    /// <summary>The display name to put in DISPLAY, for example ":93".</summary>
+    public string Display { get; }
+
+    private VirtualScreen(Process server, string display)
+    {
+        this.server = server;
+        Display = display;
+    }
+
+    public static bool IsInstalled() => FindOnPath("Xvfb") != null;
+
+    public static VirtualScreen Start(int width = 1280, int height = 720)
+    {
+        var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed (Debian package xvfb).");
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var number = Random.Shared.Next(90, 990);
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            var display = ":" + number;
+            var start = new ProcessStartInfo(xvfb)
+            {
+                ArgumentList = { display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            var process = Process.Start(start)!;
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var waited = Stopwatch.StartNew();
+            while (!process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                if (DisplayCheck.CanOpen(display)) return new VirtualScreen(process, display);
+                Thread.Sleep(50);
+            }
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+        }
+        throw new InvalidOperationException("Xvfb did not start on any free display number.");
+    }
+
+    /// <summary>Points this process's native DISPLAY (which raylib reads) at this screen.</summary>
+    public void UseInThisProcess()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        if (setenv("DISPLAY", Display, 1) != 0)
+            throw new InvalidOperationException("DISPLAY could not be set for this process.");
+    }
+
+    public void Dispose()
+    {
+        if (!server.HasExited)
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+        server.Dispose();
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin")
+            .Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, name))
+            .FirstOrDefault(File.Exists);
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Trainer.Desktop;
+
+/// <summary>Parses the trainer's command line into <see cref="DesktopOptions"/>.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Trainer.Desktop [options]
+
+          --scene <name>            start scene (default "Init")
+          --game <id>               game to select before the start scene loads
+          --device phone|desktop|headset
+                                    which build to behave as (default desktop)
+          --window <W>x<H>          window size in pixels (default 1280x720)
+          --fullscreen              start in fullscreen (F11 or Alt+Enter toggles it)
+          --frames <n>              quit after n frames
+          --screenshot <file.png>   save the screen as PNG at the last frame (needs --frames)
+          --save-sonogram <file.png>
+                                    save the simulator's sonogram as PNG at the last frame (needs --frames)
+          --view <code>             start the probe at a view code
+          --headless                run without a window (no display needed)
+          --data-dir <folder>       persistent data folder (default: the user's data folder)
+          --config-dir <folder>     settings folder (default: the user's config folder)
+          -h, --help                show this text
+
+        Without a display, run it under a virtual X screen (bash scripts/run.sh --xvfb ...) or with --headless.
+        """;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i]
+                : throw new UsageException($"{arg} needs a value.");
+            options = arg switch
+            {
+                "--scene" => options with { Scene = NonEmpty(arg, Value()) },
+                "--game" => options with { GameId = NonEmpty(arg, Value()) },
+                "--device" => options with { Device = ParseDevice(Value()) },
+                "--window" => ParseWindow(options, Value()),
+                "--fullscreen" => options with { Fullscreen = true },
+                "--frames" => options with { Frames = ParseFrames(Value()) },
+                "--screenshot" => options with { ScreenshotPath = PngPath(arg, Value()) },
+                "--save-sonogram" => options with { SaveSonogramPath = PngPath(arg, Value()) },
+                "--view" => options with { ViewCode = NonEmpty(arg, Value()) },
+                "--headless" => options with { Headless = true },
+                "--data-dir" => options with { DataDir = NonEmpty(arg, Value()) },
+                "--config-dir" => options with { ConfigDir = NonEmpty(arg, Value()) },
+                "-h" or "--help" => options with { Help = true },
+                _ => throw new UsageException($"Unknown argument \"{arg}\"."),
+            };
+        }
+        if ((options.ScreenshotPath != null || options.SaveSonogramPath != null) && options.Frames == null)
+            throw new UsageException("--screenshot and --save-sonogram are taken at the last frame: give --frames <n> too.");
+        return options;
+    }
+
+    private static string NonEmpty(string arg, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{arg} needs a non-empty value.") : value;
+
+    private static DeviceKind ParseDevice(string value) => value.ToLowerInvariant() switch
+    {
+        "phone" => DeviceKind.Phone,
+        "desktop" => DeviceKind.Desktop,
+        "headset" => DeviceKind.Headset,
+        _ => throw new UsageException($"--device must be phone, desktop or headset, not \"{value}\"."),
+    };
+
+    private static DesktopOptions ParseWindow(DesktopOptions options, string value)
+    {
+        var parts = value.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && TryPositive(parts[0], out var width) && TryPositive(parts[1], out var height)
+            && width <= 16384 && height <= 16384)
+            return options with { WindowWidth = width, WindowHeight = height };
+        throw new UsageException($"--window must be <width>x<height> in pixels, for example 1280x720, not \"{value}\".");
+    }
+
+    private static int ParseFrames(string value) => TryPositive(value, out var frames)
+        ? frames
+        : throw new UsageException($"--frames must be a whole number of at least 1, not \"{value}\".");
+
+    private static string PngPath(string arg, string value) =>
+        NonEmpty(arg, value).EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+            ? value
+            : throw new UsageException($"{arg} writes a PNG file: give a path ending in .png, not \"{value}\".");
+
+    private static bool TryPositive(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;
+}

@@ -1,0 +1,23 @@
+namespace Trainer.Desktop;
+
+/// <summary>What the command line asked for. Defaults are those of a plain start: "Init" in a 1280 × 720 window.</summary>
+public sealed record DesktopOptions
+{
+    public const string DefaultScene = "Init";
+
+    public string Scene { get; init; } = DefaultScene;
+    public string? GameId { get; init; }
+    public DeviceKind Device { get; init; } = DeviceKind.Desktop;
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Headless { get; init; }
+    public string? DataDir { get; init; }
+    public string? ConfigDir { get; init; }
+    public string? ViewCode { get; init; }
+    public string? SaveSonogramPath { get; init; }
+    public bool Help { get; init; }
+}

@@ -1,0 +1,61 @@
+using Trainer.Desktop;
+
+namespace Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Parse_NoArguments_GivesDefaults()
+    {
+        var options = CommandLine.Parse([]);
+        Assert.Equal(new DesktopOptions(), options);
+        Assert.Equal("Init", options.Scene);
+        Assert.Equal((1280, 720), (options.WindowWidth, options.WindowHeight));
+        Assert.Equal(DeviceKind.Desktop, options.Device);
+        Assert.Null(options.Frames);
+    }
+
+    [Fact]
+    public void Parse_EveryOption_IsTaken()
+    {
+        var options = CommandLine.Parse([
+            "--scene", "Module Selector", "--game", "liver-1", "--device", "Phone", "--window", "800x600",
+            "--fullscreen", "--frames", "12", "--screenshot", "out/a.png", "--save-sonogram", "b.PNG",
+            "--view", "QUJD", "--headless", "--data-dir", "/tmp/d", "--config-dir", "/tmp/c",
+        ]);
+        Assert.Equal(new DesktopOptions
+        {
+            Scene = "Module Selector", GameId = "liver-1", Device = DeviceKind.Phone, WindowWidth = 800,
+            WindowHeight = 600, Fullscreen = true, Frames = 12, ScreenshotPath = "out/a.png",
+            SaveSonogramPath = "b.PNG", ViewCode = "QUJD", Headless = true, DataDir = "/tmp/d", ConfigDir = "/tmp/c",
+        }, options);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Parse_Help_SetsHelp(string arg) => Assert.True(CommandLine.Parse([arg]).Help);
+
+    [Theory]
+    [InlineData("--device=desktop", "Unknown argument")]
+    [InlineData("--bogus", "Unknown argument")]
+    [InlineData("--scene", "needs a value")]
+    [InlineData("--scene --headless", "needs a value")]
+    [InlineData("--device tablet", "phone, desktop or headset")]
+    [InlineData("--window 800", "<width>x<height>")]
+    [InlineData("--window 0x600", "<width>x<height>")]
+    [InlineData("--window -800x600", "<width>x<height>")]
+    [InlineData("--window 800x600x2", "<width>x<height>")]
+    [InlineData("--window 99999x600", "<width>x<height>")]
+    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--frames 2.5", "at least 1")]
+    [InlineData("--frames ten", "at least 1")]
+    [InlineData("--frames 3 --screenshot shot.jpg", "ending in .png")]
+    [InlineData("--screenshot shot.png", "give --frames")]
+    [InlineData("--save-sonogram s.png", "give --frames")]
+    public void Parse_BadArguments_ThrowsUsageNamingTheProblem(string commandLine, string expected)
+    {
+        var error = Assert.Throws<UsageException>(() => CommandLine.Parse(commandLine.Split(' ')));
+        Assert.Contains(expected, error.Message);
+    }
+}
