@@ -1,1 +1,3 @@
-return 0;
+using Trainer.Desktop;
+
+return DesktopApp.Run(args, Console.Out, Console.Error);
