@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Engine.Raylib;
 
+// Engine.Vector2 would win over the using above; these are System.Numerics vectors.
+using Vector2 = System.Numerics.Vector2;
+
 /// <summary>
 /// Turns mouse-wheel notches into a two-finger pinch, so that code written for touch screens (depth and zoom
 /// gestures) works with a mouse. The first notch puts two fingers down (phase Began) a fixed distance apart,

@@ -5,6 +5,9 @@ using RlFont = Raylib_cs.Font;
 
 namespace Engine.Raylib;
 
+// Engine.Vector2 would win over the using above; raylib measures and draws in System.Numerics vectors.
+using Vector2 = System.Numerics.Vector2;
+
 /// <summary>
 /// TrueType atlases rasterised at the exact pixel sizes the UI asks for, one per face and size, so text is crisp
 /// and its measured size is the drawn size. A code point met in a text that the atlases lack is added and the
