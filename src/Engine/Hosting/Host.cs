@@ -1,0 +1,91 @@
+namespace Engine;
+
+/// <summary>
+/// Owns an <see cref="EngineContext"/> and runs its frame loop, the same with a window backend or headless.
+/// Creating a host installs its context as <see cref="EngineContext.Current"/>.
+/// </summary>
+public sealed class Host : IDisposable
+{
+    readonly IInputSource inputSource;
+    bool quitRequested;
+    bool quitDone;
+
+    public Host(IClock clock, IInputSource inputSource, IRenderBackend? renderBackend, int screenWidth, int screenHeight)
+    {
+        this.inputSource = inputSource;
+        context = new EngineContext(clock, screenWidth, screenHeight) { renderBackend = renderBackend };
+        context.host = this;
+        EngineContext.Current = context;
+    }
+
+    /// <summary>A host without a window: fixed 1/60 s frames, scripted input, a headless renderer.</summary>
+    public static Host CreateHeadless(int width = 1280, int height = 720, string? configDir = null, string? dataDir = null)
+    {
+        var host = new Host(new FixedStepClock(), new ScriptedInputSource(), null, width, height);
+        host.context.log.errorEcho = Console.Error;
+        host.context.log.echoMinimum = LogType.Error;
+        return host;
+    }
+
+    public EngineContext context { get; }
+
+    /// <summary>The scripted input of a headless host (null when the input comes from elsewhere).</summary>
+    public ScriptedInputSource? input => inputSource as ScriptedInputSource;
+
+    public bool isQuitting => quitRequested;
+
+    /// <summary>Runs one frame. The phases read top to bottom in the order components rely on.</summary>
+    public void Step()
+    {
+        EngineContext.Current = context;
+        context.time.BeginFrame(context.clock.BeginFrame());
+
+        context.scenes.ApplyPendingLoads();
+        Lifecycle.RunPendingStarts(context);
+
+        context.input.Begin(inputSource.NextFrame());
+        context.RunUiInputPhase();
+
+        context.updaters.Run();
+        context.coroutines.Tick(endOfFrame: false);
+        context.invokes.Tick();
+        context.lateUpdaters.Run();
+
+        context.RunCameraPhase();
+        context.RunCanvasPhase();
+        context.coroutines.Tick(endOfFrame: true);
+
+        context.destruction.Flush();
+    }
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames && !quitRequested; i++) Step();
+    }
+
+    /// <summary>Runs frames until <see cref="Quit"/> is called or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        for (var frame = 0; !quitRequested && (maxFrames is null || frame < maxFrames); frame++) Step();
+        Shutdown();
+    }
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void Quit() => quitRequested = true;
+
+    /// <summary>Tells every live component the application quits, then destroys all objects.</summary>
+    public void Shutdown()
+    {
+        if (quitDone) return;
+        quitDone = true;
+        quitRequested = true;
+        EngineContext.Current = context;
+        foreach (var go in context.registry.gameObjects.ToArray())
+            foreach (var component in go.components.ToArray())
+                Lifecycle.Quit(component);
+        foreach (var go in context.registry.gameObjects.ToArray())
+            if (!go.isDestroyed && go.transform.parent is null) context.destruction.DestroyNow(go);
+    }
+
+    public void Dispose() => Shutdown();
+}

@@ -1,0 +1,70 @@
+namespace Engine;
+
+/// <summary>
+/// All engine-global state of one running host: its objects and scenes, time, input, screen, log and backends.
+/// The static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="SceneManager"/>,
+/// <see cref="Debug"/>, ...) read <see cref="Current"/>, which the host installs. Other subsystems keep their state
+/// in their own partial file of this class and implement the frame phases declared below.
+/// </summary>
+public sealed partial class EngineContext
+{
+    static EngineContext? current;
+
+    public static EngineContext Current
+    {
+        get => current ?? throw new InvalidOperationException("No engine is running: create a Host (for example Host.CreateHeadless()) first.");
+        set => current = value;
+    }
+
+    internal static EngineContext? CurrentOrNull => current;
+
+    public readonly DebugLog log = new();
+    public readonly TimeState time = new();
+    public readonly InputState input = new();
+    public readonly ScreenState screen;
+    public readonly IClock clock;
+
+    /// <summary>Draws cameras and canvases; set by the host.</summary>
+    public IRenderBackend? renderBackend;
+
+    internal readonly ObjectRegistry registry = new();
+    internal readonly SceneDirector scenes;
+    internal readonly DestructionQueue destruction;
+    internal readonly CoroutineScheduler coroutines;
+    internal readonly InvokeScheduler invokes;
+    internal readonly CallbackList updaters = new();
+    internal readonly CallbackList lateUpdaters = new();
+    internal readonly List<Component> pendingStarts = new();
+    internal readonly List<Component> deferredWakes = new();
+
+    /// <summary>While above zero, Awake and OnEnable wait until a scene build or a copy is complete.</summary>
+    internal int awakeDeferral;
+
+    /// <summary>The host running this context.</summary>
+    public Host? host { get; internal set; }
+
+    public EngineContext(IClock clock, int screenWidth, int screenHeight)
+    {
+        this.clock = clock;
+        screen = new ScreenState(screenWidth, screenHeight);
+        scenes = new SceneDirector(this);
+        destruction = new DestructionQueue(this);
+        coroutines = new CoroutineScheduler(this);
+        invokes = new InvokeScheduler(this);
+    }
+
+    /// <summary>Reads pointer presses for the UI before behaviours update (implemented by the UI).</summary>
+    partial void UpdateUiInput();
+
+    /// <summary>Renders the cameras: render-texture cameras by depth, then the screen (implemented by rendering).</summary>
+    partial void RenderCameras();
+
+    /// <summary>Draws the canvases over the camera images (implemented by the UI).</summary>
+    partial void RenderCanvases();
+
+    internal void RunUiInputPhase() => UpdateUiInput();
+
+    internal void RunCameraPhase() => RenderCameras();
+
+    internal void RunCanvasPhase() => RenderCanvases();
+}

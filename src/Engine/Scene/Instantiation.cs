@@ -1,0 +1,1 @@
+namespace Engine; internal static class Instantiation { public static T Copy<T>(T original, Transform? parent, bool worldPositionStays, (Vector3, Quaternion)? placeAt = null) where T : Object => throw new NotImplementedException(); }
