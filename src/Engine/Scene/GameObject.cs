@@ -49,6 +49,8 @@ public sealed class GameObject : Object
         Lifecycle.RefreshActivation(this);
     }
 
+    internal void SetActiveFlag(bool value) => active = value;
+
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
     public Component AddComponent(Type type)

@@ -180,6 +180,23 @@ public class Transform : Component, IEnumerable<Transform>
         MarkDirty();
     }
 
+    internal void SetLocalPose(Transform source)
+    {
+        localPositionValue = source.localPositionValue;
+        localRotationValue = source.localRotationValue;
+        localScaleValue = source.localScaleValue;
+        MarkDirty();
+    }
+
+    /// <summary>Links this parentless transform under <paramref name="newParent"/> keeping its local pose; used while copying.</summary>
+    internal void AttachUnder(Transform newParent)
+    {
+        parentTransform = newParent;
+        newParent.children.Add(this);
+        gameObject.ownerScene = newParent.gameObject.ownerScene;
+        MarkDirty();
+    }
+
     static void SetScene(GameObject go, Scene scene)
     {
         go.ownerScene = scene;
