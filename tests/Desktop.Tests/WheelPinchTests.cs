@@ -1,4 +1,4 @@
-using System.Numerics;
+using Engine;
 using Engine.Raylib;
 
 namespace Desktop.Tests;
@@ -14,20 +14,22 @@ public class WheelPinchTests
         Assert.Empty(pinch.Next(0, Pointer, blocked: false));
 
         var down = pinch.Next(1, Pointer, blocked: false);
-        Assert.Equal([PinchPhase.Began, PinchPhase.Began], down.Select(f => f.Phase));
-        Assert.Equal(new Vector2(400, 300), down[0].Position);
-        Assert.Equal(new Vector2(600, 300), down[1].Position);
+        Assert.Equal([TouchPhase.Began, TouchPhase.Began], down.Select(f => f.phase));
+        Assert.Equal([1, 2], down.Select(f => f.fingerId));
+        Assert.Equal(new Vector2(400, 300), down[0].position);
+        Assert.Equal(new Vector2(600, 300), down[1].position);
 
         var moved = pinch.Next(0, new Vector2(10, 10), blocked: false);
-        Assert.Equal([PinchPhase.Moved, PinchPhase.Moved], moved.Select(f => f.Phase));
-        Assert.Equal(390f, moved[0].Position.X, 3);
-        Assert.Equal(610f, moved[1].Position.X, 3);
-        Assert.Equal(-10f, moved[0].Delta.X, 3);
-        Assert.Equal(10f, moved[1].Delta.X, 3);
-        Assert.Equal(220f, Vector2.Distance(moved[0].Position, moved[1].Position), 3);
+        Assert.Equal([TouchPhase.Moved, TouchPhase.Moved], moved.Select(f => f.phase));
+        Assert.Equal(390f, moved[0].position.x, 3);
+        Assert.Equal(610f, moved[1].position.x, 3);
+        Assert.Equal(300f, moved[0].position.y, 3);
+        Assert.Equal(-10f, moved[0].deltaPosition.x, 3);
+        Assert.Equal(10f, moved[1].deltaPosition.x, 3);
+        Assert.Equal(220f, Distance(moved), 3);
 
         var lifted = pinch.Next(0, Pointer, blocked: false);
-        Assert.Equal([PinchPhase.Ended, PinchPhase.Ended], lifted.Select(f => f.Phase));
+        Assert.Equal([TouchPhase.Ended, TouchPhase.Ended], lifted.Select(f => f.phase));
         Assert.False(pinch.IsActive);
         Assert.Empty(pinch.Next(0, Pointer, blocked: false));
     }
@@ -40,7 +42,7 @@ public class WheelPinchTests
         var first = pinch.Next(-1, Pointer, blocked: false);
         Assert.Equal(200f / (1.1f * 1.1f), Distance(first), 2);
         var second = pinch.Next(-2, Pointer, blocked: false);
-        Assert.Equal(PinchPhase.Moved, second[0].Phase);
+        Assert.Equal(TouchPhase.Moved, second[0].phase);
         Assert.Equal(200f / MathF.Pow(1.1f, 4), Distance(second), 2);
     }
 
@@ -58,9 +60,9 @@ public class WheelPinchTests
         var pinch = new WheelPinch();
         pinch.Next(1, Pointer, blocked: false);
         var lifted = pinch.Next(3, Pointer, blocked: true);
-        Assert.All(lifted, f => Assert.Equal(PinchPhase.Ended, f.Phase));
+        Assert.All(lifted, f => Assert.Equal(TouchPhase.Ended, f.phase));
         Assert.Empty(pinch.Next(3, Pointer, blocked: true));
     }
 
-    private static float Distance(IReadOnlyList<PinchFinger> fingers) => Vector2.Distance(fingers[0].Position, fingers[1].Position);
+    private static float Distance(IReadOnlyList<Touch> fingers) => Vector2.Distance(fingers[0].position, fingers[1].position);
 }

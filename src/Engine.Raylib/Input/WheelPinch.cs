@@ -1,9 +1,4 @@
-using System.Numerics;
-
 namespace Engine.Raylib;
-
-// Engine.Vector2 would win over the using above; these are System.Numerics vectors.
-using Vector2 = System.Numerics.Vector2;
 
 /// <summary>
 /// Turns mouse-wheel notches into a two-finger pinch, so that code written for touch screens (depth and zoom
@@ -34,7 +29,7 @@ public sealed class WheelPinch
     /// The two synthetic fingers of this frame (none while idle). <paramref name="blocked"/> (a mouse button is
     /// held) lifts a running pinch and ignores the wheel.
     /// </summary>
-    public IReadOnlyList<PinchFinger> Next(float wheelNotches, Vector2 pointer, bool blocked)
+    public IReadOnlyList<Touch> Next(float wheelNotches, Vector2 pointer, bool blocked)
     {
         if (blocked)
         {
@@ -48,7 +43,7 @@ public sealed class WheelPinch
                 centre = pointer;
                 separation = StartSeparationPx;
                 pendingNotches = wheelNotches;
-                return Fingers(PinchPhase.Began, 0);
+                return Fingers(TouchPhase.Began, 0);
             case Stage.Idle:
                 return [];
             default:
@@ -58,24 +53,31 @@ public sealed class WheelPinch
                 stage = Stage.Moving;
                 var previous = separation;
                 separation = Math.Clamp(separation * MathF.Pow(ScalePerNotch, notches), MinSeparationPx, MaxSeparationPx);
-                return Fingers(PinchPhase.Moved, (separation - previous) / 2);
+                return Fingers(TouchPhase.Moved, (separation - previous) / 2);
         }
     }
 
-    private PinchFinger[] Lift()
+    private Touch[] Lift()
     {
         stage = Stage.Idle;
-        return Fingers(PinchPhase.Ended, 0);
+        return Fingers(TouchPhase.Ended, 0);
     }
 
-    private PinchFinger[] Fingers(PinchPhase phase, float outwardMovePx)
+    private Touch[] Fingers(TouchPhase phase, float outwardMovePx)
     {
         var half = new Vector2(separation / 2, 0);
         var move = new Vector2(outwardMovePx, 0);
-        return
-        [
-            new PinchFinger(FirstFingerId, centre - half, -move, phase),
-            new PinchFinger(FirstFingerId + 1, centre + half, move, phase),
-        ];
+        return [Finger(FirstFingerId, centre - half, -move, phase), Finger(FirstFingerId + 1, centre + half, move, phase)];
     }
+
+    private static Touch Finger(int fingerId, Vector2 position, Vector2 delta, TouchPhase phase) => new()
+    {
+        fingerId = fingerId,
+        position = position,
+        rawPosition = position,
+        deltaPosition = delta,
+        tapCount = 1,
+        phase = phase,
+        pressure = 1,
+    };
 }

@@ -1,0 +1,93 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Reads the window's mouse and keyboard once per frame. The mouse is the single pointer and, while its left
+/// button is held, the first touch (finger 0, with phases and deltas); the wheel also acts as a two-finger pinch
+/// centred on the pointer (<see cref="WheelPinch"/>). Typed characters come as text, with "\b" for Backspace and
+/// "\n" for Enter as text fields expect. A resized window updates the screen size; F11 or Alt+Enter toggles
+/// fullscreen. Positions are converted to the engine's y-up pixels.
+/// </summary>
+public sealed class RaylibInputSource(ScreenState screen) : IInputSource
+{
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private readonly WheelPinch pinch = new();
+    private Vector2 lastPointer;
+    private bool fingerDown;
+
+    public InputFrame NextFrame()
+    {
+        TrackWindow();
+        var frame = new InputFrame();
+        var mouse = GetMousePosition();
+        var pointer = new Vector2(mouse.X, screen.height - mouse.Y);
+        frame.pointerPosition = pointer;
+        frame.pointerPresent = IsCursorOnScreen() || IsMouseButtonDown(MouseButton.Left);
+        for (var i = 0; i < Buttons.Length; i++)
+        {
+            frame.mouseButtonsHeld[i] = IsMouseButtonDown(Buttons[i]);
+            frame.mouseButtonsDown[i] = IsMouseButtonPressed(Buttons[i]);
+            frame.mouseButtonsUp[i] = IsMouseButtonReleased(Buttons[i]);
+        }
+        AddMouseFinger(frame, pointer);
+        var wheel = GetMouseWheelMove();
+        frame.mouseScrollDelta = new Vector2(0, wheel);
+        foreach (var finger in pinch.Next(wheel, pointer, blocked: fingerDown || frame.mouseButtonsUp[0]))
+            frame.touches.Add(finger);
+        ReadKeys(frame);
+        lastPointer = pointer;
+        return frame;
+    }
+
+    private void AddMouseFinger(InputFrame frame, Vector2 pointer)
+    {
+        TouchPhase phase;
+        if (frame.mouseButtonsHeld[0] && !fingerDown) phase = TouchPhase.Began;
+        else if (frame.mouseButtonsHeld[0]) phase = pointer == lastPointer ? TouchPhase.Stationary : TouchPhase.Moved;
+        else if (fingerDown) phase = TouchPhase.Ended;
+        else return;
+        fingerDown = frame.mouseButtonsHeld[0];
+        frame.touches.Add(new Touch
+        {
+            fingerId = 0,
+            position = pointer,
+            rawPosition = pointer,
+            deltaPosition = phase == TouchPhase.Began ? Vector2.zero : pointer - lastPointer,
+            deltaTime = GetFrameTime(),
+            tapCount = 1,
+            phase = phase,
+            pressure = 1,
+        });
+    }
+
+    private static void ReadKeys(InputFrame frame)
+    {
+        foreach (var (raylibKey, key) in KeyMap.Keys)
+        {
+            if (IsKeyDown(raylibKey)) frame.keysHeld.Add(key);
+            if (IsKeyPressed(raylibKey)) frame.keysDown.Add(key);
+            if (IsKeyReleased(raylibKey)) frame.keysUp.Add(key);
+        }
+        var text = new System.Text.StringBuilder();
+        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) text.Append('\b');
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+            text.Append(char.ConvertFromUtf32(c));
+        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) text.Append('\n');
+        frame.inputString = text.ToString();
+    }
+
+    private void TrackWindow()
+    {
+        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        {
+            ToggleBorderlessWindowed();
+        }
+        screen.width = GetScreenWidth();
+        screen.height = GetScreenHeight();
+        screen.fullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+    }
+}
