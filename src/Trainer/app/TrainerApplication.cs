@@ -1,0 +1,33 @@
+using Engine;
+
+namespace Trainer.App;
+
+/// <summary>
+/// The trainer's entry point: registers its layers and scenes with the engine, creates the objects that live
+/// for the whole run, and loads the first scene. The executable (or a test) creates the host and runs the loop.
+/// </summary>
+public static class TrainerApplication
+{
+    /// <summary>Installs the trainer into <paramref name="host"/> and requests the start scene of <paramref name="options"/>.</summary>
+    public static void Install(Host host, LaunchOptions options)
+    {
+        EngineContext.Current = host.context;
+        DeviceSettings.device = options.device;
+        RegisterScenes();
+        string start = SceneManager.IsSceneRegistered(options.startScene) ? options.startScene : SceneNames.Init;
+        if (start != options.startScene)
+            Debug.LogWarning($"Scene '{options.startScene}' does not exist; starting at '{SceneNames.Init}'.");
+        SceneManager.LoadScene(start);
+    }
+
+    static void RegisterScenes()
+    {
+        SceneManager.RegisterScene(SceneNames.Init, BuildInit);
+    }
+
+    /// <summary>The first scene: the start-up object that persists for the whole run.</summary>
+    static void BuildInit()
+    {
+        if (Engine.Object.FindObjectOfType<StartupObject>() == null) new GameObject("Startup").AddComponent<StartupObject>();
+    }
+}
