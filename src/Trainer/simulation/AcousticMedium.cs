@@ -1,0 +1,11 @@
+namespace Trainer.Simulation;
+
+/// <summary>
+/// Acoustic properties of one tissue class as the B-mode pass uses them: characteristic impedance (interface
+/// echoes and transmission), attenuation at 1 MHz (two-way loss grows with frequency and depth), and the
+/// amplitude of the diffuse backscatter relative to a perfect reflector (brightness of the speckle).
+/// </summary>
+public readonly record struct AcousticMedium(
+    float impedanceMrayl,
+    float attenuationDbPerCmMhz,
+    float backscatterAmplitude);

@@ -1,0 +1,35 @@
+namespace Trainer.Simulation;
+
+/// <summary>Transducer and display settings of the B-mode pass.</summary>
+public sealed class BModeSettings
+{
+    /// <summary>Centre frequency; attenuation grows linearly with it.</summary>
+    public float frequencyMhz = 3.5f;
+
+    /// <summary>Span of echo amplitudes mapped onto the 8-bit grey scale by the log compression.</summary>
+    public float dynamicRangeDb = 60f;
+
+    /// <summary>Overall receive gain.</summary>
+    public float gainDb = 0f;
+
+    /// <summary>Time-gain compensation: undo the two-way loss of average soft tissue with depth.</summary>
+    public bool timeGainCompensation = true;
+
+    /// <summary>Attenuation the time-gain compensation assumes for the tissue in the beam.</summary>
+    public float compensatedAttenuationDbPerCmMhz = 0.6f;
+
+    /// <summary>Full width at half maximum of the pulse along the beam.</summary>
+    public float axialResolutionMm = 0.5f;
+
+    /// <summary>Full width at half maximum of the beam across the scanlines.</summary>
+    public float lateralResolutionMm = 1.6f;
+
+    /// <summary>Spacing of the scatterer field anchored to the patient.</summary>
+    public float scattererSpacingMm = 0.22f;
+
+    /// <summary>Receiver noise relative to a perfect reflector; it shows where time-gain compensation lifts a weak signal.</summary>
+    public float receiverNoiseAmplitude = 0.00002f;
+
+    /// <summary>Number of reverberation echoes drawn behind a strong reflector close to the probe (air).</summary>
+    public int reverberationCount = 3;
+}
