@@ -9,6 +9,9 @@ public sealed class BModeSettings
     /// <summary>Span of echo amplitudes mapped onto the 8-bit grey scale by the log compression.</summary>
     public float dynamicRangeDb = 60f;
 
+    /// <summary>Exponent of the grey map after log compression: above 1 it darkens the mid-tones as scanners' default maps do.</summary>
+    public float greyMapGamma = 1.4f;
+
     /// <summary>Overall receive gain.</summary>
     public float gainDb = 0f;
 
@@ -19,13 +22,13 @@ public sealed class BModeSettings
     public float compensatedAttenuationDbPerCmMhz = 0.6f;
 
     /// <summary>Full width at half maximum of the pulse along the beam.</summary>
-    public float axialResolutionMm = 0.5f;
+    public float axialResolutionMm = 0.9f;
 
     /// <summary>Full width at half maximum of the beam across the scanlines.</summary>
-    public float lateralResolutionMm = 1.6f;
+    public float lateralResolutionMm = 2.4f;
 
     /// <summary>Spacing of the scatterer field anchored to the patient.</summary>
-    public float scattererSpacingMm = 0.22f;
+    public float scattererSpacingMm = 0.3f;
 
     /// <summary>Receiver noise relative to a perfect reflector; it shows where time-gain compensation lifts a weak signal.</summary>
     public float receiverNoiseAmplitude = 0.00002f;

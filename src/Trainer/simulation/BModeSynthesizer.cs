@@ -1,3 +1,5 @@
+using Trainer.Case;
+
 namespace Trainer.Simulation;
 
 /// <summary>
@@ -21,6 +23,9 @@ public sealed class BModeSynthesizer
     private const float MinimumAmplitude = 1e-12f;
     private const float ReverberationDecay = 0.45f;
     private const float AirReflection = 0.9f;
+
+    /// <summary>Mean of the magnitude of a complex Gaussian with unit variance per component, √(π/2).</summary>
+    private const float RayleighMean = 1.2533141f;
 
     public readonly int lines;
     public readonly int samples;
@@ -51,11 +56,14 @@ public sealed class BModeSynthesizer
     private readonly float[] axialKernel = new float[2 * MaxAxialRadius + 1];
     private readonly float[] lateralWeights;
     private readonly int[] lateralRadius;
+    private readonly float[] speckleGain, calibrationMean;
+    private bool calibrating;
     private readonly int[] lutIndex;
     private readonly float[] lutLineWeight, lutSampleWeight;
-    private readonly float[] classBackscatter = new float[AcousticClass.Count];
-    private readonly float[] classImpedance = new float[AcousticClass.Count];
-    private readonly float[] classStep = new float[AcousticClass.Count];
+    private readonly byte[] greyMap = new byte[256];
+    private readonly float[] classBackscatter = new float[AcousticMedia.Count];
+    private readonly float[] classImpedance = new float[AcousticMedia.Count];
+    private readonly float[] classStep = new float[AcousticMedia.Count];
     private readonly Action<int> walkLine, blurLine, convertRow;
     private readonly ScanlineWorkers workers;
 
@@ -66,6 +74,7 @@ public sealed class BModeSynthesizer
     private BModeSettings settings = new();
     private float sampleSpacingMm;
     private float nominalStep;
+    private float inverseNominalStep;
     private float displayScale;
     private float floorDb;
     private int frame;
@@ -90,6 +99,8 @@ public sealed class BModeSynthesizer
         tgc = new float[samples];
         lateralWeights = new float[samples * LateralTaps];
         lateralRadius = new int[samples];
+        speckleGain = new float[samples];
+        calibrationMean = new float[samples];
         fanImage = new byte[fanWidth * fanHeight];
         fanSampleIndex = new int[fanWidth * fanHeight];
         lutIndex = new int[fanWidth * fanHeight];
@@ -139,6 +150,39 @@ public sealed class BModeSynthesizer
                 MaxLateralRadius, j * LateralTaps);
         }
         BuildScanConversion(geometry, lineStep);
+        CalibrateSpeckleGain();
+    }
+
+    /// <summary>
+    /// The point-spread blur sums neighbouring samples and scanlines whose scatterers are partly correlated, by
+    /// an amount that depends on how densely the fan samples the patient at each depth. One frame of unit
+    /// scatter, run once per geometry, measures that and scales the echo so that a tissue's speckle has the same
+    /// mean brightness at every depth and for every depth setting.
+    /// </summary>
+    private void CalibrateSpeckleGain()
+    {
+        Array.Fill(speckleGain, 1f);
+        calibrating = true;
+        workers.For(lines, walkLine);
+        workers.For(lines, blurLine);
+        calibrating = false;
+        var first = lines / 8;
+        var last = lines - first;
+        for (var j = 0; j < samples; j++)
+        {
+            var sum = 0f;
+            for (var l = first; l < last; l++) sum += envelope[l * samples + j];
+            calibrationMean[j] = sum / (last - first);
+        }
+        const int window = 32;
+        for (var j = 0; j < samples; j++)
+        {
+            var from = Math.Max(0, j - window);
+            var to = Math.Min(samples - 1, j + window);
+            var sum = 0f;
+            for (var k = from; k <= to; k++) sum += calibrationMean[k];
+            speckleGain[j] = RayleighMean * (to - from + 1) / sum;
+        }
     }
 
     /// <summary>Writes a unit-energy Gaussian of the given sigma (in taps) centred in its slot; returns its radius.</summary>
@@ -196,14 +240,15 @@ public sealed class BModeSynthesizer
         var f = settings.frequencyMhz;
         var dbToStep = -MathF.Log(10) / 10 * sampleSpacingMm / 10 * f;
         var media = view.media;
-        for (var c = 0; c < AcousticClass.Count; c++)
+        for (var c = 0; c < AcousticMedia.Count; c++)
         {
-            var m = c < media.Length ? media[c] : AcousticClass.DefaultMedium(c);
+            var m = c < media.Length ? media[c] : AcousticMedia.FromTissue(TissueAcoustics.ForClass(c));
             classBackscatter[c] = m.backscatterAmplitude;
             classImpedance[c] = m.impedanceMrayl;
             classStep[c] = MathF.Exp(dbToStep * m.attenuationDbPerCmMhz);
         }
         nominalStep = MathF.Exp(dbToStep * settings.compensatedAttenuationDbPerCmMhz);
+        inverseNominalStep = 1 / nominalStep;
         var compensation = settings.timeGainCompensation ? 1 / nominalStep : 1f;
         var gain = MathF.Pow(10, settings.gainDb / 20);
         var value = gain * MathF.Pow(compensation, 0.5f);
@@ -213,15 +258,16 @@ public sealed class BModeSynthesizer
             value *= compensation;
         }
         displayScale = 255f / settings.dynamicRangeDb;
+        for (var i = 0; i < greyMap.Length; i++)
+            greyMap[i] = (byte)MathF.Round(255 * MathF.Pow(i / 255f, settings.greyMapGamma));
         floorDb = -settings.dynamicRangeDb;
     }
 
-    private void WalkLine(int l)
+    private unsafe void WalkLine(int l)
     {
         var s = lineSin[l];
         var c = lineCos[l];
         var v = view;
-        var classes = v.classBuffer;
         var width = v.width;
         var height = v.height;
         var dr = sampleSpacingMm;
@@ -232,44 +278,74 @@ public sealed class BModeSynthesizer
         var dir = (v.patientPerX * s + v.patientPerZ * c) * spacing;
         var origin = v.patientOrigin * spacing;
         var rowBase = l * samples;
+        var cells = v.classBuffer.Length;
 
         var tau = 1f;
         var attenuation = 1f;
-        var nominal = 1f;
+        var perNominal = 1f;
         var airDepth = -1f;
         var airEcho = 0f;
         var previous = -1;
-        for (var j = 0; j < samples; j++)
+        fixed (byte* classes = v.classBuffer)
+        fixed (float* backscatter = classBackscatter, impedance = classImpedance, step = classStep)
+        fixed (float* outRe = &re[rowBase], outIm = &im[rowBase], outTransmission = &transmission[l, 0])
         {
-            var r = a + (j + 0.5f) * dr;
-            var column = (int)MathF.Floor(v.columnOrigin + r * columnPerR);
-            var row = (int)MathF.Floor(v.rowOrigin + r * rowPerR);
-            int cls = (uint)column < (uint)width && (uint)row < (uint)height
-                ? classes[row * width + column]
-                : AcousticClass.Background;
-            var specular = 0f;
-            if (previous >= 0 && cls != previous)
+            // The scatterer field varies over its lattice spacing, about twice the sample spacing: it is
+            // evaluated on every other sample and blended linearly in between.
+            for (var j = 0; j < samples; j += 2)
             {
-                var z1 = classImpedance[previous];
-                var z2 = classImpedance[cls];
-                var reflection = (z2 - z1) / (z2 + z1 + 1e-9f);
-                specular = MathF.Abs(reflection) * tau * attenuation;
-                tau *= 1 - reflection * reflection;
-                if (airDepth < 0 && MathF.Abs(reflection) > AirReflection)
-                {
-                    airDepth = r;
-                    airEcho = specular;
-                }
+                var r = a + (j + 0.5f) * dr;
+                ScattererField.Sample(origin.X + dir.X * r, origin.Y + dir.Y * r, origin.Z + dir.Z * r,
+                    out outRe[j], out outIm[j]);
             }
-            previous = cls;
-            attenuation = MathF.Max(attenuation * classStep[cls], MinimumAmplitude);
-            nominal = MathF.Max(nominal * nominalStep, MinimumAmplitude);
-            var p = origin + dir * r;
-            ScattererField.Sample(p.X, p.Y, p.Z, out var nr, out var ni);
-            var echo = classBackscatter[cls] * tau * attenuation;
-            re[rowBase + j] = nr * echo + specular;
-            im[rowBase + j] = ni * echo;
-            transmission[l, j] = MathF.Min(100f, 100f * tau * attenuation / nominal);
+            float nr = 0, ni = 0;
+            for (var j = 0; j < samples; j++)
+            {
+                if ((j & 1) == 0)
+                {
+                    nr = outRe[j];
+                    ni = outIm[j];
+                }
+                else if (j + 1 < samples)
+                {
+                    nr = (nr + outRe[j + 1]) * 0.5f;
+                    ni = (ni + outIm[j + 1]) * 0.5f;
+                }
+                if (calibrating)
+                {
+                    outRe[j] = nr;
+                    outIm[j] = ni;
+                    continue;
+                }
+                var r = a + (j + 0.5f) * dr;
+                var column = (int)MathF.Floor(v.columnOrigin + r * columnPerR);
+                var row = (int)MathF.Floor(v.rowOrigin + r * rowPerR);
+                var cell = row * width + column;
+                int cls = (uint)column < (uint)width && (uint)row < (uint)height && (uint)cell < (uint)cells
+                    ? classes[cell]
+                    : TissueAcoustics.None;
+                var specular = 0f;
+                if (cls != previous && previous >= 0)
+                {
+                    var z1 = impedance[previous];
+                    var z2 = impedance[cls];
+                    var reflection = (z2 - z1) / (z2 + z1 + 1e-9f);
+                    specular = MathF.Abs(reflection) * tau * attenuation;
+                    tau *= 1 - reflection * reflection;
+                    if (airDepth < 0 && MathF.Abs(reflection) > AirReflection)
+                    {
+                        airDepth = r;
+                        airEcho = specular;
+                    }
+                }
+                previous = cls;
+                attenuation = MathF.Max(attenuation * step[cls], MinimumAmplitude);
+                perNominal = MathF.Min(perNominal * inverseNominalStep, 1 / MinimumAmplitude);
+                var echo = backscatter[cls] * tau * attenuation;
+                outRe[j] = nr * echo + specular;
+                outIm[j] = ni * echo;
+                outTransmission[j] = MathF.Min(100f, 100f * tau * attenuation * perNominal);
+            }
         }
         AddReverberations(rowBase, airDepth, airEcho);
         BlurAxially(rowBase);
@@ -289,52 +365,76 @@ public sealed class BModeSynthesizer
         }
     }
 
-    private void BlurAxially(int rowBase)
+    private unsafe void BlurAxially(int rowBase)
     {
         var radius = axialRadius;
-        for (var j = 0; j < samples; j++)
+        var n = samples;
+        fixed (float* kernel = &axialKernel[MaxAxialRadius])
+        fixed (float* inRe = &re[rowBase], inIm = &im[rowBase], outRe = &blurRe[rowBase], outIm = &blurIm[rowBase])
         {
-            float sr = 0, si = 0;
-            var from = Math.Max(-radius, -j);
-            var to = Math.Min(radius, samples - 1 - j);
-            for (var k = from; k <= to; k++)
+            for (var j = 0; j < n; j++)
             {
-                var w = axialKernel[k + MaxAxialRadius];
-                sr += w * re[rowBase + j + k];
-                si += w * im[rowBase + j + k];
+                float sr = 0, si = 0;
+                var from = Math.Max(-radius, -j);
+                var to = Math.Min(radius, n - 1 - j);
+                for (var k = from; k <= to; k++)
+                {
+                    var w = kernel[k];
+                    sr += w * inRe[j + k];
+                    si += w * inIm[j + k];
+                }
+                outRe[j] = sr;
+                outIm[j] = si;
             }
-            blurRe[rowBase + j] = sr;
-            blurIm[rowBase + j] = si;
         }
     }
 
-    private void BlurLine(int l)
+    private unsafe void BlurLine(int l)
     {
-        var noise = settings.receiverNoiseAmplitude;
+        var noise = calibrating ? 0f : settings.receiverNoiseAmplitude;
         var rowBase = l * samples;
-        for (var j = 0; j < samples; j++)
+        var n = samples;
+        fixed (float* inRe = blurRe, inIm = blurIm, weights = lateralWeights, gain = tgc, speckle = speckleGain)
+        fixed (int* radii = lateralRadius)
+        fixed (float* outEnvelope = &envelope[rowBase])
+        fixed (byte* outImage = &lineImage[rowBase], grey = greyMap)
         {
-            var radius = lateralRadius[j];
-            var weights = j * LateralTaps + MaxLateralRadius;
-            float sr = 0, si = 0;
-            var from = Math.Max(-radius, -l);
-            var to = Math.Min(radius, lines - 1 - l);
-            for (var m = from; m <= to; m++)
+            for (var j = 0; j < n; j++)
             {
-                var w = lateralWeights[weights + m];
-                var i = (l + m) * samples + j;
-                sr += w * blurRe[i];
-                si += w * blurIm[i];
+                var radius = radii[j];
+                var w = weights + j * LateralTaps + MaxLateralRadius;
+                float sr = 0, si = 0;
+                var from = Math.Max(-radius, -l);
+                var to = Math.Min(radius, lines - 1 - l);
+                for (var m = from; m <= to; m++)
+                {
+                    var i = (l + m) * n + j;
+                    sr += w[m] * inRe[i];
+                    si += w[m] * inIm[i];
+                }
+                sr *= speckle[j];
+                si *= speckle[j];
+                ScattererField.Lattice(l, j, frame, out var nr, out var ni);
+                sr += nr * noise;
+                si += ni * noise;
+                var magnitudeSquared = sr * sr + si * si;
+                outEnvelope[j] = MathF.Sqrt(magnitudeSquared);
+                var db = 3.0103f * FastLog2(MathF.Max(magnitudeSquared * gain[j] * gain[j], 1e-30f));
+                outImage[j] = grey[(int)Math.Clamp((db - floorDb) * displayScale, 0f, 255f)];
             }
-            ScattererField.Lattice(l, j, frame, out var nr, out var ni);
-            sr += nr * noise;
-            si += ni * noise;
-            var magnitudeSquared = sr * sr + si * si;
-            envelope[rowBase + j] = MathF.Sqrt(magnitudeSquared);
-            var shown = magnitudeSquared * tgc[j] * tgc[j];
-            var db = 3.0103f * MathF.Log2(MathF.Max(shown, 1e-30f));
-            lineImage[rowBase + j] = (byte)Math.Clamp((db - floorDb) * displayScale, 0f, 255f);
         }
+    }
+
+    /// <summary>
+    /// log2 of a positive normal float from its exponent and a quadratic in its mantissa m ∈ [1, 2), which
+    /// approximates 1 + log2(m) within 0.01 (a few hundredths of a decibel, far below one grey level).
+    /// </summary>
+    private static float FastLog2(float x)
+    {
+        var bits = BitConverter.SingleToInt32Bits(x);
+        var exponent = ((bits >> 23) & 0xFF) - 128;
+        var m = BitConverter.Int32BitsToSingle((bits & 0x007FFFFF) | 0x3F800000);
+        return exponent + (-0.34484843f * m + 2.02466578f) * m - 0.67487759f;
     }
 
     private void ConvertRow(int py)

@@ -6,51 +6,62 @@ namespace Trainer.Simulation;
 /// speckle it produces stays on the anatomy when the probe moves. Sums of many such values under the
 /// point-spread function give fully developed speckle (Rayleigh envelope).
 /// </summary>
-public static class ScattererField
+public static unsafe class ScattererField
 {
     private const int TableBits = 12;
-    private const int TableMask = (1 << TableBits) - 1;
+    private const uint TableMask = (1u << TableBits) - 1;
+    private const uint PrimeX = 0x8DA6B343u, PrimeY = 0xD8163841u, PrimeZ = 0xCB1AB31Fu;
     private static readonly float[] table = CreateTable();
 
-    /// <summary>Complex scatter amplitude at a patient-space point given in lattice units.</summary>
+    /// <summary>
+    /// Complex scatter amplitude at a patient-space point given in lattice units. The trilinear blend is
+    /// rescaled to unit variance everywhere, so the speckle has the same statistics between lattice points as on them.
+    /// </summary>
     public static void Sample(float x, float y, float z, out float re, out float im)
     {
         var fx = MathF.Floor(x);
         var fy = MathF.Floor(y);
         var fz = MathF.Floor(z);
-        int ix = (int)fx, iy = (int)fy, iz = (int)fz;
         float tx = x - fx, ty = y - fy, tz = z - fz;
         float sx = 1 - tx, sy = 1 - ty, sz = 1 - tz;
-        re = 0;
-        im = 0;
-        Corner(ix, iy, iz, sx * sy * sz, ref re, ref im);
-        Corner(ix + 1, iy, iz, tx * sy * sz, ref re, ref im);
-        Corner(ix, iy + 1, iz, sx * ty * sz, ref re, ref im);
-        Corner(ix + 1, iy + 1, iz, tx * ty * sz, ref re, ref im);
-        Corner(ix, iy, iz + 1, sx * sy * tz, ref re, ref im);
-        Corner(ix + 1, iy, iz + 1, tx * sy * tz, ref re, ref im);
-        Corner(ix, iy + 1, iz + 1, sx * ty * tz, ref re, ref im);
-        Corner(ix + 1, iy + 1, iz + 1, tx * ty * tz, ref re, ref im);
+        var hx0 = (uint)(int)fx * PrimeX;
+        var hy0 = (uint)(int)fy * PrimeY;
+        var hz0 = (uint)(int)fz * PrimeZ;
+        uint hx1 = hx0 + PrimeX, hy1 = hy0 + PrimeY, hz1 = hz0 + PrimeZ;
+        float r = 0, i = 0;
+        fixed (float* t = table)
+        {
+            Corner(t, hx0 ^ hy0 ^ hz0, sx * sy * sz, ref r, ref i);
+            Corner(t, hx1 ^ hy0 ^ hz0, tx * sy * sz, ref r, ref i);
+            Corner(t, hx0 ^ hy1 ^ hz0, sx * ty * sz, ref r, ref i);
+            Corner(t, hx1 ^ hy1 ^ hz0, tx * ty * sz, ref r, ref i);
+            Corner(t, hx0 ^ hy0 ^ hz1, sx * sy * tz, ref r, ref i);
+            Corner(t, hx1 ^ hy0 ^ hz1, tx * sy * tz, ref r, ref i);
+            Corner(t, hx0 ^ hy1 ^ hz1, sx * ty * tz, ref r, ref i);
+            Corner(t, hx1 ^ hy1 ^ hz1, tx * ty * tz, ref r, ref i);
+        }
+        var norm = 1 / MathF.Sqrt((sx * sx + tx * tx) * (sy * sy + ty * ty) * (sz * sz + tz * tz));
+        re = r * norm;
+        im = i * norm;
     }
 
     /// <summary>A complex Gaussian value for an integer triple (unit variance per component).</summary>
     public static void Lattice(int x, int y, int z, out float re, out float im)
     {
-        var i = (int)(Hash(x, y, z) & TableMask) * 2;
-        re = table[i];
-        im = table[i + 1];
+        var index = (int)(Mix((uint)x * PrimeX ^ (uint)y * PrimeY ^ (uint)z * PrimeZ) & TableMask) * 2;
+        re = table[index];
+        im = table[index + 1];
     }
 
-    private static void Corner(int x, int y, int z, float weight, ref float re, ref float im)
+    private static void Corner(float* t, uint h, float weight, ref float re, ref float im)
     {
-        var i = (int)(Hash(x, y, z) & TableMask) * 2;
-        re += weight * table[i];
-        im += weight * table[i + 1];
+        var p = t + (Mix(h) & TableMask) * 2;
+        re += weight * p[0];
+        im += weight * p[1];
     }
 
-    private static uint Hash(int x, int y, int z)
+    private static uint Mix(uint h)
     {
-        var h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)z * 0xCB1AB31Fu;
         h ^= h >> 15;
         h *= 0x2C1B3C6Du;
         h ^= h >> 12;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trainer.Case;
 
 namespace Trainer.Simulation;
 
@@ -23,8 +24,8 @@ public sealed class SliceView
     public Vector3 patientPerX = Vector3.UnitX;
     public Vector3 patientPerZ = Vector3.UnitZ;
 
-    /// <summary>Medium of every class id (<see cref="AcousticClass.Count"/> entries).</summary>
-    public AcousticMedium[] media = AcousticClass.CreateDefaultTable();
+    /// <summary>Medium of every class id (<see cref="AcousticMedia.Count"/> entries).</summary>
+    public AcousticMedium[] media = AcousticMedia.CreateTable();
 
     /// <summary>Lays the class buffer over the fan's bounding rectangle, as the slice camera and the sector's texture coordinates do.</summary>
     public void MapOntoFanRectangle(ScanGeometry geometry)
@@ -44,7 +45,7 @@ public sealed class SliceView
     {
         var column = (int)MathF.Floor(columnOrigin + xMm * columnPerX + zMm * columnPerZ);
         var row = (int)MathF.Floor(rowOrigin + xMm * rowPerX + zMm * rowPerZ);
-        if ((uint)column >= (uint)width || (uint)row >= (uint)height) return AcousticClass.Background;
+        if ((uint)column >= (uint)width || (uint)row >= (uint)height) return TissueAcoustics.None;
         return classBuffer[row * width + column];
     }
 }

@@ -1,0 +1,215 @@
+using Trainer.Case;
+using Trainer.Simulation;
+using static Trainer.Tests.Simulation.SliceFixture;
+
+namespace Trainer.Tests.Simulation;
+
+public class BModeSynthesizerTests
+{
+    private static readonly ScanGeometry Geometry = new(90, 10, 160);
+
+    private static BModeSynthesizer Run(SliceView view, ScanGeometry geometry, BModeSettings? settings = null,
+        int lines = 256, int samples = 1024)
+    {
+        var synth = new BModeSynthesizer(lines, samples, 512, 512);
+        synth.Synthesize(view, geometry, settings ?? new BModeSettings());
+        return synth;
+    }
+
+    [Fact]
+    public void Synthesize_HomogeneousLiver_EnvelopeHasRayleighMeanToStd()
+    {
+        var synth = Run(Uniform(Geometry, Liver), Geometry);
+
+        var (mean, std) = Statistics(synth, Geometry, 40, 216, 80, 86);
+
+        Assert.InRange(mean / std, 1.81, 2.01);
+    }
+
+    [Theory]
+    [InlineData(TissueAcoustics.Liver, 3.5f)]
+    [InlineData(TissueAcoustics.Muscle, 2.5f)]
+    [InlineData(TissueAcoustics.Kidney, 5f)]
+    public void Synthesize_TgcOff_DepthLossFollowsAttenuation(int tissue, float frequencyMhz)
+    {
+        var settings = new BModeSettings { timeGainCompensation = false, frequencyMhz = frequencyMhz, receiverNoiseAmplitude = 0 };
+        var synth = Run(Uniform(Geometry, tissue), Geometry, settings);
+
+        // Mean of the log envelope per 1 cm band; its slope is the two-way loss in dB/cm.
+        var depths = new List<double>();
+        var levels = new List<double>();
+        for (var depth = 20f; depth < 80f; depth += 10f)
+        {
+            depths.Add((depth + 5) / 10);
+            levels.Add(Window(synth, Geometry, 16, 240, depth, depth + 10).Average(e => 20 * Math.Log10(e)));
+        }
+        var slope = Slope(depths, levels);
+
+        var expected = -2 * TissueAcoustics.ForClass(tissue).attenuationDbPerCmMhz * frequencyMhz;
+        Assert.InRange(slope, expected * 1.1, expected * 0.9);
+    }
+
+    [Fact]
+    public void Synthesize_TgcOn_HomogeneousTissueKeepsItsLevel()
+    {
+        var synth = Run(Uniform(Geometry, Liver), Geometry);
+
+        var image = synth.lineImage;
+        double Mean(float d0, float d1)
+        {
+            double s = 0;
+            var n = 0;
+            for (var l = 16; l < 240; l++)
+            for (var j = SampleAt(synth, Geometry, d0); j < SampleAt(synth, Geometry, d1); j++, n++)
+                s += image[l * synth.samples + j];
+            return s / n;
+        }
+        Assert.InRange(Mean(120, 130) - Mean(30, 40), -6, 6);
+    }
+
+    [Theory]
+    [InlineData(TissueAcoustics.Bone)]
+    [InlineData(TissueAcoustics.Air)]
+    public void Synthesize_StrongReflector_BrightEdgeThenShadow(int reflector)
+    {
+        // A 10 mm slab across the right half of the fan at 60-70 mm depth.
+        var view = PaintPolar(Geometry, (angle, r) => angle > 5 && r is > 60 and < 70 ? reflector : TissueAcoustics.Liver);
+        var synth = Run(view, Geometry);
+
+        var edge = Window(synth, Geometry, 190, 230, 58, 63).Max();
+        var tissueAbove = Statistics(synth, Geometry, 190, 230, 45, 55).mean;
+        // Before the first reverberation of an air layer at 60 mm, which comes back from 120 mm.
+        var behind = Statistics(synth, Geometry, 190, 230, 80, 110).mean;
+        var besideBehind = Statistics(synth, Geometry, 20, 60, 80, 110).mean;
+
+        Assert.True(edge > 5 * tissueAbove, $"edge {edge} vs tissue {tissueAbove}");
+        Assert.True(behind < besideBehind / 10, $"behind {behind} vs beside {besideBehind}");
+        var row = SampleAt(synth, Geometry, 100);
+        Assert.True(synth.transmission[210, row] < 10);
+        Assert.True(synth.transmission[40, row] >= 10);
+    }
+
+    [Theory]
+    [InlineData(TissueAcoustics.Blood)]
+    [InlineData(TissueAcoustics.Fluid)]
+    public void Synthesize_FluidRegion_AnechoicWithEnhancementBehind(int fluid)
+    {
+        // A 25 mm deep fluid slab across the left half at 40-65 mm.
+        var view = PaintPolar(Geometry, (angle, r) => angle < -5 && r is > 40 and < 65 ? fluid : TissueAcoustics.Liver);
+        var synth = Run(view, Geometry);
+
+        var inside = Statistics(synth, Geometry, 30, 90, 45, 60).mean;
+        var tissue = Statistics(synth, Geometry, 166, 226, 45, 60).mean;
+        var behind = Statistics(synth, Geometry, 30, 90, 80, 100).mean;
+        var beside = Statistics(synth, Geometry, 166, 226, 80, 100).mean;
+
+        Assert.True(inside < tissue / 10, $"inside {inside} vs tissue {tissue}");
+        Assert.InRange(20 * Math.Log10(behind / beside), 5, 15);
+    }
+
+    [Fact]
+    public void Synthesize_ProbeMovedAlongBeam_SpeckleMovesWithTheAnatomy()
+    {
+        // Without attenuation the envelope has no depth trend that would correlate by itself.
+        var view = Uniform(Geometry, Liver);
+        view.media[Liver] = view.media[Liver] with { attenuationDbPerCmMhz = 0 };
+        var before = Run(view, Geometry).envelope.ToArray();
+        // The probe face moves 3 mm deeper into the patient: what lay at depth r now lies at r - 3.
+        view.patientOrigin += view.patientPerZ * 3f;
+        var after = Run(view, Geometry).envelope;
+        var shift = (int)MathF.Round(3f / ((Geometry.rangeMaxMm - Geometry.rangeMinMm) / 1024));
+
+        var withAnatomy = Correlation(before, after, 400, 900, shift);
+        var withScreen = Correlation(before, after, 400, 900, 0);
+
+        Assert.True(withAnatomy > 0.9, $"anatomy-fixed correlation {withAnatomy}");
+        Assert.True(withScreen < 0.3, $"screen-fixed correlation {withScreen}");
+    }
+
+    [Fact]
+    public void Synthesize_OnlyDepthChanged_SameContentAtSameDepth()
+    {
+        var deep = new ScanGeometry(90, 10, 160);
+        var shallow = new ScanGeometry(90, 10, 100);
+        int Anatomy(float angle, float r) => r is > 50 and < 60 ? TissueAcoustics.Fluid : TissueAcoustics.Liver;
+        var a = Run(PaintPolar(deep, Anatomy), deep);
+        var b = Run(PaintPolar(shallow, Anatomy), shallow);
+
+        var differences = new List<double>();
+        foreach (var depth in new[] { 20f, 25, 30, 35, 40, 45, 62, 67, 72, 77, 82, 87, 92 })
+        {
+            var levelA = Statistics(a, deep, 64, 192, depth, depth + 5).mean;
+            var levelB = Statistics(b, shallow, 64, 192, depth, depth + 5).mean;
+            differences.Add(20 * Math.Log10(levelA / levelB));
+        }
+        Assert.All(differences, d => Assert.InRange(d, -1.5, 1.5));
+        Assert.True(Statistics(a, deep, 64, 192, 52, 58).mean < Statistics(a, deep, 64, 192, 40, 46).mean / 5);
+        Assert.True(Statistics(b, shallow, 64, 192, 52, 58).mean < Statistics(b, shallow, 64, 192, 40, 46).mean / 5);
+    }
+
+    [Fact]
+    public void Synthesize_FanImage_BlackOutsideTheSector()
+    {
+        var synth = Run(Uniform(Geometry, Liver), Geometry);
+
+        Assert.Equal(0, synth.fanImage[0]);
+        Assert.Equal(0, synth.fanImage[511]);
+        Assert.Equal(-1, synth.fanSampleIndex[0]);
+        var centreFar = 500 * 512 + 256;
+        Assert.True(synth.fanSampleIndex[centreFar] >= 0);
+        var mean = Enumerable.Range(400 * 512 + 200, 100).Average(i => synth.fanImage[i]);
+        Assert.InRange(mean, 40, 160);
+    }
+
+    [Fact]
+    public void Synthesize_SameInput_SameSpeckleSingleOrManyThreads()
+    {
+        var view = Uniform(Geometry, Liver);
+        var settings = new BModeSettings { receiverNoiseAmplitude = 0 };
+        var many = new BModeSynthesizer(64, 256, 128, 128);
+        using var workers = new ScanlineWorkers(1);
+        var one = new BModeSynthesizer(64, 256, 128, 128, workers);
+
+        many.Synthesize(view, Geometry, settings);
+        one.Synthesize(view, Geometry, settings);
+
+        Assert.Equal(one.fanImage, many.fanImage);
+    }
+
+    private static double Slope(IReadOnlyList<double> x, IReadOnlyList<double> y)
+    {
+        var mx = x.Average();
+        var my = y.Average();
+        var num = 0.0;
+        var den = 0.0;
+        for (var i = 0; i < x.Count; i++)
+        {
+            num += (x[i] - mx) * (y[i] - my);
+            den += (x[i] - mx) * (x[i] - mx);
+        }
+        return num / den;
+    }
+
+    /// <summary>Correlation of the central scanlines (within 1.4° of the centre line), b read shift samples nearer.</summary>
+    private static double Correlation(float[] a, float[] b, int from, int to, int shift)
+    {
+        var xs = new List<double>();
+        var ys = new List<double>();
+        for (var l = 124; l < 132; l++)
+        for (var j = from; j < to; j++)
+        {
+            xs.Add(a[l * 1024 + j]);
+            ys.Add(b[l * 1024 + j - shift]);
+        }
+        var mx = xs.Average();
+        var my = ys.Average();
+        double sxy = 0, sxx = 0, syy = 0;
+        for (var i = 0; i < xs.Count; i++)
+        {
+            sxy += (xs[i] - mx) * (ys[i] - my);
+            sxx += (xs[i] - mx) * (xs[i] - mx);
+            syy += (ys[i] - my) * (ys[i] - my);
+        }
+        return sxy / Math.Sqrt(sxx * syy);
+    }
+}

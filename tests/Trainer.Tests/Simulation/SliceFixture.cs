@@ -1,0 +1,62 @@
+using System.Numerics;
+using Trainer.Case;
+using Trainer.Simulation;
+
+namespace Trainer.Tests.Simulation;
+
+/// <summary>Class buffers painted from a function of the probe-plane point (x across, z along the beam, mm).</summary>
+internal static class SliceFixture
+{
+    public static SliceView Paint(ScanGeometry geometry, Func<float, float, int> classAt, int size = 512)
+    {
+        var view = new SliceView { width = size, height = size, classBuffer = new byte[size * size] };
+        view.MapOntoFanRectangle(geometry);
+        var halfWidth = geometry.HalfWidthMm;
+        var near = geometry.NearEdgeMm;
+        for (var row = 0; row < size; row++)
+        for (var column = 0; column < size; column++)
+        {
+            var x = ((column + 0.5f) / size * 2 - 1) * halfWidth;
+            var z = near + (row + 0.5f) / size * (geometry.rangeMaxMm - near);
+            view.classBuffer[row * size + column] = (byte)classAt(x, z);
+        }
+        return view;
+    }
+
+    /// <summary>Paints from the angle off the beam's centre line (degrees, + to the right) and the depth along the scanline (mm).</summary>
+    public static SliceView PaintPolar(ScanGeometry geometry, Func<float, float, int> classAt) =>
+        Paint(geometry, (x, z) => classAt(MathF.Atan2(x, z) * 57.29578f, MathF.Sqrt(x * x + z * z)));
+
+    public static SliceView Uniform(ScanGeometry geometry, int classId) => Paint(geometry, (_, _) => classId);
+
+    /// <summary>Mean and standard deviation of the envelope over scanlines [line0, line1) and depths [depth0, depth1) mm.</summary>
+    public static (double mean, double std) Statistics(BModeSynthesizer synth, ScanGeometry geometry,
+        int line0, int line1, float depth0, float depth1)
+    {
+        double sum = 0, sumSquares = 0;
+        var n = 0;
+        foreach (var e in Window(synth, geometry, line0, line1, depth0, depth1))
+        {
+            sum += e;
+            sumSquares += e * e;
+            n++;
+        }
+        var mean = sum / n;
+        return (mean, Math.Sqrt(sumSquares / n - mean * mean));
+    }
+
+    public static IEnumerable<float> Window(BModeSynthesizer synth, ScanGeometry geometry, int line0, int line1,
+        float depth0, float depth1)
+    {
+        for (var l = line0; l < line1; l++)
+        for (var j = SampleAt(synth, geometry, depth0); j < SampleAt(synth, geometry, depth1); j++)
+            yield return synth.envelope[l * synth.samples + j];
+    }
+
+    public static int SampleAt(BModeSynthesizer synth, ScanGeometry geometry, float depthMm) =>
+        (int)((depthMm - geometry.rangeMinMm) / (geometry.rangeMaxMm - geometry.rangeMinMm) * synth.samples);
+
+    public static Vector3 Origin(float x, float y, float z) => new(x, y, z);
+
+    public static readonly int Liver = TissueAcoustics.Liver;
+}
