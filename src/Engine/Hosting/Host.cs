@@ -7,21 +7,27 @@ namespace Engine;
 public sealed class Host : IDisposable
 {
     readonly IInputSource inputSource;
+    readonly List<string> temporaryFolders = new();
     bool quitRequested;
-    bool quitDone;
+    bool shutDown;
 
-    public Host(IClock clock, IInputSource inputSource, IRenderBackend? renderBackend, int screenWidth, int screenHeight)
+    /// <param name="configDir">Folder of the settings file; null gives a fresh temporary folder removed on dispose.</param>
+    /// <param name="dataDir">The persistent data folder; null gives a fresh temporary folder removed on dispose.</param>
+    public Host(IClock clock, IInputSource inputSource, IRenderBackend? renderBackend, int screenWidth, int screenHeight,
+        string? configDir = null, string? dataDir = null)
     {
         this.inputSource = inputSource;
-        context = new EngineContext(clock, screenWidth, screenHeight) { renderBackend = renderBackend };
-        context.host = this;
+        configDir ??= CreateTemporaryFolder("config");
+        dataDir ??= CreateTemporaryFolder("data");
+        Directory.CreateDirectory(dataDir);
+        context = new EngineContext(clock, screenWidth, screenHeight, configDir, dataDir) { renderBackend = renderBackend, host = this };
         EngineContext.Current = context;
     }
 
-    /// <summary>A host without a window: fixed 1/60 s frames, scripted input, a headless renderer.</summary>
+    /// <summary>A host without a window: fixed 1/60 s frames, scripted input (<see cref="input"/>), errors echoed to stderr.</summary>
     public static Host CreateHeadless(int width = 1280, int height = 720, string? configDir = null, string? dataDir = null)
     {
-        var host = new Host(new FixedStepClock(), new ScriptedInputSource(), null, width, height);
+        var host = new Host(new FixedStepClock(), new ScriptedInputSource(), null, width, height, configDir, dataDir);
         host.context.log.errorEcho = Console.Error;
         host.context.log.echoMinimum = LogType.Error;
         return host;
@@ -47,6 +53,7 @@ public sealed class Host : IDisposable
         context.RunUiInputPhase();
 
         context.updaters.Run();
+        context.dispatcher.Drain();
         context.coroutines.Tick(endOfFrame: false);
         context.invokes.Tick();
         context.lateUpdaters.Run();
@@ -56,6 +63,7 @@ public sealed class Host : IDisposable
         context.coroutines.Tick(endOfFrame: true);
 
         context.destruction.Flush();
+        context.settings.SaveIfChanged();
     }
 
     public void Step(int frames)
@@ -63,7 +71,7 @@ public sealed class Host : IDisposable
         for (var i = 0; i < frames && !quitRequested; i++) Step();
     }
 
-    /// <summary>Runs frames until <see cref="Quit"/> is called or <paramref name="maxFrames"/> have run.</summary>
+    /// <summary>Runs frames until <see cref="Quit"/> is called or <paramref name="maxFrames"/> have run, then shuts down.</summary>
     public void Run(int? maxFrames = null)
     {
         for (var frame = 0; !quitRequested && (maxFrames is null || frame < maxFrames); frame++) Step();
@@ -73,19 +81,43 @@ public sealed class Host : IDisposable
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void Quit() => quitRequested = true;
 
-    /// <summary>Tells every live component the application quits, then destroys all objects.</summary>
+    /// <summary>Calls OnApplicationQuit on every live component, saves the settings and destroys all objects.</summary>
     public void Shutdown()
     {
-        if (quitDone) return;
-        quitDone = true;
+        if (shutDown) return;
+        shutDown = true;
         quitRequested = true;
         EngineContext.Current = context;
+        context.application.RaiseQuitting();
         foreach (var go in context.registry.gameObjects.ToArray())
             foreach (var component in go.components.ToArray())
                 Lifecycle.Quit(component);
+        context.settings.SaveIfChanged();
         foreach (var go in context.registry.gameObjects.ToArray())
             if (!go.isDestroyed && go.transform.parent is null) context.destruction.DestroyNow(go);
     }
 
-    public void Dispose() => Shutdown();
+    public void Dispose()
+    {
+        Shutdown();
+        foreach (var folder in temporaryFolders)
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Could not remove the temporary folder {folder}: {e.Message}");
+            }
+        }
+    }
+
+    string CreateTemporaryFolder(string purpose)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"engine-{purpose}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        temporaryFolders.Add(folder);
+        return folder;
+    }
 }

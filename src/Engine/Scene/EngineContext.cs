@@ -23,6 +23,9 @@ public sealed partial class EngineContext
     public readonly InputState input = new();
     public readonly ScreenState screen;
     public readonly IClock clock;
+    public readonly ApplicationState application;
+    public readonly SettingsStore settings;
+    public readonly MainThreadDispatcher dispatcher = new();
 
     /// <summary>Draws cameras and canvases; set by the host.</summary>
     public IRenderBackend? renderBackend;
@@ -43,9 +46,11 @@ public sealed partial class EngineContext
     /// <summary>The host running this context.</summary>
     public Host? host { get; internal set; }
 
-    public EngineContext(IClock clock, int screenWidth, int screenHeight)
+    public EngineContext(IClock clock, int screenWidth, int screenHeight, string configPath, string persistentDataPath)
     {
         this.clock = clock;
+        application = new ApplicationState(configPath, persistentDataPath);
+        settings = new SettingsStore(Path.Combine(configPath, StoragePaths.settingsFileName), log);
         screen = new ScreenState(screenWidth, screenHeight);
         scenes = new SceneDirector(this);
         destruction = new DestructionQueue(this);
