@@ -13,6 +13,7 @@ public sealed class Coroutine : YieldInstruction
     internal object? waitTarget;
     internal int lastStepFrame = -1;
     internal string? methodName;
+    internal List<Coroutine>? waiters;
 
     internal Coroutine(MonoBehaviour? owner, IEnumerator routine)
     {

@@ -81,11 +81,22 @@ internal sealed class CoroutineScheduler(EngineContext context)
             if (!moved)
             {
                 coroutine.stack.Pop();
-                if (coroutine.stack.Count == 0) coroutine.wait = CoroutineWait.Finished;
-                continue;
+                if (coroutine.stack.Count > 0) continue;
+                coroutine.wait = CoroutineWait.Finished;
+                ResumeWaiters(coroutine);
+                return;
             }
             if (Suspend(coroutine, top.Current)) return;
         }
+    }
+
+    /// <summary>Routines that yielded this one go on in the same frame it finishes.</summary>
+    void ResumeWaiters(Coroutine finished)
+    {
+        if (finished.waiters is null) return;
+        foreach (var waiter in finished.waiters)
+            if (waiter.wait == CoroutineWait.OtherCoroutine && ReferenceEquals(waiter.waitTarget, finished)) Advance(waiter);
+        finished.waiters = null;
     }
 
     /// <summary>Records what the yielded value waits for; false when the routine can go on at once.</summary>
@@ -113,6 +124,7 @@ internal sealed class CoroutineScheduler(EngineContext context)
                 if (other.isDone) return false;
                 coroutine.wait = CoroutineWait.OtherCoroutine;
                 coroutine.waitTarget = other;
+                (other.waiters ??= new List<Coroutine>()).Add(coroutine);
                 return true;
             case IEnumerator nested:
                 coroutine.stack.Push(nested);

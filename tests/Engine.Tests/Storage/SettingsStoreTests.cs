@@ -1,0 +1,112 @@
+using Engine;
+
+namespace Engine.Tests.Storage;
+
+public class SettingsStoreTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("settings-test-").FullName;
+    readonly DebugLog log = new();
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    string FilePath => Path.Combine(folder, "settings.json");
+
+    [Fact]
+    public void SaveAndReload_RoundTripsEveryType()
+    {
+        var store = new SettingsStore(FilePath, log);
+        store.SetInt("game_is_unlocked$3", 1);
+        store.SetFloat("game_progress$3", 0.123456789f);
+        store.SetString("email", "a@b.example");
+        Assert.True(store.Save());
+
+        var reloaded = new SettingsStore(FilePath, log);
+        Assert.Equal(1, reloaded.GetInt("game_is_unlocked$3"));
+        Assert.Equal(0.123456789f, reloaded.GetFloat("game_progress$3"));
+        Assert.Equal("a@b.example", reloaded.GetString("email"));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void Get_MissingOrOtherType_GivesTheDefault()
+    {
+        var store = new SettingsStore(FilePath, log);
+        store.SetFloat("f", 2f);
+        Assert.Equal(1, store.GetInt("is_first_time", 1));
+        Assert.Equal(5, store.GetInt("f", 5));
+        Assert.Equal("", store.GetString("f"));
+        Assert.True(store.HasKey("f"));
+        store.DeleteKey("f");
+        Assert.False(store.HasKey("f"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"ints\": {\"a\": \"text\"}}")]
+    [InlineData("{\"strings\": {\"a\": null}}")]
+    public void Load_CorruptFile_IsMovedAsideAndStoreStartsEmpty(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        var store = new SettingsStore(FilePath, log);
+        Assert.False(store.HasKey("a"));
+        Assert.False(File.Exists(FilePath));
+        var aside = Assert.Single(Directory.GetFiles(folder, "settings.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(log.Entries, e => e.type == LogType.Error && e.message.Contains("corrupt") && e.message.Contains(aside));
+    }
+
+    [Fact]
+    public void Save_WriteFails_KeepsOldFileAndMemoryValues()
+    {
+        var store = new SettingsStore(FilePath, log);
+        store.SetInt("score", 1);
+        store.Save();
+        var before = File.ReadAllText(FilePath);
+
+        Directory.CreateDirectory(FilePath + ".tmp");
+        store.SetInt("score", 2);
+        Assert.False(store.Save());
+
+        Assert.Equal(before, File.ReadAllText(FilePath));
+        Assert.Equal(2, store.GetInt("score"));
+        Assert.Contains(log.Entries, e => e.type == LogType.Error && e.message.Contains("Could not save settings"));
+    }
+
+    [Fact]
+    public void PlayerPrefs_SavedAtFrameEndIntoTheConfigFolder()
+    {
+        using (var host = Host.CreateHeadless(configDir: folder))
+        {
+            PlayerPrefs.SetInt("started_game_count", 4);
+            host.Step();
+            Assert.Equal(Path.Combine(folder, "settings.json"), host.context.settings.filePath);
+            Assert.True(File.Exists(FilePath));
+        }
+        using (Host.CreateHeadless(configDir: folder))
+        {
+            Assert.Equal(4, PlayerPrefs.GetInt("started_game_count"));
+            Assert.Equal(folder, Application.configPath);
+        }
+    }
+
+    [Fact]
+    public void StoragePaths_OptionBeatsVariableBeatsXdg()
+    {
+        Environment.SetEnvironmentVariable("TEST_CONFIG_DIR", "/tmp/from-variable");
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg-data");
+        try
+        {
+            var (config, data) = StoragePaths.Resolve("app", "/tmp/from-option", null, "TEST_CONFIG_DIR", "TEST_DATA_DIR");
+            Assert.Equal("/tmp/from-option", config);
+            Assert.Equal("/tmp/xdg-data/app", data);
+            (config, _) = StoragePaths.Resolve("app", null, null, "TEST_CONFIG_DIR", "TEST_DATA_DIR");
+            Assert.Equal("/tmp/from-variable", config);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TEST_CONFIG_DIR", null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+        }
+    }
+}
