@@ -4,11 +4,11 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>A compiled GLSL program with its uniform locations looked up once per name.</summary>
-public sealed class GpuShader(Shader shader, bool clipsByPlane)
+public sealed class GpuShader(Raylib_cs.Shader shader, bool clipsByPlane)
 {
     private readonly Dictionary<string, int> locations = [];
 
-    public Shader Shader { get; } = shader;
+    public Raylib_cs.Shader Shader { get; } = shader;
 
     /// <summary>Draws with back faces and discards one side of the clipping plane.</summary>
     public bool ClipsByPlane { get; } = clipsByPlane;

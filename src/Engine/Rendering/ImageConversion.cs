@@ -16,9 +16,14 @@ public static class ImageConversion
     public static bool LoadImage(this Texture2D texture, byte[] data, bool markNonReadable = false)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (data is null || !PngCodec.TryDecode(data, out var image, out var error))
+        if (data is null)
         {
-            Debug.LogWarning($"Texture2D.LoadImage: {(data is null ? "no data" : error)}");
+            Debug.LogWarning("Texture2D.LoadImage: no data");
+            return false;
+        }
+        if (!PngCodec.TryDecode(data, out var image, out var error))
+        {
+            Debug.LogWarning($"Texture2D.LoadImage: {error}");
             return false;
         }
         var pixels = new Color32[image.Width * image.Height];

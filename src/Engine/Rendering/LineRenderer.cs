@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>A polyline drawn as a strip whose width and colour run from the start to the end values.</summary>
 public class LineRenderer : Renderer
 {
-    private Vector3[] points = [];
+    [SerializeField] private Vector3[] points = [];
 
     public float startWidth = 1f;
     public float endWidth = 1f;
@@ -34,10 +34,7 @@ public class LineRenderer : Renderer
             Debug.LogError($"LineRenderer.SetPosition: index {index} is out of range (positionCount is {points.Length})");
             return;
         }
-        // Copy on write: a copied renderer may share the array with its original.
-        var copy = (Vector3[])points.Clone();
-        copy[index] = position;
-        points = copy;
+        points[index] = position;
     }
 
     public Vector3 GetPosition(int index) => (uint)index < (uint)points.Length ? points[index] : Vector3.zero;

@@ -57,6 +57,7 @@ public class RenderTexture : Texture
     {
         colors = null;
         classes = null;
+        EngineContext.CurrentOrNull?.renderBackend?.ReleaseTexture(this);
     }
 
     public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0)
@@ -86,6 +87,6 @@ public class RenderTexture : Texture
     public byte GetClassId(int x, int y) =>
         (uint)x < (uint)pixelWidth && (uint)y < (uint)pixelHeight ? GetClassBuffer()[y * pixelWidth + x] : (byte)0;
 
-    /// <summary>Called after the CPU buffers were written, so that backends upload them.</summary>
-    public void MarkUpdated() => IncrementUpdateCount();
+    /// <summary>Call after writing the CPU buffers, so that the backend takes them (the engine does after rendering).</summary>
+    public void MarkUpdated() => NotifyChanged();
 }

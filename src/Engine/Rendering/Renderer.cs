@@ -13,7 +13,7 @@ namespace Engine;
 /// </summary>
 public class Renderer : Component
 {
-    private Material?[] slots = [];
+    [SerializeField] private Material?[] slots = [];
 
     public bool enabled = true;
 

@@ -18,7 +18,12 @@ public abstract class Texture : Object
 
     public Vector2 texelSize => new(1f / width, 1f / height);
 
-    protected void IncrementUpdateCount() => updateCount++;
+    /// <summary>Counts a change of the CPU pixels and tells the running backend, if any, to take them.</summary>
+    protected void NotifyChanged()
+    {
+        updateCount++;
+        EngineContext.CurrentOrNull?.renderBackend?.UploadTexture(this);
+    }
 
     /// <summary>Maps a pixel coordinate outside [0, size) back in according to the wrap mode.</summary>
     protected int WrapCoordinate(int value, int size)

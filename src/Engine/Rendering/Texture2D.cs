@@ -138,8 +138,8 @@ public class Texture2D : Texture
 
     public void LoadRawTextureData(byte[] data) => SetPixelData(data, 0);
 
-    /// <summary>Marks the pixels as changed so that backends upload them.</summary>
-    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => IncrementUpdateCount();
+    /// <summary>Marks the pixels as changed and hands them to the backend.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => NotifyChanged();
 
     /// <summary>
     /// Copies pixels from <see cref="RenderTexture.active"/> (rectangle in its pixels, origin bottom-left) into this
