@@ -1,0 +1,22 @@
+namespace Engine;
+
+/// <summary>Receives the body of a web request. Its methods other than the results run on a worker thread.</summary>
+public abstract class DownloadHandler
+{
+    /// <summary>Reads the whole body; throws when it cannot be stored.</summary>
+    internal abstract Task ReceiveAsync(Stream body, Action<long> onBytes, CancellationToken cancellation);
+
+    /// <summary>Makes a fully received body available (for a file: moves it into place). Runs on the worker thread.</summary>
+    internal virtual void Commit() { }
+
+    /// <summary>Discards whatever was received after a failure. Runs on the worker thread.</summary>
+    internal virtual void Discard() { }
+
+    public virtual byte[] data => Array.Empty<byte>();
+
+    public virtual string text => System.Text.Encoding.UTF8.GetString(data);
+
+    public bool isDone { get; internal set; }
+
+    public string? error { get; internal set; }
+}
