@@ -1,0 +1,37 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Finds the raycast-target graphics of a canvas under a screen point, numbering them in draw order (a larger
+/// depth is drawn later, on top). Subtrees under a canvas group that does not block raycasts are passed through;
+/// points outside a mask's rectangle do not hit its children.
+/// </summary>
+internal static class UiRaycastWalker
+{
+    public static void Raycast(Canvas canvas, Vector2 point, List<RaycastResult> results)
+    {
+        int depth = 0;
+        Visit(canvas.rectTransform, point, true, canvas.sortingOrder, ref depth, results);
+    }
+
+    private static void Visit(RectTransform node, Vector2 point, bool parentBlocks, int sortingOrder, ref int depth, List<RaycastResult> results)
+    {
+        GameObject gameObject = node.gameObject;
+        if (!gameObject.activeSelf)
+            return;
+        bool blocks = UiWalk.GroupBlocksRaycasts(gameObject, parentBlocks);
+        Graphic? graphic = UiWalk.GraphicOf(gameObject);
+        Rect screenRect = node.GetScreenRect();
+        bool inside = screenRect.Contains(point);
+        if (graphic != null)
+        {
+            depth++;
+            if (blocks && graphic.raycastTarget && inside && graphic.Raycast(point))
+                results.Add(new RaycastResult { gameObject = gameObject, sortingOrder = sortingOrder, depth = depth, screenPosition = point });
+        }
+        if (UiWalk.ClipsChildren(gameObject, out _) && !inside)
+            return;
+        for (int i = 0; i < node.childCount; i++)
+            if (node.GetChild(i) is RectTransform child)
+                Visit(child, point, blocks, sortingOrder, ref depth, results);
+    }
+}

@@ -1,0 +1,70 @@
+namespace Engine.UI;
+
+/// <summary>
+/// The UI state of one engine context: the enabled canvases, the current event system and the draw list.
+/// Each frame, before Update, the canvases are fitted to the screen and laid out and the event system routes
+/// input; after the cameras they are laid out again and drawn into <see cref="drawList"/>.
+/// </summary>
+internal sealed class UiState
+{
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> sorted = new();
+    public readonly UiDrawList drawList = new();
+    public EventSystem? currentEventSystem;
+
+    public static UiState? Of() => EngineContext.Current?.ui;
+
+    public void Register(Canvas canvas)
+    {
+        if (!canvases.Contains(canvas))
+            canvases.Add(canvas);
+    }
+
+    public void Unregister(Canvas canvas) => canvases.Remove(canvas);
+
+    /// <summary>The enabled root screen-space canvases, bottom first.</summary>
+    public IReadOnlyList<Canvas> SortedRootCanvases()
+    {
+        sorted.Clear();
+        foreach (Canvas canvas in canvases)
+            if (canvas.enabled && canvas.gameObject.activeInHierarchy && canvas.isRootCanvas && canvas.renderMode != RenderMode.WorldSpace)
+                sorted.Add(canvas);
+        // List.Sort is not stable; the registration index breaks ties.
+        sorted.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : canvases.IndexOf(a).CompareTo(canvases.IndexOf(b)));
+        return sorted;
+    }
+
+    /// <summary>Fits every root canvas to the screen and runs layout over it.</summary>
+    public void PrepareCanvases(int screenWidth, int screenHeight)
+    {
+        foreach (Canvas canvas in SortedRootCanvases())
+        {
+            canvas.FitToScreen(screenWidth, screenHeight);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.rectTransform);
+        }
+    }
+
+    public void UpdateInput(int screenWidth, int screenHeight)
+    {
+        PrepareCanvases(screenWidth, screenHeight);
+        if (currentEventSystem != null && currentEventSystem.isActiveAndEnabled)
+            currentEventSystem.Process();
+    }
+
+    public void BuildDrawList(int screenWidth, int screenHeight)
+    {
+        PrepareCanvases(screenWidth, screenHeight);
+        drawList.Clear();
+        foreach (Canvas canvas in SortedRootCanvases())
+            UiDrawWalker.Draw(canvas, drawList);
+    }
+
+    /// <summary>Every raycast-target graphic under <paramref name="screenPoint"/>, top-most first.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        results.Clear();
+        foreach (Canvas canvas in SortedRootCanvases())
+            UiRaycastWalker.Raycast(canvas, screenPoint, results);
+        results.Sort((a, b) => a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.depth.CompareTo(a.depth));
+    }
+}
