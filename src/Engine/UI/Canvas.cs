@@ -36,6 +36,9 @@ public class Canvas : MonoBehaviour
         return root;
     }
 
+    /// <summary>Fits every canvas to the screen and lays it out now (as the engine does before input and drawing).</summary>
+    public static void ForceUpdateCanvases() => UiState.Of()?.PrepareCanvases(Screen.width, Screen.height);
+
     protected virtual void OnEnable() => UiState.Of()?.Register(this);
 
     protected virtual void OnDisable() => UiState.Of()?.Unregister(this);

@@ -11,9 +11,9 @@ public abstract class LayoutGroup : MonoBehaviour, ILayoutElement, ILayoutGroup
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
     protected readonly List<RectTransform> rectChildren = new();
-    private Vector2 totalMinSize;
-    private Vector2 totalPreferredSize;
-    private Vector2 totalFlexibleSize;
+    private Vector2 totalMinSize = Vector2.zero;
+    private Vector2 totalPreferredSize = Vector2.zero;
+    private Vector2 totalFlexibleSize = Vector2.zero;
 
     public RectTransform rectTransform => (RectTransform)transform;
 

@@ -17,6 +17,8 @@ internal static class UiDrawWalker
         float alpha = UiWalk.GroupAlpha(gameObject, parentAlpha);
         if (alpha <= 0)
             return;
+        foreach (Selectable selectable in UiComponents.Enabled<Selectable>(gameObject))
+            selectable.UpdateTint();
         Graphic? graphic = UiWalk.GraphicOf(gameObject);
         bool clips = UiWalk.ClipsChildren(gameObject, out bool showOwnGraphic);
         Rect screenRect = node.GetScreenRect();

@@ -12,7 +12,7 @@ internal sealed class UiState
     public readonly UiDrawList drawList = new();
     public EventSystem? currentEventSystem;
 
-    public static UiState? Of() => EngineContext.Current?.ui;
+    public static UiState? Of() => EngineContext.CurrentOrNull?.ui;
 
     public void Register(Canvas canvas)
     {

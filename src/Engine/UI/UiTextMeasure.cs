@@ -7,7 +7,7 @@ internal static class UiTextMeasure
 
     public static TextMeasure Current()
     {
-        IRenderBackend? backend = EngineContext.Current?.renderBackend;
+        IRenderBackend? backend = EngineContext.CurrentOrNull?.renderBackend;
         return backend == null ? headless : backend.MeasureText;
     }
 }

@@ -1,0 +1,19 @@
+using Engine.UI;
+
+namespace Engine;
+
+public sealed partial class EngineContext
+{
+    internal readonly UiState ui = new();
+
+    /// <summary>What the canvases drew in the last frame (also built when there is no render backend).</summary>
+    public UiDrawList uiDrawList => ui.drawList;
+
+    partial void UpdateUiInput() => ui.UpdateInput(screen.width, screen.height);
+
+    partial void RenderCanvases()
+    {
+        ui.BuildDrawList(screen.width, screen.height);
+        renderBackend?.DrawUi(ui.drawList);
+    }
+}

@@ -1,0 +1,285 @@
+using System.Text;
+using Engine.Events;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A one-line (or multi-line) text entry. Pressing it (or <see cref="ActivateInputField"/>) focuses it; while
+/// focused it takes the typed characters of each frame (<c>Input.inputString</c>): printable characters are
+/// inserted at the caret if the <see cref="contentType"/> accepts them and <see cref="characterLimit"/> allows,
+/// '\b' deletes before the caret, Delete after it, the arrow keys, Home and End move the caret, and Enter ('\n')
+/// submits: <see cref="onSubmit"/> and <see cref="onEndEdit"/> fire and focus ends (in a multi-line field with
+/// <see cref="LineType.MultiLineNewline"/> Enter inserts a line break instead). Escape ends editing and restores
+/// the text it had when focused. Losing focus (a press elsewhere, Tab to the next field) fires <see cref="onEndEdit"/>. The text
+/// is shown in <see cref="textComponent"/> (as asterisks for passwords and PINs), the
+/// <see cref="placeholder"/> while it is empty, and a caret while focused.
+/// </summary>
+public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, IUiOverlay
+{
+    public enum ContentType { Standard = 0, Autocorrected = 1, IntegerNumber = 2, DecimalNumber = 3, Alphanumeric = 4, Name = 5, EmailAddress = 6, Password = 7, Pin = 8 }
+
+    public enum LineType { SingleLine = 0, MultiLineSubmit = 1, MultiLineNewline = 2 }
+
+    public class OnChangeEvent : UnityEvent<string>
+    {
+    }
+
+    public class SubmitEvent : UnityEvent<string>
+    {
+    }
+
+    private const string emailSpecialCharacters = "!#$%&'*+-/=?^_`{|}~";
+
+    public Text? textComponent;
+    public Graphic? placeholder;
+    public int characterLimit;
+    public ContentType contentType = ContentType.Standard;
+    public LineType lineType = LineType.SingleLine;
+    public bool readOnly;
+    public char asteriskChar = '*';
+    public Color caretColor = new(50 / 255f, 50 / 255f, 50 / 255f, 1);
+    public int caretWidth = 1;
+    public float caretBlinkRate = 0.85f;
+    public OnChangeEvent onValueChanged = new();
+    public SubmitEvent onEndEdit = new();
+    public SubmitEvent onSubmit = new();
+    [SerializeField] private string m_Text = "";
+
+    private bool focused;
+    private int caret;
+    private string textBeforeEditing = "";
+    private float focusTime;
+
+    public bool isFocused => focused;
+
+    public bool multiLine => lineType != LineType.SingleLine;
+
+    /// <summary>The entered text; setting it cuts it to the limit, moves the caret to the end and fires onValueChanged.</summary>
+    public string text
+    {
+        get => m_Text;
+        set => SetText(value, sendCallback: true);
+    }
+
+    public int caretPosition
+    {
+        get => caret;
+        set => caret = Math.Clamp(value, 0, m_Text.Length);
+    }
+
+    public void SetTextWithoutNotify(string input) => SetText(input, sendCallback: false);
+
+    /// <summary>Focuses the field: it becomes the selected object and takes keyboard input from the next frame.</summary>
+    public void ActivateInputField()
+    {
+        if (!IsActive() || !IsInteractable())
+            return;
+        EventSystem? system = EventSystem.current;
+        if (system != null && system.currentSelectedGameObject != gameObject)
+            system.SetSelectedGameObject(gameObject);
+        if (focused)
+            return;
+        focused = true;
+        textBeforeEditing = m_Text;
+        caret = m_Text.Length;
+        focusTime = Time.unscaledTime;
+    }
+
+    /// <summary>Ends editing, firing onEndEdit with the text.</summary>
+    public void DeactivateInputField()
+    {
+        if (!focused)
+            return;
+        focused = false;
+        onEndEdit.Invoke(m_Text);
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button == PointerEventData.InputButton.Left)
+            ActivateInputField();
+    }
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        ActivateInputField();
+    }
+
+    public override void OnDeselect(BaseEventData eventData)
+    {
+        DeactivateInputField();
+        base.OnDeselect(eventData);
+    }
+
+    public void OnUpdateSelected(BaseEventData eventData)
+    {
+        if (!focused)
+            return;
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            SetText(textBeforeEditing, sendCallback: true);
+            EndEditingAndDeselect();
+            return;
+        }
+        MoveCaretByKeys();
+        if (!readOnly && Input.GetKeyDown(KeyCode.Delete) && caret < m_Text.Length)
+            ReplaceText(m_Text.Remove(caret, 1), caret);
+        foreach (char c in Input.inputString)
+        {
+            if (!focused)
+                break;
+            TypeCharacter(c);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        DeactivateInputField();
+        base.OnDisable();
+    }
+
+    protected virtual void LateUpdate() => ShowText();
+
+    private void MoveCaretByKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.LeftArrow))
+            caretPosition = caret - 1;
+        if (Input.GetKeyDown(KeyCode.RightArrow))
+            caretPosition = caret + 1;
+        if (Input.GetKeyDown(KeyCode.Home))
+            caretPosition = 0;
+        if (Input.GetKeyDown(KeyCode.End))
+            caretPosition = m_Text.Length;
+    }
+
+    private void TypeCharacter(char c)
+    {
+        switch (c)
+        {
+            case '\b':
+                if (!readOnly && caret > 0)
+                    ReplaceText(m_Text.Remove(caret - 1, 1), caret - 1);
+                return;
+            case '\n' or '\r' when lineType != LineType.MultiLineNewline:
+                onSubmit.Invoke(m_Text);
+                EndEditingAndDeselect();
+                return;
+        }
+        if (readOnly || (characterLimit > 0 && m_Text.Length >= characterLimit) || !Accepts(c))
+            return;
+        ReplaceText(m_Text.Insert(caret, c == '\r' ? "\n" : c.ToString()), caret + 1);
+    }
+
+    private void EndEditingAndDeselect()
+    {
+        DeactivateInputField();
+        EventSystem? system = EventSystem.current;
+        if (system != null && system.currentSelectedGameObject == gameObject)
+            system.SetSelectedGameObject(null);
+    }
+
+    /// <summary>Whether <paramref name="c"/> may be inserted at the caret under the content type.</summary>
+    private bool Accepts(char c)
+    {
+        if (c == '\n')
+            return lineType == LineType.MultiLineNewline;
+        if (char.IsControl(c))
+            return false;
+        return contentType switch
+        {
+            ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && caret == 0 && !m_Text.Contains('-')),
+            ContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && caret == 0 && !m_Text.Contains('-')) || (c == '.' && !m_Text.Contains('.')),
+            ContentType.Pin => char.IsAsciiDigit(c),
+            ContentType.Alphanumeric => char.IsAsciiLetterOrDigit(c),
+            ContentType.Name => char.IsLetter(c) || c == ' ' || c == '\'' || c == '-',
+            ContentType.EmailAddress => char.IsAsciiLetterOrDigit(c) || c == '.' || (c == '@' && !m_Text.Contains('@')) || emailSpecialCharacters.Contains(c),
+            _ => true,
+        };
+    }
+
+    private void ReplaceText(string newText, int newCaret)
+    {
+        m_Text = newText;
+        caret = Math.Clamp(newCaret, 0, m_Text.Length);
+        ShowText();
+        onValueChanged.Invoke(m_Text);
+    }
+
+    private void SetText(string? input, bool sendCallback)
+    {
+        string value = input ?? "";
+        if (!multiLine)
+            value = value.Replace("\r", "").Replace("\n", "");
+        if (characterLimit > 0 && value.Length > characterLimit)
+            value = value[..characterLimit];
+        if (value == m_Text)
+            return;
+        m_Text = value;
+        caret = m_Text.Length;
+        ShowText();
+        if (sendCallback)
+            onValueChanged.Invoke(m_Text);
+    }
+
+    /// <summary>The text as drawn: masked for passwords and PINs.</summary>
+    private string shownText => contentType is ContentType.Password or ContentType.Pin ? new string(asteriskChar, m_Text.Length) : m_Text;
+
+    private void ShowText()
+    {
+        if (textComponent != null)
+        {
+            textComponent.supportRichText = false;
+            textComponent.text = shownText;
+        }
+        if (placeholder != null)
+            placeholder.enabled = m_Text.Length == 0;
+    }
+
+    void IUiOverlay.PopulateOverlay(UiDrawList list, float groupAlpha)
+    {
+        if (!focused || textComponent == null || !textComponent.isActiveAndEnabled)
+            return;
+        if (caretBlinkRate > 0 && (int)((Time.unscaledTime - focusTime) * caretBlinkRate * 2) % 2 == 1)
+            return;
+        Rect local = textComponent.rectTransform.rect;
+        Rect screen = textComponent.rectTransform.GetScreenRect();
+        float scale = local.width > 0 ? screen.width / local.width : 1;
+        TextLayout layout = textComponent.GetLayout();
+        (float x, float top, float height) = CaretPlace(layout, textComponent);
+        float caretHeight = height * scale;
+        var caretRect = new Rect(screen.x + x * scale, screen.yMax - top * scale - caretHeight, Math.Max(1, caretWidth * scale), caretHeight);
+        Color c = caretColor;
+        c.a *= groupAlpha;
+        list.AddQuad(caretRect, c);
+    }
+
+    /// <summary>Where the caret stands in the laid-out text: left offset, top offset and line height (local units).</summary>
+    private (float x, float top, float height) CaretPlace(TextLayout layout, Text shown)
+    {
+        float lineHeight = LineHeightOf(shown);
+        if (layout.lines.Count == 0)
+        {
+            float emptyX = (int)shown.alignment % 3 switch { 0 => 0, 1 => shown.rectTransform.rect.width / 2, _ => shown.rectTransform.rect.width };
+            float emptyTop = (int)shown.alignment / 3 switch { 0 => 0, 1 => (shown.rectTransform.rect.height - lineHeight) / 2, _ => shown.rectTransform.rect.height - lineHeight };
+            return (emptyX, emptyTop, lineHeight);
+        }
+        int remaining = caret;
+        foreach (TextLine line in layout.lines)
+        {
+            int length = line.plainText.Length;
+            if (remaining <= length)
+            {
+                string before = line.plainText[..remaining];
+                float width = UiTextMeasure.Current()(shown.font, shown.fontSize, shown.fontStyle, before).x;
+                return (line.x + width, line.top, line.height);
+            }
+            remaining -= length + 1;
+        }
+        TextLine last = layout.lines[^1];
+        return (last.x + last.width, last.top, last.height);
+    }
+
+    private static float LineHeightOf(Text shown) =>
+        UiTextMeasure.Current()(shown.font, shown.fontSize, shown.fontStyle, " ").y * shown.lineSpacing;
+}
