@@ -1,6 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Insets from the four edges of a rectangle, in canvas units.</summary>
+[Serializable]
 public sealed class RectOffset
 {
     public int left;

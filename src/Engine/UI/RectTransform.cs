@@ -19,12 +19,12 @@ public class RectTransform : Transform
 
     public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
 
-    private Vector2 m_anchorMin = new(0.5f, 0.5f);
-    private Vector2 m_anchorMax = new(0.5f, 0.5f);
-    private Vector2 m_pivot = new(0.5f, 0.5f);
-    private Vector2 m_sizeDelta = new(100, 100);
-    private Vector2 m_anchoredPosition;
-    private Vector3 writtenLocalPosition;
+    [SerializeField] private Vector2 m_anchorMin = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 m_anchorMax = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 m_pivot = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 m_sizeDelta = new(100, 100);
+    [SerializeField] private Vector2 m_anchoredPosition;
+    [SerializeField] private Vector3 writtenLocalPosition;
 
     public Vector2 anchorMin
     {
