@@ -1,0 +1,89 @@
+using Bench.Harness;
+using Engine;
+
+namespace Bench.Physics;
+
+/// <summary>
+/// Nearest-hit ray casts against a bumpy closed surface of 200,000 triangles, through the tree and by testing
+/// every triangle, plus the one-off cost of building the tree.
+/// </summary>
+public sealed class MeshRaycastBenchmark : IBenchmark
+{
+    private const int Stacks = 250;
+    private const int Slices = 400;
+    private const int RayCount = 1024;
+
+    public string Name => "physics.mesh-raycast";
+
+    public IEnumerable<Figure> Run()
+    {
+        var (vertices, triangles) = BumpySphere();
+        var rays = AimedRays();
+        var tree = new MeshBvh(vertices, triangles);
+        var bruteForce = new MeshBvh(vertices, triangles, maxLeafTriangles: int.MaxValue);
+
+        var next = 0;
+        var hits = 0;
+        void CastTree()
+        {
+            var (origin, direction) = rays[next++ & (RayCount - 1)];
+            if (tree.Raycast(origin, direction, 1000f, out _)) hits++;
+        }
+        void CastBruteForce()
+        {
+            var (origin, direction) = rays[next++ & (RayCount - 1)];
+            if (bruteForce.Raycast(origin, direction, 1000f, out _)) hits++;
+        }
+
+        // A long warm-up lets the JIT's tiered compilation settle on optimised code before timing.
+        var treeMicroseconds = Measure.MedianMicroseconds(CastTree, runs: 31, warmup: 30, innerIterations: 2000);
+        var bruteMicroseconds = Measure.MedianMicroseconds(CastBruteForce, runs: 11, warmup: 2, innerIterations: 5);
+        yield return new Figure($"{Name} ({triangles.Length / 3} triangles)", treeMicroseconds, bruteMicroseconds, "µs");
+
+        var buildMilliseconds = Measure.MedianMicroseconds(() => _ = new MeshBvh(vertices, triangles), runs: 5, warmup: 1) / 1000.0;
+        var copyMilliseconds = Measure.MedianMicroseconds(() => _ = triangles.Select(i => vertices[i]).ToArray(), runs: 5, warmup: 1) / 1000.0;
+        yield return new Figure($"{Name} build, baseline gathering the corners", buildMilliseconds, copyMilliseconds, "ms");
+        GC.KeepAlive(hits);
+    }
+
+    /// <summary>A UV sphere of radius 10 with gentle bumps, like an organ surface.</summary>
+    private static (Vector3[] vertices, int[] triangles) BumpySphere()
+    {
+        var vertices = new List<Vector3>();
+        for (var i = 0; i <= Stacks; i++)
+        {
+            var polar = MathF.PI * i / Stacks;
+            for (var j = 0; j < Slices; j++)
+            {
+                var azimuth = 2f * MathF.PI * j / Slices;
+                var radius = 10f + 0.4f * MathF.Sin(5f * polar) * MathF.Cos(7f * azimuth);
+                vertices.Add(new Vector3(MathF.Sin(polar) * MathF.Cos(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(azimuth)) * radius);
+            }
+        }
+        var triangles = new List<int>();
+        for (var i = 0; i < Stacks; i++)
+        {
+            for (var j = 0; j < Slices; j++)
+            {
+                int a = i * Slices + j, b = i * Slices + (j + 1) % Slices, c = a + Slices, d = b + Slices;
+                triangles.AddRange([a, c, b, b, c, d]);
+            }
+        }
+        return (vertices.ToArray(), triangles.ToArray());
+    }
+
+    /// <summary>Rays from a shell around the surface towards points near its centre; a few miss.</summary>
+    private static (Vector3 origin, Vector3 direction)[] AimedRays()
+    {
+        var random = new System.Random(1);
+        float Next() => (float)random.NextDouble() * 2f - 1f;
+        var rays = new (Vector3, Vector3)[RayCount];
+        for (var i = 0; i < RayCount; i++)
+        {
+            var origin = new Vector3(Next(), Next(), Next()).normalized * 30f;
+            var target = new Vector3(Next(), Next(), Next()) * 12f;
+            rays[i] = (origin, (target - origin).normalized);
+        }
+        return rays;
+    }
+}
