@@ -58,10 +58,10 @@ public sealed class MeshBvh
     /// <summary>Box around every triangle that can be hit, in mesh space (empty at the origin for an empty mesh).</summary>
     public Bounds bounds { get; }
 
-    /// <summary>Nearest hit along origin + direction × t for t in [0, maxDistance].</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out MeshBvhHit hit)
+    /// <summary>Nearest hit along origin + direction × t for t in [0, maxDistance]; back faces count unless told otherwise.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out MeshBvhHit hit, bool hitBackFaces = true)
     {
-        var visitor = new NearestRay { origin = origin, direction = direction, limit = maxDistance, slot = -1 };
+        var visitor = new NearestRay { origin = origin, direction = direction, limit = maxDistance, backFaces = hitBackFaces, slot = -1 };
         Traverse(origin, direction, 0f, ref visitor);
         hit = default;
         if (visitor.slot < 0) return false;
@@ -70,9 +70,9 @@ public sealed class MeshBvh
     }
 
     /// <summary>Appends every triangle crossed within maxDistance (in no particular order); returns how many.</summary>
-    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, List<MeshBvhHit> results)
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, List<MeshBvhHit> results, bool hitBackFaces = true)
     {
-        var visitor = new AllRay { origin = origin, direction = direction, limit = maxDistance, results = results };
+        var visitor = new AllRay { origin = origin, direction = direction, limit = maxDistance, backFaces = hitBackFaces, results = results };
         var before = results.Count;
         Traverse(origin, direction, 0f, ref visitor);
         return results.Count - before;
@@ -111,14 +111,12 @@ public sealed class MeshBvh
 
     private static MeshBvhHit RayHit(in BvhTriangle tri, Vector3 origin, Vector3 direction, float t, float u, float v)
     {
-        var normal = Vector3.Cross(tri.edge1, tri.edge2).normalized;
-        if (Vector3.Dot(normal, direction) > 0f) normal = -normal;
         return new MeshBvhHit
         {
             distance = t,
             triangleIndex = tri.triangleIndex,
             point = origin + direction * t,
-            normal = normal,
+            normal = Vector3.Cross(tri.edge1, tri.edge2).normalized,
             barycentricCoordinate = new Vector3(1f - u - v, u, v),
         };
     }
@@ -195,6 +193,7 @@ public sealed class MeshBvh
     {
         public Vector3 origin;
         public Vector3 direction;
+        public bool backFaces;
         public float u;
         public float v;
         public int slot;
@@ -204,7 +203,7 @@ public sealed class MeshBvh
 
         public void Visit(in BvhTriangle triangle, int triangleSlot)
         {
-            if (!TriangleQueries.Ray(triangle, origin, direction, limit, out var t, out var hitU, out var hitV)) return;
+            if (!TriangleQueries.Ray(triangle, origin, direction, limit, backFaces, out var t, out var hitU, out var hitV)) return;
             // On a shared edge both triangles report the same distance; the lower index wins, whatever the tree.
             if (slot >= 0 && t == limit && triangle.triangleIndex > bestTriangle) return;
             limit = t;
@@ -219,13 +218,14 @@ public sealed class MeshBvh
     {
         public Vector3 origin;
         public Vector3 direction;
+        public bool backFaces;
         public List<MeshBvhHit> results;
 
         public float limit { get; set; }
 
         public readonly void Visit(in BvhTriangle triangle, int slot)
         {
-            if (TriangleQueries.Ray(triangle, origin, direction, limit, out var t, out var u, out var v))
+            if (TriangleQueries.Ray(triangle, origin, direction, limit, backFaces, out var t, out var u, out var v))
                 results.Add(RayHit(triangle, origin, direction, t, u, v));
         }
     }

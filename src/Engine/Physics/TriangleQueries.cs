@@ -5,13 +5,14 @@ internal static class TriangleQueries
 {
     /// <summary>
     /// Möller–Trumbore. On a hit t is the ray parameter in [0, maxT] and (u, v) the weights of corners 1 and 2.
+    /// A negative determinant means the ray meets the back face (clockwise winding is the front).
     /// </summary>
-    public static bool Ray(in BvhTriangle tri, Vector3 origin, Vector3 direction, float maxT, out float t, out float u, out float v)
+    public static bool Ray(in BvhTriangle tri, Vector3 origin, Vector3 direction, float maxT, bool backFaces, out float t, out float u, out float v)
     {
         t = u = v = 0f;
         var p = Vector3.Cross(direction, tri.edge2);
         var det = Vector3.Dot(tri.edge1, p);
-        if (det == 0f || !float.IsFinite(det)) return false;
+        if (det == 0f || !float.IsFinite(det) || (det < 0f && !backFaces)) return false;
         var inv = 1f / det;
         var s = origin - tri.v0;
         u = Vector3.Dot(s, p) * inv;

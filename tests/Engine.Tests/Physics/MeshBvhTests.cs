@@ -11,8 +11,8 @@ public class MeshBvhTests
     [Theory]
     // From the front (-z side): triangle 0 above the diagonal.
     [InlineData(0.25f, 0.5f, -5f, 1f, 0, 0.5f, 0.25f, 0.25f, -1f)]
-    // From the back (+z side): triangle 1 below the diagonal; the normal faces the ray.
-    [InlineData(0.75f, 0.25f, 5f, -1f, 1, 0.25f, 0.25f, 0.5f, 1f)]
+    // From the back (+z side): triangle 1 below the diagonal; the normal is still the front face's, along the ray.
+    [InlineData(0.75f, 0.25f, 5f, -1f, 1, 0.25f, 0.25f, 0.5f, -1f)]
     [InlineData(0f, 0f, -2f, 1f, 0, 1f, 0f, 0f, -1f)]
     public void Raycast_HitsBothFacesWithBarycentricAndTriangle(float x, float y, float z, float dz, int triangle, float b0, float b1, float b2, float normalZ)
     {
@@ -22,6 +22,14 @@ public class MeshBvhTests
         MathAssert.Near(new Vector3(x, y, 0), hit.point);
         MathAssert.Near(new Vector3(b0, b1, b2), hit.barycentricCoordinate);
         MathAssert.Near(new Vector3(0, 0, normalZ), hit.normal);
+    }
+
+    [Theory]
+    [InlineData(-5f, 1f, true)]
+    [InlineData(5f, -1f, false)]
+    public void Raycast_WithoutBackFacesHitsOnlyFront(float z, float dz, bool expected)
+    {
+        Assert.Equal(expected, Quad.Raycast(new Vector3(0.5f, 0.25f, z), new Vector3(0, 0, dz), 100f, out _, hitBackFaces: false));
     }
 
     [Theory]

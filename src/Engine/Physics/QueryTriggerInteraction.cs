@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>Whether a query reports colliders marked <see cref="Collider.isTrigger"/>.</summary>
+public enum QueryTriggerInteraction
+{
+    /// <summary>Follow <see cref="Physics.queriesHitTriggers"/>.</summary>
+    UseGlobal = 0,
+    Ignore = 1,
+    Collide = 2,
+}
