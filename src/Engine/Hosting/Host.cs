@@ -60,6 +60,7 @@ public sealed class Host : IDisposable
 
         context.RunCameraPhase();
         context.RunCanvasPhase();
+        context.renderBackend?.EndFrame();
         context.coroutines.Tick(endOfFrame: true);
 
         context.destruction.Flush();

@@ -27,6 +27,12 @@ public sealed partial class EngineContext
     public readonly SettingsStore settings;
     public readonly MainThreadDispatcher dispatcher = new();
 
+    /// <summary>Plays sounds; silent unless the window backend installs a real device.</summary>
+    public IAudioDevice audioDevice = new NullAudioDevice();
+
+    /// <summary>Makes a decoder for each video player; none headless.</summary>
+    public Func<IVideoDecoder> videoDecoderFactory = () => new NullVideoDecoder();
+
     /// <summary>Draws cameras and canvases; set by the host.</summary>
     public IRenderBackend? renderBackend;
 

@@ -1,0 +1,145 @@
+using Engine;
+
+namespace Engine.Tests.Hosting;
+
+public class HostTests
+{
+    sealed class QuitWatcher : MonoBehaviour
+    {
+        public static int quits;
+        void OnApplicationQuit() => quits++;
+    }
+
+    [Fact]
+    public void Run_StopsWhenApplicationQuitIsCalled()
+    {
+        using var host = Host.CreateHeadless();
+        QuitWatcher.quits = 0;
+        new GameObject("w").AddComponent<QuitWatcher>();
+        var frames = 0;
+        var counter = new GameObject("c").AddComponent<FrameCounter>();
+        counter.onFrame = () =>
+        {
+            if (++frames == 5) Application.Quit();
+        };
+        host.Run(maxFrames: 100);
+        Assert.Equal(5, frames);
+        Assert.Equal(1, QuitWatcher.quits);
+    }
+
+    sealed class FrameCounter : MonoBehaviour
+    {
+        public Action? onFrame;
+        void Update() => onFrame?.Invoke();
+    }
+
+    [Fact]
+    public void OpenURL_IsRecordedAndRoutedToTheHandler()
+    {
+        using var host = Host.CreateHeadless();
+        var handled = new List<string>();
+        host.context.application.openUrlHandler = handled.Add;
+        Application.OpenURL("https://example.org/feedback");
+        Assert.Equal(new[] { "https://example.org/feedback" }, host.context.application.openedUrls);
+        Assert.Equal(handled, host.context.application.openedUrls);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, ScreenOrientation.LandscapeLeft)]
+    [InlineData(720, 1280, ScreenOrientation.Portrait)]
+    [InlineData(800, 800, ScreenOrientation.Portrait)]
+    public void Screen_Orientation_FollowsProportionsWhileAutomatic(int width, int height, ScreenOrientation expected)
+    {
+        using var host = Host.CreateHeadless(width, height);
+        Assert.Equal(expected, Screen.orientation);
+        Screen.orientation = ScreenOrientation.LandscapeRight;
+        Assert.Equal(ScreenOrientation.LandscapeRight, Screen.orientation);
+    }
+
+    [Fact]
+    public void SetResolution_Invalid_IsLoggedAndIgnored()
+    {
+        using var host = Host.CreateHeadless(640, 480);
+        Screen.SetResolution(0, 100, false);
+        Assert.Equal(640, Screen.width);
+        Screen.SetResolution(320, 200, true);
+        Assert.Equal((320, 200, true), (Screen.width, Screen.height, Screen.fullScreen));
+    }
+
+    [Fact]
+    public void Dispose_RemovesTheTemporaryFolders()
+    {
+        string data;
+        using (Host.CreateHeadless()) data = Application.persistentDataPath;
+        Assert.False(Directory.Exists(data));
+    }
+
+    sealed class FakeDecoder : IVideoDecoder
+    {
+        int next;
+        public int frames = 3;
+        public string? error => null;
+        public int width => 2;
+        public int height => 1;
+        public double frameRate => 30;
+        public bool Open(string url) => true;
+
+        public bool ReadFrame(Color32[] pixels)
+        {
+            if (next >= frames) return false;
+            pixels[0] = new Color32((byte)(next++ * 10), 0, 0, 255);
+            return true;
+        }
+
+        public void Rewind() => next = 0;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void VideoPlayer_PlaysFramesIntoItsTextureAndReportsTheEnd()
+    {
+        using var host = Host.CreateHeadless();
+        host.context.videoDecoderFactory = () => new FakeDecoder();
+        var go = new GameObject("video");
+        go.SetActive(false);
+        var player = go.AddComponent<VideoPlayer>();
+        player.url = "tutorial.mp4";
+        var ends = 0;
+        player.loopPointReached += _ => ends++;
+        go.SetActive(true);
+        Assert.True(player.isPlaying);
+
+        host.Step(3);
+        Assert.Equal(1, player.frame);
+        Assert.Equal(10, ((Texture2D)player.texture!).GetPixels32()[0].r);
+        host.Step(4);
+        Assert.Equal(1, ends);
+        Assert.False(player.isPlaying);
+    }
+
+    [Fact]
+    public void VideoPlayer_NoDecoder_ReportsAnError()
+    {
+        using var host = Host.CreateHeadless();
+        var player = new GameObject("video").AddComponent<VideoPlayer>();
+        string? reason = null;
+        player.errorReceived += (_, message) => reason = message;
+        player.url = "missing.mp4";
+        player.Play();
+        Assert.False(player.isPlaying);
+        Assert.Contains("missing.mp4", reason);
+    }
+
+    [Fact]
+    public void AudioSource_NullDevice_PlaysForTheClipLength()
+    {
+        using var host = Host.CreateHeadless();
+        var source = new GameObject("a").AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("beep", 4410, 1, 44100);
+        source.Play();
+        host.Step(3);
+        Assert.True(source.isPlaying);
+        host.Step(5);
+        Assert.False(source.isPlaying);
+    }
+}
