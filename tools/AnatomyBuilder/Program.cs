@@ -1,1 +1,24 @@
+using System.Diagnostics;
+using AnatomyBuilder;
+
+// Builds the virtual patients into a content folder: meshes, label volumes and case descriptors.
+//   AnatomyBuilder [--out content/generated] [--detail 1] [--import-nifti map.nii table.json name]
+var options = BuilderOptions.Parse(args);
+if (options.error != null)
+{
+    Console.Error.WriteLine(options.error);
+    Console.Error.WriteLine(BuilderOptions.Usage);
+    return 2;
+}
+var clock = Stopwatch.StartNew();
+try
+{
+    Builder.Run(options, Console.WriteLine);
+}
+catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or FormatException)
+{
+    Console.Error.WriteLine($"anatomy builder: {e.Message}");
+    return 1;
+}
+Console.WriteLine($"done in {clock.Elapsed.TotalSeconds:0.0} s");
 return 0;

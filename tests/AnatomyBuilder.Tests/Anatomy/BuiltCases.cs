@@ -1,0 +1,19 @@
+using AnatomyBuilder.Output;
+
+namespace AnatomyBuilder.Tests.Anatomy;
+
+/// <summary>The shipped cases built once at reduced resolution (3 mm) into a temporary folder, shared by the tests.</summary>
+public static class BuiltCases
+{
+    public const double TestDetail = 3;
+    static readonly Lazy<(string dir, IReadOnlyList<CaseBuilder.BuiltCase> cases)> built = new(() =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "anatomy-tests-" + Environment.ProcessId);
+        var cases = Builder.Run(new BuilderOptions(dir, TestDetail, null, null, null, null), _ => { });
+        return (dir, cases);
+    });
+
+    public static string Directory => built.Value.dir;
+    public static CaseBuilder.BuiltCase Case(string name) => built.Value.cases.Single(c => c.spec.name == name);
+    public static CaseBuilder.BuiltCase Torso => Case("Adult Torso");
+}

@@ -1,0 +1,116 @@
+using AnatomyBuilder.Geometry;
+using AnatomyBuilder.Output;
+
+namespace AnatomyBuilder.Tests.Anatomy;
+
+public class TorsoAnatomyTests
+{
+    static Vec3 Centroid(string organ)
+    {
+        var t = BuiltCases.Torso.tissues.Single(t => t.spec.name == organ);
+        var v = BuiltCases.Torso.volume;
+        Vec3 sum = Vec3.Zero;
+        long n = 0;
+        for (var k = 0; k < v.sizeZ; k++)
+        for (var j = 0; j < v.sizeY; j++)
+        for (var i = 0; i < v.sizeX; i++)
+            if (v.LabelAtCell(i, j, k) == t.label)
+            {
+                sum += new Vec3(v.originXMm + (i + 0.5) * v.spacingXMm, v.originYMm + (j + 0.5) * v.spacingYMm,
+                    v.originZMm + (k + 0.5) * v.spacingZMm);
+                n++;
+            }
+        Assert.True(n > 0, $"{organ} has no cells in the label volume");
+        return sum / n;
+    }
+
+    [Fact]
+    public void Organs_SitWhereAnatomyPutsThem()
+    {
+        Assert.True(Centroid("Liver").x > 30);
+        Assert.True(Centroid("Spleen").x < -60);
+        Assert.True(Centroid("Gallbladder").x > 20);
+        var aorta = Centroid("Aorta");
+        var ivc = Centroid("Inferior Vena Cava");
+        Assert.True(aorta.x < 0 && aorta.x < ivc.x - 20, $"aorta {aorta} must lie left of the IVC {ivc}");
+        Assert.True(Centroid("Right Kidney").z < -20 && Centroid("Left Kidney").z < -20);
+        Assert.True(Centroid("Right Kidney").x > 30 && Centroid("Left Kidney").x < -30);
+        Assert.True(Centroid("Left Ventricle").x < Centroid("Right Ventricle").x);
+        Assert.True(Centroid("Urinary Bladder").y < -200);
+        Assert.True(Centroid("Myocardium").y > Centroid("Liver").y);
+    }
+
+    [Theory]
+    [InlineData(-70.0)]
+    [InlineData(-30.0)]
+    [InlineData(-120.0)]
+    public void Aorta_LiesInFrontOfTheSpine(double y)
+    {
+        var v = BuiltCases.Torso.volume;
+        var aorta = BuiltCases.Torso.tissues.Single(t => t.spec.name == "Aorta").label;
+        var spine = BuiltCases.Torso.tissues.Single(t => t.spec.name == "Spine").label;
+        int? aortaZ = null, spineZ = null;
+        for (var z = 120; z > -160; z--)
+        {
+            var label = v.LabelAt(-14, (float)y, z);
+            if (label == aorta) aortaZ ??= z;
+            if (label == spine) spineZ ??= z;
+        }
+        Assert.NotNull(aortaZ);
+        Assert.NotNull(spineZ);
+        Assert.True(aortaZ > spineZ, $"at y {y} the aorta (z {aortaZ}) must come before the spine (z {spineZ}) from the front");
+    }
+
+    [Fact]
+    public void ProbeStartRay_MeetsAnteriorSkin()
+    {
+        var v = BuiltCases.Torso.volume;
+        var firstInside = Enumerable.Range(0, 500).Select(t => 500f - t).First(z => v.LabelAt(0, 0, z) != 0);
+        Assert.InRange(firstInside, 60, 130);
+        Assert.Equal("Skin", v.EntryOf(v.LabelAt(0, 0, firstInside))!.name);
+    }
+
+    [Fact]
+    public void Meshes_AreClosedWithinTheTriangleBudgets()
+    {
+        foreach (var c in new[] { BuiltCases.Torso, BuiltCases.Case("Shape Phantom"), BuiltCases.Case("Vascular Access Phantom") })
+        foreach (var t in c.tissues)
+        {
+            Assert.True(t.full.OpenEdgeCount() == 0, $"{c.spec.name}/{t.spec.name} full mesh is open");
+            Assert.True(t.display.OpenEdgeCount() == 0, $"{c.spec.name}/{t.spec.name} display mesh is open");
+            Assert.True(t.full.Volume() > 0, $"{t.spec.name} faces inwards");
+        }
+        Assert.InRange(BuiltCases.Torso.tissues.Sum(t => t.display.TriangleCount), 5000, 30000);
+    }
+
+    [Fact]
+    public void Organs_StayInsideTheBody()
+    {
+        var skin = BuiltCases.Torso.tissues[0];
+        var inside = 0;
+        var total = 0;
+        foreach (var t in BuiltCases.Torso.tissues.Skip(4))
+        foreach (var p in t.display.vertices)
+        {
+            total++;
+            if (skin.spec.shape.Contains(p)) inside++;
+        }
+        Assert.True(inside >= 0.995 * total, $"{total - inside} of {total} organ vertices lie outside the skin");
+    }
+
+    public static TheoryData<string> ViewNames => new(AnatomyBuilder.Anatomy.TorsoViews.All().Select(v => v.name));
+
+    [Theory, MemberData(nameof(ViewNames))]
+    public void View_ImagesItsTarget(string name)
+    {
+        var torso = BuiltCases.Torso;
+        var pose = torso.views.Single(v => v.view.name == name);
+        var labels = pose.view.targets.Select(n => (int)torso.tissues.Single(t => t.spec.name == n).label).ToHashSet();
+        var share = pose.SectorShare(torso.volume, labels);
+        var first = pose.SectorShare(torso.volume, new HashSet<int> { labels.First() });
+
+        Assert.True(share >= pose.view.minShare, $"{name}: targets fill {share:P1} of the sector, want {pose.view.minShare:P0}");
+        Assert.True(first >= 0.005, $"{name}: {pose.view.targets[0]} fills only {first:P2}");
+        Assert.InRange(torso.tissues[0].spec.shape.Evaluate(pose.position), -1.0, 0.0);
+    }
+}

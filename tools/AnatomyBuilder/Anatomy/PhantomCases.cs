@@ -1,0 +1,58 @@
+using AnatomyBuilder.Geometry;
+using static AnatomyBuilder.Geometry.ImplicitShape;
+using Ac = Trainer.Case.TissueAcoustics;
+using Tt = AnatomyBuilder.Anatomy.TissueTypes;
+
+namespace AnatomyBuilder.Anatomy;
+
+/// <summary>
+/// Test phantoms: gel blocks whose top face (+z) is the scanning surface, at z = +60 (shapes) and +40 (vessels),
+/// so a probe coming down from +z meets them as it meets the torso's anterior skin.
+/// </summary>
+public static class PhantomCases
+{
+    public const string ShapeVolumeName = "shape-phantom";
+    public const string VascularVolumeName = "vascular-phantom";
+
+    public static CaseSpec ShapePhantom(double detail)
+    {
+        var gel = Box(Frame.At(Vec3.Zero), new Vec3(130, 50, 60), 4);
+        var shapes = new (string name, ImplicitShape shape, int ac)[]
+        {
+            ("Sphere", Sphere(new Vec3(-90, 0, 5), 18), Ac.Fluid),
+            ("Cube", Box(Frame.At(new Vec3(-45, 0, 5)), new Vec3(15, 15, 15), 1), Ac.PhantomTarget),
+            ("Cylinder", Cylinder(Frame.At(new Vec3(0, 0, 5)), 14, 30), Ac.Fluid),
+            ("Cone", Cone(Frame.AlongY(new Vec3(45, 0, 0), new Vec3(0, 0, 1), Vec3.UnitY), 18, 40), Ac.PhantomTarget),
+            ("Torus", Torus(Frame.AlongY(new Vec3(92, 0, 5), new Vec3(0, 0, 1), Vec3.UnitY), 20, 7), Ac.PhantomTarget),
+        };
+        var organs = new List<OrganSpec> { Block(gel, detail, "Gel Block") };
+        organs.AddRange(shapes.Select(s => new OrganSpec(s.name, "Shapes", s.shape, s.ac, Tt.Default, (0.9f, 0.6f, 0.2f), 1,
+            1 * detail, (int)(6000 / (detail * detail)), 600)));
+        return Phantom("Shape Phantom", ShapeVolumeName, gel, organs, detail);
+    }
+
+    public static CaseSpec VascularPhantom(double detail)
+    {
+        var gel = Box(Frame.At(Vec3.Zero), new Vec3(80, 60, 40), 4);
+        var organs = new List<OrganSpec>
+        {
+            Block(gel, detail, "Gel Block"),
+            new("Artery", "Vessels", Tube([new(-15, -70, 12), new(-15, 70, 12)], [4, 4]).Intersect(gel.Offset(-1)), Ac.Blood, Tt.Vein,
+                (0.85f, 0.1f, 0.1f), 1, 0.8 * detail, (int)(5000 / (detail * detail)), 400),
+            new("Vein", "Vessels", Tube([new(15, -70, 15), new(15, 70, 15)], [6, 6]).Intersect(gel.Offset(-1)), Ac.Blood, Tt.Vein,
+                (0.2f, 0.2f, 0.8f), 1, 0.8 * detail, (int)(5000 / (detail * detail)), 400),
+        };
+        return Phantom("Vascular Access Phantom", VascularVolumeName, gel, organs, detail);
+    }
+
+    static OrganSpec Block(ImplicitShape gel, double detail, string name) =>
+        new(name, "Phantom", gel, Ac.Gel, Tt.Default, (0.6f, 0.75f, 0.8f), 0, 2 * detail, (int)(8000 / (detail * detail)), 800);
+
+    static CaseSpec Phantom(string name, string volumeName, ImplicitShape gel, List<OrganSpec> organs, double detail)
+    {
+        var surface = MarchingTetrahedra.Extract(ScalarGrid.Sample(gel, 2 * detail));
+        TaubinSmoothing.Apply(surface, 4);
+        return new CaseSpec(name, volumeName, true, QuadricDecimator.Decimate(surface, 2000), organs,
+            GridSpec.Covering(gel.bounds.Expand(2), detail), preferredCameraDistance: 450, cameraCenterYOffset: 0, []);
+    }
+}

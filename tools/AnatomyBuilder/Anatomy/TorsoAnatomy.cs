@@ -1,0 +1,245 @@
+using AnatomyBuilder.Geometry;
+using static AnatomyBuilder.Geometry.ImplicitShape;
+using Ac = Trainer.Case.TissueAcoustics;
+using Tt = AnatomyBuilder.Anatomy.TissueTypes;
+
+namespace AnatomyBuilder.Anatomy;
+
+/// <summary>
+/// The adult torso: positions and sizes of the organs in scene millimetres (+x patient's right, +y head, +z
+/// anterior, origin in the upper abdomen), fitted to the measured trunk. Vertebral levels: T12 at y ≈ 0, L4 at
+/// y ≈ −150; the right diaphragm dome at y ≈ +95.
+/// </summary>
+public static class TorsoAnatomy
+{
+    /// <summary>Depths below the skin where fat, muscle and the body cavity begin.</summary>
+    public const double FatDepthMm = 2.5, MuscleDepthMm = 16, CavityDepthMm = 27;
+
+    static readonly string[] VertebraNames =
+        ["T1", "T2", "T3", "T4", "T5", "T6", "T7", "T8", "T9", "T10", "T11", "T12", "L1", "L2", "L3", "L4", "L5"];
+
+    /// <summary>Centre heights of the vertebral bodies T1 … L5.</summary>
+    static readonly double[] VertebraY =
+        [305, 282, 258, 233, 207, 180, 152, 123, 93, 62, 30, -2, -38, -76, -114, -152, -190];
+
+    /// <summary>Depth of the vertebral bodies' centres along the spine's curve (lumbar lordosis, thoracic kyphosis).</summary>
+    public static double SpineZ(double y) => Interpolate(y,
+        [(-260, -45), (-190, -32), (-150, -25), (-30, -27), (60, -40), (180, -48), (310, -38)]);
+
+    /// <summary>Height of the diaphragm: two domes, the right one higher.</summary>
+    public static double DiaphragmY(double x, double z) => x >= 0
+        ? 95 - ((x - 55) * (x - 55) + (z - 5) * (z - 5)) / 260
+        : 82 - ((x + 60) * (x + 60) + (z + 5) * (z + 5)) / 260;
+
+    static ImplicitShape BelowDiaphragm(double marginMm) =>
+        new(p => p.y - (DiaphragmY(p.x, p.z) - marginMm), new Box3(new Vec3(-400, -600, -400), new Vec3(400, 200, 400)));
+
+    static ImplicitShape AboveDiaphragm(double marginMm) =>
+        new(p => DiaphragmY(p.x, p.z) + marginMm - p.y, new Box3(new Vec3(-400, -100, -400), new Vec3(400, 600, 400)));
+
+    static ImplicitShape HalfSpace(Vec3 normal, double offset) =>
+        new(p => offset - Vec3.Dot(p, normal), new Box3(new Vec3(-1000, -1000, -1000), new Vec3(1000, 1000, 1000)));
+
+    public static IReadOnlyList<OrganSpec> Organs(TriangleMesh skin, BodyVolume body, double detail)
+    {
+        var profile = new TorsoProfile(body);
+        var cavity = body.DeeperThan(CavityDepthMm);
+        var heart = HeartFrame();
+        var myocardium = Ellipsoid(heart, new Vec3(40, 62, 38));
+        var spine = Spine();
+        var rightKidney = Kidney(+1);
+        var leftKidney = Kidney(-1);
+        var organs = new List<OrganSpec>();
+        void Add(string name, string group, ImplicitShape shape, int ac, int tt, (float, float, float) color, int order,
+            double stepMm, int full, int display) =>
+            organs.Add(new OrganSpec(name, group, shape, ac, tt, color, order, stepMm * detail,
+                (int)(full / (detail * detail)), display));
+
+        organs.Add(new OrganSpec("Skin", "Body wall", body.DeeperThan(0), Ac.Skin, Tt.Default, (0.93f, 0.78f, 0.69f), 0,
+            3 * detail, skin.TriangleCount, 8000, skin));
+        Add("Subcutaneous Fat", "Body wall", body.DeeperThan(FatDepthMm), Ac.Fat, Tt.Default, (0.98f, 0.89f, 0.55f), 1, 3, 24000, 900);
+        Add("Abdominal Wall Muscle", "Body wall", body.DeeperThan(MuscleDepthMm), Ac.Muscle, Tt.Muscle, (0.72f, 0.25f, 0.22f), 2, 3, 20000, 800);
+        Add("Body Cavity", "Body wall", cavity, Ac.SoftTissue, Tt.Default, (0.85f, 0.62f, 0.55f), 3, 3, 16000, 600);
+
+        var liver = Union(18,
+                Ellipsoid(Frame.At(new Vec3(62, 18, -2)), new Vec3(78, 82, 84)),
+                Ellipsoid(Frame.At(new Vec3(-8, 48, 40)), new Vec3(62, 34, 42)))
+            .Intersect(BelowDiaphragm(2)).Intersect(cavity)
+            .Subtract(rightKidney.Offset(5)).Subtract(Tube([new(28, -60, 5), new(30, 40, -5), new(28, 90, 0)], [16, 16, 16]));
+        Add("Liver", "Abdomen", liver, Ac.Liver, Tt.Liver, (0.55f, 0.2f, 0.15f), 4, 2, 30000, 1600);
+        Add("Spleen", "Abdomen", Ellipsoid(Frame.AlongY(new Vec3(-98, 45, -48), new Vec3(-0.35, 0.85, -0.4), Vec3.UnitZ),
+            new Vec3(36, 58, 22)).Intersect(BelowDiaphragm(2)).Intersect(cavity), Ac.Spleen, Tt.Default, (0.5f, 0.15f, 0.3f), 4, 2, 9000, 700);
+        Add("Right Kidney", "Kidneys", rightKidney, Ac.Kidney, Tt.Kidney, (0.6f, 0.25f, 0.2f), 4, 1.5, 9000, 700);
+        Add("Left Kidney", "Kidneys", leftKidney, Ac.Kidney, Tt.Kidney, (0.6f, 0.25f, 0.2f), 4, 1.5, 9000, 700);
+        Add("Pancreas", "Abdomen", Tube([new(32, -42, 30), new(6, -26, 34), new(-30, -16, 32), new(-62, -4, 14), new(-82, 10, -8)],
+            [16, 12, 11, 10, 8]), Ac.Pancreas, Tt.Default, (0.9f, 0.75f, 0.45f), 4, 1.5, 7000, 500);
+        Add("Psoas Muscles", "Abdomen", Union(0,
+                Tube([new(34, -20, -34), new(45, -130, -30), new(58, -250, -22)], [10, 18, 20]),
+                Tube([new(-34, -20, -34), new(-45, -130, -30), new(-58, -250, -22)], [10, 18, 20])),
+            Ac.Muscle, Tt.Muscle, (0.7f, 0.3f, 0.25f), 4, 2, 8000, 500);
+        Add("Urinary Bladder", "Pelvis", Ellipsoid(Frame.At(new Vec3(0, -292, 22)), new Vec3(44, 36, 32)),
+            Ac.Fluid, Tt.Default, (0.85f, 0.85f, 0.4f), 4, 1.5, 6000, 500);
+        Add("Bowel Gas", "Abdomen", Union(0,
+                Ellipsoid(Frame.At(new Vec3(92, -98, 38)), new Vec3(20, 14, 14)),
+                Ellipsoid(Frame.At(new Vec3(42, -100, 62)), new Vec3(18, 10, 12)),
+                Ellipsoid(Frame.At(new Vec3(-58, -104, 60)), new Vec3(18, 10, 12)),
+                Ellipsoid(Frame.At(new Vec3(-112, -125, -5)), new Vec3(13, 18, 13)),
+                Ellipsoid(Frame.At(new Vec3(95, -205, 22)), new Vec3(18, 16, 16)),
+                Ellipsoid(Frame.At(new Vec3(-52, -232, 30)), new Vec3(14, 12, 12)),
+                Ellipsoid(Frame.At(new Vec3(-78, 52, 22)), new Vec3(24, 16, 20))).Intersect(cavity),
+            Ac.Air, Tt.Air, (0.2f, 0.2f, 0.2f), 4, 1.5, 6000, 600);
+        Add("Spine", "Skeleton", spine, Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 2200);
+        Add("Ribs", "Skeleton", Ribs(profile), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 2400);
+        Add("Sternum", "Skeleton", Sternum(profile), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.5, 4000, 300);
+        var mediastinum = Box(Frame.At(new Vec3(0, 190, 0)), new Vec3(26, 130, 120), 10);
+        var cardiacNotch = Ellipsoid(Frame.At(new Vec3(-28, 130, 85)), new Vec3(50, 60, 45));
+        foreach (var side in new[] { +1, -1 })
+        {
+            var lung = body.DeeperThan(CavityDepthMm - 2).Intersect(AboveDiaphragm(4))
+                .Intersect(HalfSpace(new Vec3(side, 0, 0), 16)).Intersect(HalfSpace(new Vec3(0, -1, 0), -285))
+                .Subtract(myocardium.Offset(6)).Subtract(mediastinum).Subtract(spine.Offset(4)).Subtract(cardiacNotch);
+            Add(side > 0 ? "Right Lung" : "Left Lung", "Thorax", lung.Clip(new Box3(new Vec3(side > 0 ? 0 : -200, -40, -200),
+                new Vec3(side > 0 ? 200 : 0, 300, 200))), Ac.Air, Tt.Air, (0.9f, 0.6f, 0.65f), 4, 2.5, 12000, 700);
+        }
+        Add("Myocardium", "Heart", myocardium, Ac.Myocardium, Tt.Muscle, (0.75f, 0.2f, 0.2f), 4, 1.5, 12000, 800);
+        foreach (var (name, center, radii) in HeartChambers())
+            Add(name, "Heart", Ellipsoid(Frame.AlongY(heart.ToWorld(center), heart.axisY, heart.axisZ), radii),
+                Ac.Blood, Tt.Vein, (0.8f, 0.1f, 0.1f), 5, 1.2, 4000, 300);
+        Add("Aorta", "Vessels", Aorta(), Ac.Blood, Tt.Vein, (0.85f, 0.1f, 0.1f), 5, 1.2, 16000, 900);
+        Add("Pulmonary Trunk", "Vessels", Tube([new(8, 150, 42), new(-14, 195, 44), new(-30, 215, 20)], [12, 12, 10]),
+            Ac.Blood, Tt.Vein, (0.3f, 0.3f, 0.8f), 5, 1.2, 3000, 250);
+        Add("Inferior Vena Cava", "Vessels", Union(6,
+                Tube([new(16, -200, -6), new(24, -120, 4), new(25, -40, 6), new(29, 30, -4), new(27, 85, 2), new(17, 118, 12)],
+                    [9, 11, 11.5, 12, 12, 12]),
+                Tube([new(16, -200, -6), new(44, -255, -14), new(64, -320, -24)], [9, 8, 7]),
+                Tube([new(16, -200, -6), new(-30, -240, -16), new(-60, -320, -24)], [9, 8, 7])),
+            Ac.Blood, Tt.Vein, (0.2f, 0.2f, 0.75f), 5, 1.2, 12000, 700);
+        Add("Superior Vena Cava", "Vessels", Tube([new(28, 295, 4), new(24, 200, 10), new(17, 160, 14)], [10, 10, 10]),
+            Ac.Blood, Tt.Vein, (0.2f, 0.2f, 0.75f), 5, 1.2, 2500, 200);
+        Add("Portal Vein", "Vessels", Union(4,
+                Tube([new(12, -24, 20), new(35, 4, 22), new(55, 24, 18), new(85, 36, 8)], [7, 7, 6.5, 5]),
+                Tube([new(55, 24, 18), new(30, 44, 34), new(5, 48, 42)], [5, 4.5, 4])),
+            Ac.Blood, Tt.Vein, (0.3f, 0.3f, 0.85f), 5, 1.2, 5000, 400);
+        Add("Gallbladder", "Abdomen", Ellipsoid(Frame.AlongY(new Vec3(48, -32, 48), new Vec3(-0.25, 1, -0.45), Vec3.UnitZ),
+            new Vec3(16, 40, 15)), Ac.Fluid, Tt.Default, (0.3f, 0.6f, 0.3f), 5, 1.2, 4000, 300);
+        foreach (var side in new[] { +1, -1 })
+            Add(side > 0 ? "Right Renal Sinus" : "Left Renal Sinus", "Kidneys", KidneySinus(side), Ac.RenalSinus, Tt.Kidney,
+                (0.95f, 0.85f, 0.6f), 5, 1.2, 3000, 250);
+        return organs;
+    }
+
+    /// <summary>Frame of the heart: y along the long axis from apex to base, z roughly anterior.</summary>
+    public static Frame HeartFrame()
+    {
+        Vec3 baseCenter = new(12, 168, 8), apex = new(-62, 92, 50);
+        return Frame.AlongY((baseCenter + apex) * 0.5 + new Vec3(-10, 0, 0), baseCenter - apex, Vec3.UnitZ);
+    }
+
+    /// <summary>The four chambers in the heart's frame: left on −x, right on +x, atria towards the base.</summary>
+    public static IEnumerable<(string name, Vec3 center, Vec3 radii)> HeartChambers() =>
+    [
+        ("Left Ventricle", new Vec3(-14, -8, -4), new Vec3(16, 38, 17)),
+        ("Right Ventricle", new Vec3(19, -4, 10), new Vec3(11, 30, 11)),
+        ("Left Atrium", new Vec3(-13, 40, -10), new Vec3(16, 14, 14)),
+        ("Right Atrium", new Vec3(19, 38, 0), new Vec3(15, 15, 14)),
+    ];
+
+    static ImplicitShape Kidney(int side) =>
+        Ellipsoid(Frame.AlongY(new Vec3(62 * side, side > 0 ? -58 : -45, -42), new Vec3(-0.2 * side, 1, -0.15),
+            new Vec3(-0.5 * side, 0, 1)), new Vec3(28, 55, 19));
+
+    static ImplicitShape KidneySinus(int side)
+    {
+        var f = Frame.AlongY(new Vec3(62 * side, side > 0 ? -58 : -45, -42), new Vec3(-0.2 * side, 1, -0.15), new Vec3(-0.5 * side, 0, 1));
+        return Ellipsoid(new Frame(f.ToWorld(new Vec3(0, 0, 4)), f.axisX, f.axisY, f.axisZ), new Vec3(11, 34, 7));
+    }
+
+    static ImplicitShape Spine()
+    {
+        var parts = new List<ImplicitShape>();
+        for (var n = 0; n < VertebraY.Length; n++)
+        {
+            var y = VertebraY[n];
+            var z = SpineZ(y);
+            var lumbar = VertebraNames[n].StartsWith('L');
+            var t = n / (double)(VertebraY.Length - 1);
+            var rx = 15 + 10 * t; var rz = 13 + 5 * t; var halfHeight = lumbar ? 14 : 9 + 3 * t;
+            parts.Add(Superellipsoid(Frame.At(new Vec3(0, y, z)), new Vec3(rx, halfHeight, rz), 3));
+            var back = z - rz;
+            // Vertebral arch around the canal, then the spinous and transverse processes.
+            parts.Add(Tube([new(-10, y, back + 2), new(-12, y, back - 12), new(0, y - 2, back - 20), new(12, y, back - 12),
+                new(10, y, back + 2)], [4, 4, 4.5, 4, 4]));
+            var spineDrop = lumbar ? 6 : 18;
+            parts.Add(Tube([new(0, y - 2, back - 20), new(0, y - spineDrop, back - (lumbar ? 48 : 40))], [4.5, lumbar ? 6 : 3.5]));
+            var reach = lumbar ? 42 : 30;
+            parts.Add(Tube([new(-11, y, back - 10), new(-reach, y, back - 16)], [4, 3.5]));
+            parts.Add(Tube([new(11, y, back - 10), new(reach, y, back - 16)], [4, 3.5]));
+        }
+        parts.Add(Ellipsoid(Frame.AlongY(new Vec3(0, -262, -56), new Vec3(0, 1, 0.45), Vec3.UnitZ), new Vec3(46, 58, 18)));
+        return Union(1.5, parts.ToArray());
+    }
+
+    /// <summary>Twelve pairs of ribs as arcs that follow the trunk's outline just inside the muscle layer.</summary>
+    static ImplicitShape Ribs(TorsoProfile profile)
+    {
+        var ribs = new List<ImplicitShape>();
+        for (var n = 0; n < 12; n++)
+        {
+            var yBack = VertebraY[n];
+            var drop = 40 + 6 * n;
+            var end = n < 7 ? Math.PI - 0.35 : n < 10 ? Math.PI - 0.55 - 0.12 * (n - 7) : Math.PI / 2 + 0.35 - 0.25 * (n - 10);
+            var yMid = yBack - drop / 2;
+            var front = profile.FrontZ(yMid);
+            var back = profile.BackZ(yMid);
+            var zc = (front + back) / 2;
+            var a = Math.Min(profile.HalfWidth(yMid), 160) - MuscleDepthMm - 6;
+            var inset = (MuscleDepthMm + CavityDepthMm) / 2;
+            var bFront = front - zc - inset;
+            var bBack = zc - back - inset;
+            var radius = n < 2 ? 5 : 5.5;
+            foreach (var side in new[] { +1, -1 })
+            {
+                var pts = new List<Vec3>();
+                var radii = new List<double>();
+                var spineZ = SpineZ(yBack);
+                pts.Add(new Vec3(side * 22, yBack, spineZ - 22)); radii.Add(4.5);
+                const int Steps = 14;
+                for (var s = 0; s <= Steps; s++)
+                {
+                    var phi = 0.45 + (end - 0.45) * s / Steps;
+                    var b = phi < Math.PI / 2 ? bBack : bFront;
+                    var z = zc - Math.Cos(phi) * b;
+                    var y = yBack - drop * Math.Pow(phi / Math.PI, 1.3);
+                    pts.Add(new Vec3(side * Math.Sin(phi) * a, y, z));
+                    radii.Add(radius);
+                }
+                ribs.Add(Tube(pts, radii));
+            }
+        }
+        return Union(0, ribs.ToArray());
+    }
+
+    static ImplicitShape Sternum(TorsoProfile profile)
+    {
+        var top = new Vec3(0, 262, profile.FrontZ(262) - 16);
+        var mid = new Vec3(0, 160, profile.FrontZ(160) - 16);
+        var xiphoid = new Vec3(0, 62, profile.FrontZ(62) - 18);
+        return Tube([top, mid, xiphoid], [9, 8, 5]);
+    }
+
+    static ImplicitShape Aorta() => Union(5,
+        Tube([new(2, 153, 25), new(6, 200, 25), new(0, 245, 14), new(-20, 256, -10), new(-29, 232, -32), new(-27, 120, -34),
+            new(-21, 40, -22), new(-16, 0, -6), new(-14, -70, 4), new(-12, -142, 3)], [14, 14, 13, 12, 12, 12, 11.5, 11, 10, 9]),
+        Tube([new(-12, -142, 3), new(-42, -225, -6), new(-68, -310, -20)], [7.5, 7, 6]),
+        Tube([new(-12, -142, 3), new(28, -222, -6), new(62, -310, -20)], [7.5, 7, 6]),
+        Tube([new(-14, -22, 12), new(-10, -62, 34)], [4, 3.5]));
+
+    static double Interpolate(double y, (double y, double v)[] table)
+    {
+        if (y <= table[0].y) return table[0].v;
+        for (var n = 1; n < table.Length; n++)
+            if (y <= table[n].y)
+                return table[n - 1].v + (table[n].v - table[n - 1].v) * (y - table[n - 1].y) / (table[n].y - table[n - 1].y);
+        return table[^1].v;
+    }
+}

@@ -1,0 +1,61 @@
+using AnatomyBuilder.Geometry;
+
+namespace AnatomyBuilder.Anatomy;
+
+/// <summary>
+/// The standard views on the adult torso. Longitudinal and coronal planes put the orientation marker (the
+/// sector's left edge) towards the head; transverse planes put it towards the patient's right.
+/// </summary>
+public static class TorsoViews
+{
+    static readonly Vec3 Feet = new(0, -1, 0);
+    static readonly Vec3 PatientLeft = new(-1, 0, 0);
+    static readonly string[] HeartParts = ["Myocardium", "Left Ventricle", "Right Ventricle", "Left Atrium", "Right Atrium"];
+
+    public static IReadOnlyList<ViewSpec> All()
+    {
+        var heart = TorsoAnatomy.HeartFrame();
+        var apexward = -heart.axisY;
+        var subcostal = new Vec3(-0.25, 0.75, -0.62);
+        var views = new List<ViewSpec>
+        {
+            new("FAST RUQ", "Right upper quadrant: find the hepatorenal space (Morison's pouch) between liver and right kidney.",
+                new Vec3(58, -30, -38), new Vec3(-1, 0, 0.2), Feet, 75, 10, 180, ["Liver", "Right Kidney"], 0.25),
+            new("FAST LUQ", "Left upper quadrant: find the splenorenal space between spleen and left kidney.",
+                new Vec3(-80, 0, -44), new Vec3(1, 0, 0.3), Feet, 75, 10, 160, ["Spleen", "Left Kidney"], 0.15),
+            new("FAST Pelvic Transverse", "Suprapubic transverse: sweep through the bladder looking for free fluid behind it.",
+                new Vec3(0, -292, 22), new Vec3(0, -0.35, -1), PatientLeft, 75, 10, 160, ["Urinary Bladder"], 0.12),
+            new("FAST Pelvic Sagittal", "Suprapubic longitudinal: the bladder in its long axis.",
+                new Vec3(0, -292, 22), new Vec3(0, -0.35, -1), Feet, 75, 10, 160, ["Urinary Bladder"], 0.12),
+            new("FAST Subxiphoid", "Subxiphoid four-chamber view: look for pericardial fluid around the heart.",
+                heart.origin, subcostal, PatientLeft, 80, 10, 200, HeartParts, 0.15),
+            new("Aorta Proximal Transverse", "Proximal abdominal aorta in cross-section, just below the xiphoid, in front of the spine.",
+                new Vec3(-17, 8, -10), new Vec3(0, 0, -1), PatientLeft, 60, 10, 150, ["Aorta", "Spine"], 0.02),
+            new("Aorta Mid Transverse", "Mid abdominal aorta in cross-section at the level of the kidneys.",
+                new Vec3(-14, -70, 4), new Vec3(0, 0, -1), PatientLeft, 60, 10, 150, ["Aorta", "Spine"], 0.02),
+            new("Aorta Distal Transverse", "Distal aorta in cross-section just above its bifurcation.",
+                new Vec3(-12, -128, 3), new Vec3(0, 0, -1), PatientLeft, 60, 10, 150, ["Aorta", "Spine"], 0.02),
+            new("Aorta Longitudinal", "Abdominal aorta in its long axis, anterior to the spine.",
+                new Vec3(-14, -70, 4), new Vec3(0, 0, -1), Feet, 60, 10, 160, ["Aorta"], 0.05),
+            new("Right Kidney Long Axis", "Right kidney in its long axis through the flank.",
+                new Vec3(62, -58, -42), new Vec3(-1, 0, 0.25), new Vec3(0.2, -1, 0.15), 70, 10, 150, ["Right Kidney", "Right Renal Sinus"], 0.15),
+            new("Right Kidney Short Axis", "Right kidney in cross-section at its hilum.",
+                new Vec3(62, -58, -42), new Vec3(-1, 0, 0.25), new Vec3(0, 0, 1), 70, 10, 150, ["Right Kidney", "Right Renal Sinus"], 0.08),
+            new("Left Kidney Long Axis", "Left kidney in its long axis through the posterior flank.",
+                new Vec3(-62, -45, -40), new Vec3(1, 0, 0.3), new Vec3(-0.2, -1, 0.15), 70, 10, 150, ["Left Kidney", "Left Renal Sinus"], 0.15),
+            new("Left Kidney Short Axis", "Left kidney in cross-section at its hilum.",
+                new Vec3(-62, -45, -40), new Vec3(1, 0, 0.3), new Vec3(0, 0, 1), 70, 10, 150, ["Left Kidney", "Left Renal Sinus"], 0.08),
+            new("Liver", "Right lobe of the liver, longitudinal below the costal margin.",
+                new Vec3(60, 15, 10), new Vec3(0, 0.45, -1), Feet, 75, 10, 180, ["Liver"], 0.35),
+            new("Parasternal Long Axis", "Parasternal long axis: left ventricle, mitral and aortic valves.",
+                heart.origin, new Vec3(0.05, -0.15, -1), apexward, 80, 10, 180, HeartParts, 0.15),
+            new("Parasternal Short Axis", "Parasternal short axis: the left ventricle in cross-section.",
+                heart.origin, new Vec3(0.05, -0.15, -1), heart.axisX, 80, 10, 180, HeartParts, 0.15),
+            new("Apical Four Chamber", "Apical four-chamber view: both ventricles and both atria.",
+                heart.origin, heart.axisY, -heart.axisX, 80, 10, 200, HeartParts, 0.15),
+            new("Subcostal Four Chamber", "Subcostal four-chamber view through the liver.",
+                heart.origin, subcostal, PatientLeft, 80, 10, 220, HeartParts, 0.15),
+        };
+        return views;
+    }
+}

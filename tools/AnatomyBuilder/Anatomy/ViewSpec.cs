@@ -1,0 +1,21 @@
+using AnatomyBuilder.Geometry;
+
+namespace AnatomyBuilder.Anatomy;
+
+/// <summary>
+/// An authored probe view: aim at <paramref name="target"/> from the direction <paramref name="approach"/> (from
+/// the skin towards the target), with the image plane containing the beam and <paramref name="lateral"/> (the
+/// sector's right edge side). The builder finds the skin point on that line and turns it into a bookmark pose.
+/// The organs named in <paramref name="targets"/> must fill at least <paramref name="minShare"/> of the sector.
+/// </summary>
+public sealed record ViewSpec(
+    string name,
+    string description,
+    Vec3 target,
+    Vec3 approach,
+    Vec3 lateral,
+    float fov,
+    float rangeMin,
+    float rangeMax,
+    IReadOnlyList<string> targets,
+    double minShare);

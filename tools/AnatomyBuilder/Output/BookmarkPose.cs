@@ -1,0 +1,69 @@
+using AnatomyBuilder.Anatomy;
+using AnatomyBuilder.Geometry;
+using Trainer.Case;
+
+namespace AnatomyBuilder.Output;
+
+/// <summary>
+/// A planned probe view: the probe sits on the skin where the line towards the target enters the body; its local
+/// z is the beam, local x the sector's right edge, local y the image plane's normal (left-handed, as the engine).
+/// </summary>
+public sealed record BookmarkPose(ViewSpec view, Vec3 position, Vec3 right, Vec3 up, Vec3 forward)
+{
+    public static BookmarkPose Plan(ViewSpec view, ImplicitShape body)
+    {
+        var forward = view.approach.Normalized;
+        var start = view.target - forward * 700;
+        var position = Vec3.Zero;
+        var found = false;
+        for (double t = 0; t < 700 && !found; t += 0.5)
+            if (body.Contains(start + forward * t)) { position = start + forward * t; found = true; }
+        if (!found) throw new InvalidOperationException($"view {view.name}: the line to its target never meets the body");
+        var right = (view.lateral - forward * Vec3.Dot(view.lateral, forward)).Normalized;
+        var up = Vec3.Cross(forward, right);
+        return new BookmarkPose(view, position, right, up, forward);
+    }
+
+    /// <summary>Rotation as a quaternion (x, y, z, w) whose columns are right, up and forward.</summary>
+    public (double x, double y, double z, double w) Rotation()
+    {
+        double m00 = right.x, m10 = right.y, m20 = right.z, m01 = up.x, m11 = up.y, m21 = up.z, m02 = forward.x, m12 = forward.y, m22 = forward.z;
+        var trace = m00 + m11 + m22;
+        if (trace > 0)
+        {
+            var s = Math.Sqrt(trace + 1) * 2;
+            return ((m21 - m12) / s, (m02 - m20) / s, (m10 - m01) / s, s / 4);
+        }
+        if (m00 > m11 && m00 > m22)
+        {
+            var s = Math.Sqrt(1 + m00 - m11 - m22) * 2;
+            return (s / 4, (m01 + m10) / s, (m02 + m20) / s, (m21 - m12) / s);
+        }
+        if (m11 > m22)
+        {
+            var s = Math.Sqrt(1 + m11 - m00 - m22) * 2;
+            return ((m01 + m10) / s, s / 4, (m12 + m21) / s, (m02 - m20) / s);
+        }
+        var t = Math.Sqrt(1 + m22 - m00 - m11) * 2;
+        return ((m02 + m20) / t, (m12 + m21) / t, t / 4, (m10 - m01) / t);
+    }
+
+    /// <summary>Share of the sector's area whose label is one of <paramref name="labels"/>, sampled every 1 mm and 0.5°.</summary>
+    public double SectorShare(LabelVolume volume, IReadOnlySet<int> labels)
+    {
+        double hit = 0, total = 0;
+        var half = view.fov / 2.0;
+        for (var deg = -half; deg <= half; deg += 0.5)
+        {
+            var rad = deg * Math.PI / 180;
+            var dir = forward * Math.Cos(rad) + right * Math.Sin(rad);
+            for (double r = view.rangeMin; r <= view.rangeMax; r += 1)
+            {
+                var p = position + dir * r;
+                total += r;
+                if (labels.Contains(volume.LabelAt((float)p.x, (float)p.y, (float)p.z))) hit += r;
+            }
+        }
+        return hit / total;
+    }
+}

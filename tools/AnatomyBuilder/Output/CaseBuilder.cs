@@ -1,0 +1,98 @@
+using System.Security.Cryptography;
+using AnatomyBuilder.Anatomy;
+using AnatomyBuilder.Geometry;
+using Trainer.Case;
+
+namespace AnatomyBuilder.Output;
+
+/// <summary>
+/// Turns a case description into its files: per tissue a full mesh (slicing, ray casts) and a decimated display
+/// mesh as .glb, the label volume (.bytes) and the case descriptor (.case.json) that names them all.
+/// </summary>
+public static class CaseBuilder
+{
+    public sealed record BuiltTissue(OrganSpec spec, byte label, TriangleMesh full, TriangleMesh display, string fullFile, string displayFile);
+
+    public sealed record BuiltCase(CaseSpec spec, LabelVolume volume, IReadOnlyList<BuiltTissue> tissues,
+        TriangleMesh bodyFull, TriangleMesh bodyDisplay, IReadOnlyList<BookmarkPose> views, string volumeDigest);
+
+    public static BuiltCase Build(CaseSpec spec, string outputDir, Action<string>? log = null)
+    {
+        var caseDir = Path.Combine(outputDir, spec.volumeFileName);
+        Directory.CreateDirectory(caseDir);
+        var volume = LabelVolumeFrom(spec);
+        var meshes = new (TriangleMesh full, TriangleMesh display)[spec.organs.Count];
+        Parallel.For(0, spec.organs.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, n => meshes[n] = Mesh(spec.organs[n]));
+        var tissues = new List<BuiltTissue>();
+        for (var n = 0; n < spec.organs.Count; n++)
+        {
+            var o = spec.organs[n];
+            var file = FileName(o.name);
+            var (full, display) = meshes[n];
+            if (full.OpenEdgeCount() != 0 || display.OpenEdgeCount() != 0)
+                throw new InvalidOperationException($"{spec.name}/{o.name}: mesh is not closed");
+            File.WriteAllBytes(Path.Combine(caseDir, file + ".glb"), GlbWriter.Write(o.name, full));
+            File.WriteAllBytes(Path.Combine(caseDir, file + ".display.glb"), GlbWriter.Write(o.name, display));
+            tissues.Add(new BuiltTissue(o, (byte)(n + 1), full, display, $"{spec.volumeFileName}/{file}.glb",
+                $"{spec.volumeFileName}/{file}.display.glb"));
+            log?.Invoke($"  {o.name}: {full.TriangleCount} triangles, display {display.TriangleCount}");
+        }
+        // The body surface shown in the 3-D view is the outermost tissue's display mesh (skin, or the gel block).
+        var bodyDisplay = tissues[0].display;
+        File.WriteAllBytes(Path.Combine(caseDir, "body-surface.glb"), GlbWriter.Write("Body Surface", bodyDisplay));
+
+        var volumePath = Path.Combine(outputDir, spec.volumeFileName + ".bytes");
+        volume.Save(volumePath);
+        var digest = Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(volumePath)));
+        var views = spec.views.Select(v => BookmarkPose.Plan(v, spec.organs[0].shape)).ToList();
+        var built = new BuiltCase(spec, volume, tissues, spec.bodySurface, bodyDisplay, views, digest);
+        File.WriteAllText(Path.Combine(outputDir, spec.volumeFileName + ".case.json"), CaseDescriptorWriter.Write(built));
+        return built;
+    }
+
+    static (TriangleMesh full, TriangleMesh display) Mesh(OrganSpec o)
+    {
+        TriangleMesh full;
+        if (o.surface != null) full = o.surface;
+        else
+        {
+            var raw = MarchingTetrahedra.Extract(ScalarGrid.Sample(o.shape, o.meshStepMm));
+            if (raw.TriangleCount == 0) throw new InvalidOperationException($"{o.name}: the shape is empty");
+            TaubinSmoothing.Apply(raw, 8);
+            full = raw.TriangleCount > o.fullTriangles ? QuadricDecimator.Decimate(raw, o.fullTriangles) : raw;
+        }
+        var display = full.TriangleCount > o.displayTriangles ? QuadricDecimator.Decimate(full, o.displayTriangles) : full;
+        return (full, display);
+    }
+
+    /// <summary>Labels in fill order: each tissue paints its cells over the tissues before it.</summary>
+    public static LabelVolume LabelVolumeFrom(CaseSpec spec)
+    {
+        var g = spec.labelGrid;
+        var cells = new byte[g.CellCount];
+        var entries = new List<LabelEntry> { new(0, "Outside", (byte)TissueAcoustics.None, 0) };
+        for (var n = 0; n < spec.organs.Count; n++)
+        {
+            var o = spec.organs[n];
+            var label = (byte)(n + 1);
+            entries.Add(new LabelEntry(label, o.name, (byte)o.acousticClass, (byte)o.tissueType));
+            var b = o.shape.bounds;
+            int i0 = Lo(b.min.x, g.origin.x, g.spacingMm, g.sizeX), i1 = Hi(b.max.x, g.origin.x, g.spacingMm, g.sizeX);
+            int j0 = Lo(b.min.y, g.origin.y, g.spacingMm, g.sizeY), j1 = Hi(b.max.y, g.origin.y, g.spacingMm, g.sizeY);
+            int k0 = Lo(b.min.z, g.origin.z, g.spacingMm, g.sizeZ), k1 = Hi(b.max.z, g.origin.z, g.spacingMm, g.sizeZ);
+            Parallel.For(k0, k1 + 1, k =>
+            {
+                for (var j = j0; j <= j1; j++)
+                for (var i = i0; i <= i1; i++)
+                    if (o.shape.Contains(g.CellCenter(i, j, k))) cells[g.Index(i, j, k)] = label;
+            });
+        }
+        return new LabelVolume(g.sizeX, g.sizeY, g.sizeZ, ((float)g.origin.x, (float)g.origin.y, (float)g.origin.z),
+            ((float)g.spacingMm, (float)g.spacingMm, (float)g.spacingMm), entries, cells);
+    }
+
+    static int Lo(double v, double origin, double s, int n) => Math.Clamp((int)Math.Floor((v - origin) / s), 0, n - 1);
+    static int Hi(double v, double origin, double s, int n) => Math.Clamp((int)Math.Ceiling((v - origin) / s), 0, n - 1);
+
+    public static string FileName(string name) => name.ToLowerInvariant().Replace(' ', '-');
+}

@@ -1,0 +1,143 @@
+using System.Text;
+using System.Text.Json;
+using AnatomyBuilder.Anatomy;
+
+namespace AnatomyBuilder.Output;
+
+/// <summary>
+/// Writes a case descriptor as a prefab: a JSON hierarchy of objects, their components and field values, which
+/// the trainer's prefab loader applies onto the same component classes. Asset references ("$asset") are paths
+/// relative to the descriptor; object references ("$ref") are paths inside the hierarchy.
+/// </summary>
+public static class CaseDescriptorWriter
+{
+    static readonly string[] TissueTypeNames = ["Default", "Vein", "Bone", "Kidney", "Liver", "Muscle", "Air"];
+
+    public static string Write(CaseBuilder.BuiltCase built)
+    {
+        var spec = built.spec;
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", spec.name);
+            w.WriteStartArray("components");
+            Component(w, "CtData", () =>
+            {
+                w.WriteString("volumeFileName", spec.volumeFileName);
+                w.WriteString("md5hash", built.volumeDigest);
+                w.WriteBoolean("volumeDataIsEmbedded", false);
+                w.WriteBoolean("isPhantom", spec.isPhantom);
+                w.WriteNumber("preferredCameraDistance", spec.preferredCameraDistance);
+                w.WriteNumber("cameraCenterYOffset", spec.cameraCenterYOffset);
+                Ref(w, "bodySurfacePrefab", "Body Surface");
+                Ref(w, "tissuesPrefab", "Tissues");
+                Ref(w, "bookmarks", "Bookmarks");
+            });
+            w.WriteEndArray();
+            w.WriteStartArray("children");
+
+            w.WriteStartObject();
+            w.WriteString("name", "Body Surface");
+            w.WriteStartArray("components");
+            Component(w, "MeshFilter", () => Asset(w, "sharedMesh", $"{spec.volumeFileName}/body-surface.glb"));
+            Component(w, "MeshRenderer", () => { });
+            w.WriteEndArray();
+            w.WriteEndObject();
+
+            w.WriteStartObject();
+            w.WriteString("name", "Tissues");
+            w.WriteStartArray("children");
+            foreach (var t in built.tissues) Tissue(w, t);
+            w.WriteEndArray();
+            w.WriteEndObject();
+
+            w.WriteStartObject();
+            w.WriteString("name", "Bookmarks");
+            w.WriteStartArray("children");
+            foreach (var b in built.views) Bookmark(w, b);
+            w.WriteEndArray();
+            w.WriteEndObject();
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    static void Tissue(Utf8JsonWriter w, CaseBuilder.BuiltTissue t)
+    {
+        var o = t.spec;
+        w.WriteStartObject();
+        w.WriteString("name", o.name);
+        w.WriteStartArray("components");
+        Component(w, "MeshFilter", () => Asset(w, "sharedMesh", t.displayFile));
+        Component(w, "MeshRenderer", () => { });
+        Component(w, "TissueGeometry", () =>
+        {
+            Asset(w, "fullMesh", t.fullFile);
+            Asset(w, "displayMesh", t.displayFile);
+            w.WriteNumber("acousticClass", o.acousticClass);
+        });
+        Component(w, "Tissue", () =>
+        {
+            w.WriteString("tissueType", TissueTypeNames[o.tissueType]);
+            w.WriteNumber("label", t.label);
+            Numbers(w, "schematicShaderColor", o.color.r, o.color.g, o.color.b, 1);
+            w.WriteNumber("simulationOrder", o.simulationOrder);
+            w.WriteString("parent", o.group);
+        });
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    static void Bookmark(Utf8JsonWriter w, BookmarkPose b)
+    {
+        var q = b.Rotation();
+        w.WriteStartObject();
+        w.WriteString("name", b.view.name);
+        Numbers(w, "position", b.position.x, b.position.y, b.position.z);
+        Numbers(w, "rotation", q.x, q.y, q.z, q.w);
+        w.WriteStartArray("components");
+        Component(w, "ProbeBookmark", () =>
+        {
+            w.WriteNumber("fov", b.view.fov);
+            w.WriteNumber("rangeMin", b.view.rangeMin);
+            w.WriteNumber("rangeMax", b.view.rangeMax);
+            w.WriteString("description", b.view.description);
+        });
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    static void Component(Utf8JsonWriter w, string type, Action fields)
+    {
+        w.WriteStartObject();
+        w.WriteString("type", type);
+        w.WriteStartObject("fields");
+        fields();
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    static void Ref(Utf8JsonWriter w, string field, string path)
+    {
+        w.WriteStartObject(field);
+        w.WriteString("$ref", path);
+        w.WriteEndObject();
+    }
+
+    static void Asset(Utf8JsonWriter w, string field, string path)
+    {
+        w.WriteStartObject(field);
+        w.WriteString("$asset", path);
+        w.WriteEndObject();
+    }
+
+    static void Numbers(Utf8JsonWriter w, string field, params double[] values)
+    {
+        w.WriteStartArray(field);
+        foreach (var v in values) w.WriteNumberValue(Math.Round(v, 4));
+        w.WriteEndArray();
+    }
+}
