@@ -1,6 +1,22 @@
 #!/usr/bin/env bash
-# Sets up the machine and runs every test project of the solution.
-set -euo pipefail
+# Sets up the machine and runs every test project of the solution, then prints one closing line with the
+# totals over all test projects.
+set -uo pipefail
 cd "$(dirname "$0")/.."
-bash scripts/setup.sh
-dotnet test UltrasoundTrainer.slnx -c Release --no-build -nologo
+bash scripts/setup.sh || exit 1
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+dotnet test UltrasoundTrainer.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+# dotnet test prints "Passed!  - Failed: F, Passed: P, Skipped: S, ..." once per test project.
+read -r passed failed skipped < <(grep -E '(Passed|Failed)! +- Failed:' "$log" | sed -E \
+  's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\2 \1 \3/' \
+  | awk '{p+=$1; f+=$2; s+=$3} END {print p+0, f+0, s+0}')
+echo "tests: $passed passed, $failed failed, $skipped skipped"
+if [ "$passed" -eq 0 ] && [ "$status" -eq 0 ]; then
+  echo "no test ran" >&2
+  exit 1
+fi
+exit "$status"
