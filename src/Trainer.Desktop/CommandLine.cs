@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trainer.App;
 
 namespace Trainer.Desktop;
 
@@ -62,13 +63,9 @@ public static class CommandLine
     private static string NonEmpty(string arg, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{arg} needs a non-empty value.") : value;
 
-    private static DeviceKind ParseDevice(string value) => value.ToLowerInvariant() switch
-    {
-        "phone" => DeviceKind.Phone,
-        "desktop" => DeviceKind.Desktop,
-        "headset" => DeviceKind.Headset,
-        _ => throw new UsageException($"--device must be phone, desktop or headset, not \"{value}\"."),
-    };
+    private static Device ParseDevice(string value) => LaunchOptions.TryParseDevice(value, out var device)
+        ? device
+        : throw new UsageException($"--device must be phone, desktop or headset, not \"{value}\".");
 
     private static DesktopOptions ParseWindow(DesktopOptions options, string value)
     {

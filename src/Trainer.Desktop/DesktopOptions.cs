@@ -1,3 +1,5 @@
+using Trainer.App;
+
 namespace Trainer.Desktop;
 
 /// <summary>What the command line asked for. Defaults are those of a plain start: "Init" in a 1280 × 720 window.</summary>
@@ -7,7 +9,7 @@ public sealed record DesktopOptions
 
     public string Scene { get; init; } = DefaultScene;
     public string? GameId { get; init; }
-    public DeviceKind Device { get; init; } = DeviceKind.Desktop;
+    public Device Device { get; init; } = Device.Desktop;
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -20,4 +22,18 @@ public sealed record DesktopOptions
     public string? ViewCode { get; init; }
     public string? SaveSonogramPath { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>The part of the options the trainer itself reads.</summary>
+    public LaunchOptions ToLaunchOptions() => new()
+    {
+        startScene = Scene,
+        gameId = GameId,
+        device = Device,
+        viewCode = ViewCode,
+        frames = Frames ?? 0,
+        screenshotPath = ScreenshotPath,
+        saveSonogramPath = SaveSonogramPath,
+        dataDir = DataDir,
+        configDir = ConfigDir,
+    };
 }

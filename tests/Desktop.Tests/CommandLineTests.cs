@@ -1,3 +1,4 @@
+using Trainer.App;
 using Trainer.Desktop;
 
 namespace Desktop.Tests;
@@ -11,7 +12,7 @@ public class CommandLineTests
         Assert.Equal(new DesktopOptions(), options);
         Assert.Equal("Init", options.Scene);
         Assert.Equal((1280, 720), (options.WindowWidth, options.WindowHeight));
-        Assert.Equal(DeviceKind.Desktop, options.Device);
+        Assert.Equal(Device.Desktop, options.Device);
         Assert.Null(options.Frames);
     }
 
@@ -25,7 +26,7 @@ public class CommandLineTests
         ]);
         Assert.Equal(new DesktopOptions
         {
-            Scene = "Module Selector", GameId = "liver-1", Device = DeviceKind.Phone, WindowWidth = 800,
+            Scene = "Module Selector", GameId = "liver-1", Device = Device.Phone, WindowWidth = 800,
             WindowHeight = 600, Fullscreen = true, Frames = 12, ScreenshotPath = "out/a.png",
             SaveSonogramPath = "b.PNG", ViewCode = "QUJD", Headless = true, DataDir = "/tmp/d", ConfigDir = "/tmp/c",
         }, options);
