@@ -1,10 +1,16 @@
+using Engine;
 using Engine.Raylib;
+using Trainer.App;
 
 namespace Trainer.Desktop;
 
 /// <summary>The executable's flow: read the command line, check the display, pick the backend, run the frames.</summary>
 public static class DesktopApp
 {
+    public const string ApplicationFolder = "ultrasound-trainer";
+    public const string ConfigDirVariable = "TRAINER_CONFIG_DIR";
+    public const string DataDirVariable = "TRAINER_DATA_DIR";
+
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         DesktopOptions options;
@@ -29,6 +35,25 @@ public static class DesktopApp
             errors.WriteLine($"{problem} {DisplayCheck.Fix}");
             return ExitCode.NoDisplay;
         }
-        return ExitCode.Ok;
+        var (configDir, dataDir) = StoragePaths.Resolve(ApplicationFolder, options.ConfigDir, options.DataDir,
+            ConfigDirVariable, DataDirVariable);
+        options = options with { ConfigDir = configDir, DataDir = dataDir };
+        return options.Headless ? HeadlessRun.Run(options, output, errors) : WindowRun.Run(options, output, errors);
+    }
+
+    /// <summary>Installs the demo scenes and the trainer into a fresh host and routes the log to the console.</summary>
+    public static void Install(Host host, DesktopOptions options, TextWriter output, TextWriter errors)
+    {
+        host.context.log.echo = output;
+        host.context.log.errorEcho = errors;
+        host.context.log.echoMinimum = LogType.Log;
+        Demo.DemoScenes.Register();
+        TrainerApplication.Install(host, options.ToLaunchOptions());
+    }
+
+    /// <summary>What happens at the last frame besides the screenshot: the sonogram snapshot.</summary>
+    public static void AtLastFrame(DesktopOptions options)
+    {
+        if (options.SaveSonogramPath is { } path) SonogramSnapshot.Save(path);
     }
 }

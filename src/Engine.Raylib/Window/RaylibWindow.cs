@@ -1,0 +1,56 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The one raylib window of the process: opened resizable (and borderless fullscreen when asked), closed on
+/// dispose. Escape does not close it (the screens use it); the window's close button does.
+/// Check <see cref="DisplayCheck.Problem"/> before opening: without a display raylib ends the process.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private RaylibWindow() { }
+
+    public int Width => GetScreenWidth();
+
+    public int Height => GetScreenHeight();
+
+    public bool CloseRequested => WindowShouldClose();
+
+    public static RaylibWindow Open(int width, int height, bool fullscreen, string title)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(width, height, title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException("The window could not be created (no OpenGL 3.3 context).");
+        SetExitKey(KeyboardKey.Null);
+        if (fullscreen) ToggleBorderlessWindowed();
+        return new RaylibWindow();
+    }
+
+    public void BeginFrame() => BeginDrawing();
+
+    public void EndFrame() => EndDrawing();
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG (call before <see cref="EndFrame"/>).</summary>
+    public void SaveScreenshot(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null) Directory.CreateDirectory(folder);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            if (!ExportImage(image, path))
+                throw new IOException($"The screenshot could not be written to \"{path}\".");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose() => CloseWindow();
+}

@@ -1,0 +1,20 @@
+using Engine;
+
+namespace Trainer.Desktop;
+
+/// <summary>Runs the trainer without a window: fixed 1/60 s frames, no OS input, the engine's headless renderer.</summary>
+public static class HeadlessRun
+{
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter errors)
+    {
+        using var host = new Host(new FixedStepClock(), new ScriptedInputSource(), null, options.WindowWidth,
+            options.WindowHeight, options.ConfigDir, options.DataDir);
+        DesktopApp.Install(host, options, output, errors);
+        for (var frame = 1; !host.isQuitting && (options.Frames is not { } last || frame <= last); frame++)
+        {
+            host.Step();
+            if (frame == options.Frames) DesktopApp.AtLastFrame(options);
+        }
+        return ExitCode.Ok;
+    }
+}

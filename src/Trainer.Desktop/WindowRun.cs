@@ -1,0 +1,31 @@
+using Engine;
+using Engine.Raylib;
+
+namespace Trainer.Desktop;
+
+/// <summary>Runs the trainer in a raylib window: real time, mouse and keyboard, GPU drawing.</summary>
+public static class WindowRun
+{
+    public const string Title = "Ultrasound Trainer";
+
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter errors)
+    {
+        using var window = RaylibWindow.Open(options.WindowWidth, options.WindowHeight, options.Fullscreen, Title);
+        using var backend = new RaylibRenderBackend(message => Debug.Log(message));
+        using var host = new Host(new RealClock(), new RaylibInputSource(), backend, window.Width, window.Height,
+            options.ConfigDir, options.DataDir);
+        DesktopApp.Install(host, options, output, errors);
+        for (var frame = 1; !host.isQuitting && !window.CloseRequested && (options.Frames is not { } last || frame <= last); frame++)
+        {
+            window.BeginFrame();
+            host.Step();
+            if (frame == options.Frames)
+            {
+                if (options.ScreenshotPath is { } path) window.SaveScreenshot(path);
+                DesktopApp.AtLastFrame(options);
+            }
+            window.EndFrame();
+        }
+        return ExitCode.Ok;
+    }
+}
