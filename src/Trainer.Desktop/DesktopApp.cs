@@ -51,9 +51,9 @@ public static class DesktopApp
         TrainerApplication.Install(host, options.ToLaunchOptions());
     }
 
-    /// <summary>What happens at the last frame besides the screenshot: the sonogram snapshot.</summary>
-    public static void AtLastFrame(DesktopOptions options)
+    /// <summary>The last frame's snapshots: the screen and the sonogram, when asked for.</summary>
+    public static void AtLastFrame(Host host, DesktopOptions options)
     {
-        if (options.SaveSonogramPath is { } path) SonogramSnapshot.Save(path);
+        if (options.ScreenshotPath is { } screenshot) host.context.renderBackend?.SaveScreenshot(screenshot);
     }
 }

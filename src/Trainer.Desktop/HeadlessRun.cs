@@ -7,13 +7,13 @@ public static class HeadlessRun
 {
     public static int Run(DesktopOptions options, TextWriter output, TextWriter errors)
     {
-        using var host = new Host(new FixedStepClock(), new ScriptedInputSource(), null, options.WindowWidth,
+        using var host = new Host(new FixedStepClock(), new ScriptedInputSource(), new HeadlessRenderBackend(), options.WindowWidth,
             options.WindowHeight, options.ConfigDir, options.DataDir);
         DesktopApp.Install(host, options, output, errors);
         for (var frame = 1; !host.isQuitting && (options.Frames is not { } last || frame <= last); frame++)
         {
             host.Step();
-            if (frame == options.Frames) DesktopApp.AtLastFrame(options);
+            if (frame == options.Frames) DesktopApp.AtLastFrame(host, options);
         }
         return ExitCode.Ok;
     }

@@ -19,11 +19,7 @@ public static class WindowRun
         {
             window.BeginFrame();
             host.Step();
-            if (frame == options.Frames)
-            {
-                if (options.ScreenshotPath is { } path) window.SaveScreenshot(path);
-                DesktopApp.AtLastFrame(options);
-            }
+            if (frame == options.Frames) DesktopApp.AtLastFrame(host, options);
             window.EndFrame();
         }
         return ExitCode.Ok;

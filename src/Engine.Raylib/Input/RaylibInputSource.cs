@@ -10,7 +10,7 @@ namespace Engine.Raylib;
 /// "\n" for Enter as text fields expect. A resized window updates the screen size; F11 or Alt+Enter toggles
 /// fullscreen. Positions are converted to the engine's y-up pixels.
 /// </summary>
-public sealed class RaylibInputSource(ScreenState screen) : IInputSource
+public sealed class RaylibInputSource : IInputSource
 {
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
@@ -20,7 +20,8 @@ public sealed class RaylibInputSource(ScreenState screen) : IInputSource
 
     public InputFrame NextFrame()
     {
-        TrackWindow();
+        var screen = EngineContext.Current.screen;
+        TrackWindow(screen);
         var frame = new InputFrame();
         var mouse = GetMousePosition();
         var pointer = new Vector2(mouse.X, screen.height - mouse.Y);
@@ -79,7 +80,7 @@ public sealed class RaylibInputSource(ScreenState screen) : IInputSource
         frame.inputString = text.ToString();
     }
 
-    private void TrackWindow()
+    private static void TrackWindow(ScreenState screen)
     {
         var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))

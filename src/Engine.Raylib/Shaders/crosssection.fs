@@ -5,7 +5,6 @@
 in vec3 fragWorldPosition;
 in vec3 fragNormal;
 in vec2 fragTexCoord;
-in vec4 fragColor;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -26,6 +25,6 @@ void main()
         return;
     }
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-    float diffuse = max(dot(normalize(fragNormal), -normalize(lightDirection)), 0.0);
+    float diffuse = length(fragNormal) > 0.0001 ? max(dot(normalize(fragNormal), -normalize(lightDirection)), 0.0) : 1.0;
     finalColor = vec4(albedo.rgb * (0.35 + 0.65 * diffuse), albedo.a);
 }

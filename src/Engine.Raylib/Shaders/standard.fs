@@ -4,7 +4,6 @@
 in vec3 fragWorldPosition;
 in vec3 fragNormal;
 in vec2 fragTexCoord;
-in vec4 fragColor;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -15,8 +14,12 @@ out vec4 finalColor;
 void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-    vec3 normal = normalize(fragNormal);
-    if (!gl_FrontFacing) normal = -normal;
-    float diffuse = max(dot(normal, -normalize(lightDirection)), 0.0);
+    float diffuse = 1.0;
+    if (length(fragNormal) > 0.0001)
+    {
+        vec3 normal = normalize(fragNormal);
+        if (!gl_FrontFacing) normal = -normal;
+        diffuse = max(dot(normal, -normalize(lightDirection)), 0.0);
+    }
     finalColor = vec4(albedo.rgb * (0.35 + 0.65 * diffuse), albedo.a);
 }

@@ -1,7 +1,6 @@
 #version 330
 // "Unlit/Texture" and "Unlit/Color": main texture times main colour, no lighting.
 in vec2 fragTexCoord;
-in vec4 fragColor;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;

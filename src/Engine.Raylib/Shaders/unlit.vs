@@ -1,16 +1,15 @@
 #version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
-in vec4 vertexColor;
 
 uniform mat4 mvp;
+// Main texture scale (xy) and offset (zw).
+uniform vec4 mainTexST;
 
 out vec2 fragTexCoord;
-out vec4 fragColor;
 
 void main()
 {
-    fragTexCoord = vertexTexCoord;
-    fragColor = vertexColor;
+    fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -34,23 +34,5 @@ public sealed class RaylibWindow : IDisposable
 
     public void EndFrame() => EndDrawing();
 
-    /// <summary>Saves what has been drawn so far this frame as a PNG (call before <see cref="EndFrame"/>).</summary>
-    public void SaveScreenshot(string path)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder != null) Directory.CreateDirectory(folder);
-        Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
-        try
-        {
-            if (!ExportImage(image, path))
-                throw new IOException($"The screenshot could not be written to \"{path}\".");
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
-    }
-
     public void Dispose() => CloseWindow();
 }

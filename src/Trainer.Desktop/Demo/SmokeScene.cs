@@ -1,0 +1,48 @@
+using Engine;
+
+namespace Trainer.Desktop.Demo;
+
+/// <summary>
+/// Demo Smoke — what the window backend must draw, side by side on a dark blue background: a lit red sphere
+/// (left), a sphere cut open by the cross-section shader so that its green inside shows (middle), and a quad
+/// showing a render texture in which a second camera sees a yellow cube on magenta (right).
+/// The smoke test reads these colours back from a screenshot.
+/// </summary>
+public static class SmokeScene
+{
+    public const string CrossSectionShader = "Demo/Cross Section";
+    public const int RenderTextureLayer = 8;
+    public static readonly Color Background = new(0.05f, 0.1f, 0.3f, 1f);
+    public static readonly Color InsideColor = new(0f, 1f, 0f, 1f);
+    public static readonly Color RenderTextureBackground = new(1f, 0f, 1f, 1f);
+
+    public static void Build()
+    {
+        var sphere = DemoMeshes.Sphere(32, 48);
+        DemoScenes.LookingForward("Main Camera", new Vector3(0, 0, -5), Background, ~(1 << RenderTextureLayer)).tag = Camera.MainCameraTag;
+
+        DemoScenes.MeshObject("Lit Sphere", sphere, DemoScenes.ColoredMaterial("Standard", new Color(0.9f, 0.1f, 0.1f, 1f)),
+            new Vector3(-2.2f, 0, 0), 1.6f);
+
+        var clip = Shader.Register(CrossSectionShader, Shader.GeometryQueue,
+            ShaderProperty.Color("_Color", Color.white), ShaderProperty.Texture("_MainTex"),
+            ShaderProperty.Float("_inverse", 1), ShaderProperty.Color("_SectionColor", InsideColor));
+        var cut = new Material(clip) { color = new Color(0.6f, 0.7f, 0.9f, 1f) };
+        cut.SetFloat("_inverse", 1);
+        DemoScenes.MeshObject("Cut Sphere", sphere, cut, Vector3.zero, 1.6f);
+        // The plane z = 0 with its normal away from the camera: the near half is cut off.
+        Shader.EnableKeyword("CLIP_PLANE");
+        Shader.SetGlobalVector("_SectionPlane", new Vector4(0, 0, 1, 0));
+        Shader.SetGlobalVector("_SectionPoint", Vector4.zero);
+
+        var target = new RenderTexture(256, 256, 16);
+        var textureCamera = DemoScenes.LookingForward("Texture Camera", new Vector3(100, 0, -3), RenderTextureBackground,
+            1 << RenderTextureLayer);
+        textureCamera.targetTexture = target;
+        var cube = DemoScenes.MeshObject("Yellow Cube", DemoMeshes.Cube(),
+            DemoScenes.ColoredMaterial("Standard", new Color(1f, 0.9f, 0.1f, 1f)), new Vector3(100, 0, 0), 1f, RenderTextureLayer);
+        cube.transform.rotation = Quaternion.Euler(20, 30, 0);
+        var shown = new Material(Shader.Find("Unlit/Texture")!) { mainTexture = target };
+        DemoScenes.MeshObject("Render Texture Quad", DemoMeshes.Quad(), shown, new Vector3(2.2f, 0, 0), 1.6f);
+    }
+}
