@@ -4,8 +4,8 @@ using Engine;
 namespace Bench.Physics;
 
 /// <summary>
-/// Nearest-hit ray casts against a bumpy closed surface of 200,000 triangles, through the tree and by testing
-/// every triangle, plus the one-off cost of building the tree.
+/// Physics.Raycast against a mesh collider of 200,000 triangles (a bumpy closed surface, rotated and scaled),
+/// beside a brute-force test of every triangle; plus the one-off cost of building the collision tree.
 /// </summary>
 public sealed class MeshRaycastBenchmark : IBenchmark
 {
@@ -19,30 +19,36 @@ public sealed class MeshRaycastBenchmark : IBenchmark
     {
         var (vertices, triangles) = BumpySphere();
         var rays = AimedRays();
-        var tree = new MeshBvh(vertices, triangles);
+        using var host = Host.CreateHeadless();
+        var body = new GameObject("surface");
+        body.transform.SetPositionAndRotation(new Vector3(1, 2, 3), Quaternion.Euler(10, 20, 30));
+        body.transform.localScale = new Vector3(1.2f, 1.2f, 1.2f);
+        body.AddComponent<MeshCollider>().sharedMesh = new Mesh { vertices = vertices, triangles = triangles };
         var bruteForce = new MeshBvh(vertices, triangles, maxLeafTriangles: int.MaxValue);
+        var toLocal = body.transform.worldToLocalMatrix;
 
         var next = 0;
         var hits = 0;
-        void CastTree()
+        void CastCollider()
         {
             var (origin, direction) = rays[next++ & (RayCount - 1)];
-            if (tree.Raycast(origin, direction, 1000f, out _)) hits++;
+            if (Engine.Physics.Raycast(origin, direction, out _, 1000f)) hits++;
         }
         void CastBruteForce()
         {
             var (origin, direction) = rays[next++ & (RayCount - 1)];
-            if (bruteForce.Raycast(origin, direction, 1000f, out _)) hits++;
+            if (bruteForce.Raycast(toLocal.MultiplyPoint3x4(origin), toLocal.MultiplyVector(direction), 1000f, out _)) hits++;
         }
+        CastCollider();
 
         // A long warm-up lets the JIT's tiered compilation settle on optimised code before timing.
-        var treeMicroseconds = Measure.MedianMicroseconds(CastTree, runs: 31, warmup: 30, innerIterations: 2000);
+        var treeMicroseconds = Measure.MedianMicroseconds(CastCollider, runs: 31, warmup: 30, innerIterations: 2000);
         var bruteMicroseconds = Measure.MedianMicroseconds(CastBruteForce, runs: 11, warmup: 2, innerIterations: 5);
-        yield return new Figure($"{Name} ({triangles.Length / 3} triangles)", treeMicroseconds, bruteMicroseconds, "µs");
+        yield return new Figure($"{Name} Physics.Raycast, mesh collider of {triangles.Length / 3} triangles, baseline every triangle", treeMicroseconds, bruteMicroseconds, "µs");
 
         var buildMilliseconds = Measure.MedianMicroseconds(() => _ = new MeshBvh(vertices, triangles), runs: 5, warmup: 1) / 1000.0;
         var copyMilliseconds = Measure.MedianMicroseconds(() => _ = triangles.Select(i => vertices[i]).ToArray(), runs: 5, warmup: 1) / 1000.0;
-        yield return new Figure($"{Name} build, baseline gathering the corners", buildMilliseconds, copyMilliseconds, "ms");
+        yield return new Figure($"{Name} tree build, baseline gathering the corners", buildMilliseconds, copyMilliseconds, "ms");
         GC.KeepAlive(hits);
     }
 

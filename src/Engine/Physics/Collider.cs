@@ -38,7 +38,16 @@ public abstract class Collider : Component
     /// <summary>The first contact of a sphere swept along a world ray, within maxDistance; shapes overlapped at the start are not hit.</summary>
     internal abstract bool SphereCastWorld(Ray ray, float radius, float maxDistance, out RaycastHit hit);
 
-    private void Awake() => gameObject.context.colliders.Add(this);
+    private void Awake()
+    {
+        OnAwake();
+        gameObject.context.colliders.Add(this);
+    }
+
+    /// <summary>Lets a collider adopt defaults from its object when it wakes, before it becomes castable.</summary>
+    private protected virtual void OnAwake()
+    {
+    }
 
     private void OnDestroy() => gameObject.context.colliders.Remove(this);
 
