@@ -98,6 +98,12 @@ public static class Mathf
         return to * t + from * (1f - t);
     }
 
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, Infinity, Time.deltaTime);
+
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
     /// <summary>Critically damped spring towards target; the velocity carries over between calls.</summary>
     public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
     {
@@ -120,6 +126,12 @@ public static class Mathf
         }
         return output;
     }
+
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime) =>
+        SmoothDampAngle(current, target, ref currentVelocity, smoothTime, Infinity, Time.deltaTime);
+
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDampAngle(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
 
     public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
     {

@@ -202,6 +202,12 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         binormal = binormal.sqrMagnitude < kEpsilon * kEpsilon ? Cross(normal, tangent) : Normalize(binormal);
     }
 
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, Mathf.Infinity, Time.deltaTime);
+
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);

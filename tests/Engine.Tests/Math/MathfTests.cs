@@ -152,6 +152,21 @@ public class MathfTests
     }
 
     [Fact]
+    public void SmoothDamp_WithoutDeltaTimeUsesTheFrameTime()
+    {
+        using var host = Host.CreateHeadless();
+        host.Step();
+        Assert.True(Time.deltaTime > 0f);
+        float implicitVelocity = 0f, explicitVelocity = 0f;
+        var implicitStep = Mathf.SmoothDamp(0f, 10f, ref implicitVelocity, 0.3f);
+        var explicitStep = Mathf.SmoothDamp(0f, 10f, ref explicitVelocity, 0.3f, Mathf.Infinity, Time.deltaTime);
+        Assert.Equal(explicitStep, implicitStep);
+        Assert.Equal(explicitVelocity, implicitVelocity);
+        var velocity = Vector3.zero;
+        Assert.Equal(new Vector3(implicitStep, 0, 0), Vector3.SmoothDamp(Vector3.zero, new Vector3(10, 0, 0), ref velocity, 0.3f));
+    }
+
+    [Fact]
     public void SmoothDamp_RespectsMaxSpeed()
     {
         var velocity = 0f;
