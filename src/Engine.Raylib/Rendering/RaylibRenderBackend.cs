@@ -23,6 +23,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         this.log = log;
         fonts = new FontCache(log);
         cameras = new CameraRenderer(shaders, textures, meshes);
+        painter = new UiPainter(fonts, textures);
     }
 
     public int screenWidth => GetScreenWidth();

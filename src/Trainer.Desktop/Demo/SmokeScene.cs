@@ -1,12 +1,14 @@
 using Engine;
+using Engine.UI;
 
 namespace Trainer.Desktop.Demo;
 
 /// <summary>
 /// Demo Smoke — what the window backend must draw, side by side on a dark blue background: a lit red sphere
 /// (left), a sphere cut open by the cross-section shader so that its green inside shows (middle), and a quad
-/// showing a render texture in which a second camera sees a yellow cube on magenta (right).
-/// The smoke test reads these colours back from a screenshot.
+/// showing a render texture in which a second camera sees a yellow cube on magenta (right). Over them the UI: a
+/// white title at the top left, an orange button at the bottom centre, and a quarter of a radially filled cyan
+/// disc (the upper right quarter) at the bottom left. The smoke test reads these colours back from a screenshot.
 /// </summary>
 public static class SmokeScene
 {
@@ -15,6 +17,12 @@ public static class SmokeScene
     public static readonly Color Background = new(0.05f, 0.1f, 0.3f, 1f);
     public static readonly Color InsideColor = new(0f, 1f, 0f, 1f);
     public static readonly Color RenderTextureBackground = new(1f, 0f, 1f, 1f);
+    public const string Title = "Smoke test: Ünïcode αβγ";
+    public static readonly Rect TitleRect = new(40, 620, 700, 60);
+    public static readonly Rect ButtonRect = new(540, 40, 200, 60);
+    public static readonly Color ButtonColor = new(1f, 0.55f, 0f, 1f);
+    public static readonly Rect DialRect = new(40, 40, 120, 120);
+    public static readonly Color DialColor = new(0f, 1f, 1f, 1f);
 
     public static void Build()
     {
@@ -44,5 +52,15 @@ public static class SmokeScene
         cube.transform.rotation = Quaternion.Euler(20, 30, 0);
         var shown = new Material(Shader.Find("Unlit/Texture")!) { mainTexture = target };
         DemoScenes.MeshObject("Render Texture Quad", DemoMeshes.Quad(), shown, new Vector3(2.2f, 0, 0), 1.6f);
+
+        var canvas = DemoUi.Canvas();
+        DemoUi.Label("Title", canvas.transform, TitleRect, Title, 40, Color.white);
+        DemoUi.Button("Button", canvas.transform, ButtonRect, "Press", ButtonColor);
+        var dial = DemoUi.Panel("Dial", canvas.transform, DialRect, DialColor);
+        dial.type = Image.Type.Filled;
+        dial.fillMethod = Image.FillMethod.Radial360;
+        dial.fillOrigin = (int)Image.Origin360.Top;
+        dial.fillClockwise = true;
+        dial.fillAmount = 0.25f;
     }
 }

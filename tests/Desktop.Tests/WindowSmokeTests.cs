@@ -1,0 +1,60 @@
+using Engine;
+using Trainer.Desktop.Demo;
+
+namespace Desktop.Tests;
+
+/// <summary>The real window on a virtual X screen: the smoke scene is drawn and read back from a screenshot.</summary>
+public sealed class WindowSmokeTests(VirtualScreenFixture screen) : IClassFixture<VirtualScreenFixture>, IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("window-smoke-").FullName;
+
+    [XvfbFact]
+    public void SmokeScene_Screenshot_ShowsEveryKindOfDrawing()
+    {
+        var shot = Path.Combine(folder, "shots", "smoke.png");
+        var result = TrainerProcess.Run(["--scene", DemoScenes.Smoke, "--frames", "4", "--screenshot", shot],
+            screen.Environment(folder));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+        var image = new Screenshot(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        AssertColor(image.At(1200, 100), 13, 26, 77, "background");
+        AssertColor(image.At(640, 360), 0, 255, 0, "inside of the cut sphere");
+        var lit = image.At(358, 360);
+        Assert.True(lit.r > 150 && lit.g < 80 && lit.b < 80, $"lit sphere {lit}");
+        AssertColor(image.At(830, 290), 255, 0, 255, "render texture background on the quad");
+        var cube = image.At(905, 370);
+        Assert.True(cube.r > 150 && cube.g > 150 && cube.b < 100, $"cube in the render texture {cube}");
+        Assert.InRange(image.Count(SmokeScene.TitleRect, IsWhite), 400, 20_000);
+        Assert.Equal(0, image.Count(new Rect(800, 620, 400, 60), IsWhite));
+        AssertColor(image.At(560, 60), 255, 140, 0, "button");
+        Assert.InRange(image.Count(new Rect(600, 50, 80, 40), IsDark), 50, 3000);
+        AssertColor(image.At(130, 130), 0, 255, 255, "filled quarter of the dial");
+        AssertColor(image.At(70, 70), 13, 26, 77, "empty quarter of the dial");
+    }
+
+    [XvfbFact]
+    public void Headless_Screenshot_NeedsNoDisplay()
+    {
+        var shot = Path.Combine(folder, "headless.png");
+        var environment = screen.Environment(folder);
+        environment["DISPLAY"] = null;
+        var result = TrainerProcess.Run(["--headless", "--scene", DemoScenes.Smoke, "--frames", "2", "--screenshot", shot], environment);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+        var image = new Screenshot(shot);
+        AssertColor(image.At(1200, 100), 13, 26, 77, "background of the headless screen");
+    }
+
+    private static bool IsWhite(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;
+
+    private static bool IsDark(Color32 c) => c.r < 90 && c.g < 90 && c.b < 90;
+
+    private static void AssertColor(Color32 actual, int r, int g, int b, string what)
+    {
+        const int tolerance = 3;
+        Assert.True(Math.Abs(actual.r - r) <= tolerance && Math.Abs(actual.g - g) <= tolerance && Math.Abs(actual.b - b) <= tolerance,
+            $"{what}: expected ({r}, {g}, {b}), got {actual}");
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+}
