@@ -1,0 +1,53 @@
+using System.Security.Cryptography;
+using Engine;
+
+namespace Trainer.Case;
+
+/// <summary>
+/// The case descriptor on a case template: body surface, tissues and simulation-bounds templates, the bookmarks
+/// holder, camera framing, phantom flag, and the volume file with its digest.
+/// </summary>
+public class CtData : MonoBehaviour
+{
+    public GameObject? bodySurfacePrefab;
+    public GameObject? alternativeBodySurfacePrefab;
+    public GameObject? tissuesPrefab;
+    public GameObject? simulationBoundsPrefab;
+
+    /// <summary>The case's tissue labels, read from its volume file.</summary>
+    public LabelVolume? volume;
+
+    public GameObject? bookmarks;
+
+    /// <summary>Base name of the volume file, without folder and extension.</summary>
+    public string? volumeFileName;
+
+    /// <summary>The volume ships inside the application; no file check is needed.</summary>
+    public bool volumeDataIsEmbedded;
+
+    public bool isPhantom;
+    public float preferredCameraDistance = 400f;
+    public float cameraCenterYOffset;
+
+    /// <summary>Base64 text of the MD5 digest of the stored volume file.</summary>
+    public string? md5hash;
+
+    /// <summary>The case is shown from its meshes only.</summary>
+    public bool initVolumeFromShape;
+
+    /// <summary>Where the downloaded volume file of this case lives under a persistent data folder.</summary>
+    public string VolumeFilePath(string persistentDataPath) =>
+        persistentDataPath + "/ctvolumes/" + volumeFileName + ".bytes";
+
+    /// <summary>
+    /// Whether the downloaded volume file is present and intact: its MD5 digest, as standard Base64, equals
+    /// <see cref="md5hash"/> exactly. A missing file gives false; a read error reaches the caller.
+    /// </summary>
+    public bool IsVolumeDataOnDisk(string persistentDataPath)
+    {
+        var path = VolumeFilePath(persistentDataPath);
+        if (!File.Exists(path)) return false;
+        var digest = Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(path)));
+        return string.Equals(digest, md5hash, StringComparison.Ordinal);
+    }
+}

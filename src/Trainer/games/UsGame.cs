@@ -1,0 +1,150 @@
+using System.Collections;
+using Engine;
+using Trainer.Case;
+
+namespace Trainer.Games;
+
+/// <summary>
+/// The base of every game type. Its fields are the per-game settings with which it sets up the patient, the
+/// simulator and the simulator screen when the simulator scene starts.
+/// </summary>
+/// <remarks>
+/// Order in the simulator scene: <c>Awake</c> builds the patient copies (before the simulator, the probe and the
+/// scene controller start, which read them); <see cref="Start"/> runs the shared game start and then
+/// <see cref="InitGame"/>, the game's own set-up, which calls <see cref="InitUI"/>.
+/// </remarks>
+public abstract class UsGame : MonoBehaviour
+{
+    public const string ProgressKeyPrefix = "game_progress$";
+    public const string UnlockKeyPrefix = "game_is_unlocked$";
+    public const string StartedGameCountKey = "started_game_count";
+
+    /// <summary>Unique game id; key of the progress and unlock entries.</summary>
+    public string id = "";
+
+    public CtData? ctDataPrefab;
+    public CtData? CTDataPrefabDog;
+    public Transform? SkinReference;
+    public Transform? SkinReferenceDog;
+    public Transform? TissuesReference;
+    public Transform? TissuesReferenceDog;
+    public Transform? HospitalBed;
+
+    /// <summary>The copies made at start.</summary>
+    public GameObject? bodySurface;
+    public GameObject? alternatieBodySurface;
+    public GameObject? tissues;
+
+    public bool challengeMode;
+    public string? leaderboardId;
+    public string? reference;
+    public bool forceUnlock;
+    public Color backgroundColor = new(0f, 0f, 0f, 1f);
+    public float preferredProbeRange = 120f;
+    public float maxAllowedProbeRange = 200f;
+    public float minAllowedProbeRange = 100f;
+    public float proberRangeMin = 10f;
+    public bool flipSonogramHorizontal;
+    public bool showSlicingToggle;
+    public bool showSimulationToggle;
+    public ArProbeMode arProbeMode = ArProbeMode.Default;
+    public UsGameStatus usGameStatus = UsGameStatus.Playing;
+    public string? description;
+    public UsModule? usModule;
+
+    // Stored with each game; no behaviour reads them.
+    public bool isHidden;
+    public float absorptionMultiplier = 0.1f;
+    public float speckleWeight = 0.1f;
+    public float lc = 5000f;
+    public bool canInteractWithTissues;
+    public bool showSkinToggle;
+    public bool showSonogramDirectionHelpers;
+    public GameObject? bookmarks;
+    public UsGameTopic[] usGameTopics = [];
+    public MarkerOrientation markerOrientation = MarkerOrientation.PointOfCare;
+
+    /// <summary>The game's own set-up, called by its start routine.</summary>
+    public abstract void InitGame();
+
+    /// <summary>The game's screen set-up, called from its <see cref="InitGame"/>.</summary>
+    public abstract void InitUI();
+
+    /// <summary>First-time hints.</summary>
+    public abstract void InitTutorial();
+
+    public abstract void EndGame();
+
+    /// <summary>The game's current score as its type defines it.</summary>
+    public abstract float Score { get; }
+
+    /// <summary>Best score stored for this game (0 when none).</summary>
+    public virtual float CompletionAmount => PlayerPrefs.GetFloat(ProgressKeyPrefix + id, 0f);
+
+    /// <summary>Progression unlock: open in the game selector.</summary>
+    public bool IsUnlocked
+    {
+        get => PlayerPrefs.GetInt(UnlockKeyPrefix + id, 0) == 1;
+        set => PlayerPrefs.SetInt(UnlockKeyPrefix + id, value ? 1 : 0);
+    }
+
+    /// <summary>Fills <see cref="id"/> with a new GUID text.</summary>
+    public void AssignGUID() => id = Guid.NewGuid().ToString();
+
+    /// <summary>Stores <see cref="Score"/> as the best score when it beats the stored one; progress never decreases.</summary>
+    public void SaveProgress()
+    {
+        var score = Score;
+        if (score > CompletionAmount) PlayerPrefs.SetFloat(ProgressKeyPrefix + id, score);
+    }
+
+    /// <summary>Opens the game after this one in its module, when there is one.</summary>
+    public void UnlockNextGame(DataRepository repository)
+    {
+        var next = repository.GetNextGameInModule(this);
+        if (next != null) next.IsUnlocked = true;
+    }
+
+    /// <summary>The first tissue in the tissues copy whose object name equals <paramref name="tissueName"/>; null when none.</summary>
+    public Tissue? GetTissueByName(string tissueName)
+    {
+        if (tissues == null) return null;
+        foreach (var tissue in tissues.GetComponentsInChildren<Tissue>(true))
+        {
+            if (tissue.gameObject.name == tissueName) return tissue;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys the body-surface copies and the tissues copy.</summary>
+    public void DestroyCtData()
+    {
+        if (bodySurface != null) Destroy(bodySurface);
+        if (alternatieBodySurface != null) Destroy(alternatieBodySurface);
+        if (tissues != null) Destroy(tissues);
+    }
+
+    /// <summary>Moves the patient and the bed up (positive) or down by 0.02 along world y.</summary>
+    public void IncreaseHight(bool positive)
+    {
+        var step = new Vector3(0f, positive ? 0.02f : -0.02f, 0f);
+        foreach (var moved in new[] { bodySurface?.transform, tissues?.transform, HospitalBed })
+        {
+            if (moved != null) moved.position += step;
+        }
+    }
+
+    /// <summary>The shared game start, then the game's own set-up.</summary>
+    public virtual IEnumerator Start()
+    {
+        StartGame();
+        InitGame();
+        yield break;
+    }
+
+    /// <summary>The shared game start: counts the start.</summary>
+    protected void StartGame()
+    {
+        PlayerPrefs.SetInt(StartedGameCountKey, PlayerPrefs.GetInt(StartedGameCountKey, 0) + 1);
+    }
+}
