@@ -17,11 +17,18 @@ public class Tissue : MonoBehaviour
     public Color schematicShaderColor = new(0.5f, 0.5f, 0.5f, 1f);
     public Color realisticShaderColor = new(1f, 1f, 1f, 1f);
 
+    /// <summary>The tissue's shader before any cross-section change.</summary>
+    public Shader? originalShader;
+
     /// <summary>Offset of the tissue's slicer layer from "Slicer".</summary>
     public int simulationOrder;
 
     public bool ignoreThisTissueInSlicer;
     public bool hideThisTissueInCrossSection;
+
+    /// <summary>Slicer materials of a vessel: the lumen ("inner" slots) and the wall.</summary>
+    public Material? vesselsOutsideSlicerMaterial;
+    public Material? vesselsInsideSlicerMaterial;
 
     /// <summary>Name of the tissue's group.</summary>
     public string? parent;

@@ -64,6 +64,9 @@ public abstract class UsGame : MonoBehaviour
     public UsGameTopic[] usGameTopics = [];
     public MarkerOrientation markerOrientation = MarkerOrientation.PointOfCare;
 
+    /// <summary>Whether this is a needle-insertion game (or derives from one): every frame then re-images the plane.</summary>
+    public virtual bool IsNeedleInsertion => false;
+
     /// <summary>The game's own set-up, called by its start routine.</summary>
     public abstract void InitGame();
 

@@ -1,0 +1,7 @@
+namespace Trainer.Simulation;
+
+/// <summary>The scene controller as the simulator sees it: whether it steers the probe with the device's gyroscope.</summary>
+public interface IGyroSteering
+{
+    bool useGyroBasedProbeControl { get; }
+}
