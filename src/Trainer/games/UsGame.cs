@@ -64,6 +64,12 @@ public abstract class UsGame : MonoBehaviour
     public UsGameTopic[] usGameTopics = [];
     public MarkerOrientation markerOrientation = MarkerOrientation.PointOfCare;
 
+    /// <summary>The scene controller's section set-up model, parent of the patient copies.</summary>
+    public Transform? sectionSetupModel;
+
+    /// <summary>The canine patient is used (the scene's platform says so).</summary>
+    public bool isDog;
+
     /// <summary>Whether this is a needle-insertion game (or derives from one): every frame then re-images the plane.</summary>
     public virtual bool IsNeedleInsertion => false;
 
@@ -135,6 +141,62 @@ public abstract class UsGame : MonoBehaviour
         {
             if (moved != null) moved.position += step;
         }
+    }
+
+    /// <summary>Builds the patient before the simulator, the probe and the scene controller start.</summary>
+    protected virtual void Awake() => SetUpGame();
+
+    /// <summary>The game's set-up in the simulator scene: the patient copies of its (human or canine) case.</summary>
+    public void SetUpGame()
+    {
+        var ctData = isDog && CTDataPrefabDog != null ? CTDataPrefabDog : ctDataPrefab;
+        if (ctData != null) InstantiateCtData(ctData, isDog);
+    }
+
+    /// <summary>
+    /// Copies the case's body surface (or its alternative) and the game's positioned tissue set under the
+    /// section set-up model, poses them at the game's references, puts them on the "Visualizer" layer and
+    /// removes the tissues hidden in cross-sections.
+    /// </summary>
+    public void InstantiateCtData(CtData ctData, bool isDog)
+    {
+        if (ctData.bodySurfacePrefab != null)
+            bodySurface = Instantiate(ctData.bodySurfacePrefab, sectionSetupModel, true);
+        if (ctData.alternativeBodySurfacePrefab != null)
+        {
+            alternatieBodySurface = Instantiate(ctData.alternativeBodySurfacePrefab, sectionSetupModel, true);
+            GameObjects.SetLayerRecursively(alternatieBodySurface, Simulation.TrainerLayers.Visualizer);
+            if (bodySurface != null)
+            {
+                foreach (var renderer in bodySurface.GetComponentsInChildren<MeshRenderer>(true)) renderer.enabled = false;
+            }
+        }
+        if (ctData.tissuesPrefab != null && TissuesReference != null)
+        {
+            tissues = Instantiate(TissuesReference.gameObject, sectionSetupModel, true);
+            var hider = tissues.GetComponent<HideOnSceneStart>();
+            if (hider != null) hider.enabled = false;
+            tissues.SetActive(true);
+            Pose(bodySurface, isDog ? SkinReferenceDog : SkinReference);
+            Pose(tissues, isDog ? TissuesReferenceDog : TissuesReference);
+        }
+        foreach (var copy in new[] { bodySurface, alternatieBodySurface, tissues })
+        {
+            if (copy != null) GameObjects.SetLayerRecursively(copy, Simulation.TrainerLayers.Visualizer);
+        }
+        if (tissues == null) return;
+        foreach (var tissue in tissues.GetComponentsInChildren<Tissue>())
+        {
+            if (tissue.hideThisTissueInCrossSection) DestroyImmediate(tissue.gameObject);
+        }
+    }
+
+    private static void Pose(GameObject? copy, Transform? reference)
+    {
+        if (copy == null || reference == null) return;
+        copy.transform.position = reference.position;
+        copy.transform.rotation = reference.rotation;
+        copy.transform.localScale = reference.localScale;
     }
 
     /// <summary>The shared game start, then the game's own set-up.</summary>

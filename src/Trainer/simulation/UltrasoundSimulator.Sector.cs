@@ -10,6 +10,7 @@ public partial class UltrasoundSimulator
     public const string GreenLineName = "Sonogram Green Line";
 
     private const float MarkerOffset = 10f;
+    private const float SonogramCameraDistance = 10f;
     private readonly Vector3[] sectorVertices = new Vector3[SectorMesh.VertexCount];
     private readonly Vector2[] sectorUv = new Vector2[SectorMesh.VertexCount];
 
@@ -31,6 +32,7 @@ public partial class UltrasoundSimulator
         sonogramObject = Instantiate(sonogramPrefab, probe.position,
             Quaternion.LookRotation(probe.forward, probe.up), probe);
         sonogramObject.transform.Rotate(90f, 0f, 0f, Space.Self);
+        sonogramObject.SetActive(true);
         if (sonogramCamera != null)
         {
             var cameraTransform = sonogramCamera.transform;
@@ -45,6 +47,8 @@ public partial class UltrasoundSimulator
         var filter = sonogramObject.GetComponent<MeshFilter>() ?? sonogramObject.AddComponent<MeshFilter>();
         filter.sharedMesh = SectorMesh.Create(Geometry);
         ShowSliceOnSector();
+        var sectorCollider = sonogramObject.GetComponent<MeshCollider>() ?? sonogramObject.AddComponent<MeshCollider>();
+        sectorCollider.sharedMesh = filter.sharedMesh;
     }
 
     /// <summary>Rebuilds the sector for the probe's angle and depth and places the markers, cameras and slicing plane.</summary>
@@ -60,12 +64,16 @@ public partial class UltrasoundSimulator
         mesh.vertices = sectorVertices;
         mesh.uv = sectorUv;
         mesh.RecalculateBounds();
+        var sectorCollider = sonogramObject!.GetComponent<MeshCollider>();
+        if (sectorCollider != null) sectorCollider.sharedMesh = mesh;
         var sector = sonogramObject!.transform;
         var centre = sector.TransformPoint(mesh.bounds.center);
         if (sonogramCamera != null)
         {
             sonogramCamera.orthographicSize = geometry.HalfWidthMm + MarkerOffset;
             sonogramCamera.transform.position = centre;
+            // In front of the sector's face, where the camera looks from.
+            sonogramCamera.transform.Translate(0f, -0.003f, -SonogramCameraDistance, Space.Self);
         }
         if (slicingPlane != null) slicingPlane.FitTo(geometry);
         if (UltrasoundProbeReference != null)

@@ -1,0 +1,147 @@
+using Engine;
+using Trainer.Games;
+
+namespace Trainer.Simulation;
+
+/// <summary>
+/// Builds the simulation part of the "Ultrasound Simulator" scene for a game, the same for the scene builder and
+/// the headless sonogram export: the probe with its slicing plane and slice camera, the sonogram camera and the
+/// sector template, the slicer with its fill material, the simulator, and last the running game (a copy of the
+/// selected one), whose set-up builds the patient before the others start.
+/// </summary>
+public sealed class SimulatorRig
+{
+    public const int SliceTextureSize = 512;
+    public const int FluidsTextureSize = 256;
+
+    /// <summary>Near clip distance of the slice cameras; their near plane lies in the probe's imaging plane.</summary>
+    public const float SliceNearMm = 0.01f;
+
+    public required UltrasoundProbe probe;
+    public required UltrasoundSimulator simulator;
+    public required Slicer slicer;
+    public required SlicingPlane slicingPlane;
+    public required Camera sonogramCamera;
+    public required Camera baseSlicingCamera;
+    public required Camera markersCamera;
+    public required RenderTexture sliceTexture;
+    public required GameObject sonogramPrefab;
+    public UsGame? game;
+
+    /// <summary>
+    /// Creates the rig in the active scene. The game's template is copied in last (active), so its set-up runs
+    /// once the probe, simulator and slicer exist; <paramref name="sectionSetupModel"/> receives the patient.
+    /// </summary>
+    public static SimulatorRig Build(UsGame? gameTemplate, Transform? sectionSetupModel = null)
+    {
+        TrainerLayers.Register();
+        var probeObject = new GameObject("Ultrasound Probe") { layer = TrainerLayers.Visualizer };
+        var probe = probeObject.AddComponent<UltrasoundProbe>();
+
+        var planeObject = new GameObject("Slicing Plane");
+        planeObject.transform.SetParent(probeObject.transform, false);
+        // The slice cameras look across the imaging plane (along the probe's −y) with the beam as their up.
+        planeObject.transform.localRotation = Quaternion.LookRotation(Vector3.down, Vector3.forward);
+        var slicingPlane = planeObject.AddComponent<SlicingPlane>();
+
+        var sliceTexture = new RenderTexture(SliceTextureSize, SliceTextureSize, 0) { name = "Slicer Render Texture" };
+        var baseCameraObject = new GameObject("Base Slicing Camera");
+        baseCameraObject.transform.SetParent(planeObject.transform, false);
+        baseCameraObject.transform.localPosition = new Vector3(0f, 0f, -SliceNearMm);
+        var baseSlicingCamera = baseCameraObject.AddComponent<Camera>();
+        baseSlicingCamera.orthographic = true;
+        baseSlicingCamera.nearClipPlane = SliceNearMm;
+        baseSlicingCamera.farClipPlane = 1000f;
+        baseSlicingCamera.clearFlags = CameraClearFlags.SolidColor;
+        baseSlicingCamera.backgroundColor = new Color(0f, 0f, 0f, 1f);
+        baseSlicingCamera.cullingMask = TrainerLayers.AllSlicingLayers;
+        baseSlicingCamera.targetTexture = sliceTexture;
+
+        var sonogramCameraObject = new GameObject("Sonogram Camera");
+        var sonogramCamera = sonogramCameraObject.AddComponent<Camera>();
+        sonogramCamera.orthographic = true;
+        sonogramCamera.cullingMask = TrainerLayers.Mask(TrainerLayers.Sonogram, TrainerLayers.SonogramLines);
+        sonogramCamera.clearFlags = CameraClearFlags.SolidColor;
+        sonogramCamera.backgroundColor = new Color(0f, 0f, 0f, 1f);
+        sonogramCamera.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        sonogramCamera.depth = 1f;
+        sonogramCamera.nearClipPlane = 0.1f;
+        sonogramCamera.farClipPlane = 100f;
+        // Looking at the sector's front face with the probe at the top; the flipper puts the sector's right on the right.
+        sonogramCameraObject.transform.rotation = Quaternion.LookRotation(Vector3.forward, Vector3.down);
+        sonogramCameraObject.AddComponent<SonogramFlipper>();
+
+        var markersObject = new GameObject("Markers Camera");
+        markersObject.transform.SetParent(sonogramCameraObject.transform, false);
+        var markersCamera = markersObject.AddComponent<Camera>();
+        markersCamera.orthographic = true;
+        markersCamera.cullingMask = 1 << TrainerLayers.SonogramLines;
+        markersCamera.clearFlags = CameraClearFlags.Depth;
+        markersObject.SetActive(false);
+
+        var sonogramPrefab = CreateSonogramPrefab();
+
+        var slicerObject = new GameObject("Slicer");
+        var slicer = slicerObject.AddComponent<Slicer>();
+        slicer.InsideOutReadWriteErase = new Material(Shader.crossSectionFill) { name = "InsideOutReadWriteErase" };
+        slicer.baseSlicingCamera = baseSlicingCamera;
+        slicer.fluidsRenderTexture = new RenderTexture(FluidsTextureSize, FluidsTextureSize, 0) { name = "Fluids Render Texture" };
+
+        var simulatorObject = new GameObject("Ultrasound Simulator");
+        var simulator = simulatorObject.AddComponent<UltrasoundSimulator>();
+        simulator.ultrasoundProbe = probe;
+        simulator.sonogramPrefab = sonogramPrefab;
+        simulator.sonogramCamera = sonogramCamera;
+        simulator.markersCamera = markersCamera;
+        simulator.slicerRenderTexture = sliceTexture;
+        simulator.slicingPlane = slicingPlane;
+        simulator.slicer = slicer;
+        probe.ultrasoundSimulator = simulator;
+
+        var rig = new SimulatorRig
+        {
+            probe = probe,
+            simulator = simulator,
+            slicer = slicer,
+            slicingPlane = slicingPlane,
+            sonogramCamera = sonogramCamera,
+            baseSlicingCamera = baseSlicingCamera,
+            markersCamera = markersCamera,
+            sliceTexture = sliceTexture,
+            sonogramPrefab = sonogramPrefab,
+        };
+        if (gameTemplate != null) rig.game = InstantiateGame(gameTemplate, sectionSetupModel);
+        return rig;
+    }
+
+    /// <summary>Copies the selected game into the scene, active, so that its set-up builds the patient now.</summary>
+    public static UsGame InstantiateGame(UsGame template, Transform? sectionSetupModel)
+    {
+        var wasActive = template.gameObject.activeSelf;
+        template.gameObject.SetActive(false);
+        var copy = Engine.Object.Instantiate(template.gameObject);
+        template.gameObject.SetActive(wasActive);
+        copy.name = template.gameObject.name;
+        var game = copy.GetComponent<UsGame>()!;
+        game.sectionSetupModel = sectionSetupModel;
+        copy.SetActive(true);
+        return game;
+    }
+
+    /// <summary>The sector template: mesh, unlit textured material, the tap handler and the three edge markers.</summary>
+    private static GameObject CreateSonogramPrefab()
+    {
+        var prefab = new GameObject("Sonogram") { layer = TrainerLayers.Sonogram };
+        prefab.SetActive(false);
+        prefab.AddComponent<MeshFilter>();
+        var renderer = prefab.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { name = "Sonogram" };
+        prefab.AddComponent<Sonogram>();
+        foreach (var name in new[] { UltrasoundSimulator.OrientationMarkerName, UltrasoundSimulator.RedLineName, UltrasoundSimulator.GreenLineName })
+        {
+            var marker = new GameObject(name) { layer = TrainerLayers.SonogramLines };
+            marker.transform.SetParent(prefab.transform, false);
+        }
+        return prefab;
+    }
+}
