@@ -22,12 +22,9 @@ public static class TrainerApplication
 
     static void RegisterScenes()
     {
-        SceneManager.RegisterScene(SceneNames.Init, BuildInit);
-    }
-
-    /// <summary>The first scene: the start-up object that persists for the whole run.</summary>
-    static void BuildInit()
-    {
-        if (Engine.Object.FindObjectOfType<StartupObject>() == null) new GameObject("Startup").AddComponent<StartupObject>();
+        SceneManager.RegisterScene(SceneNames.Init, InitScreen.Build);
+        SceneManager.RegisterScene(SceneNames.MainMenu, MainMenuScreen.Build);
+        SceneManager.RegisterScene(SceneNames.BrightnessPrompter, BrightnessPrompterScreen.Build);
+        SceneManager.RegisterScene(SceneNames.VideoTutorial, VideoTutorialScreen.Build);
     }
 }

@@ -1,0 +1,13 @@
+using Engine;
+
+namespace Trainer.App;
+
+/// <summary>The first-run prompt to turn the screen's brightness up before scanning.</summary>
+public sealed class BrightnessPrompter : MonoBehaviour
+{
+    public string termsUrl = "https://quillmarn.example/terms";
+
+    public void LaunchTutorial() => SceneManager.LoadScene(SceneNames.ModuleSelector);
+
+    public void CheckTerms() => Application.OpenURL(termsUrl);
+}

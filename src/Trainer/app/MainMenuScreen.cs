@@ -1,0 +1,53 @@
+using Engine;
+using Engine.UI;
+
+namespace Trainer.App;
+
+/// <summary>"MainMenu": the simulator and streaming entries, each with its loading view.</summary>
+public static class MainMenuScreen
+{
+    public static void Build()
+    {
+        var canvas = ScreenChrome.Screen("Main Menu");
+        var menu = canvas.gameObject.AddComponent<MainMenu>();
+        ScreenChrome.Header(canvas, "Main menu", () => SceneManager.LoadScene(SceneNames.SignInInstructorTools));
+        Tile(canvas, "Simulator Entry", Icons.Probe, "Ultrasound simulator",
+            "Scan virtual patients, learn the standard views and play the training games.", new Vector2(-230, -20), true, menu.OpenSimulator);
+        var streaming = Tile(canvas, "Streaming Entry", Icons.Broadcast, "Stream to a PC",
+            "Show this device's view on a classroom computer.", new Vector2(230, -20), false, menu.OpenStreaming);
+        UiKit.Badge(streaming, "Coming Soon", "COMING SOON", Theme.Beta, new Vector2(1, 1), new Vector2(-Theme.SpaceM, -Theme.SpaceM), new Vector2(130, 26));
+        menu.simulatorLoadingView = LoadingView(canvas, "Simulator Loading");
+        menu.streamingLoadingView = LoadingView(canvas, "Streaming Loading");
+        ScreenChrome.Footer(canvas, "Simulated images for training only, not for diagnosis");
+    }
+
+    static RectTransform Tile(RectTransform canvas, string name, Sprite icon, string title, string text, Vector2 position, bool enabled, Action onClick)
+    {
+        var size = new Vector2(420, 340);
+        var image = UiKit.Card(canvas, name, new Vector2(0.5f, 0.5f), position, size, Theme.Surface);
+        image.raycastTarget = true;
+        var button = image.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        button.onClick.AddListener(onClick);
+        button.interactable = enabled;
+        var rect = image.rectTransform;
+        UiKit.Icon(rect, "Icon Background", Icons.Disc, enabled ? Theme.AccentSoft : Theme.SurfaceRaised, new Vector2(0.5f, 1), new Vector2(0, -40), 110);
+        UiKit.Icon(rect, "Icon", icon, enabled ? Theme.Accent : Theme.TextMuted, new Vector2(0.5f, 1), new Vector2(0, -62), 66);
+        var heading = UiKit.Label(rect, "Title", title, Theme.HeadingSize, enabled ? Theme.TextPrimary : Theme.TextMuted, TextAnchor.MiddleCenter, FontStyle.Bold);
+        heading.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(380, 36));
+        var body = UiKit.Label(rect, "Text", text, Theme.CaptionSize, Theme.TextSecondary, TextAnchor.UpperCenter);
+        body.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(360, 80));
+        return rect;
+    }
+
+    static SceneLoadProgress LoadingView(RectTransform canvas, string name)
+    {
+        var card = ScreenChrome.Dialog(canvas, name, "Preparing the simulator", new Vector2(520, 200));
+        var view = card.parent!.gameObject.AddComponent<SceneLoadProgress>();
+        view.slider = UiKit.Slider(card, "Progress", new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(460, 30), 0);
+        view.slider.interactable = false;
+        view.text = UiKit.Label(card, "Progress Text", "Loading.. 0%", Theme.BodySize, Theme.TextSecondary, TextAnchor.MiddleCenter);
+        view.text.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(460, 30));
+        return view;
+    }
+}

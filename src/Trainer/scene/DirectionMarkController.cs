@@ -1,0 +1,121 @@
+using Engine;
+using Engine.UI;
+
+namespace Trainer.SceneControl;
+
+/// <summary>
+/// The ring of anatomical direction labels (anterior, posterior, left, right) and axis arrows around the
+/// patient; it fades out once a probe handle is grabbed. The labels are curved texts on the 3-D view's
+/// canvas that follow world anchors placed on the ring.
+/// </summary>
+public sealed class DirectionMarkController : MonoBehaviour
+{
+    /// <summary>Alpha change per second of the fade.</summary>
+    public const float FadeSpeedPerSecond = 4f;
+
+    public GameObject? anterior_gameObject;
+    public GameObject? posterior_gameObject;
+    public GameObject? left_gameObject;
+    public GameObject? right_gameObject;
+    public GameObject? arrows;
+    public CurvedText? anterior;
+    public CurvedText? posterior;
+    public CurvedText? left;
+    public CurvedText? right;
+    public float targetAlpha = 1;
+    public float alpha;
+    public Color transparentBlack = new(0, 0, 0, 0);
+    public LineRenderer[] bases = Array.Empty<LineRenderer>();
+    public LineRenderer[] tips = Array.Empty<LineRenderer>();
+    public float axesAlphaMultiplier = 0.5f;
+
+    /// <summary>The body surface whose size sets the ring's radius.</summary>
+    public GameObject? bodySurface;
+    /// <summary>Camera that projects the world anchors onto the label canvas.</summary>
+    public Camera? viewCamera;
+    /// <summary>World positions of the four labels: anterior, posterior, left, right.</summary>
+    public Vector3[] anchors = new Vector3[4];
+
+    void Start()
+    {
+        anterior ??= anterior_gameObject?.GetComponent<CurvedText>();
+        posterior ??= posterior_gameObject?.GetComponent<CurvedText>();
+        left ??= left_gameObject?.GetComponent<CurvedText>();
+        right ??= right_gameObject?.GetComponent<CurvedText>();
+        foreach (var go in new[] { anterior_gameObject, posterior_gameObject, left_gameObject, right_gameObject, arrows })
+            go?.SetActive(true);
+        if (bodySurface != null) SetRadius(RadiusAround(bodySurface));
+    }
+
+    /// <summary>The largest half-extent of the body's meshes in world space, plus 80.</summary>
+    public static float RadiusAround(GameObject body)
+    {
+        bool any = false;
+        var bounds = new Bounds();
+        foreach (var filter in body.GetComponentsInChildren<MeshFilter>(true))
+        {
+            var mesh = filter.sharedMesh;
+            if (mesh == null) continue;
+            foreach (var v in mesh.vertices)
+            {
+                var w = filter.transform.TransformPoint(v);
+                if (!any) { bounds = new Bounds(w, Vector3.zero); any = true; }
+                else bounds.Encapsulate(w);
+            }
+        }
+        var e = bounds.extents;
+        return Mathf.Max(e.x, Mathf.Max(e.y, e.z)) + 80;
+    }
+
+    public void MarksActive(bool given) => targetAlpha = given ? 1 : 0;
+
+    public void SetRadius(float r)
+    {
+        anchors[0] = new Vector3(0, 0, r);
+        anchors[1] = new Vector3(0, 0, -r);
+        anchors[2] = new Vector3(-r, 0, 0);
+        anchors[3] = new Vector3(r, 0, 0);
+        foreach (var line in bases) ScaleLine(line, r - 70, r - 30);
+        foreach (var line in tips) ScaleLine(line, r - 30, r - 10);
+    }
+
+    static void ScaleLine(LineRenderer line, float start, float end)
+    {
+        line.SetPosition(0, line.GetPosition(0) * start);
+        line.SetPosition(1, line.GetPosition(1) * end);
+    }
+
+    void Update()
+    {
+        alpha = Mathf.MoveTowards(alpha, targetAlpha, FadeSpeedPerSecond * Time.deltaTime);
+        float a = Mathf.Clamp(alpha, 0, 1);
+        var labelColour = transparentBlack + (new Color(1, 1, 1, 1) - transparentBlack) * a;
+        foreach (var label in new[] { anterior, posterior, left, right })
+            if (label != null) label.color = labelColour;
+        float lineAlpha = alpha * axesAlphaMultiplier;
+        foreach (var line in bases)
+        {
+            line.startColor = WithAlpha(line.startColor, lineAlpha);
+            line.endColor = WithAlpha(line.endColor, lineAlpha);
+        }
+        foreach (var line in tips) line.startColor = WithAlpha(line.startColor, lineAlpha);
+    }
+
+    static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);
+
+    void LateUpdate()
+    {
+        if (viewCamera == null) return;
+        var labels = new[] { anterior_gameObject, posterior_gameObject, left_gameObject, right_gameObject };
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var rect = labels[i]?.GetComponent<RectTransform>();
+            if (rect == null || rect.parent is not RectTransform canvas) continue;
+            var v = viewCamera.WorldToViewportPoint(anchors[i]);
+            bool inFront = v.z > 0;
+            labels[i]!.SetActive(inFront);
+            var size = canvas.rect.size;
+            rect.anchoredPosition = new Vector2((v.x - 0.5f) * size.x, (v.y - 0.5f) * size.y);
+        }
+    }
+}
