@@ -37,6 +37,8 @@ public static class MainMenuScreen
         heading.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(380, 36));
         var body = UiKit.Label(rect, "Text", text, Theme.CaptionSize, Theme.TextSecondary, TextAnchor.UpperCenter);
         body.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(360, 80));
+        if (enabled)
+            UiKit.Badge(rect, "Open Chip", "OPEN", Theme.Accent, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(120, 30));
         return rect;
     }
 

@@ -14,8 +14,6 @@ public static class ScreenChrome
     {
         var canvas = UiKit.Canvas(name);
         UiKit.Panel(canvas, "Background", Theme.Background).rectTransform.Stretch();
-        UiKit.Icon(canvas, "Backdrop", Icons.Fan, new Color(0.09f, 0.70f, 0.65f, 0.05f),
-            new Vector2(1, 0), new Vector2(120, -160), 760);
         return canvas;
     }
 
@@ -43,11 +41,11 @@ public static class ScreenChrome
 
     static void Brand(RectTransform bar, float x)
     {
-        UiKit.Icon(bar, "Brand Mark", Icons.Fan, Theme.Accent, new Vector2(0, 0.5f), new Vector2(x + 18, 0), 36);
+        UiKit.Icon(bar, "Brand Mark", Icons.Fan, Theme.Accent, new Vector2(0, 0.5f), new Vector2(x, 0), 36);
         var maker = UiKit.Label(bar, "Brand Maker", MakerName.ToUpperInvariant(), Theme.SmallSize, Theme.Accent, TextAnchor.LowerLeft, FontStyle.Bold);
-        maker.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(x + 44, 2), new Vector2(200, 20), new Vector2(0, 0));
+        maker.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(x + 46, 2), new Vector2(200, 20), new Vector2(0, 0));
         var product = UiKit.Label(bar, "Brand Product", ProductName, Theme.CaptionSize, Theme.TextPrimary, TextAnchor.UpperLeft);
-        product.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(x + 44, 0), new Vector2(220, 22), new Vector2(0, 1));
+        product.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(x + 46, 0), new Vector2(220, 22), new Vector2(0, 1));
     }
 
     /// <summary>A quiet line of text at the bottom of the screen.</summary>
