@@ -20,7 +20,7 @@ public class Object
 
     public override string ToString() => $"{name} ({GetType().Name})";
 
-    public override bool Equals(object? other) => other is Object o ? this == o : other is null && isDestroyed;
+    public override bool Equals(object? other) => other is null ? isDestroyed : ReferenceEquals(this, other);
 
     public override int GetHashCode() => GetInstanceID();
 
