@@ -73,9 +73,22 @@ public sealed partial class EngineContext
     /// <summary>Draws the canvases over the camera images (implemented by the UI).</summary>
     partial void RenderCanvases();
 
-    internal void RunUiInputPhase() => UpdateUiInput();
+    // A failing phase is logged and the frame goes on, as a failing component would be.
+    internal void RunUiInputPhase()
+    {
+        try { UpdateUiInput(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
 
-    internal void RunCameraPhase() => RenderCameras();
+    internal void RunCameraPhase()
+    {
+        try { RenderCameras(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
 
-    internal void RunCanvasPhase() => RenderCanvases();
+    internal void RunCanvasPhase()
+    {
+        try { RenderCanvases(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
 }

@@ -109,8 +109,8 @@ internal sealed class SceneDirector
         }
         Lifecycle.FlushDeferredWakes(context);
 
-        if (!ReferenceEquals(previousActive, activeScene)) activeSceneChanged?.Invoke(previousActive, activeScene);
-        sceneLoaded?.Invoke(scene, mode);
+        if (!ReferenceEquals(previousActive, activeScene)) Raise(() => activeSceneChanged?.Invoke(previousActive, activeScene));
+        Raise(() => sceneLoaded?.Invoke(scene, mode));
     }
 
     void UnloadAll()
@@ -121,7 +121,7 @@ internal sealed class SceneDirector
         foreach (var scene in openScenes)
         {
             scene.isLoaded = false;
-            sceneUnloaded?.Invoke(scene);
+            Raise(() => sceneUnloaded?.Invoke(scene));
         }
         openScenes.Clear();
     }
@@ -144,7 +144,20 @@ internal sealed class SceneDirector
         if (!openScenes.Contains(scene)) return false;
         var previous = activeScene;
         activeScene = scene;
-        if (!ReferenceEquals(previous, scene)) activeSceneChanged?.Invoke(previous, scene);
+        if (!ReferenceEquals(previous, scene)) Raise(() => activeSceneChanged?.Invoke(previous, scene));
         return true;
+    }
+
+    /// <summary>Runs scene event handlers so that a failing handler is logged instead of breaking the frame.</summary>
+    static void Raise(Action raise)
+    {
+        try
+        {
+            raise();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
     }
 }
