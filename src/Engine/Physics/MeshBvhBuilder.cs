@@ -7,6 +7,7 @@ internal sealed class MeshBvhBuilder
     private const int LargestLeaf = 16;
 
     private readonly Vector3[] centroids;
+    private readonly float[][] centroidAxes;
     private readonly Vector3[] boxMin;
     private readonly Vector3[] boxMax;
     private readonly int[] order;
@@ -16,6 +17,13 @@ internal sealed class MeshBvhBuilder
     private MeshBvhBuilder(Vector3[] centroids, Vector3[] boxMin, Vector3[] boxMax, int maxLeafTriangles)
     {
         this.centroids = centroids;
+        centroidAxes = [new float[centroids.Length], new float[centroids.Length], new float[centroids.Length]];
+        for (var i = 0; i < centroids.Length; i++)
+        {
+            centroidAxes[0][i] = centroids[i].x;
+            centroidAxes[1][i] = centroids[i].y;
+            centroidAxes[2][i] = centroids[i].z;
+        }
         this.boxMin = boxMin;
         this.boxMax = boxMax;
         this.maxLeafTriangles = maxLeafTriangles;
@@ -87,13 +95,14 @@ internal sealed class MeshBvhBuilder
             var extent = centroidMax[axis] - lo;
             if (!(extent > 0f)) continue;
             var scale = BinCount / extent;
+            var along = centroidAxes[axis];
             binCounts.Clear();
             binMin.Fill(Vector3.positiveInfinity);
             binMax.Fill(Vector3.negativeInfinity);
             for (var i = start; i < start + count; i++)
             {
                 var t = order[i];
-                var b = System.Math.Min(BinCount - 1, (int)((centroids[t][axis] - lo) * scale));
+                var b = System.Math.Min(BinCount - 1, (int)((along[t] - lo) * scale));
                 binCounts[b]++;
                 binMin[b] = Vector3.Min(binMin[b], boxMin[t]);
                 binMax[b] = Vector3.Max(binMax[b], boxMax[t]);
@@ -143,11 +152,12 @@ internal sealed class MeshBvhBuilder
 
     private int Partition(int start, int count, int axis, float splitPosition)
     {
+        var along = centroidAxes[axis];
         var i = start;
         var j = start + count - 1;
         while (i <= j)
         {
-            if (centroids[order[i]][axis] < splitPosition)
+            if (along[order[i]] < splitPosition)
             {
                 i++;
                 continue;
