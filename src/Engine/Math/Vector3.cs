@@ -182,17 +182,21 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     internal static Vector3 RotationAxis(Vector3 fromDir, Vector3 toDir)
     {
         var axis = Cross(fromDir, toDir);
-        if (axis.sqrMagnitude > 1e-12f) return axis;
-        axis = Cross(fromDir, right);
-        if (axis.sqrMagnitude < 1e-6f) axis = Cross(fromDir, up);
-        return axis;
+        return axis.sqrMagnitude > 1e-12f ? axis : AnyPerpendicular(fromDir);
+    }
+
+    /// <summary>Some vector perpendicular to a unit direction (not normalised).</summary>
+    private static Vector3 AnyPerpendicular(Vector3 direction)
+    {
+        var axis = Cross(direction, right);
+        return axis.sqrMagnitude < 1e-6f ? Cross(direction, up) : axis;
     }
 
     public static void OrthoNormalize(ref Vector3 normal, ref Vector3 tangent)
     {
         normal = Normalize(normal);
         tangent = Normalize(ProjectOnPlane(tangent, normal));
-        if (tangent.sqrMagnitude < 0.5f) tangent = Normalize(RotationAxis(normal, normal));
+        if (tangent.sqrMagnitude < 0.5f) tangent = Normalize(AnyPerpendicular(normal));
     }
 
     public static void OrthoNormalize(ref Vector3 normal, ref Vector3 tangent, ref Vector3 binormal)
