@@ -25,8 +25,11 @@ public sealed class CrossSectionRasterizer
     private readonly PaintWork paintWork;
     private int tracerCount;
 
-    /// <summary>Threads one pass may use, the calling thread included; 1 runs everything on the caller.</summary>
-    public int maxThreads = Environment.ProcessorCount;
+    /// <summary>
+    /// Threads one pass may use, the calling thread included; 1 runs everything on the caller. The default stops at
+    /// eight: past that the pass is bound by memory and the frame's other work wants the cores.
+    /// </summary>
+    public int maxThreads = Math.Min(Environment.ProcessorCount, 8);
 
     /// <summary>False tests every triangle of a cut mesh against the plane (the reference the benchmark compares with).</summary>
     public bool useClusterCulling = true;

@@ -9,40 +9,43 @@ internal interface IParallelWork
 }
 
 /// <summary>
-/// A small set of background threads that run the indices of a loop together with the calling thread.
-/// Unlike Parallel.For it allocates nothing per loop, which keeps per-frame rendering garbage-free.
-/// One loop runs at a time; the calling thread takes part and returns when every index is done.
+/// A small set of background threads that help the calling thread run the indices of a loop. Unlike Parallel.For
+/// it allocates nothing per loop, which keeps per-frame rendering garbage-free. The caller never waits for a
+/// helper that has not started yet: indices are claimed one by one, so on a busy machine the caller simply does
+/// more of them itself, and it waits only for indices a helper has already claimed.
 /// </summary>
 internal sealed class WorkerPool
 {
-    private readonly Thread[] threads;
-    private readonly SemaphoreSlim wake = new(0);
-    private readonly ManualResetEventSlim allDone = new(false);
     private readonly Lock runLock = new();
+    private readonly object signal = new();
+    private readonly ManualResetEventSlim lastIndexDone = new(false);
+    private readonly int workerCount;
     private IParallelWork? work;
     private int count;
-    private int nextIndex;
-    private int busyWorkers;
+    private int allowedHelpers;
+    private int generation;
+    // High 32 bits: the loop's generation; low 32 bits: the next unclaimed index. A helper that wakes late
+    // carries an old generation and can claim nothing.
+    private long claim;
+    private int completed;
+    private int joinedHelpers;
     private Exception? failure;
 
-    public WorkerPool(int workerCount)
+    public WorkerPool(int workers)
     {
-        threads = new Thread[Math.Max(0, workerCount)];
-        for (var i = 0; i < threads.Length; i++)
+        workerCount = Math.Max(0, workers);
+        for (var i = 0; i < workerCount; i++)
         {
-            threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = $"Render worker {i + 1}" };
-            threads[i].Start();
+            new Thread(WorkerLoop) { IsBackground = true, Name = $"Render worker {i + 1}" }.Start();
         }
     }
 
     public static WorkerPool Shared { get; } = new(Math.Clamp(Environment.ProcessorCount - 1, 0, 15));
 
-    public int WorkerCount => threads.Length;
-
-    /// <summary>Runs work.Execute(i) for i in [0, indexCount) on up to maxThreads threads (the caller included).</summary>
+    /// <summary>Runs body.Execute(i) for every i in [0, indexCount) on up to maxThreads threads (the caller included).</summary>
     public void Run(int indexCount, IParallelWork body, int maxThreads)
     {
-        var helpers = Math.Min(Math.Min(threads.Length, maxThreads - 1), indexCount - 1);
+        var helpers = Math.Min(Math.Min(workerCount, maxThreads - 1), indexCount - 1);
         if (helpers <= 0)
         {
             for (var i = 0; i < indexCount; i++) body.Execute(i);
@@ -50,49 +53,74 @@ internal sealed class WorkerPool
         }
         lock (runLock)
         {
-            work = body;
-            count = indexCount;
-            nextIndex = 0;
-            busyWorkers = helpers;
-            failure = null;
-            allDone.Reset();
-            wake.Release(helpers);
-            try
+            int loop;
+            lock (signal)
             {
-                Drain(body);
+                loop = ++generation;
+                work = body;
+                count = indexCount;
+                allowedHelpers = helpers;
+                joinedHelpers = 0;
+                completed = 0;
+                failure = null;
+                lastIndexDone.Reset();
+                Volatile.Write(ref claim, (long)loop << 32);
+                Monitor.PulseAll(signal);
             }
-            finally
-            {
-                allDone.Wait();
-                work = null;
-            }
+            Drain(loop, body, indexCount);
+            if (Volatile.Read(ref completed) < indexCount) lastIndexDone.Wait();
             if (failure is not null) ExceptionDispatchInfo.Capture(failure).Throw();
         }
     }
 
-    private void Drain(IParallelWork body)
+    private void Drain(int loop, IParallelWork body, int indexCount)
     {
-        int index;
-        while ((index = Interlocked.Increment(ref nextIndex) - 1) < count) body.Execute(index);
-    }
-
-    private void WorkerLoop()
-    {
-        while (true)
+        while (TryClaim(loop, indexCount, out var index))
         {
-            wake.Wait();
             try
             {
-                Drain(work!);
+                body.Execute(index);
             }
             catch (Exception e)
             {
                 Interlocked.CompareExchange(ref failure, e, null);
             }
-            finally
+            if (Interlocked.Increment(ref completed) == indexCount) lastIndexDone.Set();
+        }
+    }
+
+    private bool TryClaim(int loop, int indexCount, out int index)
+    {
+        while (true)
+        {
+            var current = Volatile.Read(ref claim);
+            index = (int)(current & 0xFFFFFFFF);
+            if ((int)(current >> 32) != loop || index >= indexCount) return false;
+            if (Interlocked.CompareExchange(ref claim, current + 1, current) == current) return true;
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        var seen = 0;
+        while (true)
+        {
+            IParallelWork body;
+            int loop, indexCount;
+            lock (signal)
             {
-                if (Interlocked.Decrement(ref busyWorkers) == 0) allDone.Set();
+                // Wait for a loop not seen yet that still wants helpers; a full loop is skipped.
+                while (generation == seen || joinedHelpers >= allowedHelpers)
+                {
+                    seen = generation;
+                    Monitor.Wait(signal);
+                }
+                seen = loop = generation;
+                body = work!;
+                indexCount = count;
+                joinedHelpers++;
             }
+            Drain(loop, body, indexCount);
         }
     }
 }
