@@ -11,6 +11,8 @@ public static class Screen
 
     public static float dpi => state.dpi;
 
+    public static Rect safeArea => state.safeArea ?? new Rect(0, 0, state.width, state.height);
+
     public static bool fullScreen
     {
         get => state.fullScreen;

@@ -14,6 +14,12 @@ public sealed class ScreenState
     public bool autorotateToLandscapeRight = true;
     public bool autorotateToPortraitUpsideDown = true;
 
+    /// <summary>The part of the screen not covered by notches or rounded corners; null means the whole screen.</summary>
+    public Rect? safeArea;
+
+    /// <summary>The displays attached; the first is the main one. A window backend may add more.</summary>
+    public readonly List<Display> displays = new();
+
     /// <summary>Raised when a script asks for another resolution; a window backend resizes itself.</summary>
     public event Action<int, int, bool>? resolutionRequested;
 
@@ -21,6 +27,7 @@ public sealed class ScreenState
     {
         this.width = width;
         this.height = height;
+        displays.Add(new Display(this));
     }
 
     internal void RequestResolution(int newWidth, int newHeight, bool newFullScreen)

@@ -9,6 +9,11 @@ public sealed class InputState
 
     public bool multiTouchEnabled = true;
 
+    /// <summary>Shows the platform's on-screen keyboard; null on hosts without one.</summary>
+    public Action<TouchScreenKeyboard>? keyboardOpener;
+
+    internal TouchScreenKeyboard? keyboardOpen;
+
     internal void Begin(InputFrame next)
     {
         frame = next;

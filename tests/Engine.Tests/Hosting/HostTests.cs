@@ -67,6 +67,42 @@ public class HostTests
     }
 
     [Fact]
+    public void SafeAreaAndDisplays_DefaultToTheWholeScreen()
+    {
+        using var host = Host.CreateHeadless(800, 600);
+        Assert.Equal(new Rect(0, 0, 800, 600), Screen.safeArea);
+        host.context.screen.safeArea = new Rect(0, 40, 800, 520);
+        Assert.Equal(40, Screen.safeArea.y);
+        Assert.Single(Display.displays);
+        Assert.True(Display.main.active);
+        var second = new Display(1920, 1080);
+        host.context.screen.displays.Add(second);
+        var activations = 0;
+        second.activated += _ => activations++;
+        Display.displays[1].Activate();
+        Display.displays[1].Activate();
+        Assert.True(second.active);
+        Assert.Equal(1, activations);
+    }
+
+    [Fact]
+    public void TouchScreenKeyboard_WithoutPlatformKeyboard_IsDoneAtOnce()
+    {
+        using var host = Host.CreateHeadless();
+        Assert.False(TouchScreenKeyboard.isSupported);
+        var keyboard = TouchScreenKeyboard.Open("name");
+        Assert.Equal(TouchScreenKeyboard.Status.Done, keyboard.status);
+        Assert.False(TouchScreenKeyboard.visible);
+
+        host.context.input.keyboardOpener = k => k.text = "typed";
+        var shown = TouchScreenKeyboard.Open("name");
+        Assert.True(TouchScreenKeyboard.visible);
+        Assert.Equal("typed", shown.text);
+        shown.Close(TouchScreenKeyboard.Status.Done);
+        Assert.False(TouchScreenKeyboard.visible);
+    }
+
+    [Fact]
     public void Dispose_RemovesTheTemporaryFolders()
     {
         string data;
