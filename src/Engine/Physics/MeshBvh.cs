@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// A bounding-volume hierarchy over a triangle mesh for ray and sphere casts in the mesh's own space. Triangles
-/// with zero area are left out (they can never be hit). Immutable once built, so colliders can share one.
+/// with zero area or a non-finite corner are left out (they can never be hit). Immutable once built, so colliders can share one.
 /// </summary>
 public sealed class MeshBvh
 {
@@ -26,7 +26,7 @@ public sealed class MeshBvh
             var v1 = Corner(vertices, triangleIndices, 3 * t + 1);
             var v2 = Corner(vertices, triangleIndices, 3 * t + 2);
             var tri = new BvhTriangle { v0 = v0, edge1 = v1 - v0, edge2 = v2 - v0, triangleIndex = t };
-            if (Vector3.Cross(tri.edge1, tri.edge2).sqrMagnitude > 0f) kept.Add(tri);
+            if (Hittable(v0, v1, v2)) kept.Add(tri);
         }
 
         var centroids = new Vector3[kept.Count];
@@ -99,6 +99,12 @@ public sealed class MeshBvh
             barycentricCoordinate = Barycentric(tri, visitor.point),
         };
         return true;
+    }
+
+    private static bool Hittable(Vector3 v0, Vector3 v1, Vector3 v2)
+    {
+        var area = Vector3.Cross(v1 - v0, v2 - v0).sqrMagnitude;
+        return area > 0f && float.IsFinite(area);
     }
 
     private static Vector3 Corner(Vector3[] vertices, int[] indices, int at)

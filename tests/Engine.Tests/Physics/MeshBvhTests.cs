@@ -96,6 +96,26 @@ public class MeshBvhTests
     }
 
     [Fact]
+    public void NonFiniteTriangles_AreLeftOutWithoutSpoilingTheRest()
+    {
+        var (vertices, triangles) = RandomSoup(200, seed: 1);
+        vertices[0] = new Vector3(float.NaN, 0, 0);
+        vertices[4] = new Vector3(0, float.PositiveInfinity, 0);
+        var bvh = new MeshBvh(vertices, triangles);
+        var bruteForce = new MeshBvh(vertices, triangles, maxLeafTriangles: int.MaxValue);
+        Assert.True(float.IsFinite(bvh.bounds.size.sqrMagnitude));
+        var random = new System.Random(2);
+        for (var i = 0; i < 200; i++)
+        {
+            var origin = new Vector3(Next(random, -8, 8), Next(random, -8, 8), -20);
+            var expected = bruteForce.Raycast(origin, Vector3.forward, 100f, out var expectedHit);
+            Assert.Equal(expected, bvh.Raycast(origin, Vector3.forward, 100f, out var hit));
+            if (expected) Assert.Equal(expectedHit.triangleIndex, hit.triangleIndex);
+            Assert.False(expected && hit.triangleIndex < 2);
+        }
+    }
+
+    [Fact]
     public void Build_RejectsIndexOutsideVertices()
     {
         var error = Assert.Throws<ArgumentException>(() => new MeshBvh(QuadVertices, [0, 1, 4]));
