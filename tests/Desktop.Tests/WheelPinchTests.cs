@@ -8,7 +8,7 @@ public class WheelPinchTests
     private static readonly Vector2 Pointer = new(500, 300);
 
     [Fact]
-    public void Next_OneNotchUp_PutsFingersDownThenSpreadsThemThenLifts()
+    public void Next_OneNotchUp_PutsFingersDownThenSpreadsThemThenHoldsThenLifts()
     {
         var pinch = new WheelPinch();
         Assert.Empty(pinch.Next(0, Pointer, blocked: false));
@@ -28,6 +28,13 @@ public class WheelPinchTests
         Assert.Equal(10f, moved[1].deltaPosition.x, 3);
         Assert.Equal(220f, Distance(moved), 3);
 
+        for (var frame = 0; frame < WheelPinch.HoldFrames; frame++)
+        {
+            var held = pinch.Next(0, Pointer, blocked: false);
+            Assert.Equal([TouchPhase.Stationary, TouchPhase.Stationary], held.Select(f => f.phase));
+            Assert.Equal(220f, Distance(held), 3);
+            Assert.Equal(Vector2.zero, held[1].deltaPosition);
+        }
         var lifted = pinch.Next(0, Pointer, blocked: false);
         Assert.Equal([TouchPhase.Ended, TouchPhase.Ended], lifted.Select(f => f.phase));
         Assert.False(pinch.IsActive);
@@ -41,6 +48,7 @@ public class WheelPinchTests
         pinch.Next(-1, Pointer, blocked: false);
         var first = pinch.Next(-1, Pointer, blocked: false);
         Assert.Equal(200f / (1.1f * 1.1f), Distance(first), 2);
+        Assert.Equal(TouchPhase.Stationary, pinch.Next(0, Pointer, blocked: false)[0].phase);
         var second = pinch.Next(-2, Pointer, blocked: false);
         Assert.Equal(TouchPhase.Moved, second[0].phase);
         Assert.Equal(200f / MathF.Pow(1.1f, 4), Distance(second), 2);

@@ -7,6 +7,10 @@ public static class KeyMap
 {
     public static readonly IReadOnlyList<(KeyboardKey raylib, KeyCode engine)> Keys = Build();
 
+    private static readonly Dictionary<KeyboardKey, KeyCode> ByRaylibKey = Keys.ToDictionary(k => k.raylib, k => k.engine);
+
+    public static KeyCode? ToEngine(KeyboardKey key) => ByRaylibKey.TryGetValue(key, out var code) ? code : null;
+
     private static List<(KeyboardKey, KeyCode)> Build()
     {
         var keys = new List<(KeyboardKey, KeyCode)>

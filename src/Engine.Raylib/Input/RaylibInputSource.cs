@@ -17,6 +17,7 @@ public sealed class RaylibInputSource : IInputSource
     private readonly WheelPinch pinch = new();
     private Vector2 lastPointer;
     private bool fingerDown;
+    private readonly HashSet<KeyCode> releaseNextFrame = [];
 
     public InputFrame NextFrame()
     {
@@ -64,13 +65,25 @@ public sealed class RaylibInputSource : IInputSource
         });
     }
 
-    private static void ReadKeys(InputFrame frame)
+    /// <summary>
+    /// Held, pressed and released keys. A key pressed and released between two frames (fast typing, or tools
+    /// that drive the keyboard) is only in raylib's queue of pressed keys: it counts as pressed this frame and
+    /// released the next.
+    /// </summary>
+    private void ReadKeys(InputFrame frame)
     {
+        frame.keysUp.UnionWith(releaseNextFrame);
+        releaseNextFrame.Clear();
         foreach (var (raylibKey, key) in KeyMap.Keys)
         {
             if (IsKeyDown(raylibKey)) frame.keysHeld.Add(key);
             if (IsKeyPressed(raylibKey)) frame.keysDown.Add(key);
             if (IsKeyReleased(raylibKey)) frame.keysUp.Add(key);
+        }
+        for (var pressed = (KeyboardKey)GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)GetKeyPressed())
+        {
+            if (KeyMap.ToEngine(pressed) is not { } key || !frame.keysDown.Add(key) || frame.keysHeld.Contains(key)) continue;
+            releaseNextFrame.Add(key);
         }
         var text = new System.Text.StringBuilder();
         if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace)) text.Append('\b');

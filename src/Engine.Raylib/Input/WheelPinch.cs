@@ -4,8 +4,10 @@ namespace Engine.Raylib;
 /// Turns mouse-wheel notches into a two-finger pinch, so that code written for touch screens (depth and zoom
 /// gestures) works with a mouse. The first notch puts two fingers down (phase Began) a fixed distance apart,
 /// left and right of the pointer; on the next frame they move apart (wheel up) or together (wheel down) by
-/// <see cref="ScalePerNotch"/> per notch, in phase Moved, and keep moving while notches arrive. The first frame
-/// without a notch lifts both fingers (phase Ended). The pinch's centre stays where it began.
+/// <see cref="ScalePerNotch"/> per notch, in phase Moved, and keep moving while notches arrive. A wheel turned by
+/// hand sends notches a few frames apart, so the fingers stay down (phase Stationary) for up to
+/// <see cref="HoldFrames"/> frames without a notch before they lift (phase Ended): one turn of the wheel is one
+/// pinch. The pinch's centre stays where it began.
 /// Positions are in screen pixels, y up.
 /// </summary>
 public sealed class WheelPinch
@@ -15,6 +17,7 @@ public sealed class WheelPinch
     public const float MinSeparationPx = 20f;
     public const float MaxSeparationPx = 4000f;
     public const int FirstFingerId = 1;
+    public const int HoldFrames = 8;
 
     private enum Stage { Idle, Down, Moving }
 
@@ -22,6 +25,7 @@ public sealed class WheelPinch
     private Vector2 centre;
     private float separation;
     private float pendingNotches;
+    private int idleFrames;
 
     public bool IsActive => stage != Stage.Idle;
 
@@ -43,13 +47,18 @@ public sealed class WheelPinch
                 centre = pointer;
                 separation = StartSeparationPx;
                 pendingNotches = wheelNotches;
+                idleFrames = 0;
                 return Fingers(TouchPhase.Began, 0);
             case Stage.Idle:
                 return [];
             default:
                 var notches = pendingNotches + wheelNotches;
                 pendingNotches = 0;
-                if (notches == 0) return Lift();
+                if (notches == 0)
+                {
+                    return ++idleFrames > HoldFrames ? Lift() : Fingers(TouchPhase.Stationary, 0);
+                }
+                idleFrames = 0;
                 stage = Stage.Moving;
                 var previous = separation;
                 separation = Math.Clamp(separation * MathF.Pow(ScalePerNotch, notches), MinSeparationPx, MaxSeparationPx);

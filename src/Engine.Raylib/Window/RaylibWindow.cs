@@ -26,9 +26,15 @@ public sealed class RaylibWindow : IDisposable
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be created (no OpenGL 3.3 context).");
         SetExitKey(KeyboardKey.Null);
+        // Pace frames to the display instead of spinning (a virtual X screen reports no rate: 60).
+        var refreshHz = GetMonitorRefreshRate(GetCurrentMonitor());
+        SetTargetFPS(refreshHz > 0 ? refreshHz : 60);
         if (fullscreen) ToggleBorderlessWindowed();
         return new RaylibWindow();
     }
+
+    /// <summary>Frames are no longer paced (benchmarks measure how fast they can go).</summary>
+    public void Unpace() => SetTargetFPS(0);
 
     public void BeginFrame() => BeginDrawing();
 

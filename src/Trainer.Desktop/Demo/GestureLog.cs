@@ -9,6 +9,8 @@ public sealed class GestureLog : MonoBehaviour
     private float pinchStartDistance = -1;
     private float pinchDistance;
 
+    private void Start() => Debug.Log("gesture: ready");
+
     private void Update()
     {
         var touches = Input.touches;
