@@ -24,10 +24,14 @@ public sealed class Host : IDisposable
         EngineContext.Current = context;
     }
 
-    /// <summary>A host without a window: fixed 1/60 s frames, scripted input (<see cref="input"/>), errors echoed to stderr.</summary>
+    /// <summary>
+    /// A host without a window: fixed 1/60 s frames, scripted input (<see cref="input"/>), the headless renderer,
+    /// errors echoed to stderr.
+    /// </summary>
     public static Host CreateHeadless(int width = 1280, int height = 720, string? configDir = null, string? dataDir = null)
     {
         var host = new Host(new FixedStepClock(), new ScriptedInputSource(), null, width, height, configDir, dataDir);
+        host.context.renderBackend = new HeadlessRenderBackend();
         host.context.log.errorEcho = Console.Error;
         host.context.log.echoMinimum = LogType.Error;
         return host;

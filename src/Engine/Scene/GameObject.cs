@@ -10,6 +10,7 @@ public sealed class GameObject : Object
     internal readonly EngineContext context;
     internal Scene ownerScene;
     internal bool activeInHierarchyCached = true;
+    internal bool isPrefabObject;
     bool active = true;
 
     public string tag = "Untagged";
@@ -35,6 +36,9 @@ public sealed class GameObject : Object
     public GameObject gameObject => this;
 
     public bool activeSelf => active;
+
+    /// <summary>Whether this object belongs to a prefab made with <see cref="Prefab.Build"/> (never active, never found).</summary>
+    public bool isPrefab => isPrefabObject;
 
     public bool activeInHierarchy => activeInHierarchyCached && !isDestroyed;
 

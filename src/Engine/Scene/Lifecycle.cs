@@ -78,7 +78,7 @@ internal static class Lifecycle
     public static void RefreshActivation(GameObject root)
     {
         var parent = root.transform.parent;
-        var nowActive = root.activeSelf && (parent is null || parent.gameObject.activeInHierarchyCached);
+        var nowActive = root.activeSelf && !root.isPrefabObject && (parent is null || parent.gameObject.activeInHierarchyCached);
         if (nowActive == root.activeInHierarchyCached) return;
         root.activeInHierarchyCached = nowActive;
         foreach (var component in root.components.ToArray())

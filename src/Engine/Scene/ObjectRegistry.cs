@@ -16,7 +16,7 @@ internal sealed class ObjectRegistry
         for (var i = 0; i < gameObjects.Count; i++)
         {
             var go = gameObjects[i];
-            if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            if (go.isDestroyed || go.isPrefabObject || (!includeInactive && !go.activeInHierarchy)) continue;
             if (go is T asObject)
             {
                 yield return asObject;

@@ -116,7 +116,7 @@ internal sealed class SceneDirector
     void UnloadAll()
     {
         foreach (var go in context.registry.gameObjects.ToArray())
-            if (!go.isDestroyed && go.transform.parent is null && !ReferenceEquals(go.ownerScene, persistentScene))
+            if (!go.isDestroyed && go.transform.parent is null && !go.isPrefabObject && !ReferenceEquals(go.ownerScene, persistentScene))
                 context.destruction.DestroyNow(go);
         foreach (var scene in openScenes)
         {

@@ -144,6 +144,7 @@ public class Transform : Component, IEnumerable<Transform>
         parentTransform = newParent;
         newParent?.children.Add(this);
         if (newParent is not null) SetScene(gameObject, newParent.gameObject.ownerScene);
+        if (newParent is not null && newParent.gameObject.isPrefabObject) Prefab.MarkSubtree(gameObject);
 
         if (worldPositionStays)
         {
