@@ -1,5 +1,3 @@
-using AnatomyBuilder.Geometry;
-
 namespace AnatomyBuilder.Anatomy;
 
 /// <summary>Everything the builder needs to write one case: its tissues in fill order, label grid and framing.</summary>
@@ -7,7 +5,6 @@ public sealed record CaseSpec(
     string name,
     string volumeFileName,
     bool isPhantom,
-    TriangleMesh bodySurface,
     IReadOnlyList<OrganSpec> organs,
     GridSpec labelGrid,
     float preferredCameraDistance,

@@ -50,9 +50,7 @@ public static class PhantomCases
 
     static CaseSpec Phantom(string name, string volumeName, ImplicitShape gel, List<OrganSpec> organs, double detail)
     {
-        var surface = MarchingTetrahedra.Extract(ScalarGrid.Sample(gel, 2 * detail));
-        TaubinSmoothing.Apply(surface, 4);
-        return new CaseSpec(name, volumeName, true, QuadricDecimator.Decimate(surface, 2000), organs,
+        return new CaseSpec(name, volumeName, true, organs,
             GridSpec.Covering(gel.bounds.Expand(2), detail), preferredCameraDistance: 450, cameraCenterYOffset: 0, []);
     }
 }

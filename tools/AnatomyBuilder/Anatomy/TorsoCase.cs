@@ -32,7 +32,7 @@ public static class TorsoCase
             skin = QuadricDecimator.Decimate(raw, 26000);
             body = BodyVolume.FromShape(trunk, grid);
         }
-        return new CaseSpec("Adult Torso", VolumeName, false, skin, TorsoAnatomy.Organs(skin, body, detail), grid,
+        return new CaseSpec("Adult Torso", VolumeName, false, TorsoAnatomy.Organs(skin, body, detail), grid,
             preferredCameraDistance: 900, cameraCenterYOffset: 0, TorsoViews.All());
     }
 }

@@ -14,7 +14,7 @@ public static class CaseBuilder
     public sealed record BuiltTissue(OrganSpec spec, byte label, TriangleMesh full, TriangleMesh display, string fullFile, string displayFile);
 
     public sealed record BuiltCase(CaseSpec spec, LabelVolume volume, IReadOnlyList<BuiltTissue> tissues,
-        TriangleMesh bodyFull, TriangleMesh bodyDisplay, IReadOnlyList<BookmarkPose> views, string volumeDigest);
+        TriangleMesh bodyDisplay, IReadOnlyList<BookmarkPose> views, string volumeDigest);
 
     public static BuiltCase Build(CaseSpec spec, string outputDir, Action<string>? log = null)
     {
@@ -45,7 +45,7 @@ public static class CaseBuilder
         volume.Save(volumePath);
         var digest = Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(volumePath)));
         var views = spec.views.Select(v => BookmarkPose.Plan(v, spec.organs[0].shape)).ToList();
-        var built = new BuiltCase(spec, volume, tissues, spec.bodySurface, bodyDisplay, views, digest);
+        var built = new BuiltCase(spec, volume, tissues, bodyDisplay, views, digest);
         File.WriteAllText(Path.Combine(outputDir, spec.volumeFileName + ".case.json"), CaseDescriptorWriter.Write(built));
         return built;
     }

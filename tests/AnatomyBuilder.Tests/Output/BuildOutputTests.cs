@@ -1,0 +1,58 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using AnatomyBuilder.Output;
+using AnatomyBuilder.Tests.Anatomy;
+using Trainer.Case;
+
+namespace AnatomyBuilder.Tests.Output;
+
+public class BuildOutputTests
+{
+    static Dictionary<string, string> Digests(string dir) => Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+        .ToDictionary(f => Path.GetRelativePath(dir, f), f => Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(f))));
+
+    [Fact]
+    public void Rebuild_GivesByteIdenticalFiles()
+    {
+        var again = Path.Combine(Path.GetTempPath(), "anatomy-rebuild-" + Guid.NewGuid());
+        try
+        {
+            var first = Digests(BuiltCases.Directory);
+            Builder.Run(new BuilderOptions(again, BuiltCases.TestDetail, null, null, null, null), _ => { });
+            var second = Digests(again);
+
+            Assert.Equal(first.Keys.Order(), second.Keys.Order());
+            foreach (var (file, digest) in first) Assert.True(digest == second[file], $"{file} differs between builds");
+        }
+        finally { Directory.Delete(again, recursive: true); }
+    }
+
+    public static TheoryData<string> CaseFiles => ["adult-torso", "shape-phantom", "vascular-phantom"];
+
+    [Theory, MemberData(nameof(CaseFiles))]
+    public void Descriptor_DigestMatchesItsVolumeFile(string name)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(BuiltCases.Directory, name + ".case.json")));
+        var ctData = doc.RootElement.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "CtData");
+        var fields = ctData.GetProperty("fields");
+        var volumePath = Path.Combine(BuiltCases.Directory, fields.GetProperty("volumeFileName").GetString() + ".bytes");
+
+        Assert.Equal(BundledVolumeInstaller.Digest(volumePath), fields.GetProperty("md5hash").GetString());
+        var damaged = File.ReadAllBytes(volumePath);
+        damaged[damaged.Length / 2] ^= 1;
+        Assert.NotEqual(fields.GetProperty("md5hash").GetString(), Convert.ToBase64String(MD5.HashData(damaged)));
+        Assert.NotNull(LabelVolume.Load(volumePath));
+    }
+
+    [Fact]
+    public void Glb_RoundTripsThroughTheTrainersReader()
+    {
+        var liver = BuiltCases.Torso.tissues.Single(t => t.spec.name == "Liver");
+        var mesh = GlbMeshReader.Load(Path.Combine(BuiltCases.Directory, liver.displayFile));
+
+        Assert.Equal(liver.display.vertices.Count, mesh.vertexCount);
+        Assert.Equal(liver.display.triangles, mesh.triangles);
+        Assert.Equal((float)liver.display.vertices[10].y, mesh.vertices[10].y);
+        Assert.Equal(mesh.vertexCount, mesh.normals.Length);
+    }
+}
