@@ -1,0 +1,102 @@
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>Widgets built by the factory on a 1280 × 720 screen, where one canvas unit is 2/3 of a pixel.</summary>
+public class UiFactoryTests : IDisposable
+{
+    private readonly Host host = Host.CreateHeadless(1280, 720);
+    private readonly Canvas canvas = UiFactory.CreateCanvas("Canvas");
+
+    public void Dispose() => host.Dispose();
+
+    private static Vector2 CentreOf(Component widget) => ((RectTransform)widget.transform).GetScreenRect().center;
+
+    [Fact]
+    public void CreateCanvas_AddsOneEventSystem()
+    {
+        UiFactory.CreateCanvas("Second", 1);
+
+        Assert.NotNull(EventSystem.current);
+        Assert.Single(Object.FindObjectsOfType<EventSystem>());
+    }
+
+    [Fact]
+    public void CreateButton_ClickableWithItsLabelChild()
+    {
+        Button button = UiFactory.CreateButton("Start", canvas.transform, "Start");
+        UiFactory.Place(button.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(30, -30), new Vector2(300, 90));
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        host.Step();
+
+        host.input!.Click(CentreOf(button));
+        host.Step(2);
+
+        Assert.Equal(1, clicks);
+        Assert.Equal("Start", button.transform.Find("Text")!.GetComponent<Text>()!.text);
+        UiAssert.RectEqual(Rect.MinMaxRect(20, 640, 220, 700), ((RectTransform)button.transform).GetScreenRect());
+    }
+
+    [Fact]
+    public void CreateToggle_HasTheStandardChildren()
+    {
+        Toggle toggle = UiFactory.CreateToggle("Mute", canvas.transform, "Mute", isOn: true);
+        host.Step();
+
+        host.input!.Click(CentreOf(toggle.transform.Find("Background")!));
+        host.Step(2);
+
+        Assert.False(toggle.isOn);
+        Assert.False(toggle.transform.Find("Background/Checkmark")!.GetComponent<Image>()!.enabled);
+        Assert.Equal("Mute", toggle.transform.Find("Label")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void CreateSlider_PressAtTheMiddle_GivesTheMiddleValue()
+    {
+        Slider slider = UiFactory.CreateSlider("Gain", canvas.transform, 0, 100, 10);
+        host.Step();
+
+        host.input!.Click(CentreOf(slider));
+        host.Step(2);
+
+        Assert.Equal(50f, slider.value, 3);
+        Assert.NotNull(slider.transform.Find("Fill Area/Fill"));
+        Assert.NotNull(slider.transform.Find("Handle Slide Area/Handle"));
+    }
+
+    [Fact]
+    public void CreateInputField_TypesIntoItsText()
+    {
+        InputField field = UiFactory.CreateInputField("Email", canvas.transform, "E-mail");
+        host.Step();
+
+        host.input!.Click(CentreOf(field)).Type("a@b.c\n");
+        host.Step(3);
+
+        Assert.Equal("a@b.c", field.text);
+        Assert.Equal("a@b.c", field.transform.Find("Text")!.GetComponent<Text>()!.text);
+        Assert.False(field.transform.Find("Placeholder")!.GetComponent<Text>()!.enabled);
+    }
+
+    [Fact]
+    public void CreateScrollView_ContentGrowsWithRowsAndScrolls()
+    {
+        ScrollRect scroll = UiFactory.CreateScrollView("List", canvas.transform, horizontal: false, vertical: true, size: new Vector2(400, 300));
+        scroll.content!.gameObject.AddComponent<VerticalLayoutGroup>().childForceExpandHeight = false;
+        for (int i = 0; i < 10; i++)
+        {
+            Button row = UiFactory.CreateButton($"Row {i}", scroll.content, $"Row {i}");
+            row.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
+        }
+        host.Step();
+
+        scroll.verticalNormalizedPosition = 0;
+
+        Assert.Equal(600f, scroll.content.rect.height);
+        Assert.Equal(400f, scroll.content.rect.width);
+        Assert.Equal(300f, scroll.content.anchoredPosition.y, 3);
+        Assert.NotNull(scroll.transform.Find("Viewport/Content/Row 9"));
+    }
+}
