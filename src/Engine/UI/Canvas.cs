@@ -56,7 +56,11 @@ public class Canvas : MonoBehaviour
         rect.anchorMax = Vector2.zero;
         rect.pivot = new Vector2(0.5f, 0.5f);
         rect.sizeDelta = new Vector2(screenWidth / factor, screenHeight / factor);
-        transform.localScale = new Vector3(factor, factor, factor);
-        transform.position = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
+        var scale = new Vector3(factor, factor, factor);
+        if (transform.localScale != scale)
+            transform.localScale = scale;
+        var centre = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
+        if (transform.position != centre)
+            transform.position = centre;
     }
 }

@@ -224,8 +224,11 @@ public class EventSystem : MonoBehaviour
 
     private void ProcessKeyboard()
     {
-        var data = new BaseEventData(this);
-        ExecuteEvents.Execute<IUpdateSelectedHandler>(currentSelectedGameObject, h => h.OnUpdateSelected(data));
+        if (currentSelectedGameObject != null)
+        {
+            var data = new BaseEventData(this);
+            ExecuteEvents.Execute<IUpdateSelectedHandler>(currentSelectedGameObject, h => h.OnUpdateSelected(data));
+        }
         if (Input.GetKeyDown(KeyCode.Tab))
             MoveSelectionByTab(Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift));
     }

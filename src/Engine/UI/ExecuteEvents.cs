@@ -8,7 +8,10 @@ public static class ExecuteEvents
     {
         if (target == null)
             return false;
-        List<T> handlers = UiComponents.Enabled<T>(target).ToList();
+        // Handlers may add or remove components, so they are collected before any is called.
+        var handlers = new List<T>();
+        foreach (T handler in UiComponents.Enabled<T>(target))
+            handlers.Add(handler);
         foreach (T handler in handlers)
             call(handler);
         return handlers.Count > 0;

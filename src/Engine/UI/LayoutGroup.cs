@@ -32,13 +32,21 @@ public abstract class LayoutGroup : MonoBehaviour, ILayoutElement, ILayoutGroup
         {
             if (transform.GetChild(i) is not RectTransform child || !child.gameObject.activeInHierarchy)
                 continue;
-            if (UiComponents.Enabled<ILayoutIgnorer>(child.gameObject).Any(ignorer => ignorer.ignoreLayout))
+            if (IgnoresLayout(child.gameObject))
                 continue;
             rectChildren.Add(child);
         }
     }
 
     public abstract void CalculateLayoutInputVertical();
+
+    private static bool IgnoresLayout(GameObject child)
+    {
+        foreach (ILayoutIgnorer ignorer in UiComponents.Enabled<ILayoutIgnorer>(child))
+            if (ignorer.ignoreLayout)
+                return true;
+        return false;
+    }
 
     public abstract void SetLayoutHorizontal();
 

@@ -26,28 +26,61 @@ public class RectTransform : Transform
     [SerializeField] private Vector2 m_anchoredPosition;
     [SerializeField] private Vector3 writtenLocalPosition;
 
+    private static int shapeVersion;
+    private int cachedRectVersion = -1;
+    private Transform? cachedRectParent;
+    private Rect cachedRect;
+
     public Vector2 anchorMin
     {
         get => m_anchorMin;
-        set => ChangeShape(() => m_anchorMin = value);
+        set
+        {
+            if (value == m_anchorMin)
+                return;
+            BeginShapeChange();
+            m_anchorMin = value;
+            WriteLocalPosition();
+        }
     }
 
     public Vector2 anchorMax
     {
         get => m_anchorMax;
-        set => ChangeShape(() => m_anchorMax = value);
+        set
+        {
+            if (value == m_anchorMax)
+                return;
+            BeginShapeChange();
+            m_anchorMax = value;
+            WriteLocalPosition();
+        }
     }
 
     public Vector2 pivot
     {
         get => m_pivot;
-        set => ChangeShape(() => m_pivot = value);
+        set
+        {
+            if (value == m_pivot)
+                return;
+            BeginShapeChange();
+            m_pivot = value;
+            WriteLocalPosition();
+        }
     }
 
     public Vector2 sizeDelta
     {
         get => m_sizeDelta;
-        set => ChangeShape(() => m_sizeDelta = value);
+        set
+        {
+            if (value == m_sizeDelta)
+                return;
+            BeginShapeChange();
+            m_sizeDelta = value;
+            WriteLocalPosition();
+        }
     }
 
     public Vector2 anchoredPosition
@@ -71,12 +104,12 @@ public class RectTransform : Transform
         set
         {
             Vector2 change = value - offsetMin;
-            Vector2 one = new(1, 1);
-            ChangeShape(() =>
-            {
-                m_sizeDelta -= change;
-                m_anchoredPosition += Vector2.Scale(change, one - m_pivot);
-            });
+            if (change == Vector2.zero)
+                return;
+            BeginShapeChange();
+            m_sizeDelta -= change;
+            m_anchoredPosition += Vector2.Scale(change, Vector2.one - m_pivot);
+            WriteLocalPosition();
         }
     }
 
@@ -87,11 +120,12 @@ public class RectTransform : Transform
         set
         {
             Vector2 change = value - offsetMax;
-            ChangeShape(() =>
-            {
-                m_sizeDelta += change;
-                m_anchoredPosition += Vector2.Scale(change, m_pivot);
-            });
+            if (change == Vector2.zero)
+                return;
+            BeginShapeChange();
+            m_sizeDelta += change;
+            m_anchoredPosition += Vector2.Scale(change, m_pivot);
+            WriteLocalPosition();
         }
     }
 
@@ -100,10 +134,22 @@ public class RectTransform : Transform
     {
         get
         {
+            if (cachedRectVersion == shapeVersion && ReferenceEquals(cachedRectParent, parent))
+                return cachedRect;
             Vector2 size = Vector2.Scale(ParentRect().size, m_anchorMax - m_anchorMin) + m_sizeDelta;
-            return new Rect(-m_pivot.x * size.x, -m_pivot.y * size.y, size.x, size.y);
+            cachedRect = new Rect(-m_pivot.x * size.x, -m_pivot.y * size.y, size.x, size.y);
+            cachedRectVersion = shapeVersion;
+            cachedRectParent = parent;
+            return cachedRect;
         }
     }
+
+    /// <summary>
+    /// Forgets every cached rectangle. Rectangles are cached until any rect transform changes shape; moving an
+    /// element to another parent is noticed on the element itself, and the UI calls this at the start of each of
+    /// its phases so that reparenting further up is noticed too.
+    /// </summary>
+    internal static void InvalidateRects() => shapeVersion++;
 
     /// <summary>Sets the size along one axis, keeping the anchors (and the pivot's place).</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
@@ -121,14 +167,15 @@ public class RectTransform : Transform
         int axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
         bool fromEnd = edge is Edge.Top or Edge.Right;
         float anchor = fromEnd ? 1 : 0;
-        ChangeShape(() =>
-        {
-            m_anchorMin[axis] = anchor;
-            m_anchorMax[axis] = anchor;
-            m_sizeDelta[axis] = size;
-            float pivotOffset = fromEnd ? -(1 - m_pivot[axis]) * size - inset : inset + m_pivot[axis] * size;
-            m_anchoredPosition[axis] = pivotOffset;
-        });
+        float position = fromEnd ? -(1 - m_pivot[axis]) * size - inset : inset + m_pivot[axis] * size;
+        AdoptMovedLocalPosition();
+        if (m_anchorMin[axis] != anchor || m_anchorMax[axis] != anchor || m_sizeDelta[axis] != size)
+            shapeVersion++;
+        m_anchorMin[axis] = anchor;
+        m_anchorMax[axis] = anchor;
+        m_sizeDelta[axis] = size;
+        m_anchoredPosition[axis] = position;
+        WriteLocalPosition();
     }
 
     /// <summary>The four corners in local units: lower-left, upper-left, upper-right, lower-right.</summary>
@@ -153,11 +200,31 @@ public class RectTransform : Transform
     /// <summary>The axis-aligned screen rectangle covered by this element (the bounds of its world corners).</summary>
     public Rect GetScreenRect()
     {
-        var corners = new Vector3[4];
-        GetWorldCorners(corners);
-        float xMin = corners.Min(c => c.x), xMax = corners.Max(c => c.x);
-        float yMin = corners.Min(c => c.y), yMax = corners.Max(c => c.y);
-        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+        SyncChain();
+        return WorldBoundsOfRect();
+    }
+
+    /// <summary>
+    /// Syncs only this element (its ancestors must be in sync already, as in a walk from the canvas down)
+    /// and returns its screen rectangle.
+    /// </summary>
+    internal Rect SyncAndGetScreenRect()
+    {
+        SyncLocalPosition();
+        return WorldBoundsOfRect();
+    }
+
+    private Rect WorldBoundsOfRect()
+    {
+        Rect r = rect;
+        Matrix4x4 toWorld = localToWorldMatrix;
+        Vector3 a = toWorld.MultiplyPoint3x4(new Vector3(r.xMin, r.yMin, 0));
+        Vector3 b = toWorld.MultiplyPoint3x4(new Vector3(r.xMin, r.yMax, 0));
+        Vector3 c = toWorld.MultiplyPoint3x4(new Vector3(r.xMax, r.yMax, 0));
+        Vector3 d = toWorld.MultiplyPoint3x4(new Vector3(r.xMax, r.yMin, 0));
+        return Rect.MinMaxRect(
+            Math.Min(Math.Min(a.x, b.x), Math.Min(c.x, d.x)), Math.Min(Math.Min(a.y, b.y), Math.Min(c.y, d.y)),
+            Math.Max(Math.Max(a.x, b.x), Math.Max(c.x, d.x)), Math.Max(Math.Max(a.y, b.y), Math.Max(c.y, d.y)));
     }
 
     /// <summary>
@@ -208,10 +275,10 @@ public class RectTransform : Transform
         writtenLocalPosition = desired;
     }
 
-    private void ChangeShape(Action change)
+    /// <summary>Before the shape changes: keep a position that code set directly (the change then writes it back).</summary>
+    private void BeginShapeChange()
     {
         AdoptMovedLocalPosition();
-        change();
-        WriteLocalPosition();
+        shapeVersion++;
     }
 }

@@ -38,6 +38,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
     private Vector2 previousPosition;
     private Bounds viewBounds;
     private Bounds contentBounds;
+    private readonly Vector3[] contentCorners = new Vector3[4];
 
     /// <summary>Canvas units per second the content moves by inertia.</summary>
     public Vector2 velocity
@@ -256,7 +257,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
             contentBounds = default;
             return;
         }
-        var corners = new Vector3[4];
+        Vector3[] corners = contentCorners;
         content.GetWorldCorners(corners);
         RectTransform viewTransform = viewRect;
         viewTransform.SyncChain();

@@ -23,8 +23,9 @@ public class Text : Graphic, ILayoutElement
     public int resizeTextMinSize = 10;
     public int resizeTextMaxSize = 40;
 
-    private (string text, TextGenerationSettings settings, TextMeasure measure)? cachedKey;
-    private TextLayout? cachedLayout;
+    private readonly TextLayoutCache shownLayout = new();
+    private readonly TextLayoutCache widthLayout = new();
+    private readonly TextLayoutCache heightLayout = new();
 
     public Text()
     {
@@ -40,7 +41,7 @@ public class Text : Graphic, ILayoutElement
             settings.horizontalOverflow = HorizontalWrapMode.Overflow;
             settings.verticalOverflow = VerticalWrapMode.Overflow;
             settings.resizeTextForBestFit = false;
-            return TextLayout.Build(text, settings, UiTextMeasure.Current()).preferredWidth;
+            return widthLayout.Get(text, settings, UiTextMeasure.Current()).preferredWidth;
         }
     }
 
@@ -52,7 +53,7 @@ public class Text : Graphic, ILayoutElement
             TextGenerationSettings settings = GenerationSettings(new Vector2(rectTransform.rect.width, 0));
             settings.verticalOverflow = VerticalWrapMode.Overflow;
             settings.resizeTextForBestFit = false;
-            return TextLayout.Build(text, settings, UiTextMeasure.Current()).preferredHeight;
+            return heightLayout.Get(text, settings, UiTextMeasure.Current()).preferredHeight;
         }
     }
 
@@ -74,13 +75,7 @@ public class Text : Graphic, ILayoutElement
     public TextLayout GetLayout()
     {
         Rect r = rectTransform.rect;
-        var key = (text, GenerationSettings(new Vector2(r.width, r.height)), UiTextMeasure.Current());
-        if (cachedLayout == null || cachedKey is not { } previous || !previous.Equals(key))
-        {
-            cachedLayout = TextLayout.Build(key.text, key.Item2, key.Item3);
-            cachedKey = key;
-        }
-        return cachedLayout;
+        return shownLayout.Get(text, GenerationSettings(new Vector2(r.width, r.height)), UiTextMeasure.Current());
     }
 
     public TextGenerationSettings GenerationSettings(Vector2 extents) => new()

@@ -21,7 +21,7 @@ internal static class UiDrawWalker
             selectable.UpdateTint();
         Graphic? graphic = UiWalk.GraphicOf(gameObject);
         bool clips = UiWalk.ClipsChildren(gameObject, out bool showOwnGraphic);
-        Rect screenRect = node.GetScreenRect();
+        Rect screenRect = node.SyncAndGetScreenRect();
         if (graphic != null && showOwnGraphic)
             graphic.Populate(list, screenRect, alpha);
         if (clips)

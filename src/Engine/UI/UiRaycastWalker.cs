@@ -20,7 +20,7 @@ internal static class UiRaycastWalker
             return;
         bool blocks = UiWalk.GroupBlocksRaycasts(gameObject, parentBlocks);
         Graphic? graphic = UiWalk.GraphicOf(gameObject);
-        Rect screenRect = node.GetScreenRect();
+        Rect screenRect = node.SyncAndGetScreenRect();
         bool inside = screenRect.Contains(point);
         if (graphic != null)
         {

@@ -37,6 +37,7 @@ internal sealed class UiState
     /// <summary>Fits every root canvas to the screen and runs layout over it.</summary>
     public void PrepareCanvases(int screenWidth, int screenHeight)
     {
+        RectTransform.InvalidateRects();
         foreach (Canvas canvas in SortedRootCanvases())
         {
             canvas.FitToScreen(screenWidth, screenHeight);

@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>What the draw and raycast walks read at each object.</summary>
 internal static class UiWalk
 {
-    public static Graphic? GraphicOf(GameObject gameObject) => UiComponents.Enabled<Graphic>(gameObject).FirstOrDefault();
+    public static Graphic? GraphicOf(GameObject gameObject) => UiComponents.First<Graphic>(gameObject);
 
     public static float GroupAlpha(GameObject gameObject, float parentAlpha)
     {
@@ -25,7 +25,7 @@ internal static class UiWalk
     public static bool ClipsChildren(GameObject gameObject, out bool showOwnGraphic)
     {
         showOwnGraphic = true;
-        bool clips = UiComponents.Enabled<RectMask2D>(gameObject).Any();
+        bool clips = UiComponents.Has<RectMask2D>(gameObject);
         foreach (Mask mask in UiComponents.Enabled<Mask>(gameObject))
         {
             clips = true;
