@@ -119,10 +119,13 @@ public class QuaternionTests
         MathAssert.Near(Vector3.up, Quaternion.LookRotation(Vector3.up, Vector3.up) * Vector3.forward);
     }
 
-    [Fact]
-    public void LookRotation_OfRightIsYaw90()
+    [Theory]
+    [InlineData(1, 0, 0, 0, 90, 0)]
+    [InlineData(1, 1, 1, 324.7356f, 45, 0)]
+    [InlineData(0, -1, 1, 45, 0, 0)]
+    public void LookRotation_EulerAnglesArePitchThenYaw(float fx, float fy, float fz, float ex, float ey, float ez)
     {
-        MathAssert.Near(new Vector3(0, 90, 0), Quaternion.LookRotation(Vector3.right).eulerAngles, 0.01f);
+        MathAssert.Near(new Vector3(ex, ey, ez), Quaternion.LookRotation(new Vector3(fx, fy, fz)).eulerAngles, 0.01f);
     }
 
     [Fact]

@@ -96,6 +96,17 @@ public class MeshColliderTests : IDisposable
     }
 
     [Fact]
+    public void Raycast_MirroredColliderKeepsItsFrontFaceNormal()
+    {
+        var quad = QuadCollider();
+        quad.transform.localScale = new Vector3(-1, 1, 1);
+        Assert.True(Engine.Physics.Raycast(new Vector3(-0.25f, 0.5f, -5f), Vector3.forward, out var hit));
+        Assert.Equal(0, hit.triangleIndex);
+        MathAssert.Near(new Vector3(0.5f, 0.25f, 0.25f), hit.barycentricCoordinate);
+        MathAssert.Near(Vector3.back, hit.normal);
+    }
+
+    [Fact]
     public void AddComponent_TakesTheMeshFilterMesh()
     {
         var go = new GameObject("filtered");
