@@ -5,7 +5,8 @@ namespace Bench.Physics;
 
 /// <summary>
 /// Physics.Raycast against a mesh collider of 200,000 triangles (a bumpy closed surface, rotated and scaled),
-/// beside a brute-force test of every triangle; plus the one-off cost of building the collision tree.
+/// and Physics.SphereCast likewise, each beside a brute-force test of every triangle; plus the one-off cost of
+/// building the collision tree.
 /// </summary>
 public sealed class MeshRaycastBenchmark : IBenchmark
 {
@@ -45,6 +46,20 @@ public sealed class MeshRaycastBenchmark : IBenchmark
         var treeMicroseconds = Measure.MedianMicroseconds(CastCollider, runs: 31, warmup: 30, innerIterations: 2000);
         var bruteMicroseconds = Measure.MedianMicroseconds(CastBruteForce, runs: 11, warmup: 2, innerIterations: 5);
         yield return new Figure($"{Name} Physics.Raycast, mesh collider of {triangles.Length / 3} triangles, baseline every triangle", treeMicroseconds, bruteMicroseconds, "µs");
+
+        void SphereCastCollider()
+        {
+            var (origin, direction) = rays[next++ & (RayCount - 1)];
+            if (Engine.Physics.SphereCast(origin, 0.5f, direction, out _, 1000f)) hits++;
+        }
+        void SphereCastBruteForce()
+        {
+            var (origin, direction) = rays[next++ & (RayCount - 1)];
+            if (bruteForce.SphereCast(toLocal.MultiplyPoint3x4(origin), toLocal.MultiplyVector(direction), 0.5f / 1.2f, 1000f, out _)) hits++;
+        }
+        var sphereMicroseconds = Measure.MedianMicroseconds(SphereCastCollider, runs: 31, warmup: 30, innerIterations: 500);
+        var bruteSphereMicroseconds = Measure.MedianMicroseconds(SphereCastBruteForce, runs: 5, warmup: 1, innerIterations: 3);
+        yield return new Figure($"{Name} Physics.SphereCast radius 0.5, baseline every triangle", sphereMicroseconds, bruteSphereMicroseconds, "µs");
 
         var buildMilliseconds = Measure.MedianMicroseconds(() => _ = new MeshBvh(vertices, triangles), runs: 5, warmup: 1) / 1000.0;
         var copyMilliseconds = Measure.MedianMicroseconds(() => _ = triangles.Select(i => vertices[i]).ToArray(), runs: 5, warmup: 1) / 1000.0;

@@ -80,8 +80,8 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
     public static Vector2 Scale(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
     public static float Distance(Vector2 a, Vector2 b) => (a - b).magnitude;
     public static float SqrMagnitude(Vector2 a) => a.sqrMagnitude;
-    public static Vector2 Min(Vector2 lhs, Vector2 rhs) => new(MathF.Min(lhs.x, rhs.x), MathF.Min(lhs.y, rhs.y));
-    public static Vector2 Max(Vector2 lhs, Vector2 rhs) => new(MathF.Max(lhs.x, rhs.x), MathF.Max(lhs.y, rhs.y));
+    public static Vector2 Min(Vector2 lhs, Vector2 rhs) => new(Mathf.Min(lhs.x, rhs.x), Mathf.Min(lhs.y, rhs.y));
+    public static Vector2 Max(Vector2 lhs, Vector2 rhs) => new(Mathf.Max(lhs.x, rhs.x), Mathf.Max(lhs.y, rhs.y));
 
     /// <summary>The direction turned 90° counter-clockwise.</summary>
     public static Vector2 Perpendicular(Vector2 inDirection) => new(-inDirection.y, inDirection.x);

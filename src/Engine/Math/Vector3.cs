@@ -91,8 +91,8 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     public static float Distance(Vector3 a, Vector3 b) => (a - b).magnitude;
     public static float SqrMagnitude(Vector3 vector) => vector.sqrMagnitude;
     public static float Magnitude(Vector3 vector) => vector.magnitude;
-    public static Vector3 Min(Vector3 lhs, Vector3 rhs) => new(MathF.Min(lhs.x, rhs.x), MathF.Min(lhs.y, rhs.y), MathF.Min(lhs.z, rhs.z));
-    public static Vector3 Max(Vector3 lhs, Vector3 rhs) => new(MathF.Max(lhs.x, rhs.x), MathF.Max(lhs.y, rhs.y), MathF.Max(lhs.z, rhs.z));
+    public static Vector3 Min(Vector3 lhs, Vector3 rhs) => new(Mathf.Min(lhs.x, rhs.x), Mathf.Min(lhs.y, rhs.y), Mathf.Min(lhs.z, rhs.z));
+    public static Vector3 Max(Vector3 lhs, Vector3 rhs) => new(Mathf.Max(lhs.x, rhs.x), Mathf.Max(lhs.y, rhs.y), Mathf.Max(lhs.z, rhs.z));
 
     /// <summary>Unsigned angle in degrees between two directions, 0..180.</summary>
     public static float Angle(Vector3 from, Vector3 to)

@@ -70,8 +70,8 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
     public static Vector4 Project(Vector4 a, Vector4 b) => b * (Dot(a, b) / Dot(b, b));
     public static float Distance(Vector4 a, Vector4 b) => (a - b).magnitude;
     public static float SqrMagnitude(Vector4 a) => a.sqrMagnitude;
-    public static Vector4 Min(Vector4 lhs, Vector4 rhs) => new(MathF.Min(lhs.x, rhs.x), MathF.Min(lhs.y, rhs.y), MathF.Min(lhs.z, rhs.z), MathF.Min(lhs.w, rhs.w));
-    public static Vector4 Max(Vector4 lhs, Vector4 rhs) => new(MathF.Max(lhs.x, rhs.x), MathF.Max(lhs.y, rhs.y), MathF.Max(lhs.z, rhs.z), MathF.Max(lhs.w, rhs.w));
+    public static Vector4 Min(Vector4 lhs, Vector4 rhs) => new(Mathf.Min(lhs.x, rhs.x), Mathf.Min(lhs.y, rhs.y), Mathf.Min(lhs.z, rhs.z), Mathf.Min(lhs.w, rhs.w));
+    public static Vector4 Max(Vector4 lhs, Vector4 rhs) => new(Mathf.Max(lhs.x, rhs.x), Mathf.Max(lhs.y, rhs.y), Mathf.Max(lhs.z, rhs.z), Mathf.Max(lhs.w, rhs.w));
     public static Vector4 Lerp(Vector4 a, Vector4 b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
 
     public static Vector4 LerpUnclamped(Vector4 a, Vector4 b, float t) =>

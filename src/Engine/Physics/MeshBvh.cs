@@ -183,8 +183,8 @@ public sealed class MeshBvh
     {
         var t0 = Vector3.Scale(node.min - grow - origin, inv);
         var t1 = Vector3.Scale(node.max + grow - origin, inv);
-        var tNear = MathF.Max(MathF.Max(MathF.Min(t0.x, t1.x), MathF.Min(t0.y, t1.y)), MathF.Min(t0.z, t1.z));
-        var tFar = MathF.Min(MathF.Min(MathF.Max(t0.x, t1.x), MathF.Max(t0.y, t1.y)), MathF.Max(t0.z, t1.z));
+        var tNear = Mathf.Max(Mathf.Max(Mathf.Min(t0.x, t1.x), Mathf.Min(t0.y, t1.y)), Mathf.Min(t0.z, t1.z));
+        var tFar = Mathf.Min(Mathf.Min(Mathf.Max(t0.x, t1.x), Mathf.Max(t0.y, t1.y)), Mathf.Max(t0.z, t1.z));
         tEnter = tNear;
         return tNear <= tFar && tFar >= 0f && tNear <= limit;
     }

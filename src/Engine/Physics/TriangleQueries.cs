@@ -35,41 +35,43 @@ internal static class TriangleQueries
         t = float.PositiveInfinity;
         point = normal = Vector3.zero;
         var a = tri.v0;
-        var b = tri.v0 + tri.edge1;
-        var c = tri.v0 + tri.edge2;
-        if ((ClosestPoint(origin, a, b, c) - origin).sqrMagnitude < radius * radius) return false;
-
         var faceNormal = Vector3.Cross(tri.edge1, tri.edge2);
         var areaLength = faceNormal.magnitude;
-        if (areaLength > 0f)
+        if (areaLength == 0f) return false;
+        faceNormal /= areaLength;
+        var startHeight = Vector3.Dot(faceNormal, origin - a);
+        var side = startHeight >= 0f ? 1f : -1f;
+        var speed = Vector3.Dot(faceNormal, direction);
+        var b = a + tri.edge1;
+        var c = a + tri.edge2;
+        if (MathF.Abs(startHeight) < radius)
         {
-            faceNormal /= areaLength;
-            var startHeight = Vector3.Dot(faceNormal, origin - a);
-            var side = startHeight >= 0f ? 1f : -1f;
-            var speed = Vector3.Dot(faceNormal, direction);
-            if (speed * side < 0f)
+            // The sphere already reaches the plane: it may overlap the triangle, or touch it only at an edge or corner.
+            if ((ClosestPoint(origin, a, b, c) - origin).sqrMagnitude < radius * radius) return false;
+        }
+        else
+        {
+            // Clear of the plane: only a sphere moving towards it can touch, and not before it reaches the plane.
+            if (speed * side >= 0f) return false;
+            var tFace = (side * radius - startHeight) / speed;
+            if (tFace > maxT) return false;
+            var contact = origin + direction * tFace - faceNormal * (side * radius);
+            if (Inside(contact, a, tri.edge1, tri.edge2))
             {
-                var tFace = (side * radius - startHeight) / speed;
-                var contact = origin + direction * tFace - faceNormal * (side * radius);
-                if (tFace >= 0f && tFace <= maxT && Inside(contact, a, tri.edge1, tri.edge2))
-                {
-                    t = tFace;
-                    point = contact;
-                    normal = faceNormal * side;
-                }
+                t = tFace;
+                point = contact;
+                normal = faceNormal * side;
+                return true;
             }
         }
-        if (t == float.PositiveInfinity)
-        {
-            Edge(a, b, origin, direction, radius, ref t, ref point);
-            Edge(b, c, origin, direction, radius, ref t, ref point);
-            Edge(c, a, origin, direction, radius, ref t, ref point);
-            Corner(a, origin, direction, radius, ref t, ref point);
-            Corner(b, origin, direction, radius, ref t, ref point);
-            Corner(c, origin, direction, radius, ref t, ref point);
-            if (t > maxT) return false;
-            normal = ((origin + direction * t) - point).normalized;
-        }
+        Edge(a, b, origin, direction, radius, ref t, ref point);
+        Edge(b, c, origin, direction, radius, ref t, ref point);
+        Edge(c, a, origin, direction, radius, ref t, ref point);
+        Corner(a, origin, direction, radius, ref t, ref point);
+        Corner(b, origin, direction, radius, ref t, ref point);
+        Corner(c, origin, direction, radius, ref t, ref point);
+        if (t > maxT) return false;
+        normal = ((origin + direction * t) - point).normalized;
         return true;
     }
 
