@@ -21,18 +21,19 @@ public sealed class Host : IDisposable
         dataDir ??= CreateTemporaryFolder("data");
         Directory.CreateDirectory(dataDir);
         context = new EngineContext(clock, screenWidth, screenHeight, configDir, dataDir) { renderBackend = renderBackend, host = this };
+        context.log.echo = Console.Out;
+        context.log.errorEcho = Console.Error;
         EngineContext.Current = context;
     }
 
     /// <summary>
     /// A host without a window: fixed 1/60 s frames, scripted input (<see cref="input"/>), the headless renderer,
-    /// errors echoed to stderr.
+    /// only errors echoed (to stderr). A host made with the constructor echoes every log line.
     /// </summary>
     public static Host CreateHeadless(int width = 1280, int height = 720, string? configDir = null, string? dataDir = null)
     {
         var host = new Host(new FixedStepClock(), new ScriptedInputSource(), null, width, height, configDir, dataDir);
         host.context.renderBackend = new HeadlessRenderBackend();
-        host.context.log.errorEcho = Console.Error;
         host.context.log.echoMinimum = LogType.Error;
         return host;
     }

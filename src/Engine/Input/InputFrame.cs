@@ -23,6 +23,13 @@ public sealed class InputFrame
     public bool gyroAvailable;
     public readonly List<TrackedDeviceState> trackedDevices = new();
 
+    /// <summary>Whether the next frame without news would equal this one (no presses, releases, text, wheel or moving touches).</summary>
+    public bool isSteady =>
+        !mouseButtonsDown.Any(b => b) && !mouseButtonsUp.Any(b => b) && keysDown.Count == 0 && keysUp.Count == 0 &&
+        inputString.Length == 0 && mouseScrollDelta == Vector2.zero &&
+        touches.TrueForAll(t => t.phase == TouchPhase.Stationary) &&
+        trackedDevices.TrueForAll(d => d.buttonsDown.Count == 0 && d.buttonsUp.Count == 0);
+
     /// <summary>
     /// The frame that follows when nothing new happens: positions and held buttons and keys carry over, touches
     /// that ended are gone and the others are stationary; presses, releases, text and wheel are cleared.

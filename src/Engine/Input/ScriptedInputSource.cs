@@ -4,6 +4,7 @@ namespace Engine;
 /// Replays input frame by frame for tests. Each helper appends frames after those already queued; once the
 /// queue is empty the last state simply continues (held buttons stay held, touches become stationary).
 /// A press acts as mouse button 0 and as finger 0 at once, like a touch screen that also drives the mouse.
+/// Delivered frames are shared and must not be changed by readers.
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
 {
@@ -15,7 +16,8 @@ public sealed class ScriptedInputSource : IInputSource
 
     public InputFrame NextFrame()
     {
-        delivered = queued.Count > 0 ? queued.Dequeue() : delivered.Continue();
+        if (queued.Count > 0) delivered = queued.Dequeue();
+        else if (!delivered.isSteady) delivered = delivered.Continue();
         if (queued.Count == 0) tail = delivered;
         return delivered;
     }
