@@ -73,6 +73,10 @@ internal sealed class CrossSectionTracer
         if (data.TriangleCount == 0 || !BoxMayCut(data.boundsCenter.x, data.boundsCenter.y, data.boundsCenter.z,
                 data.boundsExtents.x, data.boundsExtents.y, data.boundsExtents.z))
             return;
+        // A whole mesh left of the image leaves all its loops there; only parts of a mesh matter for parity.
+        var (_, meshXMax) = pixelX.Range(data.boundsCenter.x, data.boundsCenter.y, data.boundsCenter.z,
+            data.boundsExtents.x, data.boundsExtents.y, data.boundsExtents.z);
+        if (meshXMax < -BoundsMargin) return;
         segmentCount = 0;
         if (useClusters)
         {
@@ -100,7 +104,7 @@ internal sealed class CrossSectionTracer
         if (dMin > BoundsMargin || dMax < -BoundsMargin) return false;
         var (yMin, yMax) = pixelY.Range(cx, cy, cz, ex, ey, ez);
         if (yMax < -BoundsMargin || yMin > height + BoundsMargin) return false;
-        // Boxes wholly left of the image still matter: their crossings decide parity further right.
+        // Clusters wholly left of the image still matter: their crossings decide parity further right.
         var (xMin, _) = pixelX.Range(cx, cy, cz, ex, ey, ez);
         return xMin <= width + BoundsMargin;
     }

@@ -65,9 +65,13 @@ internal sealed class RenderingState
     /// <summary>Renders one camera: its visible renderers in draw order, the cross-section fills on the CPU.</summary>
     public void RenderCamera(EngineContext context, Camera camera)
     {
+        if (renderingCamera is { } outer)
+        {
+            Debug.LogError($"Camera.Render of \"{camera.name}\" while \"{outer.name}\" is rendering: recursive rendering is not supported");
+            return;
+        }
         var backend = BackendOf(context);
         if (!renderersCollected) CollectCamerasAndRenderers(context);
-        var previous = renderingCamera;
         renderingCamera = camera;
         try
         {
@@ -89,7 +93,7 @@ internal sealed class RenderingState
         }
         finally
         {
-            renderingCamera = previous;
+            renderingCamera = null;
             visible.Clear();
             fills.Clear();
         }

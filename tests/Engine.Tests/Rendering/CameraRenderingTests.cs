@@ -45,6 +45,27 @@ public class CameraRenderingTests : IDisposable
         Assert.Equal(["texture low cull", "texture low pre", "texture low post"], renderLog.Take(3));
     }
 
+    sealed class NestedRender : MonoBehaviour
+    {
+        public Camera? other;
+        void OnPreRender() => other!.Render();
+    }
+
+    [Fact]
+    public void RenderInsideARender_IsRefusedAndLogged()
+    {
+        var outer = NewCamera("outer", 0);
+        var inner = NewCamera("inner", 0);
+        inner.enabled = false;
+        outer.gameObject.AddComponent<NestedRender>().other = inner;
+
+        host.Step();
+
+        Assert.DoesNotContain("inner pre", renderLog);
+        Assert.Contains("outer post", renderLog);
+        Assert.True(host.context.log.Contains("recursive rendering", LogType.Error));
+    }
+
     [Fact]
     public void CullingMask_DecidesWhichLayersACameraDraws()
     {
