@@ -3,7 +3,7 @@ using Engine.Raylib;
 
 namespace Trainer.Desktop;
 
-/// <summary>Runs the trainer in a raylib window: real time, mouse and keyboard, GPU drawing.</summary>
+/// <summary>Runs the trainer in a raylib window: real time, mouse and keyboard, GPU drawing, the sound card.</summary>
 public static class WindowRun
 {
     public const string Title = "Ultrasound Trainer";
@@ -14,13 +14,25 @@ public static class WindowRun
         using var backend = new RaylibRenderBackend(message => Debug.Log(message));
         using var host = new Host(new RealClock(), new RaylibInputSource(), backend, window.Width, window.Height,
             options.ConfigDir, options.DataDir);
-        DesktopApp.Install(host, options, output, errors);
-        for (var frame = 1; !host.isQuitting && !window.CloseRequested && (options.Frames is not { } last || frame <= last); frame++)
+        host.context.screen.resolutionRequested += window.Resize;
+        var audio = RaylibAudioDevice.Open(message => Debug.Log(message));
+        host.context.audioDevice = audio;
+        try
         {
-            window.BeginFrame();
-            host.Step();
-            if (frame == options.Frames) DesktopApp.AtLastFrame(host, options);
-            window.EndFrame();
+            DesktopApp.Install(host, options, output, errors);
+            for (var frame = 1; !host.isQuitting && !window.CloseRequested && (options.Frames is not { } last || frame <= last); frame++)
+            {
+                window.BeginFrame();
+                host.Step();
+                (audio as RaylibAudioDevice)?.Update();
+                if (frame == options.Frames) DesktopApp.AtLastFrame(host, options);
+                window.EndFrame();
+            }
+            host.Shutdown();
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
         }
         return ExitCode.Ok;
     }

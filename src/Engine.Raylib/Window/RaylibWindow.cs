@@ -38,6 +38,13 @@ public sealed class RaylibWindow : IDisposable
 
     public void BeginFrame() => BeginDrawing();
 
+    /// <summary>Follows a script's request for another resolution (Screen.SetResolution).</summary>
+    public void Resize(int width, int height, bool fullscreen)
+    {
+        if (fullscreen != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        if (!fullscreen && width > 0 && height > 0) SetWindowSize(width, height);
+    }
+
     public void EndFrame() => EndDrawing();
 
     public void Dispose() => CloseWindow();
