@@ -26,6 +26,7 @@ internal sealed class UiState
     public IReadOnlyList<Canvas> SortedRootCanvases()
     {
         sorted.Clear();
+        canvases.RemoveAll(canvas => canvas == null);
         foreach (Canvas canvas in canvases)
             if (canvas.enabled && canvas.gameObject.activeInHierarchy && canvas.isRootCanvas && canvas.renderMode != RenderMode.WorldSpace)
                 sorted.Add(canvas);
