@@ -30,6 +30,12 @@ public sealed class BModeSettings
     /// <summary>Spacing of the scatterer field anchored to the patient.</summary>
     public float scattererSpacingMm = 0.3f;
 
+    /// <summary>
+    /// Echo of the thin connective layer (capsule, vessel wall, fascia) at every boundary between two tissues,
+    /// added to the impedance step's reflection coefficient.
+    /// </summary>
+    public float boundaryEchoAmplitude = 0.05f;
+
     /// <summary>Receiver noise relative to a perfect reflector; it shows where time-gain compensation lifts a weak signal.</summary>
     public float receiverNoiseAmplitude = 0.00002f;
 

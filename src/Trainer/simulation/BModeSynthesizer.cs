@@ -23,6 +23,7 @@ public sealed class BModeSynthesizer
     private const float MinimumAmplitude = 1e-12f;
     private const float ReverberationDecay = 0.45f;
     private const float AirReflection = 0.9f;
+    private const float FacingStepMm = 0.8f;
 
     /// <summary>Mean of the magnitude of a complex Gaussian with unit variance per component, √(π/2).</summary>
     private const float RayleighMean = 1.2533141f;
@@ -279,6 +280,7 @@ public sealed class BModeSynthesizer
         var origin = v.patientOrigin * spacing;
         var rowBase = l * samples;
         var cells = v.classBuffer.Length;
+        var boundaryEcho = settings.boundaryEchoAmplitude;
 
         var tau = 1f;
         var attenuation = 1f;
@@ -330,7 +332,8 @@ public sealed class BModeSynthesizer
                     var z1 = impedance[previous];
                     var z2 = impedance[cls];
                     var reflection = (z2 - z1) / (z2 + z1 + 1e-9f);
-                    specular = MathF.Abs(reflection) * tau * attenuation;
+                    var facing = Facing(classes, v, cls, r * s, r * c, s, c);
+                    specular = (MathF.Abs(reflection) + boundaryEcho) * facing * tau * attenuation;
                     tau *= 1 - reflection * reflection;
                     if (airDepth < 0 && MathF.Abs(reflection) > AirReflection)
                     {
@@ -349,6 +352,31 @@ public sealed class BModeSynthesizer
         }
         AddReverberations(rowBase, airDepth, airEcho);
         BlurAxially(rowBase);
+    }
+
+    /// <summary>
+    /// How squarely the boundary entered at (x, z) faces the beam: cos² of the angle between the beam and the
+    /// boundary's normal, estimated from the class buffer a millimetre or two around the point along the beam
+    /// and across it. A specular echo comes back only from surfaces that face the probe.
+    /// </summary>
+    private static unsafe float Facing(byte* classes, SliceView v, int cls, float x, float z, float beamX, float beamZ)
+    {
+        float along = 0, across = 0;
+        for (var step = FacingStepMm; step <= 2 * FacingStepMm; step += FacingStepMm)
+        {
+            along += Is(classes, v, cls, x + beamX * step, z + beamZ * step) - Is(classes, v, cls, x - beamX * step, z - beamZ * step);
+            across += Is(classes, v, cls, x + beamZ * step, z - beamX * step) - Is(classes, v, cls, x - beamZ * step, z + beamX * step);
+        }
+        var total = along * along + across * across;
+        return total == 0 ? 1f : along * along / total;
+    }
+
+    private static unsafe float Is(byte* classes, SliceView v, int cls, float x, float z)
+    {
+        var column = (int)MathF.Floor(v.columnOrigin + x * v.columnPerX + z * v.columnPerZ);
+        var row = (int)MathF.Floor(v.rowOrigin + x * v.rowPerX + z * v.rowPerZ);
+        if ((uint)column >= (uint)v.width || (uint)row >= (uint)v.height) return cls == TissueAcoustics.None ? 1f : 0f;
+        return classes[row * v.width + column] == cls ? 1f : 0f;
     }
 
     /// <summary>Echoes bouncing between the probe face and a strong reflector repeat at multiples of its depth.</summary>
