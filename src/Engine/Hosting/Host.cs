@@ -69,7 +69,7 @@ public sealed class Host : IDisposable
         context.coroutines.Tick(endOfFrame: true);
 
         context.destruction.Flush();
-        context.settings.SaveIfChanged();
+        context.settings.SaveIfChanged(context.clock.now);
     }
 
     public void Step(int frames)
@@ -98,7 +98,7 @@ public sealed class Host : IDisposable
         foreach (var go in context.registry.gameObjects.ToArray())
             foreach (var component in go.components.ToArray())
                 Lifecycle.Quit(component);
-        context.settings.SaveIfChanged();
+        context.settings.SaveIfChanged(double.PositiveInfinity);
         foreach (var go in context.registry.gameObjects.ToArray())
             if (!go.isDestroyed && go.transform.parent is null) context.destruction.DestroyNow(go);
     }

@@ -167,9 +167,10 @@ public sealed class GameObject : Object
         return found.ToArray();
     }
 
-    /// <summary>The first active object with this name, or null.</summary>
+    /// <summary>The first active object with this name, or null; "A/B" is child B of root A ("/A" only a root).</summary>
     public static GameObject? Find(string name)
     {
+        if (name.StartsWith('/')) name = name[1..];
         if (name.Contains('/'))
         {
             var slash = name.IndexOf('/');

@@ -104,13 +104,20 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>Shortest time between two automatic saves, so a value changed every frame is not written every frame.</summary>
+    public const double autoSaveIntervalSeconds = 1.0;
+
+    double lastAutoSaveSeconds = double.NegativeInfinity;
+
     /// <summary>
-    /// Saves when something changed; the host calls it at the end of each frame and at shutdown. After a failed
-    /// write it waits for the next change before trying again, so a full disk gives one log line, not one per frame.
+    /// Saves when something changed, at most once per <see cref="autoSaveIntervalSeconds"/> of <paramref name="nowSeconds"/>;
+    /// the host calls it at the end of each frame and (with infinite time) at shutdown. After a failed write it waits
+    /// for the next change before trying again, so a full disk gives one log line, not one per frame.
     /// </summary>
-    internal void SaveIfChanged()
+    internal void SaveIfChanged(double nowSeconds)
     {
-        if (!dirty || retryOnlyAfterChange) return;
+        if (!dirty || retryOnlyAfterChange || nowSeconds - lastAutoSaveSeconds < autoSaveIntervalSeconds) return;
+        lastAutoSaveSeconds = nowSeconds;
         retryOnlyAfterChange = !Save();
     }
 

@@ -91,6 +91,23 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void AutoSave_ChangesEveryFrame_AreWrittenAtMostOncePerSecond()
+    {
+        using var host = Host.CreateHeadless(configDir: folder);
+        float Saved() => new SettingsStore(FilePath, log).GetFloat("modelXScale", -1f);
+        for (var frame = 1; frame <= 90; frame++)
+        {
+            PlayerPrefs.SetFloat("modelXScale", frame);
+            host.Step();
+            // Frame 1 is written at once; the next write is due one second (60 frames) later.
+            if (frame == 1 || frame == 30 || frame == 60) Assert.Equal(1f, Saved());
+            if (frame == 61 || frame == 90) Assert.Equal(61f, Saved());
+        }
+        host.Shutdown();
+        Assert.Equal(90f, Saved());
+    }
+
+    [Fact]
     public void StoragePaths_OptionBeatsVariableBeatsXdg()
     {
         Environment.SetEnvironmentVariable("TEST_CONFIG_DIR", "/tmp/from-variable");
