@@ -72,13 +72,3 @@ public class Component : Object
     /// <summary>Whether lifecycle callbacks and updates should run: behaviours answer their enabled flag.</summary>
     internal virtual bool isEnabledForLifecycle => true;
 }
-
-[Flags]
-internal enum LifecycleState : byte
-{
-    None = 0,
-    Awoken = 1,
-    Enabled = 2,
-    StartQueued = 4,
-    Started = 8,
-}

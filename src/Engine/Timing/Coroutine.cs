@@ -24,14 +24,3 @@ public sealed class Coroutine : YieldInstruction
 
     public bool isDone => wait == CoroutineWait.Finished;
 }
-
-internal enum CoroutineWait : byte
-{
-    NextFrame,
-    ScaledSeconds,
-    RealtimeSeconds,
-    EndOfFrame,
-    Instruction,
-    OtherCoroutine,
-    Finished,
-}
