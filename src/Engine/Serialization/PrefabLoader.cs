@@ -27,6 +27,12 @@ public sealed class PrefabLoader
 {
     readonly Func<string, Type?> resolveType;
     readonly Func<Type, string, object?> resolveAsset;
+
+    /// <summary>
+    /// Called with the object path and type name of a component whose class is unknown; returning true skips
+    /// that component (its fields unapplied) instead of failing the whole document. Unset: unknown types fail.
+    /// </summary>
+    public Func<string, string, bool>? skipUnknownComponent;
     readonly List<(object target, MemberInfo member, string path, string? component, string where)> pendingRefs = [];
     readonly Dictionary<string, GameObject> byPath = new(StringComparer.Ordinal);
 
@@ -105,7 +111,12 @@ public sealed class PrefabLoader
     {
         var typeName = c.TryGetProperty("type", out var t) ? t.GetString() : null;
         if (string.IsNullOrEmpty(typeName)) throw new PrefabFormatException($"'{where}': a component has no type");
-        var type = resolveType(typeName) ?? throw new PrefabFormatException($"'{where}': unknown component type '{typeName}'");
+        var type = resolveType(typeName);
+        if (type == null)
+        {
+            if (skipUnknownComponent?.Invoke(where, typeName) == true) return;
+            throw new PrefabFormatException($"'{where}': unknown component type '{typeName}'");
+        }
         var component = type == typeof(Transform) ? go.transform : go.GetComponent(type) ?? go.AddComponent(type);
         if (c.TryGetProperty("enabled", out var enabled) && component is Behaviour b) b.enabled = enabled.GetBoolean();
         if (c.TryGetProperty("fields", out var fields)) ApplyMembers(component, fields, $"{where} {typeName}");

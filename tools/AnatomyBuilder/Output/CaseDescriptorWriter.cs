@@ -77,12 +77,12 @@ public static class CaseDescriptorWriter
         {
             Asset(w, "fullMesh", t.fullFile);
             Asset(w, "displayMesh", t.displayFile);
-            w.WriteNumber("acousticClass", o.acousticClass);
         });
         Component(w, "Tissue", () =>
         {
             w.WriteString("tissueType", TissueTypeNames[o.tissueType]);
             w.WriteNumber("label", t.label);
+            w.WriteNumber("acousticClassId", o.acousticClass);
             Numbers(w, "schematicShaderColor", o.color.r, o.color.g, o.color.b, 1);
             w.WriteNumber("simulationOrder", o.simulationOrder);
             w.WriteString("parent", o.group);

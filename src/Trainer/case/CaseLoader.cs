@@ -1,0 +1,75 @@
+using Engine;
+
+namespace Trainer.Case;
+
+/// <summary>
+/// Turns a case descriptor ("&lt;name&gt;.case.json", a prefab written by the anatomy builder) into an inactive case
+/// template: the object with <see cref="CtData"/>, its body surface, tissues and bookmarks. Meshes come from the
+/// .glb files the descriptor names; every tissue and the body surface get a material in the tissue's schematic
+/// colour whose "_ClassId" is the tissue's acoustic class, and the case's label volume is read from the
+/// ".bytes" file beside the descriptor.
+/// </summary>
+public static class CaseLoader
+{
+    public const string DescriptorExtension = ".case.json";
+
+    /// <summary>Loads the case template; a bad descriptor or mesh raises <see cref="PrefabFormatException"/> naming the file.</summary>
+    public static CtData Load(string descriptorPath)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(descriptorPath))!;
+        string json;
+        try { json = File.ReadAllText(descriptorPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PrefabFormatException($"case '{descriptorPath}' cannot be read: {e.Message}", e);
+        }
+        var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
+        Mesh Shared(string path) => meshes.TryGetValue(path, out var m) ? m : meshes[path] = LoadMesh(Path.Combine(folder, path));
+        var loader = new PrefabLoader(PrefabLoader.TypesFrom(typeof(GameObject).Assembly, typeof(CtData).Assembly),
+            (type, path) => type == typeof(Mesh) ? Shared(path) : null)
+        {
+            skipUnknownComponent = (where, type) =>
+            {
+                Debug.LogWarning($"case '{descriptorPath}': component type '{type}' of '{where}' is not available; skipped.");
+                return true;
+            },
+        };
+        GameObject root;
+        try { root = loader.Load(json, active: false); }
+        catch (PrefabFormatException e) { throw new PrefabFormatException($"case '{descriptorPath}': {e.Message}", e); }
+        var ctData = root.GetComponent<CtData>() ?? throw new PrefabFormatException($"case '{descriptorPath}': the root has no CtData");
+        foreach (var tissue in root.GetComponentsInChildren<Tissue>(includeInactive: true))
+            GiveMaterial(tissue.gameObject, tissue.schematicShaderColor, tissue.acousticClassId);
+        if (ctData.bodySurfacePrefab != null)
+            GiveMaterial(ctData.bodySurfacePrefab, new Color(0.93f, 0.78f, 0.69f, 1f), TissueAcoustics.Skin);
+        ctData.volume = ReadVolume(Path.Combine(folder, ctData.volumeFileName + BundledVolumeInstaller.VolumeExtension));
+        return ctData;
+    }
+
+    static Mesh LoadMesh(string path)
+    {
+        try { return GlbMeshReader.Load(path); }
+        catch (InvalidDataException e) { throw new PrefabFormatException(e.Message, e); }
+    }
+
+    static void GiveMaterial(GameObject target, Color color, int acousticClassId)
+    {
+        var renderer = target.GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+        var material = new Material(Shader.Find("Standard")!) { name = target.name, color = color };
+        material.SetInt(CrossSectionRasterizer.ClassIdProperty, acousticClassId);
+        renderer.sharedMaterial = material;
+    }
+
+    /// <summary>The label volume, or null (with a logged error) when the file is missing or damaged.</summary>
+    static LabelVolume? ReadVolume(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try { return LabelVolume.Load(path); }
+        catch (LabelVolumeFormatException e)
+        {
+            Debug.LogError(e.Message);
+            return null;
+        }
+    }
+}
