@@ -38,6 +38,16 @@ public class Image : Graphic, ILayoutElement
     public float flexibleHeight => -1;
     public int layoutPriority => 0;
 
+    /// <summary>Sizes the rect transform to the sprite's pixel size (nothing happens without a sprite).</summary>
+    public void SetNativeSize()
+    {
+        if (sprite == null)
+            return;
+        RectTransform rect = rectTransform;
+        rect.anchorMax = rect.anchorMin;
+        rect.sizeDelta = sprite.rect.size;
+    }
+
     public void CalculateLayoutInputHorizontal()
     {
     }

@@ -139,7 +139,11 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         base.OnDisable();
     }
 
-    protected virtual void LateUpdate() => ShowText();
+    internal override void RefreshVisuals()
+    {
+        base.RefreshVisuals();
+        ShowText();
+    }
 
     private void MoveCaretByKeys()
     {

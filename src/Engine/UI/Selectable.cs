@@ -104,8 +104,14 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
         UpdateTint();
     }
 
-    /// <summary>Re-tints the target graphic for the current state (also run each frame before drawing).</summary>
-    internal void UpdateTint()
+    /// <summary>
+    /// Brings the parts the control shows in line with its state: run each frame before the control is drawn
+    /// (so parts assigned after the state was set are right too) and whenever the state changes.
+    /// </summary>
+    internal virtual void RefreshVisuals() => UpdateTint();
+
+    /// <summary>Tints the target graphic for the current state.</summary>
+    protected void UpdateTint()
     {
         if (targetGraphic == null || transition != Transition.ColorTint)
             return;

@@ -109,6 +109,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         normalizedValue = reversed ? 1 - fraction : fraction;
     }
 
+    internal override void RefreshVisuals()
+    {
+        base.RefreshVisuals();
+        UpdateVisuals();
+    }
+
     private void UpdateVisuals()
     {
         float n = normalizedValue;

@@ -76,6 +76,12 @@ public class Toggle : Selectable, IPointerClickHandler
             onValueChanged.Invoke(m_IsOn);
     }
 
+    internal override void RefreshVisuals()
+    {
+        base.RefreshVisuals();
+        ShowGraphic();
+    }
+
     private void ShowGraphic()
     {
         if (graphic != null)

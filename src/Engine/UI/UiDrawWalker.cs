@@ -18,7 +18,7 @@ internal static class UiDrawWalker
         if (alpha <= 0)
             return;
         foreach (Selectable selectable in UiComponents.Enabled<Selectable>(gameObject))
-            selectable.UpdateTint();
+            selectable.RefreshVisuals();
         Graphic? graphic = UiWalk.GraphicOf(gameObject);
         bool clips = UiWalk.ClipsChildren(gameObject, out bool showOwnGraphic);
         Rect screenRect = node.SyncAndGetScreenRect();

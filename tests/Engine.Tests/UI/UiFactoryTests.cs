@@ -52,6 +52,19 @@ public class UiFactoryTests : IDisposable
         Assert.Equal("Mute", toggle.transform.Find("Label")!.GetComponent<Text>()!.text);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CreateToggle_CheckmarkFollowsTheStartState(bool isOn)
+    {
+        Toggle toggle = UiFactory.CreateToggle("Mute", canvas.transform, "Mute", isOn);
+
+        host.Step();
+
+        Assert.Equal(isOn, toggle.graphic!.enabled);
+        Assert.Equal(isOn ? 2 : 1, host.context.uiDrawList.commands.Count(c => c.type == UiDrawCommandType.Quad));
+    }
+
     [Fact]
     public void CreateSlider_PressAtTheMiddle_GivesTheMiddleValue()
     {
