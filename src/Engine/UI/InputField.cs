@@ -8,7 +8,8 @@ namespace Engine.UI;
 /// focused it takes the typed characters of each frame (<c>Input.inputString</c>): printable characters are
 /// inserted at the caret if the <see cref="contentType"/> accepts them and <see cref="characterLimit"/> allows,
 /// '\b' deletes before the caret, Delete after it, the arrow keys, Home and End move the caret, and Enter ('\n')
-/// submits: <see cref="onSubmit"/> and <see cref="onEndEdit"/> fire and focus ends (in a multi-line field with
+/// submits: <see cref="onSubmit"/> and <see cref="onEndEdit"/> fire and focus ends while the field stays the
+/// selected object, so a handler may focus it again (in a multi-line field with
 /// <see cref="LineType.MultiLineNewline"/> Enter inserts a line break instead). Escape ends editing and restores
 /// the text it had when focused. Losing focus (a press elsewhere, Tab to the next field) fires <see cref="onEndEdit"/>. The text
 /// is shown in <see cref="textComponent"/> (as asterisks for passwords and PINs), the
@@ -119,7 +120,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             SetText(textBeforeEditing, sendCallback: true);
-            EndEditingAndDeselect();
+            DeactivateInputField();
             return;
         }
         MoveCaretByKeys();
@@ -167,20 +168,12 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
                 return;
             case '\n' or '\r' when lineType != LineType.MultiLineNewline:
                 onSubmit.Invoke(m_Text);
-                EndEditingAndDeselect();
+                DeactivateInputField();
                 return;
         }
         if (readOnly || (characterLimit > 0 && m_Text.Length >= characterLimit) || !Accepts(c))
             return;
         ReplaceText(m_Text.Insert(caret, c == '\r' ? "\n" : c.ToString()), caret + 1);
-    }
-
-    private void EndEditingAndDeselect()
-    {
-        DeactivateInputField();
-        EventSystem? system = EventSystem.current;
-        if (system != null && system.currentSelectedGameObject == gameObject)
-            system.SetSelectedGameObject(null);
     }
 
     /// <summary>Whether <paramref name="c"/> may be inserted at the caret under the content type.</summary>

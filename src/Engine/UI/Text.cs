@@ -41,7 +41,7 @@ public class Text : Graphic, ILayoutElement
             settings.horizontalOverflow = HorizontalWrapMode.Overflow;
             settings.verticalOverflow = VerticalWrapMode.Overflow;
             settings.resizeTextForBestFit = false;
-            return widthLayout.Get(text, settings, UiTextMeasure.Current()).preferredWidth;
+            return widthLayout.Get(text ?? "", settings, UiTextMeasure.Current()).preferredWidth;
         }
     }
 
@@ -53,7 +53,7 @@ public class Text : Graphic, ILayoutElement
             TextGenerationSettings settings = GenerationSettings(new Vector2(rectTransform.rect.width, 0));
             settings.verticalOverflow = VerticalWrapMode.Overflow;
             settings.resizeTextForBestFit = false;
-            return heightLayout.Get(text, settings, UiTextMeasure.Current()).preferredHeight;
+            return heightLayout.Get(text ?? "", settings, UiTextMeasure.Current()).preferredHeight;
         }
     }
 
@@ -75,7 +75,7 @@ public class Text : Graphic, ILayoutElement
     public TextLayout GetLayout()
     {
         Rect r = rectTransform.rect;
-        return shownLayout.Get(text, GenerationSettings(new Vector2(r.width, r.height)), UiTextMeasure.Current());
+        return shownLayout.Get(text ?? "", GenerationSettings(new Vector2(r.width, r.height)), UiTextMeasure.Current());
     }
 
     public TextGenerationSettings GenerationSettings(Vector2 extents) => new()

@@ -37,7 +37,7 @@ public class InputFieldTests : IDisposable
         Assert.True(focusedAfterClick);
         Assert.Equal("ac", field.text);
         Assert.False(field.isFocused);
-        Assert.Null(ui.eventSystem.currentSelectedGameObject);
+        Assert.Same(field.gameObject, ui.eventSystem.currentSelectedGameObject);
         Assert.Equal(["Email changed a", "Email changed ab", "Email changed a", "Email changed ac", "Email submit ac", "Email end ac"], log);
         Assert.Equal("ac", field.textComponent!.text);
         Assert.False(field.placeholder!.enabled);
@@ -61,6 +61,29 @@ public class InputFieldTests : IDisposable
         ui.host.Step();
 
         Assert.Equal(expected, field.text);
+    }
+
+    [Fact]
+    public void EndEdit_HandlerClearsAndRefocuses_KeepsTyping()
+    {
+        InputField field = CreateField("Chat", new Rect(100, 100, 400, 40));
+        var sent = new List<string>();
+        field.onEndEdit.AddListener(text =>
+        {
+            if (text.Length == 0)
+                return;
+            sent.Add(text);
+            field.text = "";
+            field.ActivateInputField();
+        });
+        field.ActivateInputField();
+
+        ui.input.Type("hi\n").Type("yo\n");
+        ui.host.Step(2);
+
+        Assert.Equal(["hi", "yo"], sent);
+        Assert.True(field.isFocused);
+        Assert.Equal("", field.text);
     }
 
     [Fact]
