@@ -43,6 +43,22 @@ public class MeshColliderTests : IDisposable
         Assert.Equal(dz < 0, Vector3.Dot(hit.normal, new Vector3(0, 0, dz)) > 0f);
     }
 
+    [Theory]
+    // Outward-facing tetrahedron: a ray from inside meets a back face, its normal along the ray.
+    [InlineData(0.1f, 0.1f, 0.1f, true)]
+    [InlineData(-1f, 0.2f, 0.2f, false)]
+    public void Raycast_NormalTellsWhetherTheRayStartsInsideAClosedMesh(float x, float y, float z, bool inside)
+    {
+        var mesh = new Mesh
+        {
+            vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)],
+            triangles = [0, 2, 1, 0, 1, 3, 0, 3, 2, 1, 2, 3],
+        };
+        new GameObject("tetrahedron").AddComponent<MeshCollider>().sharedMesh = mesh;
+        Assert.True(Engine.Physics.Raycast(new Vector3(x, y, z), Vector3.right, out var hit));
+        Assert.Equal(inside, Vector3.Dot(hit.normal, Vector3.right) > 0f);
+    }
+
     [Fact]
     public void Raycast_BackFacesCanBeSwitchedOff()
     {
