@@ -6,7 +6,7 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    private bool enabledFlag = true;
+    [SerializeField] private bool enabledFlag = true;
 
     public bool enabled
     {

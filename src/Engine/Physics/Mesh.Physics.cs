@@ -3,19 +3,38 @@ namespace Engine;
 public sealed partial class Mesh
 {
     private MeshPhysicsData? physicsData;
+    private (int version, Task<MeshPhysicsData> task)? physicsDataBuild;
 
     /// <summary>
-    /// The collision tree of the current version, built on first use after a change. Colliders that share the mesh
-    /// (copies made by Instantiate included) share the tree; copies of the mesh share it until one of them changes.
+    /// The collision tree of the current version, built on first use after a change (or taken from the build that
+    /// <see cref="PreparePhysicsData"/> started, waiting for it if need be). Colliders that share the mesh, copies
+    /// made by Instantiate included, share the tree; copies of the mesh share it until one of them changes.
     /// </summary>
     internal MeshPhysicsData PhysicsData
     {
         get
         {
-            var data = physicsData;
-            if (data is null || data.version != version) physicsData = data = new MeshPhysicsData(version, vertexData, triangles);
-            return data;
+            if (physicsData is { } current && current.version == version) return current;
+            var build = physicsDataBuild;
+            physicsDataBuild = null;
+            physicsData = build is { } started && started.version == version && !started.task.IsFaulted
+                ? started.task.GetAwaiter().GetResult()
+                : new MeshPhysicsData(version, vertexData, triangles);
+            return physicsData;
         }
+    }
+
+    /// <summary>
+    /// Starts building the collision tree of the current version on a worker thread, so the first cast need not
+    /// wait for it. The mesh's arrays are replaced, never changed in place, so the worker reads a stable snapshot.
+    /// </summary>
+    internal void PreparePhysicsData()
+    {
+        if (physicsData?.version == version || physicsDataBuild?.version == version) return;
+        var snapshotVersion = version;
+        var snapshotVertices = vertexData;
+        var snapshotTriangles = triangles;
+        physicsDataBuild = (snapshotVersion, Task.Run(() => new MeshPhysicsData(snapshotVersion, snapshotVertices, snapshotTriangles)));
     }
 
     /// <summary>The first texture coordinates at a point of a triangle given by its barycentric weights; zero without them.</summary>

@@ -1,13 +1,25 @@
 namespace Engine;
 
 /// <summary>
-/// A collider with the shape of a triangle mesh, hit on both faces. The mesh's collision tree is built on the
-/// first cast after the mesh changes and shared by every collider using that mesh. When added to an object, the
-/// collider takes the mesh of the object's <see cref="MeshFilter"/> if it has none yet.
+/// A collider with the shape of a triangle mesh, hit on both faces. The mesh's collision tree is built when the
+/// mesh is assigned (on a worker thread) or on the first cast after the mesh changes, and shared by every
+/// collider using that mesh. When added to an object, the collider takes the mesh of the object's
+/// <see cref="MeshFilter"/> if it has none yet.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? sharedMesh;
+    [SerializeField] private Mesh? mesh;
+
+    /// <summary>The mesh to collide with; assigning one starts building its collision tree in the background.</summary>
+    public Mesh? sharedMesh
+    {
+        get => mesh;
+        set
+        {
+            mesh = value;
+            mesh?.PreparePhysicsData();
+        }
+    }
 
     /// <summary>Kept for compatibility; casts always use the exact triangles.</summary>
     public bool convex;

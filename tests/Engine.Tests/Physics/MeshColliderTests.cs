@@ -142,6 +142,9 @@ public class MeshColliderTests : IDisposable
         Assert.Same(original.sharedMesh, copy.sharedMesh);
         Assert.True(Engine.Physics.Raycast(new Vector3(5.5f, 0.5f, -1), Vector3.forward, out var hit));
         Assert.Same(copy, hit.collider);
+        original.enabled = false;
+        var disabledCopy = Object.Instantiate(original.gameObject).GetComponent<MeshCollider>()!;
+        Assert.False(disabledCopy.enabled);
     }
 
     [Fact]
