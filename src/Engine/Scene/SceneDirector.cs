@@ -69,10 +69,13 @@ internal sealed class SceneDirector
         return operation;
     }
 
-    /// <summary>Advances pending loads: each reaches the hold progress, and loads whose activation is allowed are carried out in order.</summary>
+    /// <summary>
+    /// Advances the loads requested before this frame: each reaches the hold progress, and those whose activation is
+    /// allowed are carried out in order. Loads requested while a scene loads wait for the next frame.
+    /// </summary>
     public void ApplyPendingLoads()
     {
-        while (pending.Count > 0)
+        for (var due = pending.Count; due > 0 && pending.Count > 0; due--)
         {
             var (builderIndex, mode, operation) = pending[0];
             operation.progress = activationHoldProgress;

@@ -114,6 +114,25 @@ public class SceneManagerTests : IDisposable
         Assert.Equal(2, SceneManager.sceneCount);
     }
 
+    sealed class Reloader : MonoBehaviour
+    {
+        void Awake() => SceneManager.LoadScene("Loop");
+    }
+
+    [Fact]
+    public void LoadScene_RequestedWhileLoading_WaitsForTheNextFrame()
+    {
+        var loads = 0;
+        SceneManager.RegisterScene("Loop", _ =>
+        {
+            loads++;
+            new GameObject("r").AddComponent<Reloader>();
+        });
+        SceneManager.LoadScene("Loop");
+        host.Step(3);
+        Assert.Equal(3, loads);
+    }
+
     [Fact]
     public void Find_ByNameAndTag_SeesOnlyActiveObjects()
     {
