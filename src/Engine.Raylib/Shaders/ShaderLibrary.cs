@@ -16,10 +16,9 @@ public sealed class ShaderLibrary : IDisposable
 
     public ShaderLibrary()
     {
-        var litVertex = ShaderSources.Read("lit.vs");
-        lit = new GpuShader(LoadShaderFromMemory(litVertex, ShaderSources.Read("standard.fs")), clipsByPlane: false);
+        lit = new GpuShader(LoadShaderFromMemory(ShaderSources.Read("standard.vs"), ShaderSources.Read("standard.fs")), clipsByPlane: false);
         unlit = new GpuShader(LoadShaderFromMemory(ShaderSources.Read("unlit.vs"), ShaderSources.Read("unlit.fs")), clipsByPlane: false);
-        crossSection = new GpuShader(LoadShaderFromMemory(litVertex, ShaderSources.Read("crosssection.fs")), clipsByPlane: true);
+        crossSection = new GpuShader(LoadShaderFromMemory(ShaderSources.Read("crosssection.vs"), ShaderSources.Read("crosssection.fs")), clipsByPlane: true);
     }
 
     public GpuShader For(string? shaderName)

@@ -15,6 +15,8 @@ using Vector2 = System.Numerics.Vector2;
 /// </summary>
 public sealed class FontCache(Action<string> log) : IDisposable
 {
+    private const int WhiteBlock = 3;
+
     private readonly Dictionary<(int face, int size), RlFont> loaded = [];
     private readonly HashSet<int> codePoints = [.. FontFiles.DefaultCodePoints()];
     private bool fallbackReported;
@@ -27,12 +29,24 @@ public sealed class FontCache(Action<string> log) : IDisposable
         return MeasureTextEx(font, text, fontSize, 0);
     }
 
-    public void Draw(int face, float fontSize, string text, Vector2 topLeft, Raylib_cs.Color color)
+    /// <summary>Draws the text and returns the atlas it was drawn from.</summary>
+    public Raylib_cs.Texture2D Draw(int face, float fontSize, string text, Vector2 topLeft, Raylib_cs.Color color)
     {
-        if (text.Length == 0) return;
         var font = Get(face, fontSize, text);
         DrawTextEx(font, text, topLeft, fontSize, 0, color);
+        return font.Texture;
     }
+
+    /// <summary>
+    /// Where an atlas of this cache holds a white texel with white around it (see <see cref="Load"/>), or null for
+    /// raylib's built-in font. Solid shapes drawn from there share the text's texture, so the GPU gets one batch
+    /// for a whole UI instead of one per widget (texture switches are what costs on a software renderer).
+    /// </summary>
+    public Rectangle? WhiteTexel(Raylib_cs.Texture2D atlas) =>
+        atlas.Id == GetFontDefault().Texture.Id ? null : new Rectangle(WhiteBlock / 2, WhiteBlock / 2, 1, 1);
+
+    /// <summary>The atlas a text would be drawn from.</summary>
+    public Raylib_cs.Texture2D Atlas(int face, float fontSize, string text) => Get(face, fontSize, text).Texture;
 
     private RlFont Get(int face, float fontSize, string text)
     {
@@ -54,6 +68,11 @@ public sealed class FontCache(Action<string> log) : IDisposable
             if (font.GlyphCount > 0 && font.Texture.Id != 0)
             {
                 SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                // Glyphs are packed with a 4-pixel padding from the top-left corner, which stays empty: a 3 × 3
+                // white block there serves solid shapes without touching any glyph's samples.
+                var white = new Raylib_cs.Color[WhiteBlock * WhiteBlock];
+                Array.Fill(white, Raylib_cs.Color.White);
+                UpdateTextureRec(font.Texture, new Rectangle(0, 0, WhiteBlock, WhiteBlock), white);
                 return font;
             }
         }

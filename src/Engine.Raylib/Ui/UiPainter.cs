@@ -16,6 +16,8 @@ public sealed class UiPainter(FontCache fonts, TextureCache textures)
     /// <summary>Line height of a text run as a multiple of its font size; the glyphs sit centred in it.</summary>
     public const float LineHeight = 1.2f;
 
+    private readonly (RlTexture texture, Rectangle rect) defaultShapes = (GetShapesTexture(), GetShapesTextureRectangle());
+    private (RlTexture texture, Rectangle rect) shapes = (GetShapesTexture(), GetShapesTextureRectangle());
     private readonly List<Rect> clips = [];
     private readonly List<Vector2> radialPositions = [];
     private readonly List<Vector2> radialUvs = [];
@@ -31,6 +33,8 @@ public sealed class UiPainter(FontCache fonts, TextureCache textures)
         clips.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        shapes = defaultShapes;
+        UseShapesFrom(FirstTextAtlas(list));
         foreach (var command in list.commands)
         {
             switch (command.type)
@@ -58,6 +62,26 @@ public sealed class UiPainter(FontCache fonts, TextureCache textures)
         if (clips.Count > 0) EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        SetShapesTexture(defaultShapes.texture, defaultShapes.rect);
+    }
+
+    /// <summary>Solid quads come from the white texel of the atlas the texts use, so the UI stays one batch.</summary>
+    private void UseShapesFrom(RlTexture? atlas)
+    {
+        if (atlas is not { } texture || texture.Id == shapes.texture.Id) return;
+        if (fonts.WhiteTexel(texture) is not { } white) return;
+        shapes = (texture, white);
+        SetShapesTexture(texture, white);
+    }
+
+    private RlTexture? FirstTextAtlas(UiDrawList list)
+    {
+        foreach (var command in list.commands)
+        {
+            if (command.type == UiDrawCommandType.Text && !string.IsNullOrEmpty(command.text))
+                return fonts.Atlas(Face(command.fontStyle), command.fontSize, command.text);
+        }
+        return null;
     }
 
     private void DrawQuad(in UiDrawCommand command, int screenHeight)
@@ -88,13 +112,14 @@ public sealed class UiPainter(FontCache fonts, TextureCache textures)
         if (radialPositions.Count == 0) return;
         var texture = command.texture != null ? textures.Resolve(command.texture) : null;
         var color = RaylibConvert.ToRaylib(command.color);
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(texture?.Id ?? shapes.texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var white = new Vector2((shapes.rect.X + 0.5f) / shapes.texture.Width, (shapes.rect.Y + 0.5f) / shapes.texture.Height);
         for (var i = 0; i < radialPositions.Count; i++)
         {
-            var uv = radialUvs[i];
             // Texture rows are stored bottom row first, so a v-up coordinate samples the same row index.
+            var uv = texture != null ? radialUvs[i] : white;
             Rlgl.TexCoord2f(uv.x, uv.y);
             Rlgl.Vertex2f(radialPositions[i].x, screenHeight - radialPositions[i].y);
         }
@@ -106,8 +131,9 @@ public sealed class UiPainter(FontCache fonts, TextureCache textures)
     {
         if (string.IsNullOrEmpty(command.text)) return;
         var top = screenHeight - command.rect.yMax + (LineHeight - 1) / 2 * command.fontSize;
-        fonts.Draw(Face(command.fontStyle), command.fontSize, command.text, new NVector2(command.rect.x, top),
+        var atlas = fonts.Draw(Face(command.fontStyle), command.fontSize, command.text, new NVector2(command.rect.x, top),
             RaylibConvert.ToRaylib(command.color));
+        UseShapesFrom(atlas);
     }
 
     private static void Scissor(Rect clip, int screenHeight)

@@ -1,5 +1,5 @@
 #version 330
-// Shared vertex stage of the lit shaders: world position and normal for lighting and plane clipping.
+// Vertex stage of the cross-section program: world position for plane clipping and the normal for lighting.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
