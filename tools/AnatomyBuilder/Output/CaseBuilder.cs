@@ -45,6 +45,14 @@ public static class CaseBuilder
         volume.Save(volumePath);
         var digest = Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(volumePath)));
         var views = spec.views.Select(v => BookmarkPose.Plan(v, spec.organs[0].shape)).ToList();
+        foreach (var view in views)
+        {
+            var labels = view.view.targets.Select(name => (int)tissues.Single(t => t.spec.name == name).label).ToHashSet();
+            var share = view.SectorShare(volume, labels);
+            log?.Invoke($"  view {view.view.name}: targets fill {share:P1} of the sector");
+            if (share < view.view.minShare)
+                throw new InvalidOperationException($"{spec.name}: view '{view.view.name}' shows its targets in only {share:P1} of its sector");
+        }
         var built = new BuiltCase(spec, volume, tissues, bodyDisplay, views, digest);
         File.WriteAllText(Path.Combine(outputDir, spec.volumeFileName + ".case.json"), CaseDescriptorWriter.Write(built));
         return built;
