@@ -121,6 +121,33 @@ public class UiDrawListTests : IDisposable
         Assert.True(quad.fillClockwise);
     }
 
+    [Theory]
+    [InlineData(200, 100, 0f, 25f, 100f, 50f)]
+    [InlineData(50, 100, 25f, 0f, 50f, 100f)]
+    public void PreserveAspect_FitsTheSpriteInsideTheRect(int spriteWidth, int spriteHeight, float x, float y, float width, float height)
+    {
+        Image logo = ui.Create<Image>("Logo", new Rect(0, 0, 100, 100));
+        logo.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        logo.rectTransform.anchoredPosition = new Vector2(50, 50);
+        logo.sprite = Sprite.Create(new Texture2D(spriteWidth, spriteHeight), new Rect(0, 0, spriteWidth, spriteHeight), new Vector2(0.5f, 0.5f));
+        logo.preserveAspect = true;
+
+        UiDrawCommand quad = Assert.Single(Frame());
+
+        UiAssert.RectEqual(new Rect(x, y, width, height), quad.rect);
+    }
+
+    [Fact]
+    public void Backend_ReceivesTheFramesDrawList()
+    {
+        ui.Create<Image>("Panel", new Rect(0, 0, 10, 10));
+
+        Frame();
+
+        var backend = Assert.IsType<HeadlessRenderBackend>(ui.host.context.renderBackend);
+        Assert.Same(ui.host.context.uiDrawList, backend.lastUiDrawList);
+    }
+
     [Fact]
     public void SlicedImage_KeepsBordersAndStretchesTheCentre()
     {
