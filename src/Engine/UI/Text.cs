@@ -104,7 +104,9 @@ public class Text : Graphic, ILayoutElement
         float scale = local.height != 0 ? screenRect.height / local.height : screenRect.width / Math.Max(local.width, 1e-6f);
         foreach (TextLine line in layout.lines)
         {
-            float contentHeight = line.runs.Count == 0 ? 0 : line.runs.Max(run => run.height);
+            float contentHeight = 0;
+            foreach (TextRun run in line.runs)
+                contentHeight = Math.Max(contentHeight, run.height);
             foreach (TextRun run in line.runs)
             {
                 float left = screenRect.x + (line.x + run.x) * scale;

@@ -14,24 +14,24 @@ internal static class UiDrawWalker
         GameObject gameObject = node.gameObject;
         if (!gameObject.activeSelf)
             return;
-        float alpha = UiWalk.GroupAlpha(gameObject, parentAlpha);
-        if (alpha <= 0)
+        UiWalk parts = UiWalk.Read(gameObject, parentAlpha, true);
+        if (parts.alpha <= 0)
             return;
-        foreach (Selectable selectable in UiComponents.Enabled<Selectable>(gameObject))
-            selectable.RefreshVisuals();
-        Graphic? graphic = UiWalk.GraphicOf(gameObject);
-        bool clips = UiWalk.ClipsChildren(gameObject, out bool showOwnGraphic);
+        if (parts.hasSelectable)
+            foreach (Selectable selectable in UiComponents.Enabled<Selectable>(gameObject))
+                selectable.RefreshVisuals();
         Rect screenRect = node.SyncAndGetScreenRect();
-        if (graphic != null && showOwnGraphic)
-            graphic.Populate(list, screenRect, alpha);
-        if (clips)
+        if (parts.graphic != null && parts.showOwnGraphic)
+            parts.graphic.Populate(list, screenRect, parts.alpha);
+        if (parts.clips)
             list.PushClip(screenRect);
         for (int i = 0; i < node.childCount; i++)
             if (node.GetChild(i) is RectTransform child)
-                Visit(child, alpha, list);
-        foreach (IUiOverlay overlay in UiComponents.Enabled<IUiOverlay>(gameObject))
-            overlay.PopulateOverlay(list, alpha);
-        if (clips)
+                Visit(child, parts.alpha, list);
+        if (parts.hasOverlay)
+            foreach (IUiOverlay overlay in UiComponents.Enabled<IUiOverlay>(gameObject))
+                overlay.PopulateOverlay(list, parts.alpha);
+        if (parts.clips)
             list.PopClip();
     }
 }

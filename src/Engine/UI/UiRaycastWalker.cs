@@ -18,20 +18,19 @@ internal static class UiRaycastWalker
         GameObject gameObject = node.gameObject;
         if (!gameObject.activeSelf)
             return;
-        bool blocks = UiWalk.GroupBlocksRaycasts(gameObject, parentBlocks);
-        Graphic? graphic = UiWalk.GraphicOf(gameObject);
+        UiWalk parts = UiWalk.Read(gameObject, 1, parentBlocks);
         Rect screenRect = node.SyncAndGetScreenRect();
         bool inside = screenRect.Contains(point);
-        if (graphic != null)
+        if (parts.graphic is { } graphic)
         {
             depth++;
-            if (blocks && graphic.raycastTarget && inside && graphic.Raycast(point))
+            if (parts.blocksRaycasts && graphic.raycastTarget && inside && graphic.Raycast(point))
                 results.Add(new RaycastResult { gameObject = gameObject, sortingOrder = sortingOrder, depth = depth, screenPosition = point });
         }
-        if (UiWalk.ClipsChildren(gameObject, out _) && !inside)
+        if (parts.clips && !inside)
             return;
         for (int i = 0; i < node.childCount; i++)
             if (node.GetChild(i) is RectTransform child)
-                Visit(child, point, blocks, sortingOrder, ref depth, results);
+                Visit(child, point, parts.blocksRaycasts, sortingOrder, ref depth, results);
     }
 }

@@ -11,6 +11,7 @@ internal sealed class UiState
     private readonly List<Canvas> sorted = new();
     public readonly UiDrawList drawList = new();
     public EventSystem? currentEventSystem;
+    private static readonly Predicate<Canvas> isGone = canvas => canvas == null;
 
     public static UiState? Of() => EngineContext.CurrentOrNull?.ui;
 
@@ -26,12 +27,19 @@ internal sealed class UiState
     public IReadOnlyList<Canvas> SortedRootCanvases()
     {
         sorted.Clear();
-        canvases.RemoveAll(canvas => canvas == null);
+        canvases.RemoveAll(isGone);
         foreach (Canvas canvas in canvases)
             if (canvas.enabled && canvas.gameObject.activeInHierarchy && canvas.isRootCanvas && canvas.renderMode != RenderMode.WorldSpace)
                 sorted.Add(canvas);
-        // List.Sort is not stable; the registration index breaks ties.
-        sorted.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : canvases.IndexOf(a).CompareTo(canvases.IndexOf(b)));
+        // A stable insertion sort: canvases of equal order stay in the order they were enabled.
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            Canvas canvas = sorted[i];
+            int j = i - 1;
+            for (; j >= 0 && sorted[j].sortingOrder > canvas.sortingOrder; j--)
+                sorted[j + 1] = sorted[j];
+            sorted[j + 1] = canvas;
+        }
         return sorted;
     }
 

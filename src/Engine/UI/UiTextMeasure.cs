@@ -4,10 +4,20 @@ namespace Engine.UI;
 internal static class UiTextMeasure
 {
     private static readonly TextMeasure headless = HeadlessTextMetric.Measure;
+    private static IRenderBackend? lastBackend;
+    private static TextMeasure? lastMeasure;
 
+    /// <summary>The same delegate for the same backend, so that cached layouts can compare it cheaply.</summary>
     public static TextMeasure Current()
     {
         IRenderBackend? backend = EngineContext.CurrentOrNull?.renderBackend;
-        return backend == null ? headless : backend.MeasureText;
+        if (backend == null)
+            return headless;
+        if (!ReferenceEquals(backend, lastBackend) || lastMeasure == null)
+        {
+            lastBackend = backend;
+            lastMeasure = backend.MeasureText;
+        }
+        return lastMeasure;
     }
 }

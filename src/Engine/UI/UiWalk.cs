@@ -1,36 +1,50 @@
 namespace Engine.UI;
 
-/// <summary>What the draw and raycast walks read at each object.</summary>
-internal static class UiWalk
+/// <summary>
+/// What the draw and raycast walks need from one object, read in a single pass over its components: its
+/// graphic, whether a mask clips its children (and whether the mask's own graphic shows), whether it holds
+/// selectables or overlays, and the canvas groups folded into the inherited alpha and raycast blocking.
+/// </summary>
+internal struct UiWalk
 {
-    public static Graphic? GraphicOf(GameObject gameObject) => UiComponents.First<Graphic>(gameObject);
+    public Graphic? graphic;
+    public bool clips;
+    public bool showOwnGraphic;
+    public bool hasSelectable;
+    public bool hasOverlay;
+    public float alpha;
+    public bool blocksRaycasts;
 
-    public static float GroupAlpha(GameObject gameObject, float parentAlpha)
+    public static UiWalk Read(GameObject gameObject, float parentAlpha, bool parentBlocks)
     {
-        float alpha = parentAlpha;
-        foreach (CanvasGroup group in UiComponents.Enabled<CanvasGroup>(gameObject))
-            alpha = (group.ignoreParentGroups ? 1 : alpha) * group.alpha;
-        return alpha;
-    }
-
-    public static bool GroupBlocksRaycasts(GameObject gameObject, bool parentBlocks)
-    {
-        bool blocks = parentBlocks;
-        foreach (CanvasGroup group in UiComponents.Enabled<CanvasGroup>(gameObject))
-            blocks = (group.ignoreParentGroups || blocks) && group.blocksRaycasts;
-        return blocks;
-    }
-
-    /// <summary>True when a mask on the object clips its children; <paramref name="showOwnGraphic"/> says whether its own graphic is drawn.</summary>
-    public static bool ClipsChildren(GameObject gameObject, out bool showOwnGraphic)
-    {
-        showOwnGraphic = true;
-        bool clips = UiComponents.Has<RectMask2D>(gameObject);
-        foreach (Mask mask in UiComponents.Enabled<Mask>(gameObject))
+        var parts = new UiWalk { showOwnGraphic = true, alpha = parentAlpha, blocksRaycasts = parentBlocks };
+        foreach (Component component in gameObject.components)
         {
-            clips = true;
-            showOwnGraphic = mask.showMaskGraphic;
+            if (component.isDestroyed || (component is Behaviour behaviour && !behaviour.enabled))
+                continue;
+            switch (component)
+            {
+                case Graphic graphic:
+                    parts.graphic ??= graphic;
+                    break;
+                case CanvasGroup group:
+                    parts.alpha = (group.ignoreParentGroups ? 1 : parts.alpha) * group.alpha;
+                    parts.blocksRaycasts = (group.ignoreParentGroups || parts.blocksRaycasts) && group.blocksRaycasts;
+                    break;
+                case Selectable:
+                    parts.hasSelectable = true;
+                    break;
+                case RectMask2D:
+                    parts.clips = true;
+                    break;
+                case Mask mask:
+                    parts.clips = true;
+                    parts.showOwnGraphic = mask.showMaskGraphic;
+                    break;
+            }
+            if (component is IUiOverlay)
+                parts.hasOverlay = true;
         }
-        return clips;
+        return parts;
     }
 }
