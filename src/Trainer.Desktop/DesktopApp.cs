@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Trainer.App;
+using Trainer.Simulation;
 
 namespace Trainer.Desktop;
 
@@ -51,9 +52,36 @@ public static class DesktopApp
         TrainerApplication.Install(host, options.ToLaunchOptions());
     }
 
-    /// <summary>The last frame's snapshots: the screen and the sonogram, when asked for.</summary>
-    public static void AtLastFrame(Host host, DesktopOptions options)
+    /// <summary>The last frame's snapshots, the screen and the sonogram, when asked for; false when one failed (logged).</summary>
+    public static bool AtLastFrame(Host host, DesktopOptions options)
     {
-        if (options.ScreenshotPath is { } screenshot) host.context.renderBackend?.SaveScreenshot(screenshot);
+        var saved = true;
+        if (options.ScreenshotPath is { } screenshot)
+            saved = host.context.renderBackend?.SaveScreenshot(screenshot) ?? false;
+        if (options.SaveSonogramPath is { } sonogram)
+            saved &= SaveSonogram(sonogram);
+        return saved;
+    }
+
+    private static bool SaveSonogram(string path)
+    {
+        var simulator = Engine.Object.FindObjectOfType<UltrasoundSimulator>();
+        if (simulator == null)
+        {
+            Debug.LogError($"No sonogram saved to \"{path}\": the scene \"{SceneManager.GetActiveScene().name}\" has no ultrasound simulator.");
+            return false;
+        }
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            simulator.SaveAsImage(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NullReferenceException)
+        {
+            Debug.LogError($"No sonogram saved to \"{path}\": {e.Message}");
+            return false;
+        }
     }
 }

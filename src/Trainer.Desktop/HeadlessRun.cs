@@ -9,12 +9,13 @@ public static class HeadlessRun
     {
         using var host = new Host(new FixedStepClock(), new ScriptedInputSource(), new HeadlessRenderBackend(), options.WindowWidth,
             options.WindowHeight, options.ConfigDir, options.DataDir);
+        var exitCode = ExitCode.Ok;
         DesktopApp.Install(host, options, output, errors);
         for (var frame = 1; !host.isQuitting && (options.Frames is not { } last || frame <= last); frame++)
         {
             host.Step();
-            if (frame == options.Frames) DesktopApp.AtLastFrame(host, options);
+            if (frame == options.Frames && !DesktopApp.AtLastFrame(host, options)) exitCode = ExitCode.Failed;
         }
-        return ExitCode.Ok;
+        return exitCode;
     }
 }

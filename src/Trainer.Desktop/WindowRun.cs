@@ -17,6 +17,7 @@ public static class WindowRun
         host.context.screen.resolutionRequested += window.Resize;
         var audio = RaylibAudioDevice.Open(message => Debug.Log(message));
         host.context.audioDevice = audio;
+        var exitCode = ExitCode.Ok;
         try
         {
             DesktopApp.Install(host, options, output, errors);
@@ -25,7 +26,7 @@ public static class WindowRun
                 window.BeginFrame();
                 host.Step();
                 (audio as RaylibAudioDevice)?.Update();
-                if (frame == options.Frames) DesktopApp.AtLastFrame(host, options);
+                if (frame == options.Frames && !DesktopApp.AtLastFrame(host, options)) exitCode = ExitCode.Failed;
                 window.EndFrame();
             }
             host.Shutdown();
@@ -34,6 +35,6 @@ public static class WindowRun
         {
             (audio as IDisposable)?.Dispose();
         }
-        return ExitCode.Ok;
+        return exitCode;
     }
 }

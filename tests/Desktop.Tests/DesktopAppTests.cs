@@ -33,4 +33,42 @@ public class DesktopAppTests
         Assert.Equal(0, result.ExitCode);
         Assert.Contains("--screenshot <file.png>", result.Output);
     }
+
+    [Fact]
+    public void Run_SonogramAskedInASceneWithoutSimulator_SaysSoAndFails()
+    {
+        var folder = Directory.CreateTempSubdirectory("desktop-app-").FullName;
+        try
+        {
+            var sonogram = Path.Combine(folder, "sonogram.png");
+            var result = TrainerProcess.Run(["--headless", "--scene", Trainer.Desktop.Demo.DemoScenes.Smoke, "--frames", "2",
+                "--save-sonogram", sonogram, "--config-dir", folder, "--data-dir", folder]);
+            Assert.Equal(1, result.ExitCode);
+            Assert.Contains("has no ultrasound simulator", result.Errors);
+            Assert.False(File.Exists(sonogram));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Run_ScreenshotThatCannotBeWritten_Fails()
+    {
+        var folder = Directory.CreateTempSubdirectory("desktop-app-").FullName;
+        try
+        {
+            var blocked = Path.Combine(folder, "file");
+            File.WriteAllText(blocked, "a file where a folder should be");
+            var result = TrainerProcess.Run(["--headless", "--scene", Trainer.Desktop.Demo.DemoScenes.Smoke, "--frames", "1",
+                "--screenshot", Path.Combine(blocked, "shot.png"), "--config-dir", folder, "--data-dir", folder]);
+            Assert.Equal(1, result.ExitCode);
+            Assert.Contains("Screenshot not saved", result.Errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

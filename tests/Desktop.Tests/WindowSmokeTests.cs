@@ -26,6 +26,10 @@ public sealed class WindowSmokeTests(VirtualScreenFixture screen) : IClassFixtur
         var cube = image.At(905, 370);
         Assert.True(cube.r > 150 && cube.g > 150 && cube.b < 100, $"cube in the render texture {cube}");
         Assert.InRange(image.Count(SmokeScene.TitleRect, IsWhite), 400, 20_000);
+        // The layout measures text as it is drawn: the title's ink ends where its measured advance ends.
+        var measured = MeasuredWidth(result.Output);
+        var inkRight = Enumerable.Range(0, 1280).Last(x => image.Count(new Rect(x, 620, 1, 60), IsWhite) > 0);
+        Assert.InRange(inkRight + 1 - SmokeScene.TitleRect.x, measured - 4, measured + 1);
         Assert.Equal(0, image.Count(new Rect(800, 620, 400, 60), IsWhite));
         AssertColor(image.At(560, 60), 255, 140, 0, "button");
         Assert.InRange(image.Count(new Rect(600, 50, 80, 40), IsDark), 50, 3000);
@@ -43,6 +47,13 @@ public sealed class WindowSmokeTests(VirtualScreenFixture screen) : IClassFixtur
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
         var image = new Screenshot(shot);
         AssertColor(image.At(1200, 100), 13, 26, 77, "background of the headless screen");
+    }
+
+    private static float MeasuredWidth(string log)
+    {
+        var line = log.Split('\n').Single(l => l.Contains("measured: "));
+        var size = line[(line.IndexOf("measured: ", StringComparison.Ordinal) + 10)..].Split(" x ");
+        return float.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static bool IsWhite(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;

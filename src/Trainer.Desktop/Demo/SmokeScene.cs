@@ -19,6 +19,7 @@ public static class SmokeScene
     public static readonly Color RenderTextureBackground = new(1f, 0f, 1f, 1f);
     public const string Title = "Smoke test: Ünïcode αβγ";
     public static readonly Rect TitleRect = new(40, 620, 700, 60);
+    public const int TitleSize = 40;
     public static readonly Rect ButtonRect = new(540, 40, 200, 60);
     public static readonly Color ButtonColor = new(1f, 0.55f, 0f, 1f);
     public static readonly Rect DialRect = new(40, 40, 120, 120);
@@ -54,7 +55,9 @@ public static class SmokeScene
         DemoScenes.MeshObject("Render Texture Quad", DemoMeshes.Quad(), shown, new Vector3(2.2f, 0, 0), 1.6f);
 
         var canvas = DemoUi.Canvas();
-        DemoUi.Label("Title", canvas.transform, TitleRect, Title, 40, Color.white);
+        var title = DemoUi.Label("Title", canvas.transform, TitleRect, Title, TitleSize, Color.white);
+        var report = title.gameObject.AddComponent<MeasureReport>();
+        (report.text, report.fontSize) = (Title, TitleSize);
         DemoUi.Button("Button", canvas.transform, ButtonRect, "Press", ButtonColor);
         var dial = DemoUi.Panel("Dial", canvas.transform, DialRect, DialColor);
         dial.type = Image.Type.Filled;
