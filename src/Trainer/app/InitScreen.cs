@@ -8,7 +8,6 @@ public static class InitScreen
 {
     public static void Build()
     {
-        if (Engine.Object.FindObjectOfType<StartupObject>() == null) new GameObject("Startup").AddComponent<StartupObject>();
         var canvas = ScreenChrome.Screen("Privacy Consent");
         ScreenChrome.Header(canvas, "Welcome");
         var consent = canvas.gameObject.AddComponent<PrivacyConsent>();

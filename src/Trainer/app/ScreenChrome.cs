@@ -9,9 +9,10 @@ public static class ScreenChrome
     public const string ProductName = "Ultrasound Trainer";
     public const string MakerName = "Quillmarn";
 
-    /// <summary>A canvas with the themed background, ready for a screen's content.</summary>
+    /// <summary>A canvas with the themed background, ready for a screen's content (the run's start-up objects exist by then).</summary>
     public static RectTransform Screen(string name)
     {
+        StartupObjects.Ensure();
         var canvas = UiKit.Canvas(name);
         UiKit.Panel(canvas, "Background", Theme.Background).rectTransform.Stretch();
         return canvas;

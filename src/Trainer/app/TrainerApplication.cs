@@ -1,4 +1,7 @@
 using Engine;
+using Trainer.Games.End;
+using Trainer.SceneControl;
+using Trainer.Simulation;
 
 namespace Trainer.App;
 
@@ -13,6 +16,9 @@ public static class TrainerApplication
     {
         EngineContext.Current = host.context;
         DeviceSettings.device = options.device;
+        DeviceManager.runDevice = options.device;
+        TrainerLayers.Register();
+        BodyMaterials.RegisterShaders();
         RegisterScenes();
         string start = SceneManager.IsSceneRegistered(options.startScene) ? options.startScene : SceneNames.Init;
         if (start != options.startScene)
@@ -23,6 +29,13 @@ public static class TrainerApplication
     static void RegisterScenes()
     {
         SceneManager.RegisterScene(SceneNames.Init, InitScreen.Build);
+        SceneManager.RegisterScene(SceneNames.SignInInstructorTools, SignInScreen.Build);
+        SceneManager.RegisterScene(SceneNames.ModuleSelector, ModuleSelectorScreen.Build);
+        SceneManager.RegisterScene(SceneNames.GameSelector, GameSelectorScreen.Build);
+        SceneManager.RegisterScene(SceneNames.GameSelectorInstructor, GameSelectorScreen.Build);
+        SceneManager.RegisterScene(SceneNames.FactScreen, FactScreenScreen.Build);
+        SceneManager.RegisterScene(SceneNames.UltrasoundSimulator, SimulatorScreen.Build);
+        SceneManager.RegisterScene(SceneNames.Lobby, LobbyScreen.Build);
         SceneManager.RegisterScene(SceneNames.MainMenu, MainMenuScreen.Build);
         SceneManager.RegisterScene(SceneNames.BrightnessPrompter, BrightnessPrompterScreen.Build);
         SceneManager.RegisterScene(SceneNames.VideoTutorial, VideoTutorialScreen.Build);

@@ -9,8 +9,8 @@ namespace Trainer.SceneControl;
 /// </summary>
 public sealed class CrossSectionSetup : MonoBehaviour
 {
-    public const string PlanePointProperty = "_PlanePosition";
-    public const string PlaneNormalProperty = "_PlaneNormal";
+    public const string PlanePointProperty = "_SectionPoint";
+    public const string PlaneNormalProperty = "_SectionPlane";
 
     public Transform? plane;
 

@@ -44,6 +44,7 @@ public sealed class DirectionMarkController : MonoBehaviour
         right ??= right_gameObject?.GetComponent<CurvedText>();
         foreach (var go in new[] { anterior_gameObject, posterior_gameObject, left_gameObject, right_gameObject, arrows })
             go?.SetActive(true);
+        bodySurface ??= FindObjectOfType<Trainer.Games.UsGame>()?.bodySurface;
         if (bodySurface != null) SetRadius(RadiusAround(bodySurface));
     }
 

@@ -11,6 +11,8 @@ public sealed class ScreenSplitLayout : MonoBehaviour
 {
     public RectTransform? bodyHalf;
     public RectTransform? sonogramHalf;
+    /// <summary>A thin line along the split.</summary>
+    public RectTransform? divider;
 
     void Update() => Apply(ScreenX.GetScreenOrientation());
 
@@ -19,6 +21,9 @@ public sealed class ScreenSplitLayout : MonoBehaviour
         bool landscape = orientation == ScreenOrientationKind.Landscape;
         Span(bodyHalf, Vector2.zero, landscape ? new Vector2(0.5f, 1) : new Vector2(1, 0.5f));
         Span(sonogramHalf, landscape ? new Vector2(0.5f, 0) : new Vector2(0, 0.5f), Vector2.one);
+        if (divider == null) return;
+        Span(divider, landscape ? new Vector2(0.5f, 0) : new Vector2(0, 0.5f), landscape ? new Vector2(0.5f, 1) : new Vector2(1, 0.5f));
+        divider.sizeDelta = landscape ? new Vector2(2, 0) : new Vector2(0, 2);
     }
 
     static void Span(RectTransform? rect, Vector2 min, Vector2 max)

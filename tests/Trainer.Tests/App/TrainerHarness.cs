@@ -61,8 +61,12 @@ public sealed class TrainerHarness : IDisposable
     public void Click(string path)
     {
         var centre = CentreOf(path);
-        input.MoveTo(centre).Press(centre).Release();
-        Step(3);
+        input.MoveTo(centre);
+        Step();
+        input.Press(centre);
+        Step();
+        input.Release();
+        Step(2);
     }
 
     public void Dispose()

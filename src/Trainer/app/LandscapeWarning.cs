@@ -1,0 +1,19 @@
+using Engine;
+using Trainer.SceneControl;
+
+namespace Trainer.App;
+
+/// <summary>Shows its first child while the screen is portrait and the probe is not steered by the gyroscope.</summary>
+public sealed class LandscapeWarning : MonoBehaviour
+{
+    public Visualizer? visualizer;
+
+    void Update()
+    {
+        if (transform.childCount == 0) return;
+        bool gyro = visualizer != null && visualizer.useGyroBasedProbeControl;
+        bool show = ScreenX.GetScreenOrientation() == ScreenOrientationKind.Portrait && !gyro;
+        var child = transform.GetChild(0).gameObject;
+        if (child.activeSelf != show) child.SetActive(show);
+    }
+}

@@ -1,0 +1,44 @@
+using Engine;
+using Engine.UI;
+
+namespace Trainer.App;
+
+/// <summary>"SignInInstructorTools": instructor sign-in, and the way on without signing in.</summary>
+public static class SignInScreen
+{
+    public static void Build()
+    {
+        var canvas = ScreenChrome.Screen("Sign In");
+        var auth = canvas.gameObject.AddComponent<AuthenticationInstructorTools>();
+        var header = ScreenChrome.Header(canvas, "Sign in", () => SceneManager.LoadScene(SceneNames.Init));
+        auth.backButton = header.Find("Back Button")?.gameObject;
+
+        var intro = UiKit.Node(canvas, "Introduction").Place(new Vector2(0, 0.5f), new Vector2(80, -30), new Vector2(500, 420), new Vector2(0, 0.5f));
+        UiKit.Icon(intro, "Mark", Icons.Fan, Theme.Accent, new Vector2(0, 1), new Vector2(40, -40), 80);
+        var headline = UiKit.Label(intro, "Headline", "Scan a virtual patient.\nSee the sonogram live.", Theme.DisplaySize - 6,
+            Theme.TextPrimary, TextAnchor.UpperLeft, FontStyle.Bold);
+        headline.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -100), new Vector2(500, 130), new Vector2(0, 1));
+        var body = UiKit.Label(intro, "Body",
+            "Practise probe handling and standard views on realistic anatomy, with scored training games and " +
+            "progress that stays on this computer.", Theme.BodySize, Theme.TextSecondary, TextAnchor.UpperLeft);
+        body.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -240), new Vector2(480, 100), new Vector2(0, 1));
+
+        var card = UiKit.Card(canvas, "Sign In Card", new Vector2(1, 0.5f), new Vector2(-80, -30), new Vector2(500, 500), Theme.Surface).rectTransform;
+        var title = UiKit.Label(card, "Title", "Instructor sign-in", Theme.HeadingSize, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
+        title.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -Theme.SpaceL), new Vector2(450, 36), new Vector2(0, 1));
+        auth.headerText = UiKit.Label(card, "Message", "", Theme.CaptionSize, Theme.TextPrimary, TextAnchor.UpperLeft);
+        auth.headerText.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -68), new Vector2(452, 48), new Vector2(0, 1));
+        auth.emailText = UiKit.Field(card, "Email", "E-mail", new Vector2(0.5f, 1), new Vector2(0, -148), new Vector2(452, 50));
+        auth.passwordText = UiKit.Field(card, "Password", "Password", new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(452, 50), isPassword: true);
+        UiKit.Button(card, "Sign In Button", "Sign in", ButtonStyle.Primary, new Vector2(0.5f, 1), new Vector2(0, -276),
+            new Vector2(452, Theme.ButtonHeight), auth.AuthenticateEmailPassword);
+        var or = UiKit.Label(card, "Or", "or", Theme.CaptionSize, Theme.TextMuted, TextAnchor.MiddleCenter);
+        or.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -334), new Vector2(452, 24));
+        UiKit.Button(card, "Continue Without Sign In Button", "Continue without signing in", ButtonStyle.Secondary,
+            new Vector2(0.5f, 1), new Vector2(0, -386), new Vector2(452, Theme.ButtonHeight), auth.NoLogin, Icons.Play);
+        UiKit.Button(card, "Terms Button", "Terms of use", ButtonStyle.Ghost, new Vector2(0, 0), new Vector2(Theme.SpaceM, Theme.SpaceS),
+            new Vector2(180, 40), auth.TermsAndConditions);
+        UiKit.Button(card, "Privacy Button", "Privacy policy", ButtonStyle.Ghost, new Vector2(1, 0), new Vector2(-Theme.SpaceM, Theme.SpaceS),
+            new Vector2(180, 40), auth.Privacy);
+    }
+}

@@ -1,0 +1,83 @@
+using Engine;
+using Engine.UI;
+using Trainer.SceneControl;
+
+namespace Trainer.App;
+
+/// <summary>The simulator screen's panels: options, tissues with their legend, the first-time hint and the game's hint lines.</summary>
+public static class SimulatorPanels
+{
+    public const string HintText =
+        "Drag the <b>centre handle</b> to slide the probe over the skin, the <b>left handle</b> to turn and tilt it, " +
+        "the <b>right handle</b> in a circle to roll it.\nDrag elsewhere on the body to look around; scroll over the " +
+        "sonogram to change depth, over the body to zoom.";
+
+    public static void Build(RectTransform canvas, SceneOptions options, Visualizer visualizer)
+    {
+        options.optionsPanel = OptionsPanel(canvas, options, visualizer);
+        options.tissueVisibilityPanel = TissuePanel(canvas);
+        options.tissueVisibilityPanelSmall = options.tissueVisibilityPanel;
+        options.tissueLegend = options.tissueVisibilityPanel;
+        Hint(canvas);
+        options.tutorialText = UiKit.Label(canvas, "Tutorial Text", "", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleCenter);
+        options.tutorialText.rectTransform.Place(new Vector2(0.25f, 1), new Vector2(0, -96), new Vector2(600, 60));
+        options.tutorialText.gameObject.SetActive(false);
+        options.captureButton = UiKit.Button(canvas, "Capture Button", "Capture", ButtonStyle.Primary, new Vector2(0.75f, 0),
+            new Vector2(0, 72), new Vector2(220, Theme.ButtonHeight), options.Capture, Icons.Camera);
+        options.captureButton.gameObject.SetActive(false);
+    }
+
+    static GameObject OptionsPanel(RectTransform canvas, SceneOptions options, Visualizer visualizer)
+    {
+        var card = ScreenChrome.Dialog(canvas, "Options Panel", "Options", new Vector2(480, 420));
+        var size = new Vector2(432, Theme.ButtonHeight);
+        UiKit.Button(card, "Restart Button", "Restart this game", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -84),
+            size, options.RestartCurrentUsGame, Icons.Reset);
+        UiKit.Button(card, "Games Button", "Back to the game list", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -146),
+            size, options.ReturnToGameSelector, Icons.Back);
+        var transparent = UiKit.CheckBox(card, "Transparency Toggle", "See-through skin", new Vector2(0, 1), new Vector2(Theme.SpaceL, -218), 400, false);
+        transparent.onValueChanged.AddListener(visualizer.EnableTransparency);
+        var realistic = UiKit.CheckBox(card, "Realistic Toggle", "Realistic tissue colours on the sonogram plane", new Vector2(0, 1),
+            new Vector2(Theme.SpaceL, -260), 430, false);
+        realistic.onValueChanged.AddListener(visualizer.SetRealistic);
+        UiKit.Button(card, "Close Button", "Close", ButtonStyle.Primary, new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceL), size,
+            options.CloseOptionsPanel);
+        return card.parent!.gameObject;
+    }
+
+    static GameObject TissuePanel(RectTransform canvas)
+    {
+        var panel = UiKit.Card(canvas, "Tissue Panel", new Vector2(0, 1), new Vector2(Theme.SpaceM, -84), new Vector2(260, 420), Theme.SurfaceOverlay).rectTransform;
+        var title = UiKit.Label(panel, "Title", "Tissues", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
+        title.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -Theme.SpaceS), new Vector2(220, 32));
+        var legend = UiKit.Node(panel, "Legend").Place(new Vector2(0, 1), new Vector2(0, -48), new Vector2(260, 360));
+        var layout = legend.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 2;
+        layout.padding = new RectOffset(16, 16, 0, 0);
+        layout.childControlHeight = false;
+        layout.childControlWidth = true;
+        layout.childForceExpandHeight = false;
+        var row = UiKit.Node(panel, "Legend Row").Place(new Vector2(0, 1), Vector2.zero, new Vector2(228, 26));
+        UiKit.Icon(row, "Color", Icons.Disc, Color.white, new Vector2(0, 0.5f), Vector2.zero, 16);
+        var label = UiKit.Label(row, "Label", "", Theme.CaptionSize, Theme.TextSecondary);
+        label.rectTransform.Stretch(26, 0, 0, 0);
+        row.gameObject.SetActive(false);
+        var legendComponent = legend.gameObject.AddComponent<TissueLegend>();
+        legendComponent.tissueLegendItemPrefab = row.gameObject;
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    static void Hint(RectTransform canvas)
+    {
+        var card = ScreenChrome.Dialog(canvas, "Ultrasound Screen Hint", "How to scan", new Vector2(620, 330));
+        var overlay = card.parent!.gameObject;
+        var hint = overlay.AddComponent<UltrasoundScreenHint>();
+        ScreenChrome.Paragraph(card, "Body", HintText, 72, 150);
+        hint.dontShowToggle = UiKit.CheckBox(card, "Dont Show Toggle", "Don't show this again", new Vector2(0, 0),
+            new Vector2(Theme.SpaceL, Theme.SpaceL + 10), 300, false);
+        UiKit.Button(card, "Ok Button", "Start scanning", ButtonStyle.Primary, new Vector2(1, 0), new Vector2(-Theme.SpaceL, Theme.SpaceL),
+            new Vector2(220, Theme.ButtonHeight), hint.OkPressed);
+        overlay.SetActive(true);
+    }
+}

@@ -1,0 +1,27 @@
+using Engine;
+using Trainer.Games;
+
+namespace Trainer.App;
+
+/// <summary>
+/// The objects that live for the whole run: the start-up object and the catalogue holder. Created by "Init",
+/// and by any scene the trainer is started in directly.
+/// </summary>
+public static class StartupObjects
+{
+    /// <summary>Fills a new catalogue holder; set by the installer from the content it found.</summary>
+    public static Action<DataRepository>? fillCatalogue;
+
+    public static DataRepository Ensure()
+    {
+        if (Engine.Object.FindObjectOfType<StartupObject>() == null) new GameObject("Startup").AddComponent<StartupObject>();
+        var repository = Engine.Object.FindObjectOfType<DataRepository>();
+        if (repository != null) return repository;
+        var holder = new GameObject("Data Repository");
+        Engine.Object.DontDestroyOnLoad(holder);
+        repository = holder.AddComponent<DataRepository>();
+        repository.isDesktopApp = DeviceSettings.device == Device.Desktop;
+        fillCatalogue?.Invoke(repository);
+        return repository;
+    }
+}

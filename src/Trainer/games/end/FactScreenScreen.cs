@@ -1,0 +1,43 @@
+using Engine;
+using Engine.UI;
+using Trainer.App;
+
+namespace Trainer.Games.End;
+
+/// <summary>"Fact Screen": the chosen game's title, picture and fact; a tap anywhere starts it.</summary>
+public static class FactScreenScreen
+{
+    public static void Build()
+    {
+        var canvas = ScreenChrome.Screen("Fact Screen");
+        var fact = canvas.gameObject.AddComponent<FactScreen>();
+        var header = ScreenChrome.Header(canvas, "Before you scan", fact.ReturnToModeSelector);
+        fact.returnButton = header.Find("Back Button")?.gameObject;
+        UiKit.IconButton(header, "Home Button", Icons.Home, new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, 0), fact.ReturnToHome, size: 44);
+
+        var frame = UiKit.Card(canvas, "Picture Frame", new Vector2(0, 0.5f), new Vector2(60, -20), new Vector2(520, 460), Color.black).rectTransform;
+        UiKit.Icon(frame, "Placeholder", Icons.Fan, new Color(1, 1, 1, 0.14f), new Vector2(0.5f, 0.5f), Vector2.zero, 300);
+        fact.gameImage = UiKit.Node(frame, "Game Image").Stretch(8, 8, 8, 8).gameObject.AddComponent<Image>();
+        fact.gameImage.preserveAspect = true;
+        fact.gameImage.raycastTarget = false;
+        fact.gameImage.enabled = false;
+
+        var text = UiKit.Node(canvas, "Text Column").Place(new Vector2(1, 0.5f), new Vector2(-60, -20), new Vector2(580, 460));
+        var eyebrow = UiKit.Label(text, "Eyebrow", "DID YOU KNOW", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
+        eyebrow.rectTransform.Place(new Vector2(0, 1), Vector2.zero, new Vector2(580, 24));
+        fact.gameTitle = UiKit.Label(text, "Game Title", "", Theme.TitleSize, Theme.TextPrimary, TextAnchor.UpperLeft, FontStyle.Bold);
+        fact.gameTitle.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -32), new Vector2(580, 90));
+        fact.gameText = UiKit.Label(text, "Game Text", "", Theme.BodySize, Theme.TextSecondary, TextAnchor.UpperLeft);
+        fact.gameText.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -130), new Vector2(580, 230));
+        fact.referencesButton = UiKit.Button(text, "References Button", "References", ButtonStyle.Ghost, new Vector2(0, 0), new Vector2(0, 50),
+            new Vector2(180, 44), fact.GoToReference, Icons.Info).gameObject;
+
+        fact.tapToContinue = UiKit.Label(canvas, "Tap To Continue", "Click anywhere to start", Theme.HeadingSize - 2, Theme.Accent,
+            TextAnchor.MiddleCenter, FontStyle.Bold).gameObject;
+        fact.tapToContinue.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(600, 40));
+        fact.loading = UiKit.Label(canvas, "Loading", "Preparing the patient…", Theme.HeadingSize - 2, Theme.TextSecondary,
+            TextAnchor.MiddleCenter).gameObject;
+        fact.loading.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(600, 40));
+        fact.loading.SetActive(false);
+    }
+}

@@ -1,0 +1,112 @@
+using Engine;
+using Engine.UI;
+using Trainer.Simulation;
+
+namespace Trainer.SceneControl;
+
+/// <summary>
+/// Frames the sonogram in its half of the screen and keeps the overlays on it: the sonogram camera draws the
+/// fan into the whole half, zoomed so the fan sits large and centred inside the margins the labels need; the
+/// depth scale, the orientation marker and the depth readout follow the fan as it is drawn.
+/// </summary>
+public sealed class SonogramView : MonoBehaviour
+{
+    /// <summary>Depth between two scale ticks (mm); every <see cref="LabelEveryTicks"/>-th tick shows its depth in cm.</summary>
+    public const float TickSpacingMm = 10f;
+    public const int LabelEveryTicks = 2;
+    public const int MaxTicks = 40;
+
+    public UltrasoundSimulator? simulator;
+    public UltrasoundProbe? probe;
+    public Camera? sonogramCamera;
+    /// <summary>The sonogram half of the screen (canvas rectangle).</summary>
+    public RectTransform? half;
+    public RectTransform? scale;
+    public RectTransform? orientationMarker;
+    public Text? depthText;
+    public Text? frozenText;
+    /// <summary>Room kept free around the fan for the labels, in canvas units: left/right and top/bottom.</summary>
+    public Vector2 margin = new(90, 64);
+
+    readonly List<RectTransform> ticks = new();
+    readonly List<Text> tickLabels = new();
+
+    /// <summary>
+    /// Half-height (orthographic size) that fits a fan of the given half-width and height into a viewport of the
+    /// given aspect while leaving the given fractions of its width and height free.
+    /// </summary>
+    public static float FitOrthographicSize(float halfWidthMm, float heightMm, float aspect, float freeWidthFraction, float freeHeightFraction)
+    {
+        float usableWidth = Mathf.Max(0.05f, 1 - freeWidthFraction);
+        float usableHeight = Mathf.Max(0.05f, 1 - freeHeightFraction);
+        return Mathf.Max(heightMm / (2 * usableHeight), halfWidthMm / (aspect * usableWidth));
+    }
+
+    void Start()
+    {
+        simulator ??= FindObjectOfType<UltrasoundSimulator>();
+        probe ??= FindObjectOfType<UltrasoundProbe>();
+        sonogramCamera ??= simulator?.sonogramCamera;
+        if (scale == null) return;
+        for (int i = 0; i < MaxTicks; i++)
+        {
+            ticks.Add(UiKitScene.Line(scale, "Tick " + i, new Color(1, 1, 1, 0.6f)));
+            tickLabels.Add(UiKitScene.SmallText(scale, "Tick Label " + i));
+        }
+    }
+
+    void LateUpdate()
+    {
+        if (probe == null || sonogramCamera == null || half == null) return;
+        var screen = half.GetScreenRect();
+        if (screen.width < 1 || screen.height < 1) return;
+        sonogramCamera.rect = new Rect(screen.x / Screen.width, screen.y / Screen.height, screen.width / Screen.width, screen.height / Screen.height);
+        var geometry = new ScanGeometry(probe.fov, probe.RangeMin, probe.rangeMax);
+        var size = half.rect.size;
+        sonogramCamera.orthographicSize = FitOrthographicSize(geometry.HalfWidthMm, probe.rangeMax - geometry.NearEdgeMm,
+            screen.width / screen.height, 2 * margin.x / size.x, 2 * margin.y / size.y);
+        LayoutOverlays(geometry);
+        if (depthText != null) depthText.text = $"Depth {probe.rangeMax / 10f:0.0} cm";
+        if (frozenText != null) frozenText.gameObject.SetActive(simulator != null && simulator.isFrozen);
+    }
+
+    /// <summary>Where a point of the probe's imaging plane shows on the half, in its canvas units from its centre.</summary>
+    Vector2 OnHalf(Vector3 world)
+    {
+        var screenPoint = sonogramCamera!.WorldToScreenPoint(world);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(half!, new Vector2(screenPoint.x, screenPoint.y), null, out var local);
+        return local - half!.rect.center;
+    }
+
+    void LayoutOverlays(ScanGeometry geometry)
+    {
+        var p = probe!.transform;
+        var nearCentre = OnHalf(p.position + p.forward * geometry.NearEdgeMm);
+        var farRight = OnHalf(p.position + p.forward * probe.rangeMax * Mathf.Cos(geometry.HalfAngleRadians) + p.right * geometry.HalfWidthMm);
+        var farLeft = OnHalf(p.position + p.forward * probe.rangeMax * Mathf.Cos(geometry.HalfAngleRadians) - p.right * geometry.HalfWidthMm);
+        float fanRight = Mathf.Max(farRight.x, farLeft.x);
+        if (scale != null)
+        {
+            scale.anchoredPosition = new Vector2(fanRight + 14, 0);
+            for (int i = 0; i < ticks.Count; i++)
+            {
+                float depth = (i + 1) * TickSpacingMm;
+                bool visible = depth >= geometry.NearEdgeMm && depth <= probe.rangeMax;
+                bool major = (i + 1) % LabelEveryTicks == 0;
+                ticks[i].gameObject.SetActive(visible);
+                tickLabels[i].gameObject.SetActive(visible && major);
+                if (!visible) continue;
+                float y = OnHalf(p.position + p.forward * depth).y;
+                ticks[i].sizeDelta = new Vector2(major ? 14 : 8, 2);
+                ticks[i].anchoredPosition = new Vector2(0, y);
+                tickLabels[i].text = (depth / 10f).ToString("0");
+                tickLabels[i].rectTransform.anchoredPosition = new Vector2(20, y);
+            }
+        }
+        if (orientationMarker != null)
+        {
+            var marker = simulator?.sonogramObject?.transform.Find(UltrasoundSimulator.OrientationMarkerName);
+            orientationMarker.anchoredPosition = marker != null ? OnHalf(marker.position) : nearCentre;
+        }
+    }
+}
