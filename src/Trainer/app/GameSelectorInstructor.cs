@@ -43,7 +43,7 @@ public sealed class GameSelectorInstructor : MonoBehaviour
     {
         repository = FindObjectOfType<DataRepository>();
         if (repository == null) return;
-        var module = repository.selectedUsModule;
+        var module = repository.selectedUsModule ??= repository.usModules.FirstOrDefault();
         if (repository.isInstructorMode) games.AddRange(repository.instructionalGames ?? Array.Empty<UsGame>());
         else if (module?.usGames != null) games.AddRange(module.usGames);
         if (!repository.isInstructorMode && repository.SelectedUsGame == null && games.Count > 0)

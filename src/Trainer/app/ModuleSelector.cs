@@ -99,6 +99,8 @@ public sealed class ModuleSelector : MonoBehaviour
         var title = t.Find("Panel/Module Name")?.GetComponent<Text>();
         if (title != null) title.text = module.DisplayName;
         string name = module.name;
+        var count = t.Find("Panel/Game Count")?.GetComponent<Text>();
+        if (count != null) count.text = module.usGames.Length == 1 ? "1 game" : $"{module.usGames.Length} games";
         if (name.Contains("Sandbox"))
         {
             Show(t, "Grad Cap", true);

@@ -82,10 +82,13 @@ public static class ModuleSelectorScreen
         UiKit.Icon(card, "Challenge", Icons.Star, Theme.Warning, new Vector2(1, 1), new Vector2(-Theme.SpaceM, -Theme.SpaceM), 34);
         var panel = UiKit.Node(card, "Panel").Place(new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(CardSize.x - 32, 110));
         var name = UiKit.Label(panel, "Module Name", "Module", Theme.HeadingSize, Theme.TextPrimary, TextAnchor.UpperCenter, FontStyle.Bold);
-        name.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(CardSize.x - 32, 68));
-        UiKit.Badge(panel, "Coming Soon", "Coming Soon", Theme.Beta, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(130, 26));
+        name.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(CardSize.x - 32, 40));
+        var count = UiKit.Label(panel, "Game Count", "", Theme.CaptionSize, Theme.TextSecondary, TextAnchor.MiddleCenter);
+        count.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(CardSize.x - 32, 24));
+        UiKit.Badge(panel, "Coming Soon", "Coming Soon", Theme.Beta, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(130, 26)).SetActive(false);
         UiKit.Bar(card, "Progress", new Vector2(0.5f, 0), new Vector2(-16, 34), new Vector2(CardSize.x - 96, 10), Theme.Accent, 0);
-        UiKit.Icon(card, "Tick", Icons.Tick, Theme.Success, new Vector2(1, 0), new Vector2(-Theme.SpaceL, 22), 30);
+        UiKit.Icon(card, "Tick", Icons.Tick, Theme.Success, new Vector2(1, 0), new Vector2(-Theme.SpaceL, 22), 30).gameObject.SetActive(false);
+        foreach (var optional in new[] { "Grad Cap", "Challenge" }) card.Find(optional)!.gameObject.SetActive(false);
         image.gameObject.SetActive(false);
         return image.gameObject;
     }

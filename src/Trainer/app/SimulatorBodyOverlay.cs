@@ -7,7 +7,7 @@ namespace Trainer.App;
 /// <summary>The 3-D half of the simulator screen: probe handles, direction labels, navigation and the tool rail.</summary>
 public static class SimulatorBodyOverlay
 {
-    public const float HandleSize = 88;
+    public const float HandleSize = 70;
 
     public static void Build(RectTransform half, SceneOptions options, Visualizer visualizer, CameraController cameraController,
         DirectionMarkController marks, string gameTitle)

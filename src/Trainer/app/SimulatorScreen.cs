@@ -89,7 +89,7 @@ public static class SimulatorScreen
 
     static BeamOutline BeamOutlineFor(UltrasoundProbe probe)
     {
-        var go = new GameObject("Beam Outline") { layer = TrainerLayers.SonogramLines };
+        var go = new GameObject("Beam Outline") { layer = TrainerLayers.Visualizer };
         go.transform.SetParent(probe.transform, false);
         // The sector's frame: x across the fan, y along the beam (the probe's forward).
         go.transform.localRotation = Quaternion.Euler(90, 0, 0);

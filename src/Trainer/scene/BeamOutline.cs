@@ -5,7 +5,8 @@ namespace Trainer.SceneControl;
 
 /// <summary>
 /// The white outline of the sonogram fan in the 3-D view: a closed line around the sector's near arc, edges
-/// and far arc, kept in step with the probe's angle and depth. Enabled only while the beam is drawn white.
+/// and far arc, kept in step with the probe's angle and depth. It lives on the patient's layer so that only
+/// the 3-D view draws it, and is enabled only while the beam is drawn white.
 /// </summary>
 public sealed class BeamOutline : MonoBehaviour
 {

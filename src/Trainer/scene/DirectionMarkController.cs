@@ -113,8 +113,8 @@ public sealed class DirectionMarkController : MonoBehaviour
             var rect = labels[i]?.GetComponent<RectTransform>();
             if (rect == null || rect.parent is not RectTransform canvas) continue;
             var v = viewCamera.WorldToViewportPoint(anchors[i]);
-            bool inFront = v.z > 0;
-            labels[i]!.SetActive(inFront);
+            bool inView = v.z > 0 && v.x >= 0 && v.x <= 1 && v.y >= 0 && v.y <= 1;
+            if (labels[i]!.activeSelf != inView) labels[i]!.SetActive(inView);
             var size = canvas.rect.size;
             rect.anchoredPosition = new Vector2((v.x - 0.5f) * size.x, (v.y - 0.5f) * size.y);
         }

@@ -5,9 +5,11 @@ using Trainer.Simulation;
 namespace Trainer.SceneControl;
 
 /// <summary>
-/// Frames the sonogram in its half of the screen and keeps the overlays on it: the sonogram camera draws the
-/// fan into the whole half, zoomed so the fan sits large and centred inside the margins the labels need; the
-/// depth scale, the orientation marker and the depth readout follow the fan as it is drawn.
+/// Frames the sonogram in its half of the screen and keeps the overlays on it. The sonogram camera looks
+/// squarely at the fan with the probe at the top, from the side that (with the camera's mirroring) puts the
+/// probe's right on the screen's right, or the other side while the image is flipped; it fills the whole
+/// half, zoomed so the fan sits large and centred inside the margins the labels need. The depth scale, the
+/// orientation marker and the depth readout follow the fan as it is drawn.
 /// </summary>
 public sealed class SonogramView : MonoBehaviour
 {
@@ -28,7 +30,13 @@ public sealed class SonogramView : MonoBehaviour
     /// <summary>Room kept free around the fan for the labels, in canvas units: left/right and top/bottom.</summary>
     public Vector2 margin = new(90, 64);
 
+    /// <summary>Distance of the sonogram camera from the fan's plane (mm).</summary>
+    public const float CameraDistanceMm = 50f;
+
     readonly List<RectTransform> ticks = new();
+    Vector3 fanCentre;
+    Quaternion cameraRotation;
+    float aspect = 1;
     readonly List<Text> tickLabels = new();
 
     /// <summary>
@@ -63,19 +71,35 @@ public sealed class SonogramView : MonoBehaviour
         sonogramCamera.rect = new Rect(screen.x / Screen.width, screen.y / Screen.height, screen.width / Screen.width, screen.height / Screen.height);
         var geometry = new ScanGeometry(probe.fov, probe.RangeMin, probe.rangeMax);
         var size = half.rect.size;
+        aspect = screen.width / screen.height;
         sonogramCamera.orthographicSize = FitOrthographicSize(geometry.HalfWidthMm, probe.rangeMax - geometry.NearEdgeMm,
-            screen.width / screen.height, 2 * margin.x / size.x, 2 * margin.y / size.y);
+            aspect, 2 * margin.x / size.x, 2 * margin.y / size.y);
+        AimCamera(geometry);
         LayoutOverlays(geometry);
         if (depthText != null) depthText.text = $"Depth {probe.rangeMax / 10f:0.0} cm";
         if (frozenText != null) frozenText.gameObject.SetActive(simulator != null && simulator.isFrozen);
     }
 
-    /// <summary>Where a point of the probe's imaging plane shows on the half, in its canvas units from its centre.</summary>
+    void AimCamera(ScanGeometry geometry)
+    {
+        var p = probe!.transform;
+        fanCentre = p.position + p.forward * (geometry.NearEdgeMm + probe!.rangeMax) / 2;
+        bool mirrored = simulator != null && simulator.isMirrored;
+        var look = mirrored ? p.up : -p.up;
+        cameraRotation = Quaternion.LookRotation(look, -p.forward);
+        sonogramCamera!.transform.SetPositionAndRotation(fanCentre - look * CameraDistanceMm, cameraRotation);
+    }
+
+    /// <summary>
+    /// Where a point of the imaging plane shows on the half, in its canvas units from its centre: the camera's
+    /// orthographic view with its left-right mirror.
+    /// </summary>
     Vector2 OnHalf(Vector3 world)
     {
-        var screenPoint = sonogramCamera!.WorldToScreenPoint(world);
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(half!, new Vector2(screenPoint.x, screenPoint.y), null, out var local);
-        return local - half!.rect.center;
+        var local = Quaternion.Inverse(cameraRotation) * (world - fanCentre);
+        float size = sonogramCamera!.orthographicSize;
+        var halfSize = half!.rect.size;
+        return new Vector2(-local.x / (2 * size * aspect) * halfSize.x, local.y / (2 * size) * halfSize.y);
     }
 
     void LayoutOverlays(ScanGeometry geometry)
