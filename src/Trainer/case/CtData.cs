@@ -35,6 +35,15 @@ public class CtData : MonoBehaviour
     /// <summary>The case is shown from its meshes only.</summary>
     public bool initVolumeFromShape;
 
+    /// <summary>Whether the downloaded volume file is present and intact in the application's persistent data folder.</summary>
+    public bool IsVolumeDataOnDisk() => IsVolumeDataOnDisk(Application.persistentDataPath);
+
+    /// <summary>
+    /// Whether the case's game can open directly (its fact screen) rather than through the volume download:
+    /// an embedded volume needs no file, otherwise the file must be on disk and intact.
+    /// </summary>
+    public bool CanOpenGame(string persistentDataPath) => volumeDataIsEmbedded || IsVolumeDataOnDisk(persistentDataPath);
+
     /// <summary>Where the downloaded volume file of this case lives under a persistent data folder.</summary>
     public string VolumeFilePath(string persistentDataPath) =>
         persistentDataPath + "/ctvolumes/" + volumeFileName + ".bytes";

@@ -14,6 +14,18 @@ public class UsModule : MonoBehaviour
     /// <summary>The module's games in play order.</summary>
     public UsGame[] usGames = [];
 
+    /// <summary>Mean over the module's games of their stored scores capped at 1; 0 for a module without games.</summary>
+    public float CompletionAmount
+    {
+        get
+        {
+            if (usGames.Length == 0) return 0f;
+            var sum = 0f;
+            foreach (var game in usGames) sum += Math.Min(game.CompletionAmount, 1f);
+            return sum / usGames.Length;
+        }
+    }
+
     /// <summary>The name shown for the module: its display name, or its object name when that is empty.</summary>
     public string DisplayName => string.IsNullOrEmpty(moduleNameText) ? name : moduleNameText;
 }

@@ -14,7 +14,7 @@ internal static class TestPatient
 {
     public static readonly Vector3 SkinPoint = new(0f, 0f, 99f);
 
-    public static TestGame CreateGame(string id = "test-game")
+    public static TestGame CreateGame(string id = "test-game", Action<GameObject>? customise = null)
     {
         var tissues = new GameObject("Tissues");
         AddTissue(tissues, "Body", new Vector3(20f, 0f, 0f), new Vector3(110f, 260f, 100f), TissueAcoustics.SoftTissue, TissueType.Default, 0);
@@ -23,6 +23,7 @@ internal static class TestPatient
         AddTissue(tissues, "Gallbladder", new Vector3(45f, 0f, 45f), new Vector3(14f, 30f, 12f), TissueAcoustics.Fluid, TissueType.Default, 2);
         AddTissue(tissues, "Rib", new Vector3(-22f, 0f, 74f), new Vector3(7f, 80f, 4f), TissueAcoustics.Bone, TissueType.Bone, 3);
         AddTissue(tissues, "Bowel Gas", new Vector3(26f, 0f, 66f), new Vector3(8f, 40f, 5f), TissueAcoustics.Air, TissueType.Air, 3);
+        customise?.Invoke(tissues);
         var caseObject = new GameObject("Test Case");
         var ctData = caseObject.AddComponent<CtData>();
         ctData.tissuesPrefab = tissues;
@@ -39,7 +40,7 @@ internal static class TestPatient
         return game;
     }
 
-    private static void AddTissue(GameObject root, string name, Vector3 centre, Vector3 radii, int acousticClass,
+    public static Tissue AddTissue(GameObject root, string name, Vector3 centre, Vector3 radii, int acousticClass,
         TissueType type, int order)
     {
         var tissueObject = new GameObject(name);
@@ -54,6 +55,7 @@ internal static class TestPatient
         tissue.acousticClassId = acousticClass;
         tissue.simulationOrder = order;
         tissue.label = acousticClass;
+        return tissue;
     }
 
     /// <summary>A closed ellipsoid: rings of latitude between two pole vertices.</summary>
