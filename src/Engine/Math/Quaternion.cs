@@ -254,26 +254,25 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     private static Vector3 ToEulerDegrees(Quaternion rotation)
     {
         var q = Normalize(rotation);
-        // Rotation matrix entries of R = Ry * Rx * Rz that determine the three angles.
+        // Entries of the rotation matrix R = Ry * Rx * Rz that determine the three angles.
         var m12 = 2f * (q.y * q.z - q.w * q.x);
-        var sinX = Mathf.Clamp(-m12, -1f, 1f);
-        float ex, ey, ez;
-        if (MathF.Abs(sinX) < 0.99999f)
+        var m02 = 2f * (q.x * q.z + q.w * q.y);
+        var m22 = 1f - 2f * (q.x * q.x + q.y * q.y);
+        var cosX = MathF.Sqrt(m02 * m02 + m22 * m22);
+        var ex = MathF.Atan2(-m12, cosX);
+        float ey, ez;
+        if (cosX > 1e-3f)
         {
-            var m02 = 2f * (q.x * q.z + q.w * q.y);
-            var m22 = 1f - 2f * (q.x * q.x + q.y * q.y);
             var m10 = 2f * (q.x * q.y + q.w * q.z);
             var m11 = 1f - 2f * (q.x * q.x + q.z * q.z);
-            ex = MathF.Asin(sinX);
             ey = MathF.Atan2(m02, m22);
             ez = MathF.Atan2(m10, m11);
         }
         else
         {
-            // Looking straight up or down: y and z turn about the same axis, so z is folded into y.
+            // Looking (almost) straight up or down: y and z turn about the same axis, so z is folded into y.
             var m00 = 1f - 2f * (q.y * q.y + q.z * q.z);
             var m20 = 2f * (q.x * q.z - q.w * q.y);
-            ex = MathF.Sign(sinX) * MathF.PI * 0.5f;
             ey = MathF.Atan2(-m20, m00);
             ez = 0f;
         }

@@ -54,12 +54,16 @@ public class QuaternionTests
     [Theory]
     [InlineData(90, 30, 0)]
     [InlineData(270, 45, 0)]
+    [InlineData(90, 30, 40)]
+    [InlineData(89.99f, 30, 20)]
+    [InlineData(89.9f, 30, 20)]
+    [InlineData(270.05f, 10, 5)]
     public void EulerAngles_AtGimbalLockKeepTheSameRotation(float x, float y, float z)
     {
         var q = Quaternion.Euler(x, y, z);
         var euler = q.eulerAngles;
-        MathAssert.SameRotation(q, Quaternion.Euler(euler), 0.05f);
-        MathAssert.Near(x, euler.x, 0.05f);
+        MathAssert.SameRotation(q, Quaternion.Euler(euler), 0.02f);
+        MathAssert.Near(x, euler.x, 0.01f);
     }
 
     [Theory]
