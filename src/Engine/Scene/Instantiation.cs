@@ -42,6 +42,13 @@ internal static class Instantiation
             foreach (var (from, to) in map)
                 if (from is Component fromComponent) CopyFields(fromComponent, (Component)to, map);
             root.name = source.name + "(Clone)";
+            var keepsLocalPose = placeAt is null && parent is not null && !worldPositionStays;
+            if (!keepsLocalPose && source.transform.parent is not null)
+            {
+                // A copy made in world space starts where the original is in the world, not at its local pose.
+                root.transform.SetPositionAndRotation(source.transform.position, source.transform.rotation);
+                root.transform.localScale = source.transform.lossyScale;
+            }
             if (placeAt is { } pose)
             {
                 root.transform.SetParent(parent, false);

@@ -139,6 +139,26 @@ public class InstantiateTests : IDisposable
         Assert.True((copy.transform.Find("A")!.position - new Vector3(3, 7, -1)).magnitude < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void Instantiate_ChildOfMovedParent_StartsAtItsWorldPoseUnlessKeptLocal(bool withParent, bool worldPositionStays)
+    {
+        var holder = new GameObject("Holder");
+        holder.transform.position = new Vector3(10, 0, 0);
+        var original = new GameObject("Original");
+        original.transform.SetParent(holder.transform, false);
+        original.transform.localPosition = new Vector3(1, 2, 3);
+        var target = new GameObject("Target");
+        target.transform.position = new Vector3(0, 100, 0);
+
+        var copy = withParent ? Object.Instantiate(original, target.transform, worldPositionStays) : Object.Instantiate(original);
+
+        var expected = withParent && !worldPositionStays ? new Vector3(1, 102, 3) : new Vector3(11, 2, 3);
+        Assert.True((copy.transform.position - expected).magnitude < 1e-4f, $"copy at {copy.transform.position}");
+    }
+
     [Fact]
     public void Instantiate_Destroyed_Throws()
     {
