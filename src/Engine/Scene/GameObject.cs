@@ -61,6 +61,10 @@ public sealed class GameObject : Object
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type that can be added", nameof(type));
+        if (type.IsInstanceOfType(transform)) return transform;
+        foreach (var requirement in type.GetCustomAttributes(typeof(RequireComponent), true).Cast<RequireComponent>())
+            foreach (var required in requirement.types)
+                if (GetComponent(required) is null) AddComponent(required);
         var component = (Component)Activator.CreateInstance(type)!;
         if (component is Transform replacement)
         {

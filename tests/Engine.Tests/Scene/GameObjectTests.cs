@@ -58,6 +58,22 @@ public class GameObjectTests : IDisposable
         Assert.Equal("Renamed", go.name);
     }
 
+    [RequireComponent(typeof(Marker), typeof(AudioSource))]
+    sealed class Needy : MonoBehaviour
+    {
+    }
+
+    [Fact]
+    public void AddComponent_RequiredComponents_AreAddedOnceAndTransformIsNotDuplicated()
+    {
+        var go = new GameObject("a", typeof(Marker));
+        go.AddComponent<Needy>();
+        Assert.Single(go.GetComponents<Marker>());
+        Assert.NotNull(go.GetComponent<AudioSource>());
+        Assert.Same(go.transform, go.AddComponent<Transform>());
+        Assert.Single(go.GetComponents<Transform>());
+    }
+
     [Fact]
     public void AddComponent_NonComponentType_Throws()
     {
