@@ -29,8 +29,9 @@ public sealed class TimeState
         var elapsed = started ? clockSeconds - lastClockSeconds : clockSeconds;
         started = true;
         lastClockSeconds = clockSeconds;
-        unscaledDeltaTime = (float)Math.Clamp(elapsed, 0.0, maximumDeltaTime);
-        deltaTime = unscaledDeltaTime * timeScale;
+        // Scaled time never jumps by more than maximumDeltaTime after a stall; unscaled time follows the clock.
+        unscaledDeltaTime = (float)Math.Max(0.0, elapsed);
+        deltaTime = Math.Min(unscaledDeltaTime, maximumDeltaTime) * timeScale;
         smoothDeltaTime = frameCount == 0 ? deltaTime : smoothDeltaTime + smoothingFactor * (deltaTime - smoothDeltaTime);
         unscaledTimeSeconds += unscaledDeltaTime;
         timeSeconds += deltaTime;

@@ -158,6 +158,19 @@ public class CoroutineTests : IDisposable
     }
 
     [Fact]
+    public void Time_LongStall_ClampsScaledButNotUnscaledTime()
+    {
+        var clock = (FixedStepClock)host.context.clock;
+        host.Step();
+        clock.stepSeconds = 2.0;
+        host.Step();
+        Assert.Equal(1f / 3f, Time.deltaTime, 5);
+        Assert.Equal(2f, Time.unscaledDeltaTime, 5);
+        Assert.Equal(1f / 60f + 2f, Time.unscaledTime, 4);
+        Assert.Equal(1f / 60f + 1f / 3f, Time.time, 4);
+    }
+
+    [Fact]
     public void Time_FixedSteps_AdvanceAndScale()
     {
         host.Step(3);
