@@ -5,7 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 apt_packages=(xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2
-  libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1 fonts-dejavu-core fonts-noto-core assimp-testmodels)
+  libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1 fonts-dejavu-core fonts-noto-core assimp-testmodels ffmpeg)
 missing=()
 for p in "${apt_packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -17,6 +17,7 @@ public static class WindowRun
         host.context.screen.resolutionRequested += window.Resize;
         var audio = RaylibAudioDevice.Open(message => Debug.Log(message));
         host.context.audioDevice = audio;
+        host.context.videoDecoderFactory = () => new FfmpegVideoDecoder();
         var exitCode = ExitCode.Ok;
         try
         {
