@@ -254,13 +254,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     /// <summary>Where the caret stands in the laid-out text: left offset, top offset and line height (local units).</summary>
     private (float x, float top, float height) CaretPlace(TextLayout layout, Text shown)
     {
-        float lineHeight = LineHeightOf(shown);
+        TextMeasure measure = UiTextMeasure.Current();
+        // Even empty text lays out one (empty, aligned) line; none are left only when the rectangle is too low.
         if (layout.lines.Count == 0)
-        {
-            float emptyX = (int)shown.alignment % 3 switch { 0 => 0, 1 => shown.rectTransform.rect.width / 2, _ => shown.rectTransform.rect.width };
-            float emptyTop = (int)shown.alignment / 3 switch { 0 => 0, 1 => (shown.rectTransform.rect.height - lineHeight) / 2, _ => shown.rectTransform.rect.height - lineHeight };
-            return (emptyX, emptyTop, lineHeight);
-        }
+            return (0, 0, measure(shown.font, shown.fontSize, shown.fontStyle, " ").y);
         int remaining = caret;
         foreach (TextLine line in layout.lines)
         {
@@ -268,7 +265,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             if (remaining <= length)
             {
                 string before = line.plainText[..remaining];
-                float width = UiTextMeasure.Current()(shown.font, shown.fontSize, shown.fontStyle, before).x;
+                float width = measure(shown.font, shown.fontSize, shown.fontStyle, before).x;
                 return (line.x + width, line.top, line.height);
             }
             remaining -= length + 1;
@@ -276,7 +273,4 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         TextLine last = layout.lines[^1];
         return (last.x + last.width, last.top, last.height);
     }
-
-    private static float LineHeightOf(Text shown) =>
-        UiTextMeasure.Current()(shown.font, shown.fontSize, shown.fontStyle, " ").y * shown.lineSpacing;
 }

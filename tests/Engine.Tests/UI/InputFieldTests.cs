@@ -158,6 +158,19 @@ public class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Focused_EmptyCentredField_DrawsTheCaretInTheMiddle()
+    {
+        InputField field = CreateField("Name", new Rect(100, 100, 400, 40));
+        field.textComponent!.fontSize = 20;
+        field.textComponent.alignment = TextAnchor.MiddleCenter;
+        field.ActivateInputField();
+
+        ui.host.Step();
+
+        UiAssert.RectEqual(new Rect(300, 108, 1, 24), ui.host.context.uiDrawList.commands[^1].rect);
+    }
+
+    [Fact]
     public void Focused_DrawsACaretAfterTheText()
     {
         InputField field = CreateField("Name", new Rect(100, 100, 400, 40));
