@@ -1,10 +1,15 @@
 namespace Engine;
 
-/// <summary>Builds the node tree of a <see cref="MeshBvh"/> top-down with the binned surface-area heuristic.</summary>
+/// <summary>
+/// Builds the node tree of a <see cref="MeshBvh"/> top-down with the binned surface-area heuristic. Big ranges
+/// build their two halves in parallel into separate node lists (the halves touch disjoint parts of the triangle
+/// order), which are then appended to the parent's list.
+/// </summary>
 internal sealed class MeshBvhBuilder
 {
     private const int BinCount = 12;
     private const int LargestLeaf = 16;
+    private const int ParallelRange = 16384;
 
     private readonly Vector3[] centroids;
     private readonly float[][] centroidAxes;
@@ -12,7 +17,6 @@ internal sealed class MeshBvhBuilder
     private readonly Vector3[] boxMax;
     private readonly int[] order;
     private readonly int maxLeafTriangles;
-    private readonly List<BvhNode> nodes = [];
 
     private MeshBvhBuilder(Vector3[] centroids, Vector3[] boxMin, Vector3[] boxMax, int maxLeafTriangles)
     {
@@ -36,12 +40,18 @@ internal sealed class MeshBvhBuilder
     {
         var builder = new MeshBvhBuilder(centroids, boxMin, boxMax, maxLeafTriangles);
         if (centroids.Length == 0) return ([], builder.order, 0);
-        builder.nodes.Add(default);
-        var depth = builder.Split(0, 0, centroids.Length);
-        return (builder.nodes.ToArray(), builder.order, depth);
+        var depth = builder.BuildDetached(0, centroids.Length, out var nodes);
+        return (nodes.ToArray(), builder.order, depth);
     }
 
-    private int Split(int nodeIndex, int start, int count)
+    /// <summary>The subtree of a range in a list of its own, root first; returns its depth.</summary>
+    private int BuildDetached(int start, int count, out List<BvhNode> nodes)
+    {
+        nodes = [default];
+        return Split(nodes, 0, start, count);
+    }
+
+    private int Split(List<BvhNode> nodes, int nodeIndex, int start, int count)
     {
         var node = new BvhNode { first = start, count = count };
         BoundsOf(start, count, out node.min, out node.max, out var centroidMin, out var centroidMax);
@@ -59,9 +69,34 @@ internal sealed class MeshBvhBuilder
         node.first = left;
         node.count = 0;
         nodes[nodeIndex] = node;
-        var leftDepth = Split(left, start, leftCount);
-        var rightDepth = Split(left + 1, mid, count - leftCount);
-        return 1 + System.Math.Max(leftDepth, rightDepth);
+        if (count < ParallelRange)
+        {
+            var leftDepth = Split(nodes, left, start, leftCount);
+            var rightDepth = Split(nodes, left + 1, mid, count - leftCount);
+            return 1 + System.Math.Max(leftDepth, rightDepth);
+        }
+
+        var halves = new List<BvhNode>[2];
+        var depths = new int[2];
+        Parallel.Invoke(
+            () => depths[0] = BuildDetached(start, leftCount, out halves[0]),
+            () => depths[1] = BuildDetached(mid, count - leftCount, out halves[1]));
+        Append(nodes, left, halves[0]);
+        Append(nodes, left + 1, halves[1]);
+        return 1 + System.Math.Max(depths[0], depths[1]);
+    }
+
+    /// <summary>Puts a detached subtree's root in the given slot and its other nodes at the end, renumbering child links.</summary>
+    private static void Append(List<BvhNode> nodes, int slot, List<BvhNode> subtree)
+    {
+        var offset = nodes.Count - 1;
+        for (var k = 0; k < subtree.Count; k++)
+        {
+            var node = subtree[k];
+            if (!node.isLeaf) node.first += offset;
+            if (k == 0) nodes[slot] = node;
+            else nodes.Add(node);
+        }
     }
 
     private void BoundsOf(int start, int count, out Vector3 min, out Vector3 max, out Vector3 centroidMin, out Vector3 centroidMax)

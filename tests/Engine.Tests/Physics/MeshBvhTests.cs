@@ -190,15 +190,18 @@ public class MeshBvhTests
         Assert.False(Quad.SphereCast(new Vector3(0.5f, 0.5f, -5f), Vector3.forward, 0.5f, 4.4f, out _));
     }
 
-    [Fact]
-    public void Raycast_MatchesBruteForceOnRandomMesh()
+    [Theory]
+    [InlineData(3000, 7, 2000)]
+    // Big enough for the halves of the upper levels to be built in parallel.
+    [InlineData(60000, 8, 300)]
+    public void Raycast_MatchesBruteForceOnRandomMesh(int triangleCount, int seed, int rayCount)
     {
-        var (vertices, triangles) = RandomSoup(3000, seed: 7);
+        var (vertices, triangles) = RandomSoup(triangleCount, seed);
         var tree = new MeshBvh(vertices, triangles);
         var bruteForce = new MeshBvh(vertices, triangles, maxLeafTriangles: int.MaxValue);
         var random = new System.Random(11);
         var hitCount = 0;
-        for (var i = 0; i < 2000; i++)
+        for (var i = 0; i < rayCount; i++)
         {
             var origin = new Vector3(Next(random, -8, 8), Next(random, -8, 8), Next(random, -8, 8));
             var direction = RandomDirection(random);
@@ -215,7 +218,7 @@ public class MeshBvhTests
             tree.RaycastAll(origin, direction, maxDistance, actualAll);
             Assert.Equal(expectedAll.Select(h => h.triangleIndex).Order(), actualAll.Select(h => h.triangleIndex).Order());
         }
-        Assert.InRange(hitCount, 200, 1900);
+        Assert.InRange(hitCount, rayCount / 10, rayCount * 95 / 100);
     }
 
     [Fact]
