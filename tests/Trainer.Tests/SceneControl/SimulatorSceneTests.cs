@@ -46,4 +46,275 @@ public class SimulatorSceneTests : IDisposable
         Assert.Equal(-1f, Probe.transform.forward.z, 3);
         Assert.True(BrightPixels(Simulator.sonogramTexture!) > 1000, "the organ under the probe shows on the sonogram");
     }
+
+    [Fact]
+    public void MoveHandleDrag_FirstFrameKeepsTheProbe_ThenSlidesItAndTheSonogramChangesInTheSameFrame()
+    {
+        var visualizer = Visualizer;
+        var start = Probe.transform.position;
+        var grab = HandleOnScreen(visualizer.probeHandlerImagePosition!);
+        trainer.input.MoveTo(grab);
+        trainer.Step();
+        trainer.input.Press(grab);
+        trainer.Step();
+        Assert.True(visualizer.isVolumeSelected);
+        Assert.Equal(start, Probe.transform.position);
+        var before = Simulator.sonogramTexture!.GetPixels32();
+        trainer.input.MoveTo(grab + new Vector2(30, 0));
+        trainer.Step();
+        var moved = Probe.transform.position;
+        Assert.True((moved - start).magnitude > 5, $"the probe slid over the skin ({start} -> {moved})");
+        var camera = Visualizer.visualizationCamera!;
+        Assert.True(camera.WorldToScreenPoint(moved).x > camera.WorldToScreenPoint(start).x, "the probe follows the pointer to the right");
+        Assert.Equal(TestCatalogue.SkinFrontZ, moved.z, 2);
+        Assert.Equal(0f, Vector3.Angle(Vector3.back, Probe.transform.forward), 2);
+        Assert.NotEqual(before, Simulator.sonogramTexture!.GetPixels32());
+        trainer.input.Release();
+        trainer.Step();
+        Assert.False(visualizer.isVolumeSelected);
+    }
+
+    [Fact]
+    public void MoveHandleDrag_OffTheBodyLeavesTheProbeAtItsLastSurfacePoint()
+    {
+        var grab = HandleOnScreen(Visualizer.probeHandlerImagePosition!);
+        trainer.input.MoveTo(grab);
+        trainer.Step();
+        trainer.input.Press(grab);
+        trainer.Step();
+        trainer.input.MoveTo(grab + new Vector2(10, 0));
+        trainer.Step();
+        var last = Probe.transform.position;
+        trainer.input.MoveTo(new Vector2(2, 2));
+        trainer.Step(2);
+        Assert.Equal(last, Probe.transform.position);
+    }
+
+    [Fact]
+    public void RotationHandle_40PixelsRightTurns10DegreesAboutTheProbeUpAxis_AndBackRestores()
+    {
+        var visualizer = Visualizer;
+        var startRotation = Probe.transform.rotation;
+        var grab = HandleOnScreen(visualizer.rotationHandlerImagePosition!);
+        trainer.input.MoveTo(grab);
+        trainer.Step();
+        trainer.input.Press(grab);
+        trainer.Step();
+        Assert.True(visualizer.isRotationHandleSelected);
+        trainer.input.MoveTo(grab + new Vector2(40, 0), 4);
+        trainer.Step(4);
+        var expected = startRotation * Quaternion.AngleAxis(10, Vector3.up);
+        Assert.True(Quaternion.Angle(expected, Probe.transform.rotation) < 0.05f);
+        trainer.input.MoveTo(grab, 2);
+        trainer.Step(2);
+        Assert.True(Quaternion.Angle(startRotation, Probe.transform.rotation) < 0.05f);
+    }
+
+    [Fact]
+    public void RollHandle_InsideTheDeadZoneDoesNothing_AQuarterCircleRolls90Degrees_AFullCircleRestores()
+    {
+        var visualizer = Visualizer;
+        var startRotation = Probe.transform.rotation;
+        var grab = HandleOnScreen(visualizer.rollHandlerImagePosition!);
+        trainer.input.MoveTo(grab);
+        trainer.Step();
+        trainer.input.Press(grab);
+        trainer.Step();
+        Assert.True(visualizer.isRollHandleSelected);
+        trainer.input.MoveTo(grab + new Vector2(15, 0));
+        trainer.Step();
+        Assert.Equal(startRotation, Probe.transform.rotation);
+        const float radius = 40;
+        // The first frame beyond the dead zone only remembers the pointer; the roll starts at the next one.
+        trainer.input.MoveTo(grab + new Vector2(radius, 0));
+        trainer.Step();
+        for (int degrees = 0; degrees <= 90; degrees += 10)
+        {
+            float a = degrees * Mathf.Deg2Rad;
+            trainer.input.MoveTo(grab + radius * new Vector2(Mathf.Cos(a), Mathf.Sin(a)));
+            trainer.Step();
+        }
+        var quarter = startRotation * Quaternion.AngleAxis(90, Vector3.forward);
+        Assert.True(Quaternion.Angle(quarter, Probe.transform.rotation) < 0.1f);
+        for (int degrees = 100; degrees <= 360; degrees += 10)
+        {
+            float a = degrees * Mathf.Deg2Rad;
+            trainer.input.MoveTo(grab + radius * new Vector2(Mathf.Cos(a), Mathf.Sin(a)));
+            trainer.Step();
+        }
+        Assert.True(Quaternion.Angle(startRotation, Probe.transform.rotation) < 0.1f);
+    }
+
+    [Fact]
+    public void Press_64UnitsFromEveryHandleSelectsNothing()
+    {
+        var visualizer = Visualizer;
+        var move = HandleOnScreen(visualizer.probeHandlerImagePosition!);
+        var far = move + new Vector2(0, 90);
+        trainer.input.MoveTo(far);
+        trainer.Step();
+        trainer.input.Press(far);
+        trainer.Step();
+        Assert.False(visualizer.isVolumeSelected || visualizer.isRotationHandleSelected || visualizer.isRollHandleSelected);
+    }
+
+    [Fact]
+    public void PinchOnTheSonogramHalf_From300To200PixelsDeepensBy10_AndLeavesTheCamera()
+    {
+        var camera = Engine.Object.FindObjectOfType<CameraController>()!;
+        float distance = camera.distance;
+        float depth = Probe.rangeMax;
+        trainer.input.Pinch(new Vector2(960, 360), 300, 200, 10);
+        trainer.Step(12);
+        Assert.Equal(depth + 10, Probe.rangeMax, 3);
+        Assert.Equal(distance, camera.distance);
+        Assert.False(Visualizer.changingDepth);
+    }
+
+    [Fact]
+    public void PinchOnTheSonogramHalf_StopsAtTheGamesMaximumDepth()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            trainer.input.Pinch(new Vector2(960, 360), 600, 0, 20);
+            trainer.Step(22);
+        }
+        Assert.Equal(Probe.maxAllowedProbeRange, Probe.rangeMax);
+    }
+
+    [Fact]
+    public void PinchOnTheBodyHalf_ZoomsTheCameraAndLeavesTheDepth()
+    {
+        var camera = Engine.Object.FindObjectOfType<CameraController>()!;
+        float distance = camera.distance;
+        float depth = Probe.rangeMax;
+        trainer.input.Pinch(new Vector2(320, 360), 300, 200, 10);
+        trainer.Step(12);
+        Assert.Equal(Mathf.Clamp(distance + 100, camera.zoomMin, camera.zoomMax), camera.distance, 2);
+        Assert.Equal(depth, Probe.rangeMax);
+    }
+
+    [Fact]
+    public void CameraDrag_50PixelsRightTurns10DegreesInAzimuth_AndADragFromTheSonogramHalfDoesNot()
+    {
+        var camera = Engine.Object.FindObjectOfType<CameraController>()!;
+        var from = new Vector2(450, 450);
+        trainer.input.MoveTo(from);
+        trainer.Step();
+        float azimuth = camera.orbit.y;
+        // A drag turns the azimuth by 0.2° per pixel, mirrored while the camera's up vector points to −z.
+        float expected = azimuth + (camera.transform.up.z < 0 ? -10 : 10);
+        trainer.input.Press(from);
+        trainer.Step();
+        trainer.input.MoveTo(from + new Vector2(50, 0), 5);
+        trainer.Step(5);
+        trainer.input.Release();
+        trainer.Step();
+        Assert.Equal(expected, camera.orbit.y, 3);
+
+        var sonogramSide = new Vector2(900, 200);
+        trainer.input.MoveTo(sonogramSide);
+        trainer.Step();
+        trainer.input.Press(sonogramSide);
+        trainer.Step();
+        trainer.input.MoveTo(sonogramSide + new Vector2(50, 0), 5);
+        trainer.Step(5);
+        Assert.Equal(expected, camera.orbit.y, 3);
+    }
+
+    [Fact]
+    public void WhileAProbeHandleIsHeld_TheCameraStaysAndReanchorsWithoutAJump()
+    {
+        var camera = Engine.Object.FindObjectOfType<CameraController>()!;
+        var grab = HandleOnScreen(Visualizer.rotationHandlerImagePosition!);
+        trainer.input.MoveTo(grab);
+        trainer.Step();
+        var orbit = camera.orbit;
+        trainer.input.Press(grab);
+        trainer.Step();
+        trainer.input.MoveTo(grab + new Vector2(60, 0), 3);
+        trainer.Step(3);
+        Assert.Equal(orbit, camera.orbit);
+        Assert.True(camera.previouslyOnOtherSide);
+    }
+
+    [Fact]
+    public void CrossSectionButton_CyclesOffPositiveNegativeOff()
+    {
+        var visualizer = Visualizer;
+        var tissue = Engine.Object.FindObjectOfType<UsGame>()!.tissues!.GetComponentInChildren<Trainer.Case.Tissue>()!;
+        var ownShader = tissue.originalShader;
+        var clip = tissue.GetComponent<ClippingPlane>()!;
+        var renderer = tissue.GetComponent<Renderer>()!;
+
+        visualizer.CrossSectionsButtonClicked();
+        trainer.Step();
+        Assert.True(visualizer.isCrossSectionsEnabled && visualizer.positiveDirection);
+        Assert.True(Shader.IsKeywordEnabled(Visualizer.ClipPlaneKeyword));
+        Assert.Equal(BodyMaterials.CrossSectionShaderName, renderer.material.shader.name);
+        Assert.Equal(1f, renderer.material.GetFloat(ClippingPlane.InverseProperty));
+        Assert.Same(Probe.transform, clip.p);
+
+        visualizer.CrossSectionsButtonClicked();
+        trainer.Step();
+        Assert.True(visualizer.isCrossSectionsEnabled && !visualizer.positiveDirection);
+        Assert.Equal(0f, renderer.material.GetFloat(ClippingPlane.InverseProperty));
+
+        visualizer.CrossSectionsButtonClicked();
+        trainer.Step();
+        Assert.False(visualizer.isCrossSectionsEnabled);
+        Assert.False(Shader.IsKeywordEnabled(Visualizer.ClipPlaneKeyword));
+        Assert.Same(ownShader, renderer.sharedMaterial.shader);
+    }
+
+    [Fact]
+    public void Transparency_WhileCut_KeepsTheSkinCutOnTheSameSide()
+    {
+        var visualizer = Visualizer;
+        visualizer.SetCrossSectionsEnabled(true, false);
+        visualizer.EnableTransparency(true);
+        var skin = Engine.Object.FindObjectOfType<UsGame>()!.bodySurface!.GetComponentInChildren<Renderer>()!;
+        Assert.StartsWith(visualizer.crossSectionBodySemiTransparent!.name, skin.sharedMaterial.name);
+        Assert.Equal(-1f, skin.GetComponent<ClippingPlane>()!.sign);
+    }
+
+    [Fact]
+    public void BeamTypes_SetTheBodyCamerasLayers()
+    {
+        var visualizer = Visualizer;
+        var camera = visualizer.visualizerCamera!;
+        visualizer.SetBeamVisible(false);
+        Assert.Equal(1 << TrainerLayers.Visualizer, camera.cullingMask);
+        Assert.False(visualizer.beamOutline!.enabled);
+        visualizer.SetBeamType((int)BeamType.Sonogram);
+        Assert.Equal(TrainerLayers.Mask(TrainerLayers.Visualizer, TrainerLayers.Sonogram, TrainerLayers.SonogramLines), camera.cullingMask);
+        Assert.False(visualizer.beamOutline.enabled);
+        visualizer.SetBeamVisible(true);
+        Assert.True(visualizer.beamOutline.enabled);
+        Assert.Equal(TrainerLayers.Mask(TrainerLayers.Visualizer, TrainerLayers.SonogramLines), camera.cullingMask);
+    }
+
+    [Fact]
+    public void SetProbeTiltToGivenRotation_ReseatsAndTurns30DegreesAboutUp()
+    {
+        var visualizer = Visualizer;
+        var baseRotation = Probe.transform.rotation;
+        visualizer.SetProbeTiltToGivenRotation(baseRotation);
+        Assert.Equal(Vector3.zero, visualizer.probeTilt);
+        var target = baseRotation * Quaternion.AngleAxis(30, Vector3.up);
+        visualizer.SetProbeTiltToGivenRotation(target);
+        Assert.True(Quaternion.Angle(target, Probe.transform.rotation) < 0.05f);
+        Assert.Equal(TestCatalogue.SkinFrontZ, Probe.transform.position.z, 2);
+    }
+
+    [Fact]
+    public void SandboxStart_ShowsLogoBookmarksAndBeam()
+    {
+        var options = Engine.Object.FindObjectOfType<SceneOptions>()!;
+        Assert.True(options.logo!.activeSelf);
+        Assert.True(options.bookmarksToggle!.gameObject.activeSelf);
+        Assert.True(options.beamToggle!.isOn);
+        Assert.True(Visualizer.isBeamVisible);
+        Assert.Equal(SlicingMode.Colors, Engine.Object.FindObjectOfType<Slicer>()!.slicingMode);
+    }
 }
