@@ -108,6 +108,29 @@ public class LayoutGroupTests : IDisposable
         Assert.Equal(110f, grid.preferredHeight);
     }
 
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Corner.UpperLeft, 50f, 150f)]
+    [InlineData(GridLayoutGroup.Constraint.FixedRowCount, GridLayoutGroup.Axis.Vertical, GridLayoutGroup.Corner.UpperLeft, 0f, 100f)]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, GridLayoutGroup.Axis.Horizontal, GridLayoutGroup.Corner.LowerRight, 0f, 100f)]
+    public void Grid_ConstraintAxisAndCorner_PlaceTheSecondCell(
+        GridLayoutGroup.Constraint constraint, GridLayoutGroup.Axis axis, GridLayoutGroup.Corner corner, float x, float y)
+    {
+        // Four 50 × 50 cells in two columns (or two rows) in a 100 × 200 area: the grid fills its top half.
+        // The second cell is right of the first (rows first), below it (columns first) or left of it (from the lower right).
+        RectTransform group = Group<GridLayoutGroup>(new Rect(0, 0, 100, 200));
+        var grid = group.GetComponent<GridLayoutGroup>()!;
+        grid.cellSize = new Vector2(50, 50);
+        grid.constraint = constraint;
+        grid.constraintCount = 2;
+        grid.startAxis = axis;
+        grid.startCorner = corner;
+        var cells = Enumerable.Range(0, 4).Select(_ => UiFixture.CreateRect("Cell", group, new Rect(0, 0, 1, 1))).ToList();
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(group);
+
+        UiAssert.RectEqual(new Rect(x, y, 50, 50), cells[1].GetScreenRect());
+    }
+
     [Fact]
     public void ContentSizeFitter_GrowsAListToItsRows()
     {

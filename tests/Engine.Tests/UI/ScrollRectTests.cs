@@ -102,6 +102,24 @@ public class ScrollRectTests : IDisposable
     }
 
     [Fact]
+    public void HorizontalPages_VelocitySlidesToTheLastPage()
+    {
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        content.sizeDelta = new Vector2(600, 200);
+        scroll.horizontalNormalizedPosition = 0.1f;
+        float start = content.anchoredPosition.x;
+
+        scroll.velocity = new Vector2(-2500, 0);
+        ui.host.Step(60);
+
+        Assert.Equal(-40f, start, 3);
+        Assert.Equal(-400f, content.anchoredPosition.x, 3);
+        Assert.Equal(1f, scroll.horizontalNormalizedPosition, 4);
+        Assert.Equal(0f, content.anchoredPosition.y);
+    }
+
+    [Fact]
     public void NormalizedPosition_SetAndRead()
     {
         scroll.verticalNormalizedPosition = 0.25f;
