@@ -23,6 +23,13 @@ public sealed class WindowSmokeTests(VirtualScreenFixture screen) : IClassFixtur
         var lit = image.At(358, 360);
         Assert.True(lit.r > 150 && lit.g < 80 && lit.b < 80, $"lit sphere {lit}");
         AssertColor(image.At(830, 290), 255, 0, 255, "render texture background on the quad");
+        var veil = image.At(230, 220);
+        Assert.True(veil.r is > 60 and < 200 && veil.b > veil.r, $"half-transparent square over the background {veil}");
+        var veiledSphere = image.At(330, 290);
+        Assert.True(veiledSphere.r > veiledSphere.g + 40 && veiledSphere.g > 60, $"red sphere seen through the square {veiledSphere}");
+        AssertColor(image.At(400, 148), 255, 255, 0, "line");
+        AssertColor(image.At(900, 148), 255, 255, 0, "line");
+        AssertColor(image.At(1100, 148), 13, 26, 77, "beyond the line's end");
         var cube = image.At(905, 370);
         Assert.True(cube.r > 150 && cube.g > 150 && cube.b < 100, $"cube in the render texture {cube}");
         Assert.InRange(image.Count(SmokeScene.TitleRect, IsWhite), 400, 20_000);

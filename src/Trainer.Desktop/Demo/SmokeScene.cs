@@ -6,7 +6,8 @@ namespace Trainer.Desktop.Demo;
 /// <summary>
 /// Demo Smoke — what the window backend must draw, side by side on a dark blue background: a lit red sphere
 /// (left), a sphere cut open by the cross-section shader so that its green inside shows (middle), and a quad
-/// showing a render texture in which a second camera sees a yellow cube on magenta (right). Over them the UI: a
+/// showing a render texture in which a second camera sees a yellow cube on magenta (right); a half-transparent
+/// white square in front of the red sphere's lower left, and a yellow line below them all. Over them the UI: a
 /// white title at the top left, an orange button at the bottom centre, and a quarter of a radially filled cyan
 /// disc (the upper right quarter) at the bottom left. The smoke test reads these colours back from a screenshot.
 /// </summary>
@@ -17,6 +18,7 @@ public static class SmokeScene
     public static readonly Color Background = new(0.05f, 0.1f, 0.3f, 1f);
     public static readonly Color InsideColor = new(0f, 1f, 0f, 1f);
     public static readonly Color RenderTextureBackground = new(1f, 0f, 1f, 1f);
+    public static readonly Color LineColor = new(1f, 1f, 0f, 1f);
     public const string Title = "Smoke test: Ünïcode αβγ";
     public static readonly Rect TitleRect = new(40, 620, 700, 60);
     public const int TitleSize = 40;
@@ -53,6 +55,15 @@ public static class SmokeScene
         cube.transform.rotation = Quaternion.Euler(20, 30, 0);
         var shown = new Material(Shader.Find("Unlit/Texture")!) { mainTexture = target };
         DemoScenes.MeshObject("Render Texture Quad", DemoMeshes.Quad(), shown, new Vector3(2.2f, 0, 0), 1.6f);
+
+        DemoScenes.MeshObject("Veil", DemoMeshes.Quad(), DemoScenes.ColoredMaterial("Transparent/Diffuse", new Color(1, 1, 1, 0.5f)),
+            new Vector3(-2.2f, -0.5f, -1f), 1f);
+        var line = new GameObject("Line").AddComponent<LineRenderer>();
+        line.positionCount = 2;
+        line.SetPosition(0, new Vector3(-3, -1.7f, 0));
+        line.SetPosition(1, new Vector3(3, -1.7f, 0));
+        line.startWidth = line.endWidth = 0.06f;
+        line.startColor = line.endColor = LineColor;
 
         var canvas = DemoUi.Canvas();
         var title = DemoUi.Label("Title", canvas.transform, TitleRect, Title, TitleSize, Color.white);
