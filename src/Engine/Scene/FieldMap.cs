@@ -22,7 +22,7 @@ internal static class FieldMap
         {
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.IsInitOnly || field.IsNotSerialized) continue;
+                if (field.IsInitOnly || field.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 if (!field.IsPublic && field.GetCustomAttribute<SerializeField>() is null) continue;
                 if (!IsCopyable(field.FieldType)) continue;
                 fields.Add(field);
@@ -43,6 +43,6 @@ internal static class FieldMap
         if (type.IsArray) return type.GetArrayRank() == 1 && IsCopyable(type.GetElementType()!);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return IsCopyable(type.GetGenericArguments()[0]);
         if (typeof(IEnumerable).IsAssignableFrom(type)) return false;
-        return type.IsClass && type.IsSerializable && !type.IsAbstract;
+        return type.IsClass && !type.IsAbstract && type.IsDefined(typeof(SerializableAttribute), false);
     }
 }
