@@ -156,25 +156,38 @@ public sealed class TextLayout
             word.Clear();
         }
 
-        /// <summary>Places a word wider than the rectangle, breaking it between characters.</summary>
+        /// <summary>
+        /// Places a word wider than the rectangle, breaking it between characters: each line takes as many
+        /// characters as fit (at least one), measured one character at a time so long words stay cheap.
+        /// </summary>
         private void PlaceBrokenWord()
         {
             foreach (Piece piece in word)
             {
-                string rest = piece.span.text;
-                while (rest.Length > 0)
+                string text = piece.span.text;
+                int start = 0;
+                while (start < text.Length)
                 {
-                    int count = 1;
-                    while (count < rest.Length && lineWidth + Measure(piece.span with { text = rest[..(count + 1)] }).width <= maxWidth + 0.001f)
-                        count++;
-                    if (line.Count > 0 && lineWidth + Measure(piece.span with { text = rest[..count] }).width > maxWidth + 0.001f)
+                    float width = 0;
+                    int end = start;
+                    while (end < text.Length)
+                    {
+                        float next = Measure(piece.span with { text = text[end].ToString() }).width;
+                        if (end > start && lineWidth + width + next > maxWidth + 0.001f)
+                            break;
+                        if (end == start && line.Count > 0 && lineWidth + next > maxWidth + 0.001f)
+                            break;
+                        width += next;
+                        end++;
+                    }
+                    if (end == start)
                     {
                         BreakLine(keepSpaces: false);
                         continue;
                     }
-                    Append([Measure(piece.span with { text = rest[..count] })]);
-                    rest = rest[count..];
-                    if (rest.Length > 0)
+                    Append([Measure(piece.span with { text = text[start..end] })]);
+                    start = end;
+                    if (start < text.Length)
                         BreakLine(keepSpaces: false);
                 }
             }

@@ -27,6 +27,8 @@ public class TextLayoutTests
     [InlineData("aa bb", 12, new[] { "aa", "bb" })]
     [InlineData("abcdefghij", 20, new[] { "abcd", "efgh", "ij" })]
     [InlineData("a\n\nb", 100, new[] { "a", "", "b" })]
+    [InlineData("<b>abc</b>defghij", 20, new[] { "abc", "defg", "hij" })]
+    [InlineData("ab cdefghijkl", 20, new[] { "ab", "cdef", "ghij", "kl" })]
     [InlineData("one two three", 45, new[] { "one two", "three" })]
     public void Build_WordWrap_SplitsLinesAtSpaces(string text, float width, string[] expected)
     {
@@ -44,6 +46,15 @@ public class TextLayoutTests
         Assert.Equal([0f, 12f], layout.lines.Select(line => line.top));
         Assert.Equal(25f, layout.preferredWidth);
         Assert.Equal(24f, layout.preferredHeight);
+    }
+
+    [Fact]
+    public void Build_VeryLongWord_BreaksIntoFullLines()
+    {
+        TextLayout layout = Build(new string('x', 4000), Settings(100, 100));
+
+        Assert.Equal(200, layout.lines.Count);
+        Assert.All(layout.lines, line => Assert.Equal(100f, line.width));
     }
 
     [Fact]
