@@ -25,7 +25,11 @@ public class EventSystem : MonoBehaviour
     /// <summary>The event system that routes input now (the last one enabled).</summary>
     public static EventSystem? current
     {
-        get => UiState.Of()?.currentEventSystem;
+        get
+        {
+            EventSystem? system = UiState.Of()?.currentEventSystem;
+            return system != null ? system : null;
+        }
         set
         {
             UiState? state = UiState.Of();

@@ -25,9 +25,12 @@ public static class UiFactory
         return canvas;
     }
 
-    /// <summary>The current event system, created (on an object named "EventSystem") when there is none.</summary>
+    /// <summary>
+    /// The current event system, or one already in the scene (while a scene is being built its event system is
+    /// not current yet), created on an object named "EventSystem" when there is none.
+    /// </summary>
     public static EventSystem EnsureEventSystem() =>
-        EventSystem.current ?? new GameObject("EventSystem").AddComponent<EventSystem>();
+        EventSystem.current ?? Object.FindObjectOfType<EventSystem>() ?? new GameObject("EventSystem").AddComponent<EventSystem>();
 
     /// <summary>An empty element of the given size, centred in <paramref name="parent"/>.</summary>
     public static RectTransform CreateRect(string name, Transform parent, Vector2? size = null)

@@ -22,6 +22,28 @@ public class UiFactoryTests : IDisposable
     }
 
     [Fact]
+    public void SceneBuilds_WithTwoCanvases_GetOneWorkingEventSystem()
+    {
+        int clicks = 0;
+        SceneManager.RegisterScene("Two Canvases", () =>
+        {
+            UiFactory.CreateCanvas("Back");
+            Canvas front = UiFactory.CreateCanvas("Front", 1);
+            UiFactory.Place((RectTransform)UiFactory.CreateButton("Go", front.transform, "Go").transform, Vector2.zero, Vector2.zero, new Vector2(300, 300))
+                .GetComponent<Button>()!.onClick.AddListener(() => clicks++);
+        });
+
+        SceneManager.LoadScene("Two Canvases");
+        host.Step();
+        host.input!.Click(new Vector2(50, 50));
+        host.Step(2);
+
+        Assert.Single(Object.FindObjectsOfType<EventSystem>());
+        Assert.NotNull(EventSystem.current);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void CreateButton_ClickableWithItsLabelChild()
     {
         Button button = UiFactory.CreateButton("Start", canvas.transform, "Start");
