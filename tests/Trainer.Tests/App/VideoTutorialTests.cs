@@ -23,4 +23,17 @@ public class VideoTutorialTests
         trainer.Restart(SceneNames.VideoTutorial);
         Assert.True(Engine.Object.FindObjectOfType<VideoTutorial>()!.continueButton!.interactable);
     }
+
+    [Fact]
+    public void DontShowToggle_IsStoredAndSkipsTheScreenNextTime()
+    {
+        using var trainer = new TrainerHarness(SceneNames.VideoTutorial);
+        var tutorial = Engine.Object.FindObjectOfType<VideoTutorial>()!;
+        tutorial.EnableControls();
+        tutorial.dontShowToggle!.isOn = true;
+        Assert.Equal(1, PlayerPrefs.GetInt(SettingsKeys.DontShowVideoTutorial));
+        trainer.Restart(SceneNames.VideoTutorial);
+        trainer.Step(2);
+        Assert.Equal(SceneNames.UltrasoundSimulator, trainer.scene);
+    }
 }

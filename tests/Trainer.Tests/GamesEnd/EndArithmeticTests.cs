@@ -25,4 +25,13 @@ public class EndArithmeticTests
     [InlineData(0, 1, 16, 0f)]
     public void DotX_CentresTheRow(int index, int count, int spacing, float expected) =>
         Assert.Equal(expected, PageIndicator.DotX(index, count, spacing));
+
+    [Theory]
+    [InlineData(8f, false, "8/100")]
+    [InlineData(250f, true, "250")]
+    [InlineData(2.5f, false, "2/100")]
+    [InlineData(3.5f, false, "4/100")]
+    [InlineData(99.6f, false, "100/100")]
+    public void ScoreText_RoundsHalvesToEven(float score, bool challenge, string expected) =>
+        Assert.Equal(expected, EndGamePanel.ScoreText(score, challenge));
 }
