@@ -131,7 +131,9 @@ public sealed class UiPainter(FontCache fonts, TextureCache textures)
     {
         if (string.IsNullOrEmpty(command.text)) return;
         var top = screenHeight - command.rect.yMax + (LineHeight - 1) / 2 * command.fontSize;
-        var atlas = fonts.Draw(Face(command.fontStyle), command.fontSize, command.text, new NVector2(command.rect.x, top),
+        // Whole pixels keep the glyphs as sharp as they were rasterised.
+        var atlas = fonts.Draw(Face(command.fontStyle), command.fontSize, command.text,
+            new NVector2(MathF.Round(command.rect.x), MathF.Round(top)),
             RaylibConvert.ToRaylib(command.color));
         UseShapesFrom(atlas);
     }
