@@ -42,6 +42,9 @@ public sealed class BModeSynthesizer
     /// </summary>
     public readonly float[,] transmission;
 
+    /// <summary>Tissue class under each scanline sample (line-major).</summary>
+    public readonly byte[] sampleClass;
+
     /// <summary>Log-compressed grey value per scanline and sample, before scan conversion.</summary>
     public readonly byte[] lineImage;
 
@@ -91,6 +94,7 @@ public sealed class BModeSynthesizer
         envelope = new float[cells];
         transmission = new float[lines, samples];
         lineImage = new byte[cells];
+        sampleClass = new byte[cells];
         re = new float[cells];
         im = new float[cells];
         blurRe = new float[cells];
@@ -158,7 +162,8 @@ public sealed class BModeSynthesizer
     /// The point-spread blur sums neighbouring samples and scanlines whose scatterers are partly correlated, by
     /// an amount that depends on how densely the fan samples the patient at each depth. One frame of unit
     /// scatter, run once per geometry, measures that and scales the echo so that a tissue's speckle has the same
-    /// mean brightness at every depth and for every depth setting.
+    /// mean brightness at every depth and for every depth setting. The gain scales the diffuse echo before the
+    /// blur (it varies slowly with depth), so specular echoes keep their strength against the speckle.
     /// </summary>
     private void CalibrateSpeckleGain()
     {
@@ -289,8 +294,9 @@ public sealed class BModeSynthesizer
         var airEcho = 0f;
         var previous = -1;
         fixed (byte* classes = v.classBuffer)
-        fixed (float* backscatter = classBackscatter, impedance = classImpedance, step = classStep)
+        fixed (float* backscatter = classBackscatter, impedance = classImpedance, step = classStep, speckle = speckleGain)
         fixed (float* outRe = &re[rowBase], outIm = &im[rowBase], outTransmission = &transmission[l, 0])
+        fixed (byte* outClass = &sampleClass[rowBase])
         {
             // The scatterer field varies over its lattice spacing, about twice the sample spacing: it is
             // evaluated on every other sample and blended linearly in between.
@@ -342,9 +348,10 @@ public sealed class BModeSynthesizer
                     }
                 }
                 previous = cls;
+                outClass[j] = (byte)cls;
                 attenuation = MathF.Max(attenuation * step[cls], MinimumAmplitude);
                 perNominal = MathF.Min(perNominal * inverseNominalStep, 1 / MinimumAmplitude);
-                var echo = backscatter[cls] * tau * attenuation;
+                var echo = backscatter[cls] * tau * attenuation * speckle[j];
                 outRe[j] = nr * echo + specular;
                 outIm[j] = ni * echo;
                 outTransmission[j] = MathF.Min(100f, 100f * tau * attenuation * perNominal);
@@ -422,7 +429,7 @@ public sealed class BModeSynthesizer
         var noise = calibrating ? 0f : settings.receiverNoiseAmplitude;
         var rowBase = l * samples;
         var n = samples;
-        fixed (float* inRe = blurRe, inIm = blurIm, weights = lateralWeights, gain = tgc, speckle = speckleGain)
+        fixed (float* inRe = blurRe, inIm = blurIm, weights = lateralWeights, gain = tgc)
         fixed (int* radii = lateralRadius)
         fixed (float* outEnvelope = &envelope[rowBase])
         fixed (byte* outImage = &lineImage[rowBase], grey = greyMap)
@@ -440,8 +447,6 @@ public sealed class BModeSynthesizer
                     sr += w[m] * inRe[i];
                     si += w[m] * inIm[i];
                 }
-                sr *= speckle[j];
-                si *= speckle[j];
                 ScattererField.Lattice(l, j, frame, out var nr, out var ni);
                 sr += nr * noise;
                 si += ni * noise;

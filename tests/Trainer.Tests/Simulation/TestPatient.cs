@@ -28,12 +28,18 @@ internal static class TestPatient
         var ctData = caseObject.AddComponent<CtData>();
         ctData.tissuesPrefab = tissues;
         ctData.volumeFileName = "test-case";
+        return CreateGame(ctData, id);
+    }
+
+    /// <summary>A game on a given case whose tissues are the case's own.</summary>
+    public static TestGame CreateGame(CtData ctData, string id = "test-game")
+    {
         var gameObject = new GameObject("Test Game");
         gameObject.SetActive(false);
         var game = gameObject.AddComponent<TestGame>();
         game.id = id;
         game.ctDataPrefab = ctData;
-        game.TissuesReference = tissues.transform;
+        game.TissuesReference = ctData.tissuesPrefab!.transform;
         game.preferredProbeRange = 160f;
         game.maxAllowedProbeRange = 200f;
         game.minAllowedProbeRange = 60f;
