@@ -3,25 +3,37 @@ namespace Engine;
 /// <summary>Ray and swept-sphere tests against one triangle; both faces count.</summary>
 internal static class TriangleQueries
 {
+    /// <summary>Slack on the barycentric bounds, so a ray through an edge shared by two triangles hits one of them.</summary>
+    private const double EdgeTolerance = 1e-9;
+
     /// <summary>
-    /// Möller–Trumbore. On a hit t is the ray parameter in [0, maxT] and (u, v) the weights of corners 1 and 2.
-    /// A negative determinant means the ray meets the back face (clockwise winding is the front).
+    /// Möller–Trumbore, computed in double precision: in float the rounding grows with the distance from the ray's
+    /// origin to the triangle and lets rays from afar slip between two triangles that share an edge. On a hit t is
+    /// the ray parameter in [0, maxT] and (u, v) the weights of corners 1 and 2. A negative determinant means the
+    /// ray meets the back face (clockwise winding is the front).
     /// </summary>
     public static bool Ray(in BvhTriangle tri, Vector3 origin, Vector3 direction, float maxT, bool backFaces, out float t, out float u, out float v)
     {
         t = u = v = 0f;
-        var p = Vector3.Cross(direction, tri.edge2);
-        var det = Vector3.Dot(tri.edge1, p);
-        if (det == 0f || !float.IsFinite(det) || (det < 0f && !backFaces)) return false;
-        var inv = 1f / det;
-        var s = origin - tri.v0;
-        u = Vector3.Dot(s, p) * inv;
-        if (u < 0f || u > 1f) return false;
-        var q = Vector3.Cross(s, tri.edge1);
-        v = Vector3.Dot(direction, q) * inv;
-        if (v < 0f || u + v > 1f) return false;
-        t = Vector3.Dot(tri.edge2, q) * inv;
-        return t >= 0f && t <= maxT;
+        double e1x = tri.edge1.x, e1y = tri.edge1.y, e1z = tri.edge1.z;
+        double e2x = tri.edge2.x, e2y = tri.edge2.y, e2z = tri.edge2.z;
+        double dx = direction.x, dy = direction.y, dz = direction.z;
+        double px = dy * e2z - dz * e2y, py = dz * e2x - dx * e2z, pz = dx * e2y - dy * e2x;
+        var det = e1x * px + e1y * py + e1z * pz;
+        if (det == 0.0 || !double.IsFinite(det) || (det < 0.0 && !backFaces)) return false;
+        var inv = 1.0 / det;
+        double sx = (double)origin.x - tri.v0.x, sy = (double)origin.y - tri.v0.y, sz = (double)origin.z - tri.v0.z;
+        var du = (sx * px + sy * py + sz * pz) * inv;
+        if (du < -EdgeTolerance || du > 1.0 + EdgeTolerance) return false;
+        double qx = sy * e1z - sz * e1y, qy = sz * e1x - sx * e1z, qz = sx * e1y - sy * e1x;
+        var dv = (dx * qx + dy * qy + dz * qz) * inv;
+        if (dv < -EdgeTolerance || du + dv > 1.0 + EdgeTolerance) return false;
+        var dt = (e2x * qx + e2y * qy + e2z * qz) * inv;
+        if (dt < 0.0 || dt > maxT) return false;
+        t = (float)dt;
+        u = (float)System.Math.Clamp(du, 0.0, 1.0);
+        v = (float)System.Math.Clamp(dv, 0.0, 1.0 - u);
+        return true;
     }
 
     /// <summary>

@@ -73,6 +73,36 @@ public class MeshBvhTests
     }
 
     [Fact]
+    public void Raycast_FindsNoCrackAlongSharedEdges()
+    {
+        // A tilted flat grid, so any ray through the plane inside the grid must hit one of its triangles; every ray
+        // is aimed from far away at a point of an edge that two triangles share (away from its ends).
+        const int cells = 20;
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var i = 0; i <= cells; i++)
+            for (var j = 0; j <= cells; j++)
+                vertices.Add(new Vector3(i * 0.37f, j * 0.29f, 0.3f * i + 0.2f * j));
+        for (var i = 0; i < cells; i++)
+            for (var j = 0; j < cells; j++)
+            {
+                int a = i * (cells + 1) + j, b = a + 1, c = a + cells + 1, d = c + 1;
+                triangles.AddRange([a, b, d, a, d, c]);
+            }
+        var bvh = new MeshBvh([.. vertices], [.. triangles]);
+        var random = new System.Random(4);
+        for (var k = 0; k < 20000; k++)
+        {
+            var i = random.Next(cells);
+            var j = random.Next(cells);
+            int a = i * (cells + 1) + j, d = a + cells + 2;
+            var target = Vector3.Lerp(vertices[a], vertices[d], Next(random, 0.05f, 0.95f));
+            var origin = target + RandomDirection(random) * Next(random, 5f, 500f) + new Vector3(0, 0, -600f);
+            Assert.True(bvh.Raycast(origin, target - origin, 2f, out _), $"ray {k} slipped through the diagonal of cell {i}, {j}");
+        }
+    }
+
+    [Fact]
     public void EmptyMesh_HasNoHitsAndEmptyBounds()
     {
         var bvh = new MeshBvh([], []);
