@@ -39,13 +39,33 @@ public class Canvas : MonoBehaviour
     /// <summary>Fits every canvas to the screen and lays it out now (as the engine does before input and drawing).</summary>
     public static void ForceUpdateCanvases() => UiState.Of()?.PrepareCanvases(Screen.width, Screen.height);
 
-    protected virtual void OnEnable() => UiState.Of()?.Register(this);
+    /// <summary>
+    /// Fits and lays out the root canvas above <paramref name="node"/> now, even while its scene is still being
+    /// built (before the canvas is enabled and registered), so that sizes read right after building are right.
+    /// </summary>
+    internal static void PrepareRootOf(Transform node)
+    {
+        Canvas? root = RootOf(node);
+        if (root == null)
+            return;
+        RectTransform.InvalidateRects();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root.rectTransform);
+    }
+
+    protected virtual void OnEnable()
+    {
+        UiState.Of()?.Register(this);
+        if (isRootCanvas)
+            FitToScreen(Screen.width, Screen.height);
+    }
 
     protected virtual void OnDisable() => UiState.Of()?.Unregister(this);
 
     /// <summary>Makes the canvas cover a screen of the given pixel size.</summary>
     internal void FitToScreen(int screenWidth, int screenHeight)
     {
+        if (renderMode == RenderMode.WorldSpace)
+            return;
         CanvasScaler? scaler = GetComponent<CanvasScaler>();
         float factor = scaler != null && scaler.enabled ? scaler.ScaleFactorFor(screenWidth, screenHeight) : 1;
         if (factor <= 0 || float.IsNaN(factor))

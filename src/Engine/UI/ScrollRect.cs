@@ -221,7 +221,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
 
     private float GetNormalizedPosition(int axis)
     {
-        Canvas.ForceUpdateCanvases();
+        Canvas.PrepareRootOf(transform);
         UpdateBounds();
         float hidden = contentBounds.size[axis] - viewBounds.size[axis];
         if (hidden <= 0.0001f)
@@ -233,7 +233,7 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
     {
         if (content == null)
             return;
-        Canvas.ForceUpdateCanvases();
+        Canvas.PrepareRootOf(transform);
         UpdateBounds();
         float hidden = contentBounds.size[axis] - viewBounds.size[axis];
         float wantedMin = viewBounds.min[axis] - value * hidden;

@@ -21,6 +21,7 @@ public static class UiFactory
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.referenceResolution = referenceResolution ?? new Vector2(1920, 1080);
         scaler.matchWidthOrHeight = matchWidthOrHeight;
+        canvas.FitToScreen(Screen.width, Screen.height);
         EnsureEventSystem();
         return canvas;
     }

@@ -44,6 +44,31 @@ public class UiFactoryTests : IDisposable
     }
 
     [Fact]
+    public void SceneBuild_ScrollPositionSetWhileBuilding_UsesTheLaidOutList()
+    {
+        ScrollRect? scroll = null;
+        Vector2 sizeWhileBuilding = default;
+        SceneManager.RegisterScene("List", () =>
+        {
+            Canvas list = UiFactory.CreateCanvas("List");
+            scroll = UiFactory.CreateScrollView("Rows", list.transform, horizontal: false, vertical: true, size: new Vector2(400, 300));
+            scroll.content!.gameObject.AddComponent<VerticalLayoutGroup>().childForceExpandHeight = false;
+            for (int i = 0; i < 10; i++)
+                UiFactory.CreateButton($"Row {i}", scroll.content, $"Row {i}").gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
+            LayoutRebuilder.ForceRebuildLayoutImmediate(scroll.content);
+            sizeWhileBuilding = scroll.content.rect.size;
+            scroll.verticalNormalizedPosition = 0;
+        });
+
+        SceneManager.LoadScene("List");
+        host.Step(2);
+
+        Assert.Equal(new Vector2(400, 600), sizeWhileBuilding);
+        Assert.Equal(300f, scroll!.content!.anchoredPosition.y, 3);
+        Assert.Equal(0f, scroll.verticalNormalizedPosition, 4);
+    }
+
+    [Fact]
     public void CreateButton_ClickableWithItsLabelChild()
     {
         Button button = UiFactory.CreateButton("Start", canvas.transform, "Start");
