@@ -93,12 +93,14 @@ public class MeshBvhTests
         var random = new System.Random(4);
         for (var k = 0; k < 20000; k++)
         {
-            var i = random.Next(cells);
-            var j = random.Next(cells);
-            int a = i * (cells + 1) + j, d = a + cells + 2;
-            var target = Vector3.Lerp(vertices[a], vertices[d], Next(random, 0.05f, 0.95f));
+            var i = random.Next(1, cells);
+            var j = random.Next(1, cells);
+            // The cell's diagonal, or the edge it shares with the cell below or to the left (in other leaves, maybe).
+            var a = i * (cells + 1) + j;
+            var end = (k % 3) switch { 0 => a + cells + 2, 1 => a + 1, _ => a + cells + 1 };
+            var target = Vector3.Lerp(vertices[a], vertices[end], Next(random, 0.05f, 0.95f));
             var origin = target + RandomDirection(random) * Next(random, 5f, 500f) + new Vector3(0, 0, -600f);
-            Assert.True(bvh.Raycast(origin, target - origin, 2f, out _), $"ray {k} slipped through the diagonal of cell {i}, {j}");
+            Assert.True(bvh.Raycast(origin, target - origin, 2f, out _), $"ray {k} slipped through an edge of cell {i}, {j}");
         }
     }
 
