@@ -44,10 +44,16 @@ public class EventSystem : MonoBehaviour
 
     protected virtual void OnEnable() => current = this;
 
+    /// <summary>When the current event system is switched off, another enabled one (if any) takes over.</summary>
     protected virtual void OnDisable()
     {
-        if (current == this)
-            current = null;
+        if (current != this)
+            return;
+        EventSystem? next = null;
+        foreach (EventSystem other in FindObjectsOfType<EventSystem>())
+            if (other != this && other.isActiveAndEnabled)
+                next = other;
+        current = next;
     }
 
     /// <summary>Selects <paramref name="selection"/> (or nothing), sending deselect to the old and select to the new object.</summary>

@@ -166,6 +166,18 @@ public class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void Current_SwitchedOff_AnotherEnabledSystemTakesOver()
+    {
+        EventSystem other = new GameObject("Other EventSystem").AddComponent<EventSystem>();
+        ui.eventSystem.enabled = true;
+        EventSystem.current = ui.eventSystem;
+
+        ui.eventSystem.gameObject.SetActive(false);
+
+        Assert.Same(other, EventSystem.current);
+    }
+
+    [Fact]
     public void NoEventSystem_NoClicks()
     {
         (_, List<string> clicks) = CreateButton("OK", new Rect(100, 100, 200, 80));
