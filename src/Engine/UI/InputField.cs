@@ -239,9 +239,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             return;
         if (caretBlinkRate > 0 && (int)((Time.unscaledTime - focusTime) * caretBlinkRate * 2) % 2 == 1)
             return;
-        Rect local = textComponent.rectTransform.rect;
         Rect screen = textComponent.rectTransform.GetScreenRect();
-        float scale = local.width > 0 ? screen.width / local.width : 1;
+        float scale = Math.Abs(textComponent.rectTransform.lossyScale.y);
         TextLayout layout = textComponent.GetLayout();
         (float x, float top, float height) = CaretPlace(layout, textComponent);
         float caretHeight = height * scale;

@@ -100,8 +100,7 @@ public class Text : Graphic, ILayoutElement
         if (string.IsNullOrEmpty(text))
             return;
         TextLayout layout = GetLayout();
-        Rect local = rectTransform.rect;
-        float scale = local.height != 0 ? screenRect.height / local.height : screenRect.width / Math.Max(local.width, 1e-6f);
+        float scale = Math.Abs(rectTransform.lossyScale.y);
         foreach (TextLine line in layout.lines)
         {
             float contentHeight = 0;

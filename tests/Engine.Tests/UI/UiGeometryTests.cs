@@ -32,7 +32,7 @@ public class UiGeometryTests
 
         Assert.Equal(amount * 10000, Area(positions), 1);
         Assert.Equal(positions.Count, uvs.Count);
-        Assert.Equal(positions.Count % 3, 0);
+        Assert.Equal(0, positions.Count % 3);
     }
 
     [Theory]
