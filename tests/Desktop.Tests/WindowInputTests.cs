@@ -21,9 +21,15 @@ public sealed class WindowInputTests(VirtualScreenFixture screen) : IClassFixtur
             WaitFor("gesture: ready");
             var x = new Xdotool(screen.Display);
             // Raylib puts the 1280 × 720 window at the top-left of the 1280 × 720 screen: y up = 720 − y down.
-            x.Drag(300, 300, 400, 350);
+            // Each step waits until the trainer saw the one before: frames can be slow on a busy software renderer,
+            // and a press and release within one frame are not seen at all.
+            x.MoveTo(300, 300);
+            Thread.Sleep(100);
+            x.Press();
+            WaitFor("gesture: press finger 0 at (300, 420)");
+            x.MoveInSteps(300, 300, 400, 350, steps: 5);
+            x.Release();
             WaitFor("gesture: release finger 0 at (400, 370) after dragging (100, -50)");
-            Assert.Contains(Snapshot(), l => l.Contains("gesture: press finger 0 at (300, 420)"));
 
             x.Run("mousemove", "640", "360");
             x.Wheel(up: true, notches: 2);
@@ -33,11 +39,26 @@ public sealed class WindowInputTests(VirtualScreenFixture screen) : IClassFixtur
             WaitFor("gesture: pinch in from 200 to 150 px");
 
             var button = InputScene.ButtonRect;
-            x.Click((int)button.center.x, 720 - (int)button.center.y);
+            x.MoveTo((int)button.center.x, 720 - (int)button.center.y);
+            Thread.Sleep(100);
+            x.Press();
+            WaitFor("gesture: press finger 0 at (120, 50)");
+            x.Release();
             WaitFor("gesture: button clicked");
 
             x.Run("type", "ab");
             WaitFor("gesture: typed", until: () => Typed() == "ab");
+            WaitFor("gesture: screen 1280x720");
+            x.Run("search", "--name", "Ultrasound Trainer", "windowsize", "800", "600");
+            WaitFor("gesture: screen 800x600");
+            // Without a window manager the keyboard goes to the window under the pointer.
+            x.Run("mousemove", "100", "100");
+            x.Run("key", "F11");
+            WaitFor("gesture: screen 1280x720 fullscreen");
+            Thread.Sleep(500);
+            x.Run("key", "F11");
+            WaitFor("gesture: screen 800x600", until: () => Snapshot().Count(l => l.Contains("gesture: screen 800x600")) == 2);
+
             x.Run("key", "q");
             Assert.True(process.WaitForExit(10_000), "typing q did not quit the trainer");
             Assert.Equal(0, process.ExitCode);

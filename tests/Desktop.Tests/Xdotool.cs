@@ -18,23 +18,21 @@ public sealed class Xdotool(string display)
         Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {errors}");
     }
 
-    /// <summary>Presses, moves in steps and releases the left button, with pauses so every step spans frames.</summary>
-    public void Drag(int fromX, int fromY, int toX, int toY, int steps = 5)
+    public void MoveTo(int x, int y) => Run("mousemove", x.ToString(), y.ToString());
+
+    public void Press() => Run("mousedown", "1");
+
+    public void Release() => Run("mouseup", "1");
+
+    /// <summary>Moves to the target in steps, pausing between them so they usually span frames.</summary>
+    public void MoveInSteps(int fromX, int fromY, int toX, int toY, int steps)
     {
-        Run("mousemove", fromX.ToString(), fromY.ToString());
-        Pause();
-        Run("mousedown", "1");
-        Pause();
         for (var i = 1; i <= steps; i++)
         {
-            Run("mousemove", (fromX + (toX - fromX) * i / steps).ToString(), (fromY + (toY - fromY) * i / steps).ToString());
-            Pause();
+            MoveTo(fromX + (toX - fromX) * i / steps, fromY + (toY - fromY) * i / steps);
+            Thread.Sleep(40);
         }
-        Run("mouseup", "1");
-        Pause();
     }
-
-    public void Click(int x, int y) => Drag(x, y, x, y, steps: 0);
 
     /// <summary>Turns the wheel one notch at a time: button 4 is up (away from the user), 5 is down.</summary>
     public void Wheel(bool up, int notches)
@@ -46,6 +44,4 @@ public sealed class Xdotool(string display)
         }
         Thread.Sleep(300);
     }
-
-    private static void Pause() => Thread.Sleep(80);
 }

@@ -22,8 +22,9 @@ public sealed class RaylibInputSource : IInputSource
     public InputFrame NextFrame()
     {
         var screen = EngineContext.Current.screen;
-        TrackWindow(screen);
         var frame = new InputFrame();
+        ReadKeys(frame);
+        TrackWindow(screen, frame);
         var mouse = GetMousePosition();
         var pointer = new Vector2(mouse.X, screen.height - mouse.Y);
         frame.pointerPosition = pointer;
@@ -39,7 +40,6 @@ public sealed class RaylibInputSource : IInputSource
         frame.mouseScrollDelta = new Vector2(0, wheel);
         foreach (var finger in pinch.Next(wheel, pointer, blocked: fingerDown || frame.mouseButtonsUp[0]))
             frame.touches.Add(finger);
-        ReadKeys(frame);
         lastPointer = pointer;
         return frame;
     }
@@ -93,10 +93,10 @@ public sealed class RaylibInputSource : IInputSource
         frame.inputString = text.ToString();
     }
 
-    private static void TrackWindow(ScreenState screen)
+    private static void TrackWindow(ScreenState screen, InputFrame frame)
     {
-        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        var alt = frame.keysHeld.Contains(KeyCode.LeftAlt) || frame.keysHeld.Contains(KeyCode.RightAlt);
+        if (frame.keysDown.Contains(KeyCode.F11) || (alt && frame.keysDown.Contains(KeyCode.Return)))
         {
             ToggleBorderlessWindowed();
         }

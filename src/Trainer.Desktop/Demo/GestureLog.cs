@@ -8,6 +8,7 @@ public sealed class GestureLog : MonoBehaviour
     private Vector2 dragged;
     private float pinchStartDistance = -1;
     private float pinchDistance;
+    private (int width, int height, bool fullScreen) screen;
 
     private void Start() => Debug.Log("gesture: ready");
 
@@ -18,6 +19,11 @@ public sealed class GestureLog : MonoBehaviour
         if (touches.Length == 2) FollowPinch(touches[0], touches[1]);
         if (Input.inputString.Length > 0) Debug.Log($"gesture: typed \"{Input.inputString.Replace("\b", "\\b").Replace("\n", "\\n")}\"");
         if (Input.GetKeyDown(KeyCode.Q)) Application.Quit();
+        if ((Screen.width, Screen.height, Screen.fullScreen) != screen)
+        {
+            screen = (Screen.width, Screen.height, Screen.fullScreen);
+            Debug.Log($"gesture: screen {screen.width}x{screen.height}{(screen.fullScreen ? " fullscreen" : "")}");
+        }
     }
 
     private void FollowFinger(Touch touch)

@@ -6,7 +6,8 @@ namespace Trainer.Desktop.Demo;
 /// <summary>
 /// Demo Input — logs the gestures the engine sees, one "gesture:" line each: a press, a drag with its distance,
 /// a release, a two-finger pinch (out or in), typed text and a click on the button at the bottom left. Typing "q"
-/// quits. The input smoke test drives the window with xdotool and reads these lines.
+/// quits. It also logs the screen size whenever it changes (window resized, F11 fullscreen). The input smoke test
+/// drives the window with xdotool and reads these lines.
 /// </summary>
 public static class InputScene
 {
