@@ -25,6 +25,8 @@ public static class Builder
             log($"{spec.name}: label grid {spec.labelGrid.sizeX}×{spec.labelGrid.sizeY}×{spec.labelGrid.sizeZ} at {spec.labelGrid.spacingMm} mm");
             built.Add(CaseBuilder.Build(spec, options.outputDir, log));
         }
+        if (options.niftiPath == null && options.cataloguePath != null && File.Exists(options.cataloguePath))
+            log($"pictures: {GamePictures.Render(options.cataloguePath, built, options.outputDir).Count} games");
         return built;
     }
 }

@@ -4,9 +4,10 @@ namespace AnatomyBuilder;
 
 /// <summary>Command-line options of the builder.</summary>
 public sealed record BuilderOptions(string outputDir, double detail, string? niftiPath, string? niftiTable, string? niftiName,
-    string? error)
+    string? error, string? cataloguePath = "content/catalogue.json")
 {
-    public const string Usage = "usage: AnatomyBuilder [--out DIR] [--detail MM] [--import-nifti MAP.nii TABLE.json NAME]";
+    public const string Usage =
+        "usage: AnatomyBuilder [--out DIR] [--detail MM] [--catalogue FILE] [--import-nifti MAP.nii TABLE.json NAME]";
 
     public static BuilderOptions Parse(string[] args)
     {
@@ -22,6 +23,9 @@ public sealed record BuilderOptions(string outputDir, double detail, string? nif
                     if (!double.TryParse(args[++n], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || d < 1 || d > 8)
                         return result with { error = $"--detail wants a number from 1 to 8, not '{args[n]}'" };
                     result = result with { detail = d };
+                    break;
+                case "--catalogue" when n + 1 < args.Length:
+                    result = result with { cataloguePath = args[++n] };
                     break;
                 case "--import-nifti" when n + 3 < args.Length:
                     result = result with { niftiPath = args[++n], niftiTable = args[++n], niftiName = args[++n] };

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using AnatomyBuilder;
 
-// Builds the virtual patients into a content folder: meshes, label volumes and case descriptors.
-//   AnatomyBuilder [--out content/generated] [--detail 1] [--import-nifti map.nii table.json name]
+// Builds the virtual patients into a content folder: meshes, label volumes, case descriptors, game pictures.
+//   AnatomyBuilder [--out content/generated] [--detail 1] [--catalogue content/catalogue.json] [--import-nifti map.nii table.json name]
 var options = BuilderOptions.Parse(args);
 if (options.error != null)
 {

@@ -9,11 +9,22 @@ public static class BuiltCases
     static readonly Lazy<(string dir, IReadOnlyList<CaseBuilder.BuiltCase> cases)> built = new(() =>
     {
         var dir = Path.Combine(Path.GetTempPath(), "anatomy-tests-" + Environment.ProcessId);
-        var cases = Builder.Run(new BuilderOptions(dir, TestDetail, null, null, null, null), _ => { });
+        var cases = Builder.Run(Options(dir), _ => { });
         return (dir, cases);
     });
 
     public static string Directory => built.Value.dir;
+
+    /// <summary>Options of the test build: reduced detail and the shipped catalogue (for the game pictures).</summary>
+    public static BuilderOptions Options(string outputDir) =>
+        new(outputDir, TestDetail, null, null, null, null, ShippedCatalogue());
+
+    public static string ShippedCatalogue()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "UltrasoundTrainer.slnx"))) d = d.Parent;
+        return Path.Combine(d!.FullName, "content", "catalogue.json");
+    }
     public static CaseBuilder.BuiltCase Case(string name) => built.Value.cases.Single(c => c.spec.name == name);
     public static CaseBuilder.BuiltCase Torso => Case("Adult Torso");
 }

@@ -18,9 +18,10 @@ public class BuildOutputTests
         try
         {
             var first = Digests(BuiltCases.Directory);
-            Builder.Run(new BuilderOptions(again, BuiltCases.TestDetail, null, null, null, null), _ => { });
+            Builder.Run(BuiltCases.Options(again), _ => { });
             var second = Digests(again);
 
+            Assert.Contains(Path.Combine("pictures", "liver-sweep.png"), first.Keys);
             Assert.Equal(first.Keys.Order(), second.Keys.Order());
             foreach (var (file, digest) in first) Assert.True(digest == second[file], $"{file} differs between builds");
         }

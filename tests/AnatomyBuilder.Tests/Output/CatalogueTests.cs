@@ -18,12 +18,7 @@ public class CatalogueTests : IDisposable
         Directory.Delete(dir, true);
     }
 
-    static string ShippedCatalogue()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "UltrasoundTrainer.slnx"))) d = d.Parent;
-        return Path.Combine(d!.FullName, "content", "catalogue.json");
-    }
+    static string ShippedCatalogue() => BuiltCases.ShippedCatalogue();
 
     static DataRepository Repository() => new GameObject("Repository").AddComponent<DataRepository>();
 

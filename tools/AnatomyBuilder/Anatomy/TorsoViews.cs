@@ -20,7 +20,7 @@ public static class TorsoViews
         var views = new List<ViewSpec>
         {
             new("FAST RUQ", "Right upper quadrant: find the hepatorenal space (Morison's pouch) between liver and right kidney.",
-                new Vec3(58, -30, -38), new Vec3(-1, 0, 0.2), Feet, 75, 10, 180, ["Liver", "Right Kidney"], 0.25),
+                new Vec3(58, -30, -38), new Vec3(-1, 0, 0.2), Feet, 75, 10, 180, ["Liver", "Right Kidney"], 0.2),
             new("FAST LUQ", "Left upper quadrant: find the splenorenal space between spleen and left kidney.",
                 new Vec3(-80, 0, -44), new Vec3(1, 0, 0.3), Feet, 75, 10, 160, ["Spleen", "Left Kidney"], 0.15),
             new("FAST Pelvic Transverse", "Suprapubic transverse: sweep through the bladder looking for free fluid behind it.",

@@ -10,6 +10,49 @@ namespace AnatomyBuilder.Output;
 /// </summary>
 public sealed record BookmarkPose(ViewSpec view, Vec3 position, Vec3 right, Vec3 up, Vec3 forward)
 {
+    /// <summary>Head-to-feet shifts tried to put the probe between ribs, nearest first.</summary>
+    static readonly double[] ShiftsMm = [0, 4, -4, 8, -8, 12, -12, 16, -16];
+
+    /// <summary>
+    /// Plans the view, sliding its line along the body's long axis (at most 16 mm) to the place where the
+    /// near field of the sector is least blocked by bone or air, as a sonographer finds an intercostal window.
+    /// </summary>
+    public static BookmarkPose Plan(ViewSpec view, ImplicitShape body, LabelVolume volume)
+    {
+        var opaque = volume.entries.Where(e => TissueAcoustics.ForClass(e.acousticClass).isOpaque && e.value != 0)
+            .Select(e => (int)e.value).ToHashSet();
+        var forward = view.approach.Normalized;
+        var along = (Vec3.UnitY - forward * Vec3.Dot(Vec3.UnitY, forward));
+        along = along.LengthSquared < 1e-6 ? Vec3.Zero : along.Normalized;
+        BookmarkPose? best = null;
+        var bestBlocked = int.MaxValue;
+        foreach (var shift in ShiftsMm)
+        {
+            var pose = Plan(view with { target = view.target + along * shift }, body);
+            var blocked = pose.NearFieldHits(volume, opaque);
+            if (blocked < bestBlocked) (best, bestBlocked) = (pose, blocked);
+            if (blocked == 0) break;
+        }
+        return best!;
+    }
+
+    /// <summary>Samples of the sector's first 50 mm that fall on one of <paramref name="labels"/>.</summary>
+    int NearFieldHits(LabelVolume volume, IReadOnlySet<int> labels)
+    {
+        var hits = 0;
+        for (var deg = -view.fov / 2.0; deg <= view.fov / 2.0; deg += 2)
+        {
+            var rad = deg * Math.PI / 180;
+            var dir = forward * Math.Cos(rad) + right * Math.Sin(rad);
+            for (double r = view.rangeMin; r <= 50; r += 1)
+            {
+                var p = position + dir * r;
+                if (labels.Contains(volume.LabelAt((float)p.x, (float)p.y, (float)p.z))) hits++;
+            }
+        }
+        return hits;
+    }
+
     public static BookmarkPose Plan(ViewSpec view, ImplicitShape body)
     {
         var forward = view.approach.Normalized;

@@ -44,7 +44,7 @@ public static class CaseBuilder
         var volumePath = Path.Combine(outputDir, spec.volumeFileName + ".bytes");
         volume.Save(volumePath);
         var digest = Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(volumePath)));
-        var views = spec.views.Select(v => BookmarkPose.Plan(v, spec.organs[0].shape)).ToList();
+        var views = spec.views.Select(v => BookmarkPose.Plan(v, spec.organs[0].shape, volume)).ToList();
         foreach (var view in views)
         {
             var labels = view.view.targets.Select(name => (int)tissues.Single(t => t.spec.name == name).label).ToHashSet();

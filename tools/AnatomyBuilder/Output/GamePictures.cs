@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Engine;
+using Trainer.Case;
+using Trainer.Simulation;
+using NVector3 = System.Numerics.Vector3;
+
+namespace AnatomyBuilder.Output;
+
+/// <summary>
+/// Renders each catalogue game's picture with the trainer's own B-mode synthesis at the game's first view (see
+/// <see cref="FirstView"/>; straight down into the top face of a phantom, which has no views): the probe
+/// plane is sampled from the case's label volume into a class buffer, exactly what the slice camera would hand
+/// the sonogram, and the fan is saved as "pictures/&lt;game id&gt;.png".
+/// </summary>
+public static class GamePictures
+{
+    const int Width = 320, Height = 240;
+
+    public static IReadOnlyList<string> Render(string cataloguePath, IReadOnlyList<CaseBuilder.BuiltCase> cases, string outputDir)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(cataloguePath));
+        var dir = Path.Combine(outputDir, "pictures");
+        Directory.CreateDirectory(dir);
+        var written = new List<string>();
+        using var host = Host.CreateHeadless();
+        var synthesizer = new BModeSynthesizer(192, 384, Width, Height);
+        foreach (var game in doc.RootElement.GetProperty("modules").EnumerateArray().SelectMany(m => m.GetProperty("games").EnumerateArray()))
+        {
+            var id = game.GetProperty("id").GetString()!;
+            var built = cases.FirstOrDefault(c => c.spec.volumeFileName == game.GetProperty("case").GetString());
+            if (built == null) continue;
+            var pose = FirstView(game, built);
+            var geometry = pose == null ? new ScanGeometry(60, 5, 100) : new ScanGeometry(pose.view.fov, pose.view.rangeMin, pose.view.rangeMax);
+            var slice = Slice(built, pose, geometry);
+            synthesizer.Synthesize(slice, geometry, new BModeSettings());
+            var path = Path.Combine(dir, id + ".png");
+            File.WriteAllBytes(path, Png(synthesizer.fanImage));
+            written.Add(path);
+        }
+        return written;
+    }
+
+    /// <summary>The game's first listed view, else the first case view of its first target tissue, else the case's first view.</summary>
+    static BookmarkPose? FirstView(JsonElement game, CaseBuilder.BuiltCase built)
+    {
+        if (game.TryGetProperty("views", out var views) && views.GetArrayLength() > 0)
+            return built.views.FirstOrDefault(v => v.view.name == views[0].GetString());
+        if (game.TryGetProperty("fields", out var fields))
+            foreach (var key in new[] { "targetTissueNames", "candidateTissueNames" })
+                if (fields.TryGetProperty(key, out var names) && names.GetArrayLength() > 0
+                    && built.views.FirstOrDefault(v => v.view.targets.Contains(names[0].GetString())) is { } match)
+                    return match;
+        return built.views.FirstOrDefault();
+    }
+
+    static SliceView Slice(CaseBuilder.BuiltCase built, BookmarkPose? pose, ScanGeometry geometry)
+    {
+        var volume = built.volume;
+        var origin = pose?.position ?? new Geometry.Vec3(0, 0, volume.originZMm + volume.sizeZ * volume.spacingZMm - 3);
+        var right = pose?.right ?? new Geometry.Vec3(-1, 0, 0);
+        var forward = pose?.forward ?? new Geometry.Vec3(0, 0, -1);
+        var classes = new byte[256];
+        foreach (var e in volume.entries) classes[e.value] = e.acousticClass;
+        var slice = new SliceView { width = Width * 2, height = Height * 2 };
+        slice.classBuffer = new byte[slice.width * slice.height];
+        slice.MapOntoFanRectangle(geometry);
+        slice.patientOrigin = new NVector3((float)origin.x, (float)origin.y, (float)origin.z);
+        slice.patientPerX = new NVector3((float)right.x, (float)right.y, (float)right.z);
+        slice.patientPerZ = new NVector3((float)forward.x, (float)forward.y, (float)forward.z);
+        for (var row = 0; row < slice.height; row++)
+        for (var column = 0; column < slice.width; column++)
+        {
+            var x = (column + 0.5f - slice.columnOrigin) / slice.columnPerX;
+            var z = (row + 0.5f - slice.rowOrigin) / slice.rowPerZ;
+            var p = origin + right * x + forward * z;
+            slice.classBuffer[row * slice.width + column] = classes[volume.LabelAt((float)p.x, (float)p.y, (float)p.z)];
+        }
+        return slice;
+    }
+
+    /// <summary>The fan as a grey PNG, near edge at the top as on a scanner.</summary>
+    static byte[] Png(byte[] fan)
+    {
+        var texture = new Texture2D(Width, Height);
+        var pixels = new Color32[Width * Height];
+        for (var row = 0; row < Height; row++)
+        for (var column = 0; column < Width; column++)
+        {
+            var g = fan[row * Width + column];
+            pixels[(Height - 1 - row) * Width + column] = new Color32(g, g, g, 255);
+        }
+        texture.SetPixels32(pixels);
+        return texture.EncodeToPNG();
+    }
+}
