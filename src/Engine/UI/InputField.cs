@@ -12,6 +12,7 @@ namespace Engine.UI;
 /// selected object, so a handler may focus it again (in a multi-line field with
 /// <see cref="LineType.MultiLineNewline"/> Enter inserts a line break instead). Escape ends editing and restores
 /// the text it had when focused. Losing focus (a press elsewhere, Tab to the next field) fires <see cref="onEndEdit"/>. The text
+/// Ctrl+C and Ctrl+V copy the text to and paste from <see cref="GUIUtility.systemCopyBuffer"/>. The text
 /// is shown in <see cref="textComponent"/> (as asterisks for passwords and PINs), the
 /// <see cref="placeholder"/> while it is empty, and a caret while focused.
 /// </summary>
@@ -124,6 +125,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             return;
         }
         MoveCaretByKeys();
+        if (CopyOrPaste())
+            return;
         if (!readOnly && Input.GetKeyDown(KeyCode.Delete) && caret < m_Text.Length)
             ReplaceText(m_Text.Remove(caret, 1), caret);
         foreach (char c in Input.inputString)
@@ -144,6 +147,39 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         base.RefreshVisuals();
         ShowText();
+    }
+
+    /// <summary>
+    /// Ctrl (or Cmd) + C copies the whole text (not from password fields), + V inserts the clipboard at the caret
+    /// as if typed, without control characters (line breaks only where Enter makes one). True when a shortcut
+    /// was handled this frame.
+    /// </summary>
+    private bool CopyOrPaste()
+    {
+        bool command = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ||
+            Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand);
+        if (!command)
+            return false;
+        if (Input.GetKeyDown(KeyCode.C) && contentType is not (ContentType.Password or ContentType.Pin))
+        {
+            GUIUtility.systemCopyBuffer = m_Text;
+            return true;
+        }
+        if (!Input.GetKeyDown(KeyCode.V) || readOnly)
+            return false;
+        foreach (char c in GUIUtility.systemCopyBuffer)
+        {
+            if (c is '\n' or '\r')
+            {
+                if (lineType == LineType.MultiLineNewline && c == '\n')
+                    TypeCharacter(c);
+            }
+            else if (!char.IsControl(c))
+            {
+                TypeCharacter(c);
+            }
+        }
+        return true;
     }
 
     private void MoveCaretByKeys()

@@ -87,6 +87,47 @@ public class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Paste_InsertsTheClipboardAtTheCaretThroughTheFilters()
+    {
+        InputField field = CreateField("View code", new Rect(100, 100, 400, 40));
+        field.characterLimit = 8;
+        field.text = "ab";
+        field.ActivateInputField();
+        GUIUtility.systemCopyBuffer = "12\n3456789";
+
+        ui.input.Enqueue(f =>
+        {
+            f.keysHeld.Add(KeyCode.LeftControl);
+            f.keysDown.Add(KeyCode.V);
+        });
+        ui.host.Step();
+
+        Assert.Equal("ab123456", field.text);
+        Assert.True(field.isFocused);
+    }
+
+    [Theory]
+    [InlineData(InputField.ContentType.Standard, "secret")]
+    [InlineData(InputField.ContentType.Password, "before")]
+    public void Copy_PutsTheTextOnTheClipboardExceptPasswords(InputField.ContentType type, string expected)
+    {
+        InputField field = CreateField("Field", new Rect(100, 100, 400, 40));
+        field.contentType = type;
+        field.text = "secret";
+        field.ActivateInputField();
+        GUIUtility.systemCopyBuffer = "before";
+
+        ui.input.Enqueue(f =>
+        {
+            f.keysHeld.Add(KeyCode.RightControl);
+            f.keysDown.Add(KeyCode.C);
+        });
+        ui.host.Step();
+
+        Assert.Equal(expected, GUIUtility.systemCopyBuffer);
+    }
+
+    [Fact]
     public void Password_ShowsAsterisks()
     {
         InputField field = CreateField("Password", new Rect(100, 100, 400, 40));
