@@ -35,9 +35,12 @@ public sealed class WindowSmokeTests(VirtualScreenFixture screen) : IClassFixtur
         Assert.InRange(image.Count(SmokeScene.TitleRect, IsWhite), 400, 20_000);
         // The layout measures text as it is drawn: the title's ink ends where its measured advance ends.
         var measured = MeasuredWidth(result.Output);
-        var inkRight = Enumerable.Range(0, 1280).Last(x => image.Count(new Rect(x, 620, 1, 60), IsWhite) > 0);
+        var inkRight = Enumerable.Range(0, 800).Last(x => image.Count(new Rect(x, 620, 1, 60), IsWhite) > 0);
         Assert.InRange(inkRight + 1 - SmokeScene.TitleRect.x, measured - 4, measured + 1);
-        Assert.Equal(0, image.Count(new Rect(800, 620, 400, 60), IsWhite));
+        Assert.Equal(0, image.Count(new Rect(800, 620, 190, 60), IsWhite));
+        Assert.Equal(200 * 60, image.Count(SmokeScene.MaskRect, IsWhite));
+        Assert.Equal(0, image.Count(new Rect(960, 560, 300, 40), IsWhite));
+        Assert.Equal(0, image.Count(new Rect(1210, 600, 60, 60), IsWhite));
         AssertColor(image.At(560, 60), 255, 140, 0, "button");
         Assert.InRange(image.Count(new Rect(600, 50, 80, 40), IsDark), 50, 3000);
         AssertColor(image.At(130, 130), 0, 255, 255, "filled quarter of the dial");

@@ -9,7 +9,8 @@ namespace Trainer.Desktop.Demo;
 /// showing a render texture in which a second camera sees a yellow cube on magenta (right); a half-transparent
 /// white square in front of the red sphere's lower left, and a yellow line below them all. Over them the UI: a
 /// white title at the top left, an orange button at the bottom centre, and a quarter of a radially filled cyan
-/// disc (the upper right quarter) at the bottom left. The smoke test reads these colours back from a screenshot.
+/// disc (the upper right quarter) at the bottom left, and at the top right a white panel larger than the mask
+/// that clips it to a 200 × 60 box. The smoke test reads these colours back from a screenshot.
 /// </summary>
 public static class SmokeScene
 {
@@ -26,6 +27,7 @@ public static class SmokeScene
     public static readonly Color ButtonColor = new(1f, 0.55f, 0f, 1f);
     public static readonly Rect DialRect = new(40, 40, 120, 120);
     public static readonly Color DialColor = new(0f, 1f, 1f, 1f);
+    public static readonly Rect MaskRect = new(1000, 600, 200, 60);
 
     public static void Build()
     {
@@ -76,5 +78,8 @@ public static class SmokeScene
         dial.fillOrigin = (int)Image.Origin360.Top;
         dial.fillClockwise = true;
         dial.fillAmount = 0.25f;
+        var mask = DemoUi.Rect("Mask", canvas.transform, MaskRect);
+        mask.gameObject.AddComponent<RectMask2D>();
+        DemoUi.Panel("Clipped", mask, new Rect(-50, -40, 400, 200), Color.white);
     }
 }
