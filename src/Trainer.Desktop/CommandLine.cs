@@ -23,6 +23,7 @@ public static class CommandLine
           --headless                run without a window (no display needed)
           --data-dir <folder>       persistent data folder (default: the user's data folder)
           --config-dir <folder>     settings folder (default: the user's config folder)
+          --content-dir <folder>    the trainer's content (default: the content folder found beside the program)
           -h, --help                show this text
 
         Without a display, run it under a virtual X screen (bash scripts/run.sh --xvfb ...) or with --headless.
@@ -51,6 +52,7 @@ public static class CommandLine
                 "--headless" => options with { Headless = true },
                 "--data-dir" => options with { DataDir = NonEmpty(arg, Value()) },
                 "--config-dir" => options with { ConfigDir = NonEmpty(arg, Value()) },
+                "--content-dir" => options with { ContentDir = NonEmpty(arg, Value()) },
                 "-h" or "--help" => options with { Help = true },
                 _ => throw new UsageException($"Unknown argument \"{arg}\"."),
             };

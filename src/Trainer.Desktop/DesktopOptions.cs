@@ -19,6 +19,7 @@ public sealed record DesktopOptions
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
     public string? ConfigDir { get; init; }
+    public string? ContentDir { get; init; }
     public string? ViewCode { get; init; }
     public string? SaveSonogramPath { get; init; }
     public bool Help { get; init; }
@@ -35,5 +36,6 @@ public sealed record DesktopOptions
         saveSonogramPath = SaveSonogramPath,
         dataDir = DataDir,
         configDir = ConfigDir,
+        contentDir = ContentDir,
     };
 }

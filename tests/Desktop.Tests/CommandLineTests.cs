@@ -22,14 +22,27 @@ public class CommandLineTests
         var options = CommandLine.Parse([
             "--scene", "Module Selector", "--game", "liver-1", "--device", "Phone", "--window", "800x600",
             "--fullscreen", "--frames", "12", "--screenshot", "out/a.png", "--save-sonogram", "b.PNG",
-            "--view", "QUJD", "--headless", "--data-dir", "/tmp/d", "--config-dir", "/tmp/c",
+            "--view", "QUJD", "--headless", "--data-dir", "/tmp/d", "--config-dir", "/tmp/c", "--content-dir", "/tmp/k",
         ]);
         Assert.Equal(new DesktopOptions
         {
             Scene = "Module Selector", GameId = "liver-1", Device = Device.Phone, WindowWidth = 800,
             WindowHeight = 600, Fullscreen = true, Frames = 12, ScreenshotPath = "out/a.png",
             SaveSonogramPath = "b.PNG", ViewCode = "QUJD", Headless = true, DataDir = "/tmp/d", ConfigDir = "/tmp/c",
+            ContentDir = "/tmp/k",
         }, options);
+    }
+
+    [Fact]
+    public void ToLaunchOptions_CarriesWhatTheTrainerReads()
+    {
+        var launch = CommandLine.Parse(["--scene", "Lobby", "--game", "g", "--device", "headset", "--view", "V",
+            "--frames", "3", "--screenshot", "s.png", "--save-sonogram", "u.png", "--data-dir", "d", "--config-dir", "c",
+            "--content-dir", "k"]).ToLaunchOptions();
+        Assert.Equal(("Lobby", "g", Device.Other, "V", 3), (launch.startScene, launch.gameId, launch.device, launch.viewCode, launch.frames));
+        Assert.Equal(("s.png", "u.png", "d", "c", "k"),
+            (launch.screenshotPath, launch.saveSonogramPath, launch.dataDir, launch.configDir, launch.contentDir));
+        Assert.Equal(0, CommandLine.Parse([]).ToLaunchOptions().frames);
     }
 
     [Theory]
