@@ -7,12 +7,15 @@ namespace Engine.UI;
 /// <see cref="scaleFactor"/> screen pixels and world positions under it are screen pixels (origin bottom-left,
 /// y up). Canvases draw in ascending <see cref="sortingOrder"/> (equal orders in the order they were enabled);
 /// higher orders are drawn on top and receive the pointer first. Canvases nested under another canvas are
-/// part of their root canvas. World-space canvases are neither drawn nor hit.
+/// part of their root canvas unless they set <see cref="overrideSorting"/>. World-space canvases are neither
+/// drawn nor hit.
 /// </summary>
 public class Canvas : MonoBehaviour
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;
+    /// <summary>A nested canvas with this set is drawn and hit-tested at its own <see cref="sortingOrder"/>.</summary>
+    public bool overrideSorting;
 
     /// <summary>Screen pixels per canvas unit, as last fitted to the screen.</summary>
     public float scaleFactor { get; private set; } = 1;

@@ -3,19 +3,25 @@ namespace Engine.UI;
 /// <summary>
 /// Walks a canvas in hierarchy order (parents before children, earlier siblings first, so later ones end up
 /// on top) and appends each visible graphic, with the canvas groups' alpha multiplied in and clips around the
-/// children of masks. Inactive objects, disabled graphics and subtrees at alpha 0 are skipped.
+/// children of masks. Inactive objects, disabled graphics and subtrees at alpha 0 are skipped, and so are nested
+/// canvases that override the sorting order: they are drawn as layers of their own (not clipped by masks above).
 /// </summary>
 internal static class UiDrawWalker
 {
-    public static void Draw(Canvas canvas, UiDrawList list) => Visit(canvas.rectTransform, 1, list);
+    public static void Draw(Canvas layer, UiDrawList list)
+    {
+        RectTransform root = layer.rectTransform;
+        (root.parent as RectTransform)?.SyncChain();
+        Visit(root, UiWalk.InheritedBy(root).alpha, list, isLayerRoot: true);
+    }
 
-    private static void Visit(RectTransform node, float parentAlpha, UiDrawList list)
+    private static void Visit(RectTransform node, float parentAlpha, UiDrawList list, bool isLayerRoot = false)
     {
         GameObject gameObject = node.gameObject;
         if (!gameObject.activeSelf)
             return;
         UiWalk parts = UiWalk.Read(gameObject, parentAlpha, true);
-        if (parts.alpha <= 0)
+        if (parts.alpha <= 0 || (parts.startsLayer && !isLayerRoot))
             return;
         if (parts.hasSelectable)
             foreach (Selectable selectable in UiComponents.Enabled<Selectable>(gameObject))

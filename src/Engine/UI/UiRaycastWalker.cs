@@ -3,22 +3,26 @@ namespace Engine.UI;
 /// <summary>
 /// Finds the raycast-target graphics of a canvas under a screen point, numbering them in draw order (a larger
 /// depth is drawn later, on top). Subtrees under a canvas group that does not block raycasts are passed through;
-/// points outside a mask's rectangle do not hit its children.
+/// points outside a mask's rectangle do not hit its children. Nested canvases that override the sorting order
+/// are left to their own walk, as they are drawn.
 /// </summary>
 internal static class UiRaycastWalker
 {
-    public static void Raycast(Canvas canvas, Vector2 point, List<RaycastResult> results)
+    public static void Raycast(Canvas layer, Vector2 point, ref int depth, List<RaycastResult> results)
     {
-        int depth = 0;
-        Visit(canvas.rectTransform, point, true, canvas.sortingOrder, ref depth, results);
+        RectTransform root = layer.rectTransform;
+        (root.parent as RectTransform)?.SyncChain();
+        Visit(root, point, UiWalk.InheritedBy(root).blocksRaycasts, layer.sortingOrder, ref depth, results, isLayerRoot: true);
     }
 
-    private static void Visit(RectTransform node, Vector2 point, bool parentBlocks, int sortingOrder, ref int depth, List<RaycastResult> results)
+    private static void Visit(RectTransform node, Vector2 point, bool parentBlocks, int sortingOrder, ref int depth, List<RaycastResult> results, bool isLayerRoot = false)
     {
         GameObject gameObject = node.gameObject;
         if (!gameObject.activeSelf)
             return;
         UiWalk parts = UiWalk.Read(gameObject, 1, parentBlocks);
+        if (parts.startsLayer && !isLayerRoot)
+            return;
         Rect screenRect = node.SyncAndGetScreenRect();
         bool inside = screenRect.Contains(point);
         if (parts.graphic is { } graphic)

@@ -24,13 +24,28 @@ internal sealed class UiState
     public void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
     /// <summary>The enabled root screen-space canvases, bottom first.</summary>
-    public IReadOnlyList<Canvas> SortedRootCanvases()
+    public IReadOnlyList<Canvas> SortedRootCanvases() => Sorted(layers: false);
+
+    /// <summary>
+    /// What is drawn and hit-tested as one layer, bottom first: the root canvases and the nested canvases that
+    /// override their sorting order.
+    /// </summary>
+    public IReadOnlyList<Canvas> SortedLayers() => Sorted(layers: true);
+
+    private List<Canvas> Sorted(bool layers)
     {
         sorted.Clear();
         canvases.RemoveAll(isGone);
         foreach (Canvas canvas in canvases)
-            if (canvas.enabled && canvas.gameObject.activeInHierarchy && canvas.isRootCanvas && canvas.renderMode != RenderMode.WorldSpace)
+        {
+            if (!canvas.enabled || !canvas.gameObject.activeInHierarchy)
+                continue;
+            bool root = canvas.isRootCanvas;
+            if (!root && !(layers && canvas.overrideSorting))
+                continue;
+            if ((root ? canvas : canvas.rootCanvas).renderMode != RenderMode.WorldSpace)
                 sorted.Add(canvas);
+        }
         // A stable insertion sort: canvases of equal order stay in the order they were enabled.
         for (int i = 1; i < sorted.Count; i++)
         {
@@ -65,7 +80,7 @@ internal sealed class UiState
     {
         PrepareCanvases(screenWidth, screenHeight);
         drawList.Clear();
-        foreach (Canvas canvas in SortedRootCanvases())
+        foreach (Canvas canvas in SortedLayers())
             UiDrawWalker.Draw(canvas, drawList);
     }
 
@@ -73,8 +88,12 @@ internal sealed class UiState
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (Canvas canvas in SortedRootCanvases())
-            UiRaycastWalker.Raycast(canvas, screenPoint, results);
-        results.Sort((a, b) => a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.depth.CompareTo(a.depth));
+        // Layers are walked bottom first and numbered on from one to the next, so a larger depth is on top.
+        int depth = 0;
+        foreach (Canvas canvas in SortedLayers())
+            UiRaycastWalker.Raycast(canvas, screenPoint, ref depth, results);
+        results.Sort(topMostFirst);
     }
+
+    private static readonly Comparison<RaycastResult> topMostFirst = (a, b) => b.depth.CompareTo(a.depth);
 }

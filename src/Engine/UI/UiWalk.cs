@@ -12,6 +12,8 @@ internal struct UiWalk
     public bool showOwnGraphic;
     public bool hasSelectable;
     public bool hasOverlay;
+    /// <summary>A nested canvas with its own sorting order: drawn and hit-tested as a layer of its own.</summary>
+    public bool startsLayer;
     public float alpha;
     public bool blocksRaycasts;
 
@@ -41,10 +43,36 @@ internal struct UiWalk
                     parts.clips = true;
                     parts.showOwnGraphic = mask.showMaskGraphic;
                     break;
+                case Canvas canvas when canvas.overrideSorting:
+                    parts.startsLayer = true;
+                    break;
             }
             if (component is IUiOverlay)
                 parts.hasOverlay = true;
         }
         return parts;
+    }
+
+    /// <summary>
+    /// The alpha and raycast blocking that the canvas groups above <paramref name="layerRoot"/> hand down to it
+    /// (up to the first group that ignores its parents); 1 and true for a root canvas.
+    /// </summary>
+    public static (float alpha, bool blocksRaycasts) InheritedBy(Transform layerRoot)
+    {
+        float alpha = 1;
+        bool blocks = true;
+        for (Transform? t = layerRoot.parent; t != null; t = t.parent)
+        {
+            bool stop = false;
+            foreach (CanvasGroup group in UiComponents.Enabled<CanvasGroup>(t.gameObject))
+            {
+                alpha *= group.alpha;
+                blocks &= group.blocksRaycasts;
+                stop |= group.ignoreParentGroups;
+            }
+            if (stop)
+                break;
+        }
+        return (alpha, blocks);
     }
 }
