@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
 using Trainer.Case;
 
 namespace Trainer.Simulation;
@@ -24,6 +26,8 @@ public sealed class BModeSynthesizer
     private const float ReverberationDecay = 0.45f;
     private const float AirReflection = 0.9f;
     private const float FacingStepMm = 0.8f;
+    private const float StrongReflection = 0.5f;
+    private const float RoughEcho = 0.35f;
 
     /// <summary>Mean of the magnitude of a complex Gaussian with unit variance per component, √(π/2).</summary>
     private const float RayleighMean = 1.2533141f;
@@ -56,10 +60,10 @@ public sealed class BModeSynthesizer
 
     private readonly float[] re, im, blurRe, blurIm;
     private readonly float[] lineSin, lineCos;
-    private readonly float[] tgc;
     private readonly float[] axialKernel = new float[2 * MaxAxialRadius + 1];
-    private readonly float[] lateralWeights;
-    private readonly int[] lateralRadius;
+    private readonly float[] lateralByTap;
+    private readonly float[] tgcSquared;
+    private readonly float[] receiverNoiseRe, receiverNoiseIm;
     private readonly float[] speckleGain, calibrationMean;
     private bool calibrating;
     private readonly int[] lutIndex;
@@ -101,9 +105,11 @@ public sealed class BModeSynthesizer
         blurIm = new float[cells];
         lineSin = new float[lines];
         lineCos = new float[lines];
-        tgc = new float[samples];
-        lateralWeights = new float[samples * LateralTaps];
-        lateralRadius = new int[samples];
+        lateralByTap = new float[samples * LateralTaps];
+        tgcSquared = new float[samples];
+        receiverNoiseRe = new float[4 * samples];
+        receiverNoiseIm = new float[4 * samples];
+        for (var i = 0; i < receiverNoiseRe.Length; i++) ScattererField.Lattice(i, -1, 7, out receiverNoiseRe[i], out receiverNoiseIm[i]);
         speckleGain = new float[samples];
         calibrationMean = new float[samples];
         fanImage = new byte[fanWidth * fanHeight];
@@ -146,13 +152,12 @@ public sealed class BModeSynthesizer
             lineCos[l] = MathF.Cos(theta);
         }
         sampleSpacingMm = MathF.Max(geometry.rangeMaxMm - geometry.rangeMinMm, 1e-6f) / samples;
-        axialRadius = FillGaussian(axialKernel, settings.axialResolutionMm / Fwhm / sampleSpacingMm, MaxAxialRadius, 0);
+        axialRadius = FillGaussian(axialKernel, settings.axialResolutionMm / Fwhm / sampleSpacingMm, MaxAxialRadius, 0, 1);
         for (var j = 0; j < samples; j++)
         {
             var depth = geometry.rangeMinMm + (j + 0.5f) * sampleSpacingMm;
             var lineSpacingMm = MathF.Max(depth * lineStep, 1e-6f);
-            lateralRadius[j] = FillGaussian(lateralWeights, settings.lateralResolutionMm / Fwhm / lineSpacingMm,
-                MaxLateralRadius, j * LateralTaps);
+            FillGaussian(lateralByTap, settings.lateralResolutionMm / Fwhm / lineSpacingMm, MaxLateralRadius, j, samples);
         }
         BuildScanConversion(geometry, lineStep);
         CalibrateSpeckleGain();
@@ -191,19 +196,22 @@ public sealed class BModeSynthesizer
         }
     }
 
-    /// <summary>Writes a unit-energy Gaussian of the given sigma (in taps) centred in its slot; returns its radius.</summary>
-    private static int FillGaussian(float[] target, float sigma, int maxRadius, int offset)
+    /// <summary>
+    /// Writes a unit-energy Gaussian of the given sigma (in taps), tap k of −maxRadius..maxRadius at
+    /// offset + (k + maxRadius) · stride; returns its radius.
+    /// </summary>
+    private static int FillGaussian(float[] target, float sigma, int maxRadius, int offset, int stride)
     {
         var radius = sigma < 0.3f ? 0 : Math.Min(maxRadius, (int)MathF.Ceiling(2.5f * sigma));
         var energy = 0f;
         for (var k = -maxRadius; k <= maxRadius; k++)
         {
             var w = Math.Abs(k) > radius ? 0f : radius == 0 ? 1f : MathF.Exp(-k * k / (2 * sigma * sigma));
-            target[offset + k + maxRadius] = w;
+            target[offset + (k + maxRadius) * stride] = w;
             energy += w * w;
         }
         var norm = 1 / MathF.Sqrt(energy);
-        for (var k = 0; k <= 2 * maxRadius; k++) target[offset + k] *= norm;
+        for (var k = 0; k <= 2 * maxRadius; k++) target[offset + k * stride] *= norm;
         return radius;
     }
 
@@ -260,7 +268,7 @@ public sealed class BModeSynthesizer
         var value = gain * MathF.Pow(compensation, 0.5f);
         for (var j = 0; j < samples; j++)
         {
-            tgc[j] = value;
+            tgcSquared[j] = value * value;
             value *= compensation;
         }
         displayScale = 255f / settings.dynamicRangeDb;
@@ -339,6 +347,9 @@ public sealed class BModeSynthesizer
                     var z2 = impedance[cls];
                     var reflection = (z2 - z1) / (z2 + z1 + 1e-9f);
                     var facing = Facing(classes, v, cls, r * s, r * c, s, c);
+                    // Bone and air surfaces are rough on the scale of the wavelength: part of their echo comes
+                    // back whatever the angle.
+                    if (MathF.Abs(reflection) > StrongReflection) facing = RoughEcho + (1 - RoughEcho) * facing;
                     specular = (MathF.Abs(reflection) + boundaryEcho) * facing * tau * attenuation;
                     tau *= 1 - reflection * reflection;
                     if (airDepth < 0 && MathF.Abs(reflection) > AirReflection)
@@ -404,58 +415,123 @@ public sealed class BModeSynthesizer
     {
         var radius = axialRadius;
         var n = samples;
+        var width = Vector<float>.Count;
         fixed (float* kernel = &axialKernel[MaxAxialRadius])
         fixed (float* inRe = &re[rowBase], inIm = &im[rowBase], outRe = &blurRe[rowBase], outIm = &blurIm[rowBase])
         {
-            for (var j = 0; j < n; j++)
+            var j = 0;
+            for (; j < Math.Min(radius, n); j++) AxialAt(kernel, inRe, inIm, outRe, outIm, j, radius, n);
+            for (; j + width <= n - radius; j += width)
             {
-                float sr = 0, si = 0;
-                var from = Math.Max(-radius, -j);
-                var to = Math.Min(radius, n - 1 - j);
-                for (var k = from; k <= to; k++)
+                var sr = Vector<float>.Zero;
+                var si = Vector<float>.Zero;
+                for (var k = -radius; k <= radius; k++)
                 {
-                    var w = kernel[k];
-                    sr += w * inRe[j + k];
-                    si += w * inIm[j + k];
+                    var w = new Vector<float>(kernel[k]);
+                    sr += w * Load(inRe + j + k);
+                    si += w * Load(inIm + j + k);
                 }
-                outRe[j] = sr;
-                outIm[j] = si;
+                Store(sr, outRe + j);
+                Store(si, outIm + j);
             }
+            for (; j < n; j++) AxialAt(kernel, inRe, inIm, outRe, outIm, j, radius, n);
         }
     }
 
+    private static unsafe void AxialAt(float* kernel, float* inRe, float* inIm, float* outRe, float* outIm, int j, int radius, int n)
+    {
+        float sr = 0, si = 0;
+        var from = Math.Max(-radius, -j);
+        var to = Math.Min(radius, n - 1 - j);
+        for (var k = from; k <= to; k++)
+        {
+            sr += kernel[k] * inRe[j + k];
+            si += kernel[k] * inIm[j + k];
+        }
+        outRe[j] = sr;
+        outIm[j] = si;
+    }
+
+    private static unsafe Vector<float> Load(float* p) => Unsafe.ReadUnaligned<Vector<float>>(p);
+
+    private static unsafe void Store(Vector<float> v, float* p) => Unsafe.WriteUnaligned(p, v);
+
+    /// <summary>
+    /// Lateral blur across neighbouring scanlines (weights per depth, laid out tap by tap so that consecutive
+    /// samples load together), receiver noise, detection, time-gain compensation and log compression.
+    /// </summary>
     private unsafe void BlurLine(int l)
     {
         var noise = calibrating ? 0f : settings.receiverNoiseAmplitude;
         var rowBase = l * samples;
         var n = samples;
-        fixed (float* inRe = blurRe, inIm = blurIm, weights = lateralWeights, gain = tgc)
-        fixed (int* radii = lateralRadius)
+        var width = Vector<float>.Count;
+        var from = Math.Max(-MaxLateralRadius, -l);
+        var to = Math.Min(MaxLateralRadius, lines - 1 - l);
+        var noiseOffset = (int)(NoiseOffset(l, frame) % (uint)(receiverNoiseRe.Length - n));
+        var level = stackalloc int[width];
+        fixed (float* inRe = blurRe, inIm = blurIm, weights = lateralByTap, gain = tgcSquared)
+        fixed (float* noiseRe = &receiverNoiseRe[noiseOffset], noiseIm = &receiverNoiseIm[noiseOffset])
         fixed (float* outEnvelope = &envelope[rowBase])
         fixed (byte* outImage = &lineImage[rowBase], grey = greyMap)
         {
-            for (var j = 0; j < n; j++)
+            var noiseV = new Vector<float>(noise);
+            var floorV = new Vector<float>(floorDb);
+            var scaleV = new Vector<float>(displayScale);
+            var tinyV = new Vector<float>(1e-30f);
+            var topV = new Vector<float>(255f);
+            var j = 0;
+            for (; j + width <= n; j += width)
             {
-                var radius = radii[j];
-                var w = weights + j * LateralTaps + MaxLateralRadius;
-                float sr = 0, si = 0;
-                var from = Math.Max(-radius, -l);
-                var to = Math.Min(radius, lines - 1 - l);
+                var sr = noiseV * Load(noiseRe + j);
+                var si = noiseV * Load(noiseIm + j);
                 for (var m = from; m <= to; m++)
                 {
+                    var w = Load(weights + (m + MaxLateralRadius) * n + j);
                     var i = (l + m) * n + j;
-                    sr += w[m] * inRe[i];
-                    si += w[m] * inIm[i];
+                    sr += w * Load(inRe + i);
+                    si += w * Load(inIm + i);
                 }
-                ScattererField.Lattice(l, j, frame, out var nr, out var ni);
-                sr += nr * noise;
-                si += ni * noise;
+                var magnitudeSquared = sr * sr + si * si;
+                Store(Vector.SquareRoot(magnitudeSquared), outEnvelope + j);
+                var db = new Vector<float>(3.0103f) * FastLog2(Vector.Max(magnitudeSquared * Load(gain + j), tinyV));
+                var shown = Vector.Min(Vector.Max((db - floorV) * scaleV, Vector<float>.Zero), topV);
+                Unsafe.WriteUnaligned(level, Vector.ConvertToInt32(shown));
+                for (var k = 0; k < width; k++) outImage[j + k] = grey[level[k]];
+            }
+            for (; j < n; j++)
+            {
+                var sr = noise * noiseRe[j];
+                var si = noise * noiseIm[j];
+                for (var m = from; m <= to; m++)
+                {
+                    var w = weights[(m + MaxLateralRadius) * n + j];
+                    sr += w * inRe[(l + m) * n + j];
+                    si += w * inIm[(l + m) * n + j];
+                }
                 var magnitudeSquared = sr * sr + si * si;
                 outEnvelope[j] = MathF.Sqrt(magnitudeSquared);
-                var db = 3.0103f * FastLog2(MathF.Max(magnitudeSquared * gain[j] * gain[j], 1e-30f));
+                var db = 3.0103f * FastLog2(MathF.Max(magnitudeSquared * gain[j], 1e-30f));
                 outImage[j] = grey[(int)Math.Clamp((db - floorDb) * displayScale, 0f, 255f)];
             }
         }
+    }
+
+    private static uint NoiseOffset(int line, int frameNumber)
+    {
+        var h = (uint)line * 0x9E3779B1u ^ (uint)frameNumber * 0x85EBCA77u;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return h;
+    }
+
+    private static Vector<float> FastLog2(Vector<float> x)
+    {
+        var bits = Vector.AsVectorInt32(x);
+        var exponent = Vector.ConvertToSingle(Vector.ShiftRightArithmetic(bits, 23) & new Vector<int>(0xFF)) - new Vector<float>(128f);
+        var m = Vector.AsVectorSingle((bits & new Vector<int>(0x007FFFFF)) | new Vector<int>(0x3F800000));
+        return exponent + (new Vector<float>(-0.34484843f) * m + new Vector<float>(2.02466578f)) * m - new Vector<float>(0.67487759f);
     }
 
     /// <summary>

@@ -1,32 +1,40 @@
+using System.Runtime.ExceptionServices;
+
 namespace Trainer.Simulation;
 
 /// <summary>
-/// A fixed pool of threads that runs one body over the indices 0..count-1 and returns when all are done.
-/// Unlike <c>Parallel.For</c> it allocates nothing per call, so a frame of the B-mode pass stays garbage-free.
-/// The calling thread works too; with one thread the body runs inline.
+/// A fixed pool of threads that helps the calling thread run one body over the indices 0..count-1. Unlike
+/// <c>Parallel.For</c> it allocates nothing per call, so a frame of the B-mode pass stays garbage-free. Indices
+/// are claimed one by one and the caller waits only for indices a helper has already claimed, never for a helper
+/// that has not woken yet: on a busy machine the caller simply runs more of them itself.
 /// </summary>
 public sealed class ScanlineWorkers : IDisposable
 {
     private static readonly Lazy<ScanlineWorkers> shared = new(() => new ScanlineWorkers(Environment.ProcessorCount));
 
+    private const int SpinsBeforeSleep = 60;
+
     private readonly Thread[] threads;
-    private readonly SemaphoreSlim[] starts;
-    private readonly CountdownEvent done = new(1);
+    private readonly Lock runLock = new();
+    private readonly object signal = new();
+    private readonly ManualResetEventSlim lastIndexDone = new(false);
     private Action<int>? body;
     private int count;
-    private int next;
-    private volatile bool disposed;
+    private int generation;
+    // High 32 bits: the loop's generation; low 32 bits: the next unclaimed index. A helper that wakes late carries
+    // an old generation and claims nothing.
+    private long claim;
+    private int completed;
+    private bool disposed;
     private Exception? failure;
 
     public ScanlineWorkers(int threadCount)
     {
         ThreadCount = Math.Max(1, threadCount);
         threads = new Thread[ThreadCount - 1];
-        starts = new SemaphoreSlim[threads.Length];
         for (var i = 0; i < threads.Length; i++)
         {
-            var start = starts[i] = new SemaphoreSlim(0);
-            threads[i] = new Thread(() => WorkerLoop(start)) { IsBackground = true, Name = "Scanline worker " + i };
+            threads[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "Scanline worker " + (i + 1) };
             threads[i].Start();
         }
     }
@@ -43,49 +51,83 @@ public sealed class ScanlineWorkers : IDisposable
             for (var i = 0; i < count; i++) body(i);
             return;
         }
-        this.body = body;
-        this.count = count;
-        next = -1;
-        failure = null;
-        done.Reset(threads.Length);
-        foreach (var start in starts) start.Release();
-        RunShare();
-        done.Wait();
-        this.body = null;
-        if (failure != null) throw new AggregateException(failure);
+        lock (runLock)
+        {
+            int loop;
+            lock (signal)
+            {
+                loop = ++generation;
+                this.body = body;
+                this.count = count;
+                completed = 0;
+                failure = null;
+                lastIndexDone.Reset();
+                Volatile.Write(ref claim, (long)loop << 32);
+                Monitor.PulseAll(signal);
+            }
+            Drain(loop, body, count);
+            if (Volatile.Read(ref completed) < count) lastIndexDone.Wait();
+            if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
+        }
     }
 
-    private void RunShare()
-    {
-        int i;
-        while ((i = Interlocked.Increment(ref next)) < count) body!(i);
-    }
-
-    private void WorkerLoop(SemaphoreSlim start)
+    private bool TryClaim(int loop, int indexCount, out int index)
     {
         while (true)
         {
-            start.Wait();
-            if (disposed) return;
+            var current = Volatile.Read(ref claim);
+            index = (int)current;
+            if ((int)(current >> 32) != loop || index >= indexCount) return false;
+            if (Interlocked.CompareExchange(ref claim, current + 1, current) == current) return true;
+        }
+    }
+
+    private void Drain(int loop, Action<int> work, int indexCount)
+    {
+        while (TryClaim(loop, indexCount, out var index))
+        {
             try
             {
-                RunShare();
+                work(index);
             }
             catch (Exception e)
             {
-                failure = e;
-                Volatile.Write(ref next, count);
+                Interlocked.CompareExchange(ref failure, e, null);
             }
-            done.Signal();
+            if (Interlocked.Increment(ref completed) == indexCount) lastIndexDone.Set();
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        var seen = 0;
+        while (true)
+        {
+            int loop, indexCount;
+            Action<int> work;
+            // A frame runs its passes back to back: stay awake briefly for the next one before sleeping.
+            var spinner = new SpinWait();
+            for (var spin = 0; spin < SpinsBeforeSleep && Volatile.Read(ref generation) == seen; spin++) spinner.SpinOnce(-1);
+            lock (signal)
+            {
+                while (generation == seen && !disposed) Monitor.Wait(signal);
+                if (disposed) return;
+                seen = loop = generation;
+                work = body!;
+                indexCount = count;
+            }
+            Drain(loop, work, indexCount);
         }
     }
 
     public void Dispose()
     {
-        disposed = true;
-        foreach (var start in starts) start.Release();
+        lock (signal)
+        {
+            disposed = true;
+            Monitor.PulseAll(signal);
+        }
         foreach (var thread in threads) thread.Join();
-        foreach (var start in starts) start.Dispose();
-        done.Dispose();
+        lastIndexDone.Dispose();
     }
 }

@@ -116,13 +116,20 @@ public class Slicer : MonoBehaviour
         renderer.sharedMaterials = assigned;
     }
 
+    /// <summary>
+    /// The copy cuts the full-detail mesh of a case tissue (the 3-D view shows a decimated one) and picks with
+    /// the lighter one; several sub-meshes are merged into one.
+    /// </summary>
     private void AssignFill(GameObject tissueObject, Renderer renderer)
     {
         var filter = tissueObject.GetComponent<MeshFilter>();
         if (filter != null && filter.sharedMesh != null)
         {
-            var mesh = filter.mesh;
-            if (mesh != null && mesh.subMeshCount > 1) MergeSubmeshes(mesh);
+            var shown = filter.sharedMesh;
+            var detail = tissueObject.GetComponent<TissueGeometry>();
+            if (detail != null && detail.fullMesh != null) filter.sharedMesh = detail.fullMesh;
+            if (tissueObject.GetComponent<Collider>() == null) tissueObject.AddComponent<MeshCollider>().sharedMesh = shown;
+            if (filter.sharedMesh.subMeshCount > 1) MergeSubmeshes(filter.mesh!);
         }
         if (renderer is SkinnedMeshRenderer skinned) MergeSkinnedMeshSubmesh(skinned);
         renderer.sharedMaterials = [InsideOutReadWriteErase];

@@ -19,6 +19,9 @@ public partial class UltrasoundSimulator
     private readonly SliceView sliceView = new();
     private bool imageRequested;
 
+    /// <summary>What the last image read: the slice's class buffer and its placement (filled from the first image on).</summary>
+    public SliceView Slice => sliceView;
+
     /// <summary>The B-mode pass of the last image (null before the first).</summary>
     public BModeSynthesizer? Synthesizer => synthesizer;
 

@@ -1,0 +1,66 @@
+using System.Text;
+using Engine;
+using Trainer.Simulation;
+
+namespace Trainer.Tests.Simulation;
+
+public class ViewCodeTests : IDisposable
+{
+    private readonly Host host = Host.CreateHeadless();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Create_PoseWithIdentityRotation_TextOfSevenFields()
+    {
+        var code = ViewCode.Create(new Vector3(12.5f, -3f, 40f), Quaternion.identity);
+
+        Assert.Equal("12.5#-3#40#0#0#0#1", Encoding.UTF8.GetString(Convert.FromBase64String(code)));
+        var (position, rotation) = ViewCode.Read(code);
+        Assert.Equal(new Vector3(12.5f, -3f, 40f), position);
+        Assert.Equal(Quaternion.identity, rotation);
+    }
+
+    [Fact]
+    public void Read_ExtraFields_Ignored()
+    {
+        var code = Convert.ToBase64String(Encoding.UTF8.GetBytes("1#2#3#0#0#0#1#extra#9"));
+
+        Assert.Equal(new Vector3(1f, 2f, 3f), ViewCode.Read(code).position);
+    }
+
+    [Theory]
+    [InlineData("not base64!")]
+    [InlineData("MSMyIzM=")]                 // "1#2#3": too few fields
+    [InlineData("MSMyIzMjYSMwIzAjMQ==")]     // "1#2#3#a#0#0#1": a field that is no number
+    public void Read_BadCode_FormatError(string code)
+    {
+        Assert.ThrowsAny<FormatException>(() => ViewCode.Read(code));
+    }
+
+    [Fact]
+    public void ProbeViewCode_FirstFrame_ProbeAtThePoseAndImaged()
+    {
+        var rig = SimulatorRig.Build(TestPatient.CreateGame());
+        var rotation = Quaternion.LookRotation(Vector3.back, Vector3.up);
+        var viewCode = rig.probe.gameObject.AddComponent<ProbeViewCode>();
+        viewCode.code = ViewCode.Create(TestPatient.SkinPoint, rotation);
+
+        host.Step();
+
+        Assert.Equal(TestPatient.SkinPoint, rig.probe.transform.position);
+        Assert.Equal(TestPatient.SkinPoint, rig.simulator.probePosition);
+    }
+
+    [Fact]
+    public void ProbeViewCode_BadCode_LoggedProbeStays()
+    {
+        var rig = SimulatorRig.Build(TestPatient.CreateGame());
+        rig.probe.gameObject.AddComponent<ProbeViewCode>().code = "%%%";
+
+        host.Step();
+
+        Assert.Equal(Vector3.zero, rig.probe.transform.position);
+        Assert.True(host.context.log.Contains("The view code \"%%%\" cannot be read", LogType.Error));
+    }
+}
