@@ -39,7 +39,16 @@ public static class DesktopApp
         var (configDir, dataDir) = StoragePaths.Resolve(ApplicationFolder, options.ConfigDir, options.DataDir,
             ConfigDirVariable, DataDirVariable);
         options = options with { ConfigDir = configDir, DataDir = dataDir };
-        return options.Headless ? HeadlessRun.Run(options, output, errors) : WindowRun.Run(options, output, errors);
+        try
+        {
+            return options.Headless ? HeadlessRun.Run(options, output, errors) : WindowRun.Run(options, output, errors);
+        }
+        catch (Exception error)
+        {
+            // An exit code and the reason, rather than the runtime's abort.
+            errors.WriteLine($"The trainer stopped: {error}");
+            return ExitCode.Failed;
+        }
     }
 
     /// <summary>Installs the demo scenes and the trainer into a fresh host and routes the log to the console.</summary>

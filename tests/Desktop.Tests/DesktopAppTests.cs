@@ -71,4 +71,22 @@ public class DesktopAppTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void Run_DataFolderThatIsAFile_StopsWithTheReasonAndExitCode1()
+    {
+        var folder = Directory.CreateTempSubdirectory("desktop-app-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "data");
+            File.WriteAllText(file, "a file where the data folder should be");
+            var result = TrainerProcess.Run(["--headless", "--frames", "1", "--data-dir", file, "--config-dir", folder]);
+            Assert.Equal(1, result.ExitCode);
+            Assert.Contains("The trainer stopped:", result.Errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
