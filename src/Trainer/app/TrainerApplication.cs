@@ -11,6 +11,9 @@ namespace Trainer.App;
 /// </summary>
 public static class TrainerApplication
 {
+    /// <summary>The log line written when a scene has loaded (followed by its name).</summary>
+    public const string SceneLoadedLog = "scene loaded: ";
+
     /// <summary>Installs the trainer into <paramref name="host"/> and requests the start scene of <paramref name="options"/>.</summary>
     public static void Install(Host host, LaunchOptions options)
     {
@@ -20,10 +23,30 @@ public static class TrainerApplication
         TrainerLayers.Register();
         BodyMaterials.RegisterShaders();
         RegisterScenes();
+        SceneManager.sceneLoaded += (scene, _) => Debug.Log(SceneLoadedLog + scene.name);
+        var content = ContentLocator.Find(options.contentDir);
+        if (content != null) StartupObjects.fillCatalogue = ContentLocator.CatalogueFrom(content);
+        else Debug.LogError("No content folder with a catalogue was found; the module list stays empty.");
+        SelectLaunchGame(options.gameId);
         string start = SceneManager.IsSceneRegistered(options.startScene) ? options.startScene : SceneNames.Init;
         if (start != options.startScene)
             Debug.LogWarning($"Scene '{options.startScene}' does not exist; starting at '{SceneNames.Init}'.");
         SceneManager.LoadScene(start);
+    }
+
+    /// <summary>Selects the game named on the command line, so the start scene opens it.</summary>
+    static void SelectLaunchGame(string? gameId)
+    {
+        if (gameId == null) return;
+        var repository = StartupObjects.Ensure();
+        var game = repository.GetAllUsGames().FirstOrDefault(g => g.id == gameId);
+        if (game == null)
+        {
+            Debug.LogError($"No game with the id '{gameId}' is in the catalogue.");
+            return;
+        }
+        repository.SelectedUsGame = game;
+        repository.selectedUsModule = game.usModule;
     }
 
     static void RegisterScenes()

@@ -45,7 +45,7 @@ public static class ProbeModel
                 vertices.Add(Vector3.Scale(p, h));
                 normalList.Add(n);
             }
-            triangles.AddRange(new[] { start, start + 2, start + 1, start, start + 3, start + 2 });
+            triangles.AddRange(new[] { start, start + 1, start + 2, start, start + 2, start + 3 });
         }
         var mesh = new Mesh { name = "Box" };
         mesh.vertices = vertices.ToArray();

@@ -63,6 +63,18 @@ public sealed partial class Visualizer : MonoBehaviour, IGyroSteering
         HandleProbeInput();
     }
 
+    /// <summary>The skin's mesh collider; a case that ships none gets one on its first mesh.</summary>
+    static MeshCollider? SurfaceColliderOf(GameObject skin)
+    {
+        var collider = skin.GetComponentInChildren<MeshCollider>(true);
+        if (collider != null) return collider;
+        var filter = skin.GetComponentInChildren<MeshFilter>(true);
+        if (filter?.sharedMesh == null) return null;
+        collider = filter.gameObject.AddComponent<MeshCollider>();
+        collider.sharedMesh = filter.sharedMesh;
+        return collider;
+    }
+
     /// <summary>Sets up the scene for a case: its skin collider, bounds box, probe seat, cross-sections and look.</summary>
     public void InitCtData(CtData ctData)
     {
@@ -72,7 +84,7 @@ public sealed partial class Visualizer : MonoBehaviour, IGyroSteering
             arProbeMode = game.arProbeMode;
             bodySurface = game.bodySurface;
         }
-        surfaceMeshCollider = bodySurface != null ? bodySurface.GetComponentInChildren<MeshCollider>(true) : null;
+        surfaceMeshCollider = bodySurface != null ? SurfaceColliderOf(bodySurface) : null;
         surfaceMesh = surfaceMeshCollider?.sharedMesh;
         surfaceNormals = surfaceMesh?.normals ?? Array.Empty<Vector3>();
         surfaceTris = surfaceMesh?.triangles ?? Array.Empty<int>();

@@ -9,7 +9,7 @@ public class TrainerApplicationTests
     public void Install_LoadsInitWithPersistentStartupObject()
     {
         using var host = Host.CreateHeadless();
-        TrainerApplication.Install(host, new LaunchOptions());
+        TrainerApplication.Install(host, new LaunchOptions { contentDir = Path.GetTempPath() });
         host.Step(2);
         Assert.Equal(SceneNames.Init, SceneManager.GetActiveScene().name);
         Assert.NotNull(Engine.Object.FindObjectOfType<StartupObject>());
@@ -19,7 +19,7 @@ public class TrainerApplicationTests
     public void Install_UnknownStartScene_StartsAtInit()
     {
         using var host = Host.CreateHeadless();
-        TrainerApplication.Install(host, new LaunchOptions { startScene = "No Such Scene" });
+        TrainerApplication.Install(host, new LaunchOptions { startScene = "No Such Scene", contentDir = Path.GetTempPath() });
         host.Step(2);
         Assert.Equal(SceneNames.Init, SceneManager.GetActiveScene().name);
     }

@@ -26,7 +26,7 @@ public sealed class TrainerHarness : IDisposable
     Host Start(string startScene, string? gameId = null)
     {
         var created = Host.CreateHeadless(width, height, configDir, dataDir);
-        TrainerApplication.Install(created, new LaunchOptions { startScene = startScene, gameId = gameId, configDir = configDir, dataDir = dataDir });
+        TrainerApplication.Install(created, new LaunchOptions { startScene = startScene, gameId = gameId, configDir = configDir, dataDir = dataDir, contentDir = dataDir });
         created.Step();
         return created;
     }

@@ -1,0 +1,28 @@
+using Engine;
+using Trainer.App;
+using Trainer.Games;
+using Trainer.Simulation;
+using Trainer.Tests.App;
+
+namespace Trainer.Tests.SceneControl;
+
+/// <summary>The sandbox on the generated adult torso, as a user opens it (needs the content built by scripts/setup.sh).</summary>
+public class TorsoSandboxTests
+{
+    [Fact]
+    public void Sandbox_SeatsTheProbeOnTheAnteriorSkinLookingIntoTheBody()
+    {
+        var content = ContentLocator.Find(null);
+        Assert.True(content != null && Directory.Exists(Path.Combine(content, ContentLocator.GeneratedFolder)),
+            "the generated patients are missing: run scripts/setup.sh");
+        using var host = Host.CreateHeadless(configDir: Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N")));
+        TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
+        host.Step(3);
+        var probe = Engine.Object.FindObjectOfType<UltrasoundProbe>()!;
+        Assert.Equal("Sandbox", Engine.Object.FindObjectOfType<UsGame>()!.gameObject.name);
+        Assert.True(probe.transform.forward.z < -0.9f, $"the probe looks into the body ({probe.transform.forward})");
+        Assert.True(probe.transform.position.z > 50, $"the probe sits on the anterior skin ({probe.transform.position})");
+        var texture = Engine.Object.FindObjectOfType<UltrasoundSimulator>()!.sonogramTexture!;
+        Assert.True(texture.GetPixels32().Count(p => p.r > 30) > 2000, "the liver region shows echoes");
+    }
+}
