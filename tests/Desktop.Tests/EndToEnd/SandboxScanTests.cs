@@ -53,20 +53,25 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
             var x = new Xdotool(screen.Display);
             WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.ModuleSelector);
             Thread.Sleep(500);
-            x.Click(NextPageArrow.x, NextPageArrow.y);
+            Click(x, NextPageArrow);
             Thread.Sleep(300);
-            x.Click(MiddleCard.x, MiddleCard.y);
+            Click(x, MiddleCard);
             WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor);
             Thread.Sleep(500);
-            x.Click(FirstGameCard.x, FirstGameCard.y);
+            Click(x, FirstGameCard);
             WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.FactScreen);
             Thread.Sleep(500);
-            x.Click(FactScreenBackground.x, FactScreenBackground.y);
+            Click(x, FactScreenBackground);
             WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.UltrasoundSimulator);
             Thread.Sleep(1500);
             if (drag)
             {
-                x.Drag(MoveHandle.x, MoveHandle.y, DraggedTo.x, DraggedTo.y, steps: 8);
+                x.MoveTo(MoveHandle.x, MoveHandle.y);
+                Thread.Sleep(100);
+                x.Press();
+                Thread.Sleep(100);
+                x.MoveInSteps(MoveHandle.x, MoveHandle.y, DraggedTo.x, DraggedTo.y, steps: 8);
+                x.Release();
                 WaitFor("position");
             }
             Assert.True(process.WaitForExit(120_000), "the trainer did not reach its last frame");
@@ -77,6 +82,16 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
             if (!process.HasExited) process.Kill(entireProcessTree: true);
         }
         return new Screenshot(shot);
+    }
+
+    /// <summary>Press and release with a pause between, so the window sees them in different frames.</summary>
+    static void Click(Xdotool x, (int x, int y) at)
+    {
+        x.MoveTo(at.x, at.y);
+        Thread.Sleep(100);
+        x.Press();
+        Thread.Sleep(80);
+        x.Release();
     }
 
     void WaitFor(string fragment, int timeoutMs = 20_000)
