@@ -11,7 +11,7 @@ namespace Trainer.Case;
 /// each with its games. A game names its type, title, case, fact text, literature reference, the generic game
 /// settings ("settings": members of <see cref="UsGame"/>), type-specific members ("fields") and, for view games,
 /// the case views it plays ("views", bookmark names). Types the catalogue knows but this build does not play
-/// yet become <see cref="ComingSoonGame"/>s. Problems (a missing case, a duplicate id, an unknown game type, a
+/// yet become <see cref="ComingSoonGame"/>s. A game whose picture was rendered gets a <see cref="GamePicture"/>. Problems (a missing case, a duplicate id, an unknown game type, a
 /// bad value) are reported by file and entry and the entry is left out; the rest of the catalogue still loads.
 /// </summary>
 public static class CatalogueLoader
@@ -22,6 +22,9 @@ public static class CatalogueLoader
         "TutorialGame", "SequenceGame", "SweepGame", "QuestionGame", "QuestionChallenge", "SandboxGame",
         "AnatomyEducationGame", "GuessTheShapeGame", "NeedleInsertionGame", "ArExplorerGame", "InstructionalGame",
     ];
+
+    /// <summary>Folder of the game pictures under the cases folder (rendered by the anatomy builder).</summary>
+    public const string PicturesFolder = "pictures";
 
     /// <summary>Loads the catalogue into <paramref name="repository"/>; returns (and logs) every problem found.</summary>
     /// <param name="casesDir">folder of the case descriptors ("&lt;case&gt;.case.json").</param>
@@ -119,6 +122,8 @@ public static class CatalogueLoader
         game.TissuesReference = ctData.tissuesPrefab?.transform;
         game.SkinReference = ctData.bodySurfacePrefab?.transform;
         if (node["views"] is JsonArray views) AssignViews(game, views, ctData, caseName);
+        var sprite = GamePicture.Load(Path.Combine(casesDir, PicturesFolder, id + ".png"));
+        if (sprite != null) gameObject.AddComponent<GamePicture>().sprite = sprite;
         return game;
     }
 

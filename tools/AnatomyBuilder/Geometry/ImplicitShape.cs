@@ -111,10 +111,30 @@ public sealed class ImplicitShape(Func<Vec3, double> field, Box3 bounds)
         }, bounds);
     }
 
-    public ImplicitShape Subtract(ImplicitShape other) => new(p => Math.Max(Evaluate(p), -other.Evaluate(p)), bounds);
+    /// <summary>
+    /// This solid minus <paramref name="other"/>. Far outside the other's box (beyond <see cref="CsgMarginMm"/>)
+    /// the other cannot change the result, so it is not evaluated there.
+    /// </summary>
+    public ImplicitShape Subtract(ImplicitShape other)
+    {
+        var reach = other.bounds.Expand(CsgMarginMm);
+        return new(p =>
+        {
+            var a = Evaluate(p);
+            return a > CsgMarginMm || !reach.Contains(p) ? a : Math.Max(a, -other.Evaluate(p));
+        }, bounds);
+    }
 
+    /// <summary>The common part of both solids; where this one is clearly outside, the other is not evaluated.</summary>
     public ImplicitShape Intersect(ImplicitShape other) =>
-        new(p => Math.Max(Evaluate(p), other.Evaluate(p)), bounds.Intersect(other.bounds));
+        new(p =>
+        {
+            var a = Evaluate(p);
+            return a > CsgMarginMm ? a : Math.Max(a, other.Evaluate(p));
+        }, bounds.Intersect(other.bounds));
+
+    /// <summary>Distance beyond which composed solids skip parts that cannot affect the surface or the sign.</summary>
+    public const double CsgMarginMm = 4;
 
     /// <summary>The solid grown outwards by <paramref name="mm"/> (negative shrinks it).</summary>
     public ImplicitShape Offset(double mm) => new(p => Evaluate(p) - mm, mm > 0 ? bounds.Expand(mm) : bounds);

@@ -20,9 +20,14 @@ public static class CaseBuilder
     {
         var caseDir = Path.Combine(outputDir, spec.volumeFileName);
         Directory.CreateDirectory(caseDir);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var volume = LabelVolumeFrom(spec);
+        log?.Invoke($"  label volume filled in {clock.Elapsed.TotalSeconds:0.0} s");
         var meshes = new (TriangleMesh full, TriangleMesh display)[spec.organs.Count];
-        Parallel.For(0, spec.organs.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, n => meshes[n] = Mesh(spec.organs[n]));
+        // Each organ's mesh depends on nothing else, so any schedule gives the same files; big ones start first.
+        var bySize = Enumerable.Range(0, spec.organs.Count).OrderByDescending(n => spec.organs[n].fullTriangles).ThenBy(n => n).ToArray();
+        Parallel.ForEach(bySize, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, n => meshes[n] = Mesh(spec.organs[n]));
+        log?.Invoke($"  meshes made in {clock.Elapsed.TotalSeconds:0.0} s");
         var tissues = new List<BuiltTissue>();
         for (var n = 0; n < spec.organs.Count; n++)
         {
