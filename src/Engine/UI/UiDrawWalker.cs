@@ -28,7 +28,12 @@ internal static class UiDrawWalker
                 selectable.RefreshVisuals();
         Rect screenRect = node.SyncAndGetScreenRect();
         if (parts.graphic != null && parts.showOwnGraphic)
+        {
+            if (parts.hasShadow)
+                foreach (Shadow shadow in UiComponents.Enabled<Shadow>(gameObject))
+                    shadow.PopulateBehind(parts.graphic, list, screenRect, parts.alpha);
             parts.graphic.Populate(list, screenRect, parts.alpha);
+        }
         if (parts.clips)
             list.PushClip(screenRect);
         for (int i = 0; i < node.childCount; i++)

@@ -12,6 +12,7 @@ internal struct UiWalk
     public bool showOwnGraphic;
     public bool hasSelectable;
     public bool hasOverlay;
+    public bool hasShadow;
     /// <summary>A nested canvas with its own sorting order: drawn and hit-tested as a layer of its own.</summary>
     public bool startsLayer;
     public float alpha;
@@ -45,6 +46,9 @@ internal struct UiWalk
                     break;
                 case Canvas canvas when canvas.overrideSorting:
                     parts.startsLayer = true;
+                    break;
+                case Shadow:
+                    parts.hasShadow = true;
                     break;
             }
             if (component is IUiOverlay)

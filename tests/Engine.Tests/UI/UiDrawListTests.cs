@@ -138,6 +138,40 @@ public class UiDrawListTests : IDisposable
     }
 
     [Fact]
+    public void Shadow_DrawsAMovedDarkCopyBehindTheText()
+    {
+        using var small = new UiFixture(960, 540);
+        Text label = small.Create<Text>("Label", new Rect(0, 0, 400, 40));
+        label.text = "Depth";
+        label.color = new Color(1, 1, 1, 0.8f);
+        var shadow = label.gameObject.AddComponent<Shadow>();
+        shadow.effectDistance = new Vector2(4, -4);
+
+        small.host.Step();
+
+        List<UiDrawCommand> commands = small.host.context.uiDrawList.commands;
+        Assert.Equal(2, commands.Count);
+        Assert.Equal(new Color(0, 0, 0, 0.4f), commands[0].color);
+        Assert.Equal(new Color(1, 1, 1, 0.8f), commands[1].color);
+        Assert.Equal(commands[1].rect.x + 2, commands[0].rect.x, 4);
+        Assert.Equal(commands[1].rect.y - 2, commands[0].rect.y, 4);
+    }
+
+    [Fact]
+    public void Outline_DrawsFourCopies()
+    {
+        Image badge = ui.Create<Image>("Badge", new Rect(100, 100, 10, 10));
+        badge.gameObject.AddComponent<Outline>().effectDistance = new Vector2(2, 3);
+
+        List<UiDrawCommand> commands = Frame();
+
+        Assert.Equal(5, commands.Count);
+        Assert.Equal(new Rect(102, 103, 10, 10), commands[0].rect);
+        Assert.Equal(new Rect(98, 97, 10, 10), commands[3].rect);
+        Assert.Equal(new Rect(100, 100, 10, 10), commands[4].rect);
+    }
+
+    [Fact]
     public void Backend_ReceivesTheFramesDrawList()
     {
         ui.Create<Image>("Panel", new Rect(0, 0, 10, 10));
