@@ -10,8 +10,11 @@ public abstract class Graphic : MonoBehaviour
     public Color color = Color.white;
     public bool raycastTarget = true;
 
-    /// <summary>Colour a selectable multiplies in for its visual state (white when none).</summary>
-    internal Color stateTint = Color.white;
+    private Color fadeFrom = Color.white;
+    private Color fadeTo = Color.white;
+    private float fadeStart;
+    private float fadeLength;
+    private bool fadeUnscaled = true;
 
     public RectTransform rectTransform => (RectTransform)transform;
 
@@ -21,9 +24,36 @@ public abstract class Graphic : MonoBehaviour
     /// <summary>The texture drawn, or null for a plain colour.</summary>
     public virtual Texture? mainTexture => null;
 
-    /// <summary>Sets the state tint (fades are immediate).</summary>
-    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha) =>
-        stateTint = useAlpha ? targetColor : new Color(targetColor.r, targetColor.g, targetColor.b, stateTint.a);
+    /// <summary>
+    /// The colour multiplied in on top of <see cref="color"/> (a selectable's state colour; white when none),
+    /// as it stands now in its fade.
+    /// </summary>
+    public Color stateTint
+    {
+        get
+        {
+            if (fadeLength <= 0)
+                return fadeTo;
+            float now = fadeUnscaled ? Time.unscaledTime : Time.time;
+            return Color.Lerp(fadeFrom, fadeTo, (now - fadeStart) / fadeLength);
+        }
+    }
+
+    /// <summary>
+    /// Fades the state tint from where it stands to <paramref name="targetColor"/> over
+    /// <paramref name="duration"/> seconds (at once for 0); asking again for the fade under way changes nothing.
+    /// </summary>
+    public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        Color goal = useAlpha ? targetColor : new Color(targetColor.r, targetColor.g, targetColor.b, fadeTo.a);
+        if (goal == fadeTo)
+            return;
+        fadeFrom = stateTint;
+        fadeTo = goal;
+        fadeUnscaled = ignoreTimeScale;
+        fadeStart = ignoreTimeScale ? Time.unscaledTime : Time.time;
+        fadeLength = duration;
+    }
 
     /// <summary>True when <paramref name="screenPoint"/> falls on this graphic (its rectangle, unless narrowed).</summary>
     public virtual bool Raycast(Vector2 screenPoint) => true;

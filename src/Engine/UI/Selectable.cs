@@ -3,7 +3,8 @@ namespace Engine.UI;
 /// <summary>
 /// Base of the controls the pointer can operate. It tracks whether the pointer is over it and pressing it and
 /// whether it is selected, and tints <see cref="targetGraphic"/> with the colour of its state: disabled when
-/// not interactable (its own flag or a canvas group above), else pressed, selected, highlighted or normal.
+/// not interactable (its own flag or a canvas group above), else pressed, selected, highlighted or normal,
+/// fading to it over <see cref="ColorBlock.fadeDuration"/>.
 /// </summary>
 public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
@@ -94,14 +95,14 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
         UpdateTint();
     }
 
-    protected virtual void OnEnable() => UpdateTint();
+    protected virtual void OnEnable() => UpdateTint(instant: true);
 
     protected virtual void OnDisable()
     {
         isPointerInside = false;
         isPointerDown = false;
         hasSelection = false;
-        UpdateTint();
+        UpdateTint(instant: true);
     }
 
     /// <summary>
@@ -110,8 +111,8 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
     /// </summary>
     internal virtual void RefreshVisuals() => UpdateTint();
 
-    /// <summary>Tints the target graphic for the current state.</summary>
-    protected void UpdateTint()
+    /// <summary>Fades the target graphic's tint to the colour of the current state over the fade duration.</summary>
+    protected void UpdateTint(bool instant = false)
     {
         if (targetGraphic == null || transition != Transition.ColorTint)
             return;
@@ -123,6 +124,6 @@ public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler,
             SelectionState.Highlighted => colors.highlightedColor,
             _ => colors.normalColor,
         };
-        targetGraphic.CrossFadeColor(tint * colors.colorMultiplier, 0, true, true);
+        targetGraphic.CrossFadeColor(tint * colors.colorMultiplier, instant ? 0 : colors.fadeDuration, true, true);
     }
 }

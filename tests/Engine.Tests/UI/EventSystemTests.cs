@@ -153,16 +153,24 @@ public class EventSystemTests : IDisposable
     }
 
     [Fact]
-    public void Press_TintsTheTargetGraphicWithThePressedColour()
+    public void Press_FadesTheTargetGraphicToThePressedColour()
     {
         (Button button, _) = CreateButton("OK", new Rect(100, 100, 200, 80));
+        Color normal = ColorBlock.defaultColorBlock.normalColor, pressed = ColorBlock.defaultColorBlock.pressedColor;
 
-        ui.input.Press(new Vector2(150, 120));
+        // The default fade takes 0.1 s: halfway after 3 frames of 1/60 s, done after 6.
+        ui.input.Press(new Vector2(150, 120)).Wait(6);
         ui.host.Step();
+        Color atPress = Assert.Single(ui.host.context.uiDrawList.commands).color;
+        ui.host.Step(3);
+        Color halfway = Assert.Single(ui.host.context.uiDrawList.commands).color;
+        ui.host.Step(3);
+        Color done = Assert.Single(ui.host.context.uiDrawList.commands).color;
 
         Assert.Equal(Selectable.SelectionState.Pressed, button.currentSelectionState);
-        UiDrawCommand quad = Assert.Single(ui.host.context.uiDrawList.commands);
-        Assert.Equal(ColorBlock.defaultColorBlock.pressedColor, quad.color);
+        Assert.Equal(normal, atPress);
+        Assert.Equal(Color.Lerp(normal, pressed, 0.5f), halfway);
+        Assert.Equal(pressed, done);
     }
 
     [Fact]
