@@ -19,13 +19,13 @@ public sealed class BModeSettings
     public bool timeGainCompensation = true;
 
     /// <summary>Attenuation the time-gain compensation assumes for the tissue in the beam.</summary>
-    public float compensatedAttenuationDbPerCmMhz = 0.6f;
+    public float compensatedAttenuationDbPerCmMhz = 0.5f;
 
     /// <summary>Full width at half maximum of the pulse along the beam.</summary>
-    public float axialResolutionMm = 0.9f;
+    public float axialResolutionMm = 0.7f;
 
     /// <summary>Full width at half maximum of the beam across the scanlines.</summary>
-    public float lateralResolutionMm = 2.4f;
+    public float lateralResolutionMm = 2.0f;
 
     /// <summary>Spacing of the scatterer field anchored to the patient.</summary>
     public float scattererSpacingMm = 0.3f;
@@ -37,7 +37,7 @@ public sealed class BModeSettings
     public float boundaryEchoAmplitude = 0.05f;
 
     /// <summary>Receiver noise relative to a perfect reflector; it shows where time-gain compensation lifts a weak signal.</summary>
-    public float receiverNoiseAmplitude = 0.00002f;
+    public float receiverNoiseAmplitude = 0.000005f;
 
     /// <summary>Number of reverberation echoes drawn behind a strong reflector close to the probe (air).</summary>
     public int reverberationCount = 3;

@@ -26,8 +26,11 @@ public sealed class BModeSynthesizer
     private const float ReverberationDecay = 0.45f;
     private const float AirReflection = 0.9f;
     private const float FacingStepMm = 0.8f;
+
+    /// <summary>Table slot of the coupling gel under the probe (no tissue class uses the last id).</summary>
+    private const int CouplingClass = AcousticMedia.Count - 1;
     private const float StrongReflection = 0.5f;
-    private const float RoughEcho = 0.35f;
+    private const float RoughEcho = 0.2f;
 
     /// <summary>Mean of the magnitude of a complex Gaussian with unit variance per component, √(π/2).</summary>
     private const float RayleighMean = 1.2533141f;
@@ -261,6 +264,10 @@ public sealed class BModeSynthesizer
             classImpedance[c] = m.impedanceMrayl;
             classStep[c] = MathF.Exp(dbToStep * m.attenuationDbPerCmMhz);
         }
+        var gel = AcousticMedia.FromTissue(TissueAcoustics.ForClass(TissueAcoustics.Gel));
+        classBackscatter[CouplingClass] = 0f;
+        classImpedance[CouplingClass] = gel.impedanceMrayl;
+        classStep[CouplingClass] = MathF.Exp(dbToStep * TissueAcoustics.ForClass(TissueAcoustics.Fluid).attenuationDbPerCmMhz);
         nominalStep = MathF.Exp(dbToStep * settings.compensatedAttenuationDbPerCmMhz);
         inverseNominalStep = 1 / nominalStep;
         var compensation = settings.timeGainCompensation ? 1 / nominalStep : 1f;
@@ -301,6 +308,7 @@ public sealed class BModeSynthesizer
         var airDepth = -1f;
         var airEcho = 0f;
         var previous = -1;
+        var inBody = false;
         fixed (byte* classes = v.classBuffer)
         fixed (float* backscatter = classBackscatter, impedance = classImpedance, step = classStep, speckle = speckleGain)
         fixed (float* outRe = &re[rowBase], outIm = &im[rowBase], outTransmission = &transmission[l, 0])
@@ -337,9 +345,13 @@ public sealed class BModeSynthesizer
                 var column = (int)MathF.Floor(v.columnOrigin + r * columnPerR);
                 var row = (int)MathF.Floor(v.rowOrigin + r * rowPerR);
                 var cell = row * width + column;
-                int cls = (uint)column < (uint)width && (uint)row < (uint)height && (uint)cell < (uint)cells
+                int drawn = (uint)column < (uint)width && (uint)row < (uint)height && (uint)cell < (uint)cells
                     ? classes[cell]
                     : TissueAcoustics.None;
+                // Nothing drawn between the probe face and the first tissue is the coupling gel under a seated
+                // probe; past the first tissue it is air outside the body.
+                if (drawn != TissueAcoustics.None) inBody = true;
+                var cls = inBody ? drawn : CouplingClass;
                 var specular = 0f;
                 if (cls != previous && previous >= 0)
                 {
@@ -359,7 +371,7 @@ public sealed class BModeSynthesizer
                     }
                 }
                 previous = cls;
-                outClass[j] = (byte)cls;
+                outClass[j] = (byte)drawn;
                 attenuation = MathF.Max(attenuation * step[cls], MinimumAmplitude);
                 perNominal = MathF.Min(perNominal * inverseNominalStep, 1 / MinimumAmplitude);
                 var echo = backscatter[cls] * tau * attenuation * speckle[j];

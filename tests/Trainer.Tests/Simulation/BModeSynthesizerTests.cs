@@ -52,7 +52,8 @@ public class BModeSynthesizerTests
     [Fact]
     public void Synthesize_TgcOn_HomogeneousTissueKeepsItsLevel()
     {
-        var synth = Run(Uniform(Geometry, Liver), Geometry);
+        var settings = new BModeSettings { compensatedAttenuationDbPerCmMhz = TissueAcoustics.ForClass(Liver).attenuationDbPerCmMhz };
+        var synth = Run(Uniform(Geometry, Liver), Geometry, settings);
 
         var image = synth.lineImage;
         double Mean(float d0, float d1)
