@@ -20,6 +20,9 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
 
     public RectTransform? content;
     public RectTransform? viewport;
+    /// <summary>Kept in step with the content: its size shows the visible share, its value the position.</summary>
+    public Scrollbar? horizontalScrollbar;
+    public Scrollbar? verticalScrollbar;
     public bool horizontal = true;
     public bool vertical = true;
     public MovementType movementType = MovementType.Elastic;
@@ -39,6 +42,8 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
     private Bounds viewBounds;
     private Bounds contentBounds;
     private readonly Vector3[] contentCorners = new Vector3[4];
+    private Scrollbar? listenedHorizontal;
+    private Scrollbar? listenedVertical;
 
     /// <summary>Canvas units per second the content moves by inertia.</summary>
     public Vector2 velocity
@@ -140,8 +145,13 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
         SetContentAnchoredPosition(position);
     }
 
+    protected virtual void OnEnable() => ListenToScrollbars();
+
     protected virtual void OnDisable()
     {
+        listenedHorizontal?.onValueChanged.RemoveListener(SetHorizontalFromScrollbar);
+        listenedVertical?.onValueChanged.RemoveListener(SetVerticalFromScrollbar);
+        listenedHorizontal = listenedVertical = null;
         dragging = false;
         scrolling = false;
         m_Velocity = Vector2.zero;
@@ -165,10 +175,52 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
             }
         }
         if (content.anchoredPosition != previousPosition)
-            onValueChanged.Invoke(normalizedPosition);
+            onValueChanged.Invoke(new Vector2(GetNormalizedPosition(0, prepare: false), GetNormalizedPosition(1, prepare: false)));
         previousPosition = content.anchoredPosition;
         scrolling = false;
+        UpdateScrollbars();
     }
+
+    /// <summary>Follows scrollbars assigned after the scroll view was enabled, and drops replaced ones.</summary>
+    private void ListenToScrollbars()
+    {
+        if (!ReferenceEquals(listenedHorizontal, horizontalScrollbar))
+        {
+            listenedHorizontal?.onValueChanged.RemoveListener(SetHorizontalFromScrollbar);
+            listenedHorizontal = horizontalScrollbar;
+            listenedHorizontal?.onValueChanged.AddListener(SetHorizontalFromScrollbar);
+        }
+        if (!ReferenceEquals(listenedVertical, verticalScrollbar))
+        {
+            listenedVertical?.onValueChanged.RemoveListener(SetVerticalFromScrollbar);
+            listenedVertical = verticalScrollbar;
+            listenedVertical?.onValueChanged.AddListener(SetVerticalFromScrollbar);
+        }
+    }
+
+    private void SetHorizontalFromScrollbar(float value) => SetNormalizedPosition(value, 0);
+
+    private void SetVerticalFromScrollbar(float value) => SetNormalizedPosition(value, 1);
+
+    private void UpdateScrollbars()
+    {
+        ListenToScrollbars();
+        Vector2 offset = CalculateOffset(Vector2.zero);
+        if (horizontalScrollbar != null)
+        {
+            horizontalScrollbar.size = VisibleShare(0, offset);
+            horizontalScrollbar.SetValueWithoutNotify(GetNormalizedPosition(0, prepare: false));
+        }
+        if (verticalScrollbar != null)
+        {
+            verticalScrollbar.size = VisibleShare(1, offset);
+            verticalScrollbar.SetValueWithoutNotify(GetNormalizedPosition(1, prepare: false));
+        }
+    }
+
+    /// <summary>The share of the content inside the view along an axis (smaller while it is pulled past an edge).</summary>
+    private float VisibleShare(int axis, Vector2 offset) =>
+        contentBounds.size[axis] > 0 ? Math.Clamp((viewBounds.size[axis] - Math.Abs(offset[axis])) / contentBounds.size[axis], 0f, 1f) : 1;
 
     /// <summary>Moves the content by its velocity after a drag and springs it back inside the edges.</summary>
     private void Coast(Vector2 offset, float deltaTime)
@@ -219,9 +271,10 @@ public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBegin
         }
     }
 
-    private float GetNormalizedPosition(int axis)
+    private float GetNormalizedPosition(int axis, bool prepare = true)
     {
-        Canvas.PrepareRootOf(transform);
+        if (prepare)
+            Canvas.PrepareRootOf(transform);
         UpdateBounds();
         float hidden = contentBounds.size[axis] - viewBounds.size[axis];
         if (hidden <= 0.0001f)

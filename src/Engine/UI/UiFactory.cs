@@ -155,13 +155,28 @@ public static class UiFactory
     /// <summary>
     /// A scroll view: the root image, a clipping "Viewport" filling it and its "Content", anchored to the
     /// viewport's top-left and sized by a content size fitter along the scrolling axes (add a layout group to it).
+    /// With a <paramref name="scrollbarWidth"/> above 0 it also gets "Scrollbar Vertical" (right edge) and
+    /// "Scrollbar Horizontal" (bottom edge) for the axes it scrolls, and the viewport leaves room for them.
     /// </summary>
-    public static ScrollRect CreateScrollView(string name, Transform parent, bool horizontal, bool vertical, Vector2? size = null)
+    public static ScrollRect CreateScrollView(string name, Transform parent, bool horizontal, bool vertical, Vector2? size = null, float scrollbarWidth = 0)
     {
         Image background = CreateImage(name, parent, panelColor, size: size ?? new Vector2(400, 400));
         var scroll = background.gameObject.AddComponent<ScrollRect>();
         RectTransform viewport = CreateRect("Viewport", background.transform);
-        Stretch(viewport);
+        bool bars = scrollbarWidth > 0;
+        Stretch(viewport, 0, bars && horizontal ? scrollbarWidth : 0, bars && vertical ? scrollbarWidth : 0, 0);
+        if (bars && vertical)
+        {
+            scroll.verticalScrollbar = CreateScrollbar("Scrollbar Vertical", background.transform, Scrollbar.Direction.BottomToTop);
+            SpanEdge((RectTransform)scroll.verticalScrollbar.transform, new Vector2(1, 0), Vector2.one,
+                new Vector2(-scrollbarWidth, horizontal ? scrollbarWidth : 0), Vector2.zero);
+        }
+        if (bars && horizontal)
+        {
+            scroll.horizontalScrollbar = CreateScrollbar("Scrollbar Horizontal", background.transform, Scrollbar.Direction.LeftToRight);
+            SpanEdge((RectTransform)scroll.horizontalScrollbar.transform, Vector2.zero, new Vector2(1, 0),
+                Vector2.zero, new Vector2(vertical ? -scrollbarWidth : 0, scrollbarWidth));
+        }
         viewport.gameObject.AddComponent<RectMask2D>();
         RectTransform content = CreateRect("Content", viewport);
         content.anchorMin = new Vector2(0, 1);
@@ -182,6 +197,22 @@ public static class UiFactory
         return scroll;
     }
 
+    /// <summary>A scrollbar: the track image, its "Sliding Area" and the "Handle" that spans the visible share.</summary>
+    public static Scrollbar CreateScrollbar(string name, Transform parent, Scrollbar.Direction direction, Vector2? size = null)
+    {
+        Image track = CreateImage(name, parent, new Color(0.85f, 0.85f, 0.85f, 1), size: size ?? new Vector2(20, 400));
+        var scrollbar = track.gameObject.AddComponent<Scrollbar>();
+        RectTransform area = CreateRect("Sliding Area", track.transform);
+        Stretch(area);
+        Image handle = CreateImage("Handle", area, new Color(0.55f, 0.55f, 0.55f, 1));
+        handle.rectTransform.sizeDelta = Vector2.zero;
+        scrollbar.handleRect = handle.rectTransform;
+        scrollbar.targetGraphic = handle;
+        scrollbar.direction = direction;
+        scrollbar.SetValueWithoutNotify(direction is Scrollbar.Direction.BottomToTop ? 1 : 0);
+        return scrollbar;
+    }
+
     /// <summary>
     /// Places an element by one anchor point of its parent (0..1 on each axis; the pivot takes the same value):
     /// (0, 1) is the top-left corner, (0.5, 0.5) the centre; <paramref name="position"/> offsets it from there.
@@ -194,6 +225,15 @@ public static class UiFactory
         rect.sizeDelta = size;
         rect.anchoredPosition = position;
         return rect;
+    }
+
+    private static void SpanEdge(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        rect.anchorMin = anchorMin;
+        rect.anchorMax = anchorMax;
+        rect.pivot = new Vector2(0.5f, 0.5f);
+        rect.offsetMin = offsetMin;
+        rect.offsetMax = offsetMax;
     }
 
     /// <summary>Stretches an element over its parent, inset by the given margins.</summary>

@@ -127,6 +127,51 @@ public class UiFactoryTests : IDisposable
     }
 
     [Fact]
+    public void CreateScrollView_WithScrollbar_FollowsTheContentAndDrivesIt()
+    {
+        ScrollRect scroll = UiFactory.CreateScrollView("List", canvas.transform, horizontal: false, vertical: true, size: new Vector2(400, 300), scrollbarWidth: 30);
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.content!.gameObject.AddComponent<VerticalLayoutGroup>().childForceExpandHeight = false;
+        for (int i = 0; i < 10; i++)
+            UiFactory.CreateButton($"Row {i}", scroll.content, $"Row {i}").gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
+        host.Step();
+        Scrollbar bar = scroll.verticalScrollbar!;
+        float sizeAtStart = bar.size, valueAtStart = bar.value;
+
+        scroll.verticalNormalizedPosition = 0.5f;
+        host.Step();
+        float valueAfterScroll = bar.value;
+        bar.value = 0;
+        host.Step();
+
+        Assert.Equal(370f, scroll.content.rect.width);
+        Assert.Equal(0.5f, sizeAtStart, 4);
+        Assert.Equal(1f, valueAtStart, 4);
+        Assert.Equal(0.5f, valueAfterScroll, 4);
+        Assert.Equal(300f, scroll.content.anchoredPosition.y, 3);
+        Rect track = ((RectTransform)bar.transform).GetScreenRect();
+        UiAssert.RectEqual(new Rect(track.x, track.y, track.width, track.height / 2), bar.handleRect!.GetScreenRect());
+    }
+
+    [Fact]
+    public void Scrollbar_DragTheHandle_MovesTheValueWithThePointer()
+    {
+        Scrollbar bar = UiFactory.CreateScrollbar("Bar", canvas.transform, Scrollbar.Direction.BottomToTop, new Vector2(30, 600));
+        bar.size = 0.25f;
+        bar.value = 0;
+        host.Step();
+        Rect track = ((RectTransform)bar.transform).GetScreenRect();
+        Vector2 handleCentre = bar.handleRect!.GetScreenRect().center;
+
+        // The handle is a quarter of the 400-pixel track: the remaining 300 pixels are the value's range.
+        host.input!.Press(handleCentre).MoveTo(handleCentre + new Vector2(0, 150), 3).Release();
+        host.Step(5);
+
+        Assert.Equal(400f, track.height, 3);
+        Assert.Equal(0.5f, bar.value, 3);
+    }
+
+    [Fact]
     public void CreateInputField_TypesIntoItsText()
     {
         InputField field = UiFactory.CreateInputField("Email", canvas.transform, "E-mail");
