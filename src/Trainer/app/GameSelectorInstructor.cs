@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Trainer.Case;
 using Trainer.Games;
 
 namespace Trainer.App;
@@ -100,9 +101,11 @@ public sealed class GameSelectorInstructor : MonoBehaviour
             if (progress != null) progress.fillAmount = Mathf.Clamp01(completion);
             t.Find("Tick")?.gameObject.SetActive(completion >= 1);
             bool open = OpenGame(game, i);
+            bool playable = game is not ComingSoonGame;
             t.Find("Lock")?.gameObject.SetActive(!open);
+            t.Find("Coming Soon")?.gameObject.SetActive(!playable);
             var button = card.GetComponent<Button>();
-            button.interactable = open;
+            button.interactable = open && playable;
             int index = i;
             button.onClick.AddListener(() => ChooseGame(index));
             gameButtons.Add(button);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Trainer.Case;
 
 namespace Trainer.App;
 
@@ -40,7 +41,9 @@ public static class GameSelectorScreen
         UiKit.Icon(card, "Grad Cap", Icons.GradCap, Theme.Warning, new Vector2(1, 0), new Vector2(-Theme.SpaceL, 84), 32);
         UiKit.Icon(card, "Challenge", Icons.Star, Theme.Warning, new Vector2(1, 0), new Vector2(-Theme.SpaceL, 84), 32);
         UiKit.Bar(card, "Progress", new Vector2(0, 0), new Vector2(Theme.SpaceL, 28), new Vector2(CardSize.x - 110, 10), Theme.Accent, 0);
-        UiKit.Icon(card, "Tick", Icons.Tick, Theme.Success, new Vector2(1, 0), new Vector2(-Theme.SpaceL, 18), 30);
+        UiKit.Icon(card, "Tick", Icons.Tick, Theme.Success, new Vector2(1, 0), new Vector2(-Theme.SpaceL, 18), 30).gameObject.SetActive(false);
+        UiKit.Badge(card, "Coming Soon", ComingSoonGame.Label, Theme.Beta, new Vector2(1, 1), new Vector2(-Theme.SpaceL, -Theme.SpaceL),
+            new Vector2(130, 26)).SetActive(false);
         var lockShade = UiKit.Card(card, "Lock", new Vector2(0.5f, 0.5f), Vector2.zero, CardSize, new Color(0.03f, 0.06f, 0.1f, 0.72f));
         UiKit.Icon(lockShade.rectTransform, "Lock Icon", Icons.Lock, Theme.TextSecondary, new Vector2(0.5f, 0.5f), new Vector2(0, 30), 64);
         var hint = UiKit.Label(lockShade.rectTransform, "Lock Text", "Win the previous game to unlock", Theme.CaptionSize,

@@ -14,7 +14,7 @@ public static class SignInScreen
         auth.backButton = header.Find("Back Button")?.gameObject;
 
         var intro = UiKit.Node(canvas, "Introduction").Place(new Vector2(0, 0.5f), new Vector2(80, -30), new Vector2(500, 420), new Vector2(0, 0.5f));
-        UiKit.Icon(intro, "Mark", Icons.Fan, Theme.Accent, new Vector2(0, 1), new Vector2(40, -40), 80);
+        UiKit.Icon(intro, "Mark", Icons.Fan, Theme.Accent, new Vector2(0, 1), new Vector2(0, 0), 80);
         var headline = UiKit.Label(intro, "Headline", "Scan a virtual patient.\nSee the sonogram live.", Theme.DisplaySize - 6,
             Theme.TextPrimary, TextAnchor.UpperLeft, FontStyle.Bold);
         headline.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -100), new Vector2(500, 130), new Vector2(0, 1));
@@ -30,11 +30,11 @@ public static class SignInScreen
         auth.headerText.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -68), new Vector2(452, 48), new Vector2(0, 1));
         auth.emailText = UiKit.Field(card, "Email", "E-mail", new Vector2(0.5f, 1), new Vector2(0, -148), new Vector2(452, 50));
         auth.passwordText = UiKit.Field(card, "Password", "Password", new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(452, 50), isPassword: true);
-        UiKit.Button(card, "Sign In Button", "Sign in", ButtonStyle.Primary, new Vector2(0.5f, 1), new Vector2(0, -276),
+        UiKit.Button(card, "Sign In Button", "Sign in", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -276),
             new Vector2(452, Theme.ButtonHeight), auth.AuthenticateEmailPassword);
         var or = UiKit.Label(card, "Or", "or", Theme.CaptionSize, Theme.TextMuted, TextAnchor.MiddleCenter);
         or.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -334), new Vector2(452, 24));
-        UiKit.Button(card, "Continue Without Sign In Button", "Continue without signing in", ButtonStyle.Secondary,
+        UiKit.Button(card, "Continue Without Sign In Button", "Continue without signing in", ButtonStyle.Primary,
             new Vector2(0.5f, 1), new Vector2(0, -386), new Vector2(452, Theme.ButtonHeight), auth.NoLogin, Icons.Play);
         UiKit.Button(card, "Terms Button", "Terms of use", ButtonStyle.Ghost, new Vector2(0, 0), new Vector2(Theme.SpaceM, Theme.SpaceS),
             new Vector2(180, 40), auth.TermsAndConditions);

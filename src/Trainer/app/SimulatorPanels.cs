@@ -47,20 +47,28 @@ public static class SimulatorPanels
 
     static GameObject TissuePanel(RectTransform canvas)
     {
-        var panel = UiKit.Card(canvas, "Tissue Panel", new Vector2(0, 1), new Vector2(Theme.SpaceM, -84), new Vector2(260, 420), Theme.SurfaceOverlay).rectTransform;
+        // Two columns of rows; the panel is tall enough for the torso's 28 tissues.
+        var panel = UiKit.Card(canvas, "Tissue Panel", new Vector2(0, 1), new Vector2(Theme.SpaceM, -84), new Vector2(380, 420), Theme.SurfaceOverlay).rectTransform;
         var title = UiKit.Label(panel, "Title", "Tissues", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
-        title.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -Theme.SpaceS), new Vector2(220, 32));
-        var legend = UiKit.Node(panel, "Legend").Place(new Vector2(0, 1), new Vector2(0, -48), new Vector2(260, 360));
-        var layout = legend.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = 2;
+        title.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -Theme.SpaceS), new Vector2(240, 32));
+        var hint = UiKit.Label(panel, "Hint", "Click a tissue to hide or show it", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft);
+        hint.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -38), new Vector2(340, 20));
+        var legend = UiKit.Node(panel, "Legend").Place(new Vector2(0, 1), new Vector2(0, -64), new Vector2(380, 350));
+        var layout = legend.gameObject.AddComponent<GridLayoutGroup>();
+        layout.cellSize = new Vector2(170, 22);
+        layout.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        layout.constraintCount = 2;
         layout.padding = new RectOffset(16, 16, 0, 0);
-        layout.childControlHeight = false;
-        layout.childControlWidth = true;
-        layout.childForceExpandHeight = false;
-        var row = UiKit.Node(panel, "Legend Row").Place(new Vector2(0, 1), Vector2.zero, new Vector2(228, 26));
-        UiKit.Icon(row, "Color", Icons.Disc, Color.white, new Vector2(0, 0.5f), Vector2.zero, 16);
-        var label = UiKit.Label(row, "Label", "", Theme.CaptionSize, Theme.TextSecondary);
-        label.rectTransform.Stretch(26, 0, 0, 0);
+        var row = UiKit.Node(panel, "Legend Row").Place(new Vector2(0, 1), Vector2.zero, new Vector2(170, 22));
+        var rowHit = row.gameObject.AddComponent<Image>();
+        rowHit.color = new Color(0, 0, 0, 0);
+        var swatch = UiKit.Icon(row, "Color", Icons.Disc, Color.white, new Vector2(0, 0.5f), Vector2.zero, 14);
+        var label = UiKit.Label(row, "Label", "", Theme.SmallSize, Theme.TextSecondary);
+        label.rectTransform.Stretch(24, 0, 0, 0);
+        var rowToggle = row.gameObject.AddComponent<Toggle>();
+        rowToggle.targetGraphic = rowHit;
+        rowToggle.graphic = swatch;
+        rowToggle.SetIsOnWithoutNotify(true);
         row.gameObject.SetActive(false);
         var legendComponent = legend.gameObject.AddComponent<TissueLegend>();
         legendComponent.tissueLegendItemPrefab = row.gameObject;

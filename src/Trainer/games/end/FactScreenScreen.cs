@@ -26,9 +26,9 @@ public static class FactScreenScreen
         var eyebrow = UiKit.Label(text, "Eyebrow", "DID YOU KNOW", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
         eyebrow.rectTransform.Place(new Vector2(0, 1), Vector2.zero, new Vector2(580, 24));
         fact.gameTitle = UiKit.Label(text, "Game Title", "", Theme.TitleSize, Theme.TextPrimary, TextAnchor.UpperLeft, FontStyle.Bold);
-        fact.gameTitle.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -32), new Vector2(580, 90));
+        fact.gameTitle.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -32), new Vector2(580, 84));
         fact.gameText = UiKit.Label(text, "Game Text", "", Theme.BodySize, Theme.TextSecondary, TextAnchor.UpperLeft);
-        fact.gameText.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -130), new Vector2(580, 230));
+        fact.gameText.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -96), new Vector2(580, 260));
         fact.referencesButton = UiKit.Button(text, "References Button", "References", ButtonStyle.Ghost, new Vector2(0, 0), new Vector2(0, 50),
             new Vector2(180, 44), fact.GoToReference, Icons.Info).gameObject;
 
