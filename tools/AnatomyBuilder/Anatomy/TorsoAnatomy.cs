@@ -15,6 +15,12 @@ public static class TorsoAnatomy
     /// <summary>Depths below the skin where fat, muscle and the body cavity begin.</summary>
     public const double FatDepthMm = 2.5, MuscleDepthMm = 16, CavityDepthMm = 27;
 
+    /// <summary>Farthest a rib reaches from the trunk's axis (arms touching the chest do not widen the ribcage).</summary>
+    const double MaxRibReachMm = 165;
+
+    /// <summary>Bone never comes closer to the skin than this (the thinnest cover, over the sternum and spinous processes).</summary>
+    public const double BoneDepthMm = 9;
+
     static readonly string[] VertebraNames =
         ["T1", "T2", "T3", "T4", "T5", "T6", "T7", "T8", "T9", "T10", "T11", "T12", "L1", "L2", "L3", "L4", "L5"];
 
@@ -88,9 +94,9 @@ public static class TorsoAnatomy
                 Ellipsoid(Frame.At(new Vec3(-52, -232, 30)), new Vec3(14, 12, 12)),
                 Ellipsoid(Frame.At(new Vec3(-78, 52, 22)), new Vec3(24, 16, 20))).Intersect(cavity),
             Ac.Air, Tt.Air, (0.2f, 0.2f, 0.2f), 4, 1.5, 6000, 600);
-        Add("Spine", "Skeleton", spine, Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 2200);
-        Add("Ribs", "Skeleton", Ribs(profile), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 2400);
-        Add("Sternum", "Skeleton", Sternum(profile), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.5, 4000, 300);
+        Add("Spine", "Skeleton", spine.Intersect(body.DeeperThan(BoneDepthMm)), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 2200);
+        Add("Ribs", "Skeleton", Ribs(profile).Intersect(body.DeeperThan(BoneDepthMm)), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 2400);
+        Add("Sternum", "Skeleton", Sternum(profile).Intersect(body.DeeperThan(BoneDepthMm)), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.5, 4000, 300);
         var mediastinum = Box(Frame.At(new Vec3(0, 190, 0)), new Vec3(26, 130, 120), 10);
         var cardiacNotch = Ellipsoid(Frame.At(new Vec3(-28, 130, 85)), new Vec3(50, 60, 45));
         foreach (var side in new[] { +1, -1 })
@@ -189,13 +195,8 @@ public static class TorsoAnatomy
             var drop = 40 + 6 * n;
             var end = n < 7 ? Math.PI - 0.35 : n < 10 ? Math.PI - 0.55 - 0.12 * (n - 7) : Math.PI / 2 + 0.35 - 0.25 * (n - 10);
             var yMid = yBack - drop / 2;
-            var front = profile.FrontZ(yMid);
-            var back = profile.BackZ(yMid);
-            var zc = (front + back) / 2;
-            var a = Math.Min(profile.HalfWidth(yMid), 160) - MuscleDepthMm - 6;
+            var zc = (profile.FrontZ(yMid) + profile.BackZ(yMid)) / 2;
             var inset = (MuscleDepthMm + CavityDepthMm) / 2;
-            var bFront = front - zc - inset;
-            var bBack = zc - back - inset;
             var radius = n < 2 ? 5 : 5.5;
             foreach (var side in new[] { +1, -1 })
             {
@@ -207,10 +208,10 @@ public static class TorsoAnatomy
                 for (var s = 0; s <= Steps; s++)
                 {
                     var phi = 0.45 + (end - 0.45) * s / Steps;
-                    var b = phi < Math.PI / 2 ? bBack : bFront;
-                    var z = zc - Math.Cos(phi) * b;
                     var y = yBack - drop * Math.Pow(phi / Math.PI, 1.3);
-                    pts.Add(new Vec3(side * Math.Sin(phi) * a, y, z));
+                    var center = new Vec3(0, y, zc);
+                    var outward = new Vec3(side * Math.Sin(phi), 0, -Math.Cos(phi));
+                    pts.Add(center + outward * (profile.ExitDistance(center, outward, MaxRibReachMm) - inset));
                     radii.Add(radius);
                 }
                 ribs.Add(Tube(pts, radii));
