@@ -10,6 +10,7 @@ namespace Engine.UI;
 /// part of their root canvas unless they set <see cref="overrideSorting"/>. World-space canvases are neither
 /// drawn nor hit.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class Canvas : MonoBehaviour
 {
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;

@@ -1,6 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Sizes its own rect transform to the min or preferred size its object's layout elements report.</summary>
+[RequireComponent(typeof(RectTransform))]
 public class ContentSizeFitter : MonoBehaviour, ILayoutSelfController
 {
     public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }

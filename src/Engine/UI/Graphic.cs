@@ -5,6 +5,7 @@ namespace Engine.UI;
 /// <see cref="color"/>, multiplied by the canvas groups above it and by the tint a <see cref="Selectable"/>
 /// gives it for its state; it receives pointer hits when <see cref="raycastTarget"/> is set.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : MonoBehaviour
 {
     public Color color = Color.white;

@@ -1,6 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Overrides the layout wishes of its object (values below 0 leave them to the other elements).</summary>
+[RequireComponent(typeof(RectTransform))]
 public class LayoutElement : MonoBehaviour, ILayoutElement, ILayoutIgnorer
 {
     [field: SerializeField] public bool ignoreLayout { get; set; }

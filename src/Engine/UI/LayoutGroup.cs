@@ -5,6 +5,7 @@ namespace Engine.UI;
 /// layout), stores the group's own computed min/preferred/flexible sizes, and places children from the top-left
 /// inside the padding, aligned by <see cref="childAlignment"/>.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public abstract class LayoutGroup : MonoBehaviour, ILayoutElement, ILayoutGroup
 {
     public RectOffset padding = new();

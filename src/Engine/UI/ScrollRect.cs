@@ -10,6 +10,7 @@ namespace Engine.UI;
 /// Normalised positions run 0..1: 0 shows the left (bottom) end of the content, 1 its right (top) end.
 /// Put a <see cref="RectMask2D"/> on the viewport to clip the content.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }

@@ -6,6 +6,7 @@ namespace Engine.UI;
 /// not interactable (its own flag or a canvas group above), else pressed, selected, highlighted or normal,
 /// fading to it over <see cref="ColorBlock.fadeDuration"/>.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class Selectable : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     public enum Transition { None = 0, ColorTint = 1 }

@@ -70,6 +70,19 @@ public class WidgetCopyTests : IDisposable
     }
 
     [Fact]
+    public void AddComponent_Widget_GivesThePlainObjectARectTransform()
+    {
+        var go = new GameObject("Label");
+        go.transform.SetParent(ui.canvas.transform, false);
+
+        var label = go.AddComponent<Text>();
+
+        Assert.IsType<RectTransform>(go.transform);
+        Assert.Same(go.transform, label.rectTransform);
+        Assert.Same(ui.canvas.transform, go.transform.parent);
+    }
+
+    [Fact]
     public void SceneLoad_DestroyedCanvasesAreNoLongerDrawn()
     {
         ui.Create<Image>("Panel", new Rect(0, 0, 10, 10));
