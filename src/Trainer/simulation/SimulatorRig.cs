@@ -17,6 +17,12 @@ public sealed class SimulatorRig
     /// <summary>Near clip distance of the slice cameras; their near plane lies in the probe's imaging plane.</summary>
     public const float SliceNearMm = 0.01f;
 
+    /// <summary>
+    /// A view code (from the command line's --view) that the rigs built from now on put their probe at on their
+    /// first frame; null leaves the probe where the scene seats it.
+    /// </summary>
+    public static string? startViewCode;
+
     public required UltrasoundProbe probe;
     public required UltrasoundSimulator simulator;
     public required Slicer slicer;
@@ -110,6 +116,12 @@ public sealed class SimulatorRig
             sliceTexture = sliceTexture,
             sonogramPrefab = sonogramPrefab,
         };
+        if (!string.IsNullOrWhiteSpace(startViewCode))
+        {
+            var viewCode = probeObject.AddComponent<ProbeViewCode>();
+            viewCode.code = startViewCode;
+            viewCode.ultrasoundProbe = probe;
+        }
         if (gameTemplate != null) rig.game = InstantiateGame(gameTemplate, sectionSetupModel);
         return rig;
     }

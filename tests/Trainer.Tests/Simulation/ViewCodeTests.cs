@@ -53,6 +53,22 @@ public class ViewCodeTests : IDisposable
     }
 
     [Fact]
+    public void Build_WithStartViewCode_ProbeStartsThere()
+    {
+        SimulatorRig.startViewCode = ViewCode.Create(new Vector3(1f, 2f, 3f), Quaternion.identity);
+        try
+        {
+            var rig = SimulatorRig.Build(TestPatient.CreateGame());
+            host.Step();
+            Assert.Equal(new Vector3(1f, 2f, 3f), rig.probe.transform.position);
+        }
+        finally
+        {
+            SimulatorRig.startViewCode = null;
+        }
+    }
+
+    [Fact]
     public void ProbeViewCode_BadCode_LoggedProbeStays()
     {
         var rig = SimulatorRig.Build(TestPatient.CreateGame());
