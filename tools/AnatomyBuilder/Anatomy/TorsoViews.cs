@@ -22,7 +22,7 @@ public static class TorsoViews
             new("FAST RUQ", "Right upper quadrant: find the hepatorenal space (Morison's pouch) between liver and right kidney.",
                 new Vec3(58, -30, -38), new Vec3(-1, 0, 0.2), Feet, 75, 10, 180, ["Liver", "Right Kidney"], 0.2),
             new("FAST LUQ", "Left upper quadrant: find the splenorenal space between spleen and left kidney.",
-                new Vec3(-80, 0, -44), new Vec3(1, 0, 0.3), Feet, 75, 10, 160, ["Spleen", "Left Kidney"], 0.15),
+                new Vec3(-80, 0, -44), new Vec3(1, 0, 0.3), Feet, 75, 10, 160, ["Spleen", "Left Kidney"], 0.12),
             new("FAST Pelvic Transverse", "Suprapubic transverse: sweep through the bladder looking for free fluid behind it.",
                 new Vec3(0, -292, 22), new Vec3(0, -0.35, -1), PatientLeft, 75, 10, 160, ["Urinary Bladder"], 0.12),
             new("FAST Pelvic Sagittal", "Suprapubic longitudinal: the bladder in its long axis.",
