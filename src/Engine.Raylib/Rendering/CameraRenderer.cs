@@ -83,7 +83,7 @@ public sealed class CameraRenderer(ShaderLibrary shaders, TextureCache textures,
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Gl.FrontFacesClockwise(true);
-        // A headlight from above the camera's left shoulder, so shapes read without any light in the scene.
+        // A light from behind the camera, above its right shoulder, so shapes read without any light in the scene.
         var t = camera.transform;
         var light = (t.forward * 2f - t.up - t.right * 0.5f).normalized;
         lightDirection = RaylibConvert.ToNumerics(light);
