@@ -77,6 +77,19 @@ public static class Icons
     public static Sprite Flip => Get("flip", c => c.Line(32, 6, 32, 58, 3).Triangle(26, 12, 26, 52, 6, 32).Triangle(38, 12, 38, 52, 58, 32)
         .Triangle(29, 20, 29, 44, 15, 32, erase: true));
 
+    public static Sprite Heart => Get("heart", c => c.Circle(22, 40, 13).Circle(42, 40, 13).Triangle(10, 34, 54, 34, 32, 8));
+
+    /// <summary>The picture of a module card, chosen from words in the module's name.</summary>
+    public static Sprite ForModule(string name) =>
+        name.Contains("Probe") ? Probe
+        : name.Contains("Echo") || name.Contains("Cardi") ? Heart
+        : name.Contains("Sandbox") ? Layers
+        : name.Contains("Vascular") ? Beam
+        : name.Contains("Challenge") ? Star
+        : name.Contains("Instruct") ? Students
+        : name.Contains("FAST") ? Info
+        : Tissues;
+
     public static Sprite Bookmark => Get("bookmark", c => c.Box(16, 6, 48, 58, 4).Triangle(14, 4, 50, 4, 32, 22, erase: true));
 
     public static Sprite Camera => Get("camera", c => c.Box(6, 12, 58, 48, 7).Box(20, 44, 40, 54, 3).Circle(32, 30, 13, erase: true)

@@ -99,17 +99,21 @@ public sealed class ModuleSelector : MonoBehaviour
         var title = t.Find("Panel/Module Name")?.GetComponent<Text>();
         if (title != null) title.text = module.DisplayName;
         string name = module.name;
+        var icon = t.Find("Icon")?.GetComponent<Image>();
+        if (icon != null) icon.sprite = Icons.ForModule(name);
         var count = t.Find("Panel/Game Count")?.GetComponent<Text>();
         if (count != null) count.text = module.usGames.Length == 1 ? "1 game" : $"{module.usGames.Length} games";
         if (name.Contains("Sandbox"))
         {
             Show(t, "Grad Cap", true);
+            Show(t, "Progress Text", false);
         }
         else if (name == "Challenges")
         {
             Show(t, "Grad Cap", false);
             Show(t, "Progress", false);
             Show(t, "Progress Background", false);
+            Show(t, "Progress Text", false);
         }
         else
         {
@@ -119,6 +123,8 @@ public sealed class ModuleSelector : MonoBehaviour
             var progress = t.Find("Progress")?.GetComponent<Image>();
             if (progress != null) progress.fillAmount = completion;
             Show(t, "Tick", completion >= TickCompletion);
+            var percent = t.Find("Progress Text")?.GetComponent<Text>();
+            if (percent != null) percent.text = $"{(int)(completion * 100)}% complete";
         }
         bool hasGames = module.usGames != null && module.usGames.Length > 0;
         button.interactable = hasGames || name == InstructionalToolsModule;

@@ -87,6 +87,8 @@ public static class ModuleSelectorScreen
         count.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(CardSize.x - 32, 24));
         UiKit.Badge(panel, "Coming Soon", "Coming Soon", Theme.Beta, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(130, 26)).SetActive(false);
         UiKit.Bar(card, "Progress", new Vector2(0.5f, 0), new Vector2(-16, 34), new Vector2(CardSize.x - 96, 10), Theme.Accent, 0);
+        var percent = UiKit.Label(card, "Progress Text", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft);
+        percent.rectTransform.Place(new Vector2(0, 0), new Vector2(32, 50), new Vector2(200, 22));
         UiKit.Icon(card, "Tick", Icons.Tick, Theme.Success, new Vector2(1, 0), new Vector2(-Theme.SpaceL, 22), 30).gameObject.SetActive(false);
         foreach (var optional in new[] { "Grad Cap", "Challenge" }) card.Find(optional)!.gameObject.SetActive(false);
         image.gameObject.SetActive(false);
