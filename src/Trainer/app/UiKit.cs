@@ -20,6 +20,7 @@ public static class UiKit
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = Theme.ReferenceResolution;
         scaler.matchWidthOrHeight = 1f;
+        go.AddComponent<ThemeScaler>().scaler = scaler;
         if (Engine.Object.FindObjectOfType<EventSystem>() == null) new GameObject("EventSystem").AddComponent<EventSystem>();
         return go.GetComponent<RectTransform>();
     }
