@@ -29,7 +29,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>The sound card's device, or a silent one (after one log line) when there is none.</summary>
     public static IAudioDevice Open(Action<string> log)
     {
+        AlsaMessages.Silence();
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (IsAudioDeviceReady()) return new RaylibAudioDevice(log);
         log("No sound device could be opened: the trainer runs without sound.");
         return new NullAudioDevice();
