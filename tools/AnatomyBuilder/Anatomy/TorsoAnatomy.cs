@@ -62,10 +62,15 @@ public static class TorsoAnatomy
                 (int)(full / (detail * detail)), display));
 
         organs.Add(new OrganSpec("Skin", "Body wall", body.DeeperThan(0), Ac.Skin, Tt.Default, (0.93f, 0.78f, 0.69f), 0,
-            3 * detail, skin.TriangleCount, 8000, skin));
-        Add("Subcutaneous Fat", "Body wall", body.DeeperThan(FatDepthMm), Ac.Fat, Tt.Default, (0.98f, 0.89f, 0.55f), 1, 3, 24000, 900);
-        Add("Abdominal Wall Muscle", "Body wall", body.DeeperThan(MuscleDepthMm), Ac.Muscle, Tt.Muscle, (0.72f, 0.25f, 0.22f), 2, 3, 20000, 800);
-        Add("Body Cavity", "Body wall", cavity, Ac.SoftTissue, Tt.Default, (0.85f, 0.62f, 0.55f), 3, 3, 16000, 600);
+            3 * detail, skin.TriangleCount, 8000, skin, visibleIn3D: false));
+        foreach (var (name, depth, ac, tt, color, order, full, display) in new[]
+        {
+            ("Subcutaneous Fat", FatDepthMm, Ac.Fat, Tt.Default, (0.98f, 0.89f, 0.55f), 1, 24000, 900),
+            ("Abdominal Wall Muscle", MuscleDepthMm, Ac.Muscle, Tt.Muscle, (0.72f, 0.25f, 0.22f), 2, 20000, 800),
+            ("Body Cavity", CavityDepthMm, Ac.SoftTissue, Tt.Default, (0.85f, 0.62f, 0.55f), 3, 16000, 600),
+        })
+            organs.Add(new OrganSpec(name, "Body wall", body.DeeperThan(depth), ac, tt, color, order, 3 * detail,
+                (int)(full / (detail * detail)), display, visibleIn3D: false));
 
         var liver = Union(18,
                 Ellipsoid(Frame.At(new Vec3(62, 18, -2)), new Vec3(78, 82, 84)),
