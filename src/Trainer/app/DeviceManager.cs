@@ -33,7 +33,13 @@ public sealed class DeviceManager : MonoBehaviour
     {
         device = runDevice;
         if (deviceLabel != null) deviceLabel.text = device.ToString();
-        switch (device)
+        var layout = device;
+        if (device == Device.Other && !SceneManager.IsSceneRegistered(SceneNames.UltrasoundSimulatorVr))
+        {
+            Debug.LogError($"The head-set scene \"{SceneNames.UltrasoundSimulatorVr}\" is not part of this build; the desktop screens stay.");
+            layout = Device.Desktop;
+        }
+        switch (layout)
         {
             case Device.Desktop:
                 phoneUI?.SetActive(false);

@@ -81,11 +81,36 @@ public static class SimulatorScreen
         sonogramHalf.gameObject.AddComponent<FanBackFace>().simulator = rig.simulator;
 
         SimulatorPanels.Build(canvas, options, visualizer);
+        Devices(canvas);
+        LandscapeHint(bodyHalf, visualizer);
         EndGamePanelScreen.Build(canvas, options);
         var flash = UiKit.Panel(canvas, "Capture Flash", new Color(1, 1, 1, 0));
         flash.rectTransform.Stretch();
         options.captureFlashEffect = flash.gameObject.AddComponent<CaptureFlashEffect>();
         options.captureFlashEffect.image = flash;
+    }
+
+    /// <summary>The device switch, with its label in the options panel (the body view's camera serves every device).</summary>
+    static void Devices(RectTransform canvas)
+    {
+        var manager = canvas.gameObject.AddComponent<DeviceManager>();
+        var card = canvas.Find("Options Panel/Card");
+        if (card == null) return;
+        manager.deviceLabel = UiKit.Label(card, "Device Label", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight);
+        manager.deviceLabel.rectTransform.Place(new Vector2(1, 1), new Vector2(-Theme.SpaceL, -Theme.SpaceL), new Vector2(160, 30));
+    }
+
+    /// <summary>A banner over the body view, shown while the screen is held upright.</summary>
+    static void LandscapeHint(RectTransform bodyHalf, Visualizer visualizer)
+    {
+        var holder = UiKit.Node(bodyHalf, "Landscape Warning").Stretch();
+        var warning = holder.gameObject.AddComponent<LandscapeWarning>();
+        warning.visualizer = visualizer;
+        var banner = UiKit.Card(holder, "Banner", new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(420, 40), Theme.SurfaceOverlay, 20);
+        var text = UiKit.Label(banner.rectTransform, "Text", "Turn the screen sideways for the largest views", Theme.CaptionSize,
+            Theme.TextPrimary, TextAnchor.MiddleCenter);
+        text.rectTransform.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0);
+        banner.gameObject.SetActive(false);
     }
 
     static BeamOutline BeamOutlineFor(UltrasoundProbe probe)
