@@ -56,6 +56,7 @@ public sealed class SonogramBenchmark : IBenchmark
             Measure.MedianMicroseconds(() =>
             {
                 Sweep();
+                ScanlineWorkers.Shared.Wake();
                 cut.Render(camera, target, list);
                 image.Synthesize(slice, geometry, settings);
             }, runs: SweepFrames, warmup: 4) / 1000;
@@ -73,12 +74,18 @@ public sealed class SonogramBenchmark : IBenchmark
         var cutOnly = Measure.MedianMicroseconds(() => { Sweep(); parallelCut.Render(camera, target, renderers); }, SweepFrames, 4) / 1000;
         var cutDoubled = Measure.MedianMicroseconds(() => { Sweep(); parallelCut.Render(camera, target, doubled); }, SweepFrames, 4) / 1000;
         yield return new Figure($"slice of {2 * triangles} triangles vs {triangles}", cutDoubled, cutOnly, "ms");
-        var imageOnly = Measure.MedianMicroseconds(() => parallelImage.Synthesize(slice, geometry, settings), SweepFrames, 4) / 1000;
+        var imageOnly = Measure.MedianMicroseconds(() => { ScanlineWorkers.Shared.Wake(); parallelImage.Synthesize(slice, geometry, settings); }, SweepFrames, 4) / 1000;
         var imageSerial = Measure.MedianMicroseconds(() => serialImage.Synthesize(slice, geometry, settings), 9, 2) / 1000;
         yield return new Figure("B-mode 256x1024 alone (all threads vs 1)", imageOnly, imageSerial, "ms");
 
         var frameBytes = Measure.AllocatedBytes(() => { Sweep(); host.Step(); });
-        var passBytes = Measure.AllocatedBytes(() => { Sweep(); parallelCut.Render(camera, target, renderers); parallelImage.Synthesize(slice, geometry, settings); });
+        var passBytes = Measure.AllocatedBytes(() =>
+        {
+            Sweep();
+            ScanlineWorkers.Shared.Wake();
+            parallelCut.Render(camera, target, renderers);
+            parallelImage.Synthesize(slice, geometry, settings);
+        });
         yield return new Figure("bytes allocated: slice + B-mode pass vs whole simulator frame", passBytes, frameBytes, "B");
     }
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
+using Trainer.App;
 using Trainer.Case;
+using Trainer.SceneControl;
 
 namespace Trainer.Games;
 
@@ -63,6 +65,10 @@ public abstract class UsGame : MonoBehaviour
     public GameObject? bookmarks;
     public UsGameTopic[] usGameTopics = [];
     public MarkerOrientation markerOrientation = MarkerOrientation.PointOfCare;
+
+    /// <summary>The scene's probe/body controller and the simulator screen's control hub, found at set-up.</summary>
+    public Visualizer? visualizer;
+    public SceneOptions? sceneOptions;
 
     /// <summary>The scene controller's section set-up model, parent of the patient copies.</summary>
     public Transform? sectionSetupModel;
@@ -149,6 +155,10 @@ public abstract class UsGame : MonoBehaviour
     /// <summary>The game's set-up in the simulator scene: the patient copies of its (human or canine) case.</summary>
     public void SetUpGame()
     {
+        visualizer ??= FindObjectOfType<Visualizer>();
+        sceneOptions ??= FindObjectOfType<SceneOptions>();
+        if (sectionSetupModel == null && visualizer != null && visualizer.sectionSetupModel != null)
+            sectionSetupModel = visualizer.sectionSetupModel.transform;
         var ctData = isDog && CTDataPrefabDog != null ? CTDataPrefabDog : ctDataPrefab;
         if (ctData != null) InstantiateCtData(ctData, isDog);
     }
@@ -207,9 +217,14 @@ public abstract class UsGame : MonoBehaviour
         yield break;
     }
 
-    /// <summary>The shared game start: counts the start.</summary>
+    /// <summary>
+    /// The shared game start: the body and sonogram views take the game's background colour and the screen
+    /// shows the toggles the game asks for (through the control hub), and the start is counted.
+    /// </summary>
     protected void StartGame()
     {
+        sceneOptions ??= FindObjectOfType<SceneOptions>();
+        if (sceneOptions != null) sceneOptions.ApplyGameStart(this);
         PlayerPrefs.SetInt(StartedGameCountKey, PlayerPrefs.GetInt(StartedGameCountKey, 0) + 1);
     }
 }

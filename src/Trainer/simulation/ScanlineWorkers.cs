@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Trainer.Simulation;
@@ -12,7 +13,8 @@ public sealed class ScanlineWorkers : IDisposable
 {
     private static readonly Lazy<ScanlineWorkers> shared = new(() => new ScanlineWorkers(Environment.ProcessorCount));
 
-    private const int SpinsBeforeSleep = 60;
+    private static readonly long AfterLoopTicks = Stopwatch.Frequency / 5000;
+    private static readonly long AfterWakeTicks = Stopwatch.Frequency * 3 / 1000;
 
     private readonly Thread[] threads;
     private readonly Lock runLock = new();
@@ -25,6 +27,7 @@ public sealed class ScanlineWorkers : IDisposable
     // an old generation and claims nothing.
     private long claim;
     private int completed;
+    private int wakeCalls;
     private bool disposed;
     private Exception? failure;
 
@@ -98,20 +101,46 @@ public sealed class ScanlineWorkers : IDisposable
         }
     }
 
+    /// <summary>
+    /// Wakes the helpers ahead of a loop that is about to come (while the caller prepares its input), so the
+    /// loop does not wait for threads to be scheduled; they stay awake a short while and then sleep again.
+    /// </summary>
+    public void Wake()
+    {
+        if (threads.Length == 0) return;
+        lock (signal)
+        {
+            wakeCalls++;
+            Monitor.PulseAll(signal);
+        }
+    }
+
     private void WorkerLoop()
     {
         var seen = 0;
+        var wakesSeen = 0;
+        var awakeFor = AfterLoopTicks;
         while (true)
         {
             int loop, indexCount;
             Action<int> work;
-            // A frame runs its passes back to back: stay awake briefly for the next one before sleeping.
+            // Stay awake a little while for the next loop: on a busy machine a sleeping thread can take a
+            // scheduler tick to run again.
             var spinner = new SpinWait();
-            for (var spin = 0; spin < SpinsBeforeSleep && Volatile.Read(ref generation) == seen; spin++) spinner.SpinOnce(-1);
+            var awakeUntil = Stopwatch.GetTimestamp() + awakeFor;
+            while (Volatile.Read(ref generation) == seen && Stopwatch.GetTimestamp() < awakeUntil) spinner.SpinOnce(-1);
             lock (signal)
             {
-                while (generation == seen && !disposed) Monitor.Wait(signal);
+                while (generation == seen && wakeCalls == wakesSeen && !disposed) Monitor.Wait(signal);
                 if (disposed) return;
+                if (generation == seen)
+                {
+                    wakesSeen = wakeCalls;
+                    awakeFor = AfterWakeTicks;
+                    continue;
+                }
+                wakesSeen = wakeCalls;
+                awakeFor = AfterLoopTicks;
                 seen = loop = generation;
                 work = body!;
                 indexCount = count;

@@ -31,6 +31,8 @@ public class SliceCameraHook : MonoBehaviour
         if (sliceCamera == null) return;
         cullingMask = sliceCamera.cullingMask;
         sliceCamera.cullingMask = 0;
+        // The B-mode pass follows the cut: have its helpers up by then.
+        ScanlineWorkers.Shared.Wake();
     }
 
     private void OnPostRender()

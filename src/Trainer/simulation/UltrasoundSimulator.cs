@@ -218,6 +218,16 @@ public partial class UltrasoundSimulator : MonoBehaviour
     private Transform? PatientTransform =>
         slicer != null && slicer.slicerTissues != null ? slicer.slicerTissues.transform : null;
 
+    /// <summary>The label table of a volume file, index = label value; values it does not list stay unnamed.</summary>
+    private static TissueLabel[] LabelTable(LabelVolume volume)
+    {
+        var size = volume.entries.Count == 0 ? 1 : volume.entries.Max(e => e.value) + 1;
+        var table = new TissueLabel[size];
+        for (var i = 0; i < size; i++) table[i] = new TissueLabel("", new Color(0f, 0f, 0f, 0f));
+        foreach (var entry in volume.entries) table[entry.value] = new TissueLabel(entry.name, new Color(1f, 1f, 1f, 1f));
+        return table;
+    }
+
     private void LoadLabelVolume()
     {
         labelVolume = ctData?.volume;
@@ -227,6 +237,7 @@ public partial class UltrasoundSimulator : MonoBehaviour
             if (File.Exists(path)) labelVolume = LabelVolume.Load(path);
         }
         if (labelVolume == null) return;
+        if (tissueLabels.Length == 0) tissueLabels = LabelTable(labelVolume);
         spacing = labelVolume.spacingXMm;
         var size = new Vector3(labelVolume.sizeX * labelVolume.spacingXMm, labelVolume.sizeY * labelVolume.spacingYMm,
             labelVolume.sizeZ * labelVolume.spacingZMm);

@@ -204,6 +204,26 @@ public class TorsoSonogramTests : IDisposable
     }
 
     [Fact]
+    public void Liver_LabelGridFromTheCaseFile_NamesAndOutlinesTheLiver()
+    {
+        var synth = Image("Liver");
+        var simulator = rig.simulator;
+        Assert.NotNull(simulator.labelVolume);
+        var centre = PointOf(Lines / 2, SampleAt(80));
+        var label = simulator.GetLabelIndex(centre);
+        Assert.Equal("Liver", simulator.tissueLabels[label].name);
+
+        simulator.HighlightLabel(label);
+        host.Step();
+
+        var pixels = simulator.sonogramTexture!.GetPixelData<Color32>(0);
+        var outlined = 0;
+        foreach (var p in pixels) if (p.r != p.b) outlined++;
+        Assert.True(outlined > 200, $"{outlined} outline pixels");
+        Assert.NotNull(synth);
+    }
+
+    [Fact]
     public void SaveAsImage_KidneyView_WritesThePng()
     {
         Image("Right Kidney Long Axis");
