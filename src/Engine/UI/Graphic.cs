@@ -36,7 +36,11 @@ public abstract class Graphic : MonoBehaviour
             if (fadeLength <= 0)
                 return fadeTo;
             float now = fadeUnscaled ? Time.unscaledTime : Time.time;
-            return Color.Lerp(fadeFrom, fadeTo, (now - fadeStart) / fadeLength);
+            float progress = (now - fadeStart) / fadeLength;
+            if (progress < 1)
+                return Color.Lerp(fadeFrom, fadeTo, progress);
+            fadeLength = 0;
+            return fadeTo;
         }
     }
 
