@@ -12,7 +12,7 @@ internal static class UiDrawWalker
     {
         RectTransform root = layer.rectTransform;
         (root.parent as RectTransform)?.SyncChain();
-        Visit(root, UiWalk.InheritedBy(root).alpha, list, isLayerRoot: true);
+        Visit(root, UiNodeParts.InheritedBy(root).alpha, list, isLayerRoot: true);
     }
 
     private static void Visit(RectTransform node, float parentAlpha, UiDrawList list, bool isLayerRoot = false)
@@ -20,7 +20,7 @@ internal static class UiDrawWalker
         GameObject gameObject = node.gameObject;
         if (!gameObject.activeSelf)
             return;
-        UiWalk parts = UiWalk.Read(gameObject, parentAlpha, true);
+        UiNodeParts parts = UiNodeParts.Read(gameObject, parentAlpha, true);
         if (parts.alpha <= 0 || (parts.startsLayer && !isLayerRoot))
             return;
         if (parts.hasSelectable)

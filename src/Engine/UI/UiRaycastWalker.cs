@@ -12,7 +12,7 @@ internal static class UiRaycastWalker
     {
         RectTransform root = layer.rectTransform;
         (root.parent as RectTransform)?.SyncChain();
-        Visit(root, point, UiWalk.InheritedBy(root).blocksRaycasts, layer.sortingOrder, ref depth, results, isLayerRoot: true);
+        Visit(root, point, UiNodeParts.InheritedBy(root).blocksRaycasts, layer.sortingOrder, ref depth, results, isLayerRoot: true);
     }
 
     private static void Visit(RectTransform node, Vector2 point, bool parentBlocks, int sortingOrder, ref int depth, List<RaycastResult> results, bool isLayerRoot = false)
@@ -20,7 +20,7 @@ internal static class UiRaycastWalker
         GameObject gameObject = node.gameObject;
         if (!gameObject.activeSelf)
             return;
-        UiWalk parts = UiWalk.Read(gameObject, 1, parentBlocks);
+        UiNodeParts parts = UiNodeParts.Read(gameObject, 1, parentBlocks);
         if (parts.startsLayer && !isLayerRoot)
             return;
         Rect screenRect = node.SyncAndGetScreenRect();

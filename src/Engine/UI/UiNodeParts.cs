@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// graphic, whether a mask clips its children (and whether the mask's own graphic shows), whether it holds
 /// selectables or overlays, and the canvas groups folded into the inherited alpha and raycast blocking.
 /// </summary>
-internal struct UiWalk
+internal struct UiNodeParts
 {
     public Graphic? graphic;
     public bool clips;
@@ -18,9 +18,9 @@ internal struct UiWalk
     public float alpha;
     public bool blocksRaycasts;
 
-    public static UiWalk Read(GameObject gameObject, float parentAlpha, bool parentBlocks)
+    public static UiNodeParts Read(GameObject gameObject, float parentAlpha, bool parentBlocks)
     {
-        var parts = new UiWalk { showOwnGraphic = true, alpha = parentAlpha, blocksRaycasts = parentBlocks };
+        var parts = new UiNodeParts { showOwnGraphic = true, alpha = parentAlpha, blocksRaycasts = parentBlocks };
         foreach (Component component in gameObject.components)
         {
             if (component.isDestroyed || (component is Behaviour behaviour && !behaviour.enabled))
