@@ -78,6 +78,12 @@ public sealed class SonogramBenchmark : IBenchmark
         var imageSerial = Measure.MedianMicroseconds(() => serialImage.Synthesize(slice, geometry, settings), 9, 2) / 1000;
         yield return new Figure("B-mode 256x1024 alone (all threads vs 1)", imageOnly, imageSerial, "ms");
 
+        // Warm-up frames first: the colliders of the copied tissues build their trees on a worker thread.
+        for (var i = 0; i < 10; i++)
+        {
+            Sweep();
+            host.Step();
+        }
         var frameBytes = Measure.AllocatedBytes(() => { Sweep(); host.Step(); });
         var passBytes = Measure.AllocatedBytes(() =>
         {
@@ -86,7 +92,7 @@ public sealed class SonogramBenchmark : IBenchmark
             parallelCut.Render(camera, target, renderers);
             parallelImage.Synthesize(slice, geometry, settings);
         });
-        yield return new Figure("bytes allocated: slice + B-mode pass vs whole simulator frame", passBytes, frameBytes, "B");
+        yield return new Figure("bytes allocated per frame: slice + B-mode pass vs whole simulator frame", passBytes, frameBytes, "B");
     }
 
     private static string GeneratedFolder()

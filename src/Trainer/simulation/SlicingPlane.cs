@@ -28,9 +28,19 @@ public class SlicingPlane : MonoBehaviour
 
     private void LateUpdate() => Apply();
 
+    private readonly List<Camera> cameras = new();
+    private int childCountSeen = -1;
+
     private void Apply()
     {
-        foreach (var sliceCamera in GetComponentsInChildren<Camera>(true))
+        // The cameras among the children, looked up again only when the children change.
+        if (transform.childCount != childCountSeen)
+        {
+            childCountSeen = transform.childCount;
+            cameras.Clear();
+            cameras.AddRange(GetComponentsInChildren<Camera>(true));
+        }
+        foreach (var sliceCamera in cameras)
         {
             sliceCamera.orthographicSize = size.y * Multiplier;
             sliceCamera.aspect = size.x / size.y;

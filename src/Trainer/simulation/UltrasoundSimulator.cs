@@ -61,6 +61,8 @@ public partial class UltrasoundSimulator : MonoBehaviour
 
     public Slicer? slicer;
 
+    private bool gyroSteeringSearched;
+
     public bool OverlayBorders
     {
         get => overlayBorders;
@@ -103,8 +105,15 @@ public partial class UltrasoundSimulator : MonoBehaviour
             && overlayBorders == overlayBordersPrev && !isDirty && !needle)
             return;
         if (isFrozen) return;
-        if (visualizerRef == null) visualizerRef = FindGyroSteering();
-        else if (visualizerRef is IGyroSteering { useGyroBasedProbeControl: true }) return;
+        if (visualizerRef == null)
+        {
+            if (!gyroSteeringSearched) visualizerRef = FindGyroSteering();
+            gyroSteeringSearched = true;
+        }
+        else if (visualizerRef is IGyroSteering { useGyroBasedProbeControl: true })
+        {
+            return;
+        }
         overlayBordersPrev = overlayBorders;
         probePosition = position;
         probeForward = forward;
