@@ -27,6 +27,10 @@ public sealed class WindowSmokeTests(VirtualScreenFixture screen) : IClassFixtur
         Assert.True(veil.r is > 60 and < 200 && veil.b > veil.r, $"half-transparent square over the background {veil}");
         var veiledSphere = image.At(330, 290);
         Assert.True(veiledSphere.r > veiledSphere.g + 40 && veiledSphere.g > 60, $"red sphere seen through the square {veiledSphere}");
+        var overlap = image.At(810, 625);
+        Assert.True(overlap.r > overlap.b + 20, $"the nearer red square blends over the farther blue one {overlap}");
+        var farOnly = image.At(810, 580);
+        Assert.True(farOnly.b > farOnly.r + 60, $"the blue square alone {farOnly}");
         AssertColor(image.At(400, 148), 255, 255, 0, "line");
         AssertColor(image.At(900, 148), 255, 255, 0, "line");
         AssertColor(image.At(1100, 148), 13, 26, 77, "beyond the line's end");

@@ -9,7 +9,7 @@ namespace Engine.Raylib;
 /// Draws one camera's visible renderers on the GPU with the camera's own view and projection matrices, into its
 /// viewport on the screen or into its render texture. The engine has already culled and ordered the renderers
 /// (render queue, then sorting order); opaque ones draw with depth writes, transparent ones (queue 3000 and up)
-/// after them without. The cross-section program clips against the global plane "_SectionPlane" (normal, xyz)
+/// after them without, farthest first among those of the same queue and sorting order. The cross-section program clips against the global plane "_SectionPlane" (normal, xyz)
 /// through "_SectionPoint" (xyz) while the global keyword "CLIP_PLANE" is on, and draws back faces.
 /// </summary>
 public sealed class CameraRenderer(ShaderLibrary shaders, TextureCache textures, GpuMeshCache meshes)
@@ -24,6 +24,7 @@ public sealed class CameraRenderer(ShaderLibrary shaders, TextureCache textures,
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
 
     private readonly LineDrawer lines = new();
+    private readonly List<Renderer> ordered = [];
     private RlMaterial material = LoadMaterialDefault();
     private bool clipping;
     private System.Numerics.Vector4 clipPlane;
@@ -53,10 +54,35 @@ public sealed class CameraRenderer(ShaderLibrary shaders, TextureCache textures,
         if (target == null) Clear(camera, x, y, w, h);
         else Gl.ClearDepth();
         BeginCamera(camera);
-        foreach (var renderer in visible) Draw(renderer, camera);
+        SortTransparentBackToFront(visible, camera.transform.position);
+        foreach (var renderer in ordered) Draw(renderer, camera);
+        ordered.Clear();
         Rlgl.DrawRenderBatchActive();
         Restore(target != null);
     }
+
+    /// <summary>Fills <see cref="ordered"/>: the engine's order, with each run of transparent renderers of one queue and
+    /// sorting order put farthest first (by the distance of their bounds' centres), as blending needs.</summary>
+    private void SortTransparentBackToFront(IReadOnlyList<Renderer> visible, Vector3 eye)
+    {
+        ordered.AddRange(visible);
+        var start = 0;
+        while (start < ordered.Count)
+        {
+            var end = start + 1;
+            var key = SortKey(ordered[start]);
+            while (end < ordered.Count && SortKey(ordered[end]) == key) end++;
+            if (key.queue >= Shader.TransparentQueue && end - start > 1)
+            {
+                ordered.Sort(start, end - start, Comparer<Renderer>.Create((a, b) =>
+                    (b.bounds.center - eye).sqrMagnitude.CompareTo((a.bounds.center - eye).sqrMagnitude)));
+            }
+            start = end;
+        }
+    }
+
+    private static (int queue, int sortingOrder) SortKey(Renderer renderer) =>
+        (renderer.sharedMaterial?.renderQueue ?? Shader.GeometryQueue, renderer.sortingOrder);
 
     private static void Clear(Camera camera, int x, int y, int w, int h)
     {

@@ -7,7 +7,9 @@ namespace Trainer.Desktop.Demo;
 /// Demo Smoke — what the window backend must draw, side by side on a dark blue background: a lit red sphere
 /// (left), a sphere cut open by the cross-section shader so that its green inside shows (middle), and a quad
 /// showing a render texture in which a second camera sees a yellow cube on magenta (right); a half-transparent
-/// white square in front of the red sphere's lower left, and a yellow line below them all. Over them the UI: a
+/// white square in front of the red sphere's lower left, and a yellow line below them all; at the top, a
+/// half-transparent red square in front of a half-transparent blue one, created nearest first (drawing them in
+/// creation order would let the blue one cover the red). Over them the UI: a
 /// white title at the top left, an orange button at the bottom centre, and a quarter of a radially filled cyan
 /// disc (the upper right quarter) at the bottom left, and at the top right a white panel larger than the mask
 /// that clips it to a 200 × 60 box. The smoke test reads these colours back from a screenshot.
@@ -60,6 +62,10 @@ public static class SmokeScene
 
         DemoScenes.MeshObject("Veil", DemoMeshes.Quad(), DemoScenes.ColoredMaterial("Transparent/Diffuse", new Color(1, 1, 1, 0.5f)),
             new Vector3(-2.2f, -0.5f, -1f), 1f);
+        DemoScenes.MeshObject("Near Red Veil", DemoMeshes.Quad(), DemoScenes.ColoredMaterial("Transparent/Diffuse", new Color(1, 0, 0, 0.5f)),
+            new Vector3(0.9f, 1.6f, -1.5f), 0.5f);
+        DemoScenes.MeshObject("Far Blue Veil", DemoMeshes.Quad(), DemoScenes.ColoredMaterial("Transparent/Diffuse", new Color(0, 0, 1, 0.5f)),
+            new Vector3(1.1f, 1.6f, -1f), 0.5f);
         var line = new GameObject("Line").AddComponent<LineRenderer>();
         line.positionCount = 2;
         line.SetPosition(0, new Vector3(-3, -1.7f, 0));
