@@ -15,6 +15,7 @@ public static class WindowRun
         using var host = new Host(new RealClock(), new RaylibInputSource(), backend, window.Width, window.Height,
             options.ConfigDir, options.DataDir);
         host.context.screen.resolutionRequested += window.Resize;
+        host.context.screen.dpi = window.Dpi;
         var audio = RaylibAudioDevice.Open(message => Debug.Log(message));
         host.context.audioDevice = audio;
         host.context.videoDecoderFactory = () => new FfmpegVideoDecoder();

@@ -18,6 +18,17 @@ public sealed class RaylibWindow : IDisposable
 
     public bool CloseRequested => WindowShouldClose();
 
+    /// <summary>Pixels per inch of the window's monitor, or 96 when the monitor does not report its size.</summary>
+    public float Dpi
+    {
+        get
+        {
+            var monitor = GetCurrentMonitor();
+            var widthMm = GetMonitorPhysicalWidth(monitor);
+            return widthMm > 0 ? GetMonitorWidth(monitor) / (widthMm / 25.4f) : 96f;
+        }
+    }
+
     public static RaylibWindow Open(int width, int height, bool fullscreen, string title)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
