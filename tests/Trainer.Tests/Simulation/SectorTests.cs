@@ -94,6 +94,41 @@ public class SectorTests : RigFixture
     }
 
     [Fact]
+    public void UpdateSonogramBounds_CopiesTheReferencePoseOntoTheProbe()
+    {
+        var reference = new GameObject("Probe Reference").transform;
+        reference.position = new Vector3(5f, 6f, 7f);
+        reference.rotation = Quaternion.Euler(0f, 30f, 0f);
+        simulator.UltrasoundProbeReference = reference;
+
+        simulator.UpdateSonogramBounds();
+
+        Assert.Equal(new Vector3(5f, 6f, 7f), probe.transform.position);
+        Assert.True(Quaternion.Angle(reference.rotation, probe.transform.rotation) < 0.01f);
+    }
+
+    [Fact]
+    public void NoiseMovingScript_RectVectorsFollowTheSliceCamera()
+    {
+        var quad = new GameObject("Noise Quad");
+        var quadRenderer = quad.AddComponent<MeshRenderer>();
+        quadRenderer.sharedMaterial = new Material(Shader.Find("Unlit/Texture")!);
+        var script = quad.AddComponent<NoiseMovingScript>();
+        script.screenQuadMeshRenderer = quadRenderer;
+        script.sliceCamera = rig.slicer.sliceCamera;
+        script.multiplyValue = 2f;
+        host.Step(2);
+
+        var origin = script.material!.GetVector("_RectOrigin");
+        var xAxis = script.material.GetVector("_RectXAxis");
+        var expected = rig.slicer.sliceCamera!.ViewportToWorldPoint(Vector3.zero);
+        Assert.Equal(expected.x, origin.x, 3);
+        Assert.Equal(expected.z, origin.z, 3);
+        Assert.Equal(2f, new Vector3(xAxis.x, xAxis.y, xAxis.z).magnitude, 3);
+        Assert.Equal(0f, xAxis.w);
+    }
+
+    [Fact]
     public void BonesRaycaster_FourRays_CastsFive()
     {
         var caster = new GameObject("Bone Rays").AddComponent<BonesRaycasterScipt>();

@@ -176,6 +176,36 @@ public class SlicerTests : IDisposable
         Assert.Equal("Upper", picked?.name);
     }
 
+    [Fact]
+    public void OnMouseDown_PointerOverUiPanel_SelectsNothing()
+    {
+        var rig = Build();
+        var sonogramCamera = rig.sonogramCamera;
+        var point = sonogramCamera.ScreenToWorldPoint(new Vector3(960f, 360f, -sonogramCamera.transform.localPosition.z));
+        Blob("Under Panel", point, TrainerLayers.Slicer + 2);
+        var canvasObject = new GameObject("Canvas", typeof(Engine.UI.RectTransform));
+        canvasObject.AddComponent<Engine.UI.Canvas>();
+        var panel = new GameObject("Panel", typeof(Engine.UI.RectTransform));
+        var rect = (Engine.UI.RectTransform)panel.transform;
+        rect.SetParent(canvasObject.transform, false);
+        rect.anchorMin = Vector2.zero;
+        rect.anchorMax = Vector2.one;
+        rect.sizeDelta = Vector2.zero;
+        panel.AddComponent<Engine.UI.Image>();
+        new GameObject("EventSystem").AddComponent<Engine.UI.EventSystem>();
+        host.input!.MoveTo(new Vector2(960f, 360f));
+        host.Step();
+        var sonogram = rig.simulator.sonogramObject!.GetComponent<Sonogram>()!;
+
+        sonogram.OnMouseDown();
+
+        Assert.Null(sonogram.selectedTissue);
+        panel.SetActive(false);
+        host.Step();
+        sonogram.OnMouseDown();
+        Assert.Equal("Under Panel", sonogram.selectedTissue?.name);
+    }
+
     private static void Blob(string name, Vector3 centre, int layer)
     {
         var blob = new GameObject(name) { layer = layer };
