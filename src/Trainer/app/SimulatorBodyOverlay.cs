@@ -64,6 +64,10 @@ public static class SimulatorBodyOverlay
             on => visualizer.SetBodySurfaceTransparent(!on), "Skin");
         options.crossSectionsButton = UiKit.IconButton(rail, "Cross Sections Button", Icons.Layers, anchor, Slot(),
             visualizer.CrossSectionsButtonClicked, "Cut");
+        var cutState = options.crossSectionsButton.gameObject.AddComponent<CrossSectionButtonState>();
+        cutState.visualizer = visualizer;
+        cutState.disc = options.crossSectionsButton.GetComponent<Image>();
+        cutState.caption = options.crossSectionsButton.transform.Find("Caption")?.GetComponent<Text>();
         options.beamToggle = UiKit.IconToggle(rail, "Beam Toggle", Icons.Beam, anchor, Slot(), false, visualizer.SetBeamVisible, "Beam");
         options.tissuesButton = UiKit.IconToggle(rail, "Tissues Toggle", Icons.Tissues, anchor, Slot(), false, options.TissueToggleValueChanged, "Tissues");
         options.resetProbeButton = UiKit.IconButton(rail, "Reset Probe Button", Icons.Probe, anchor, Slot(), visualizer.ResetProbe, "Probe");

@@ -47,7 +47,8 @@ public sealed class EndGamePanel : MonoBehaviour
     {
         isSetUp = true;
         var repository = FindObjectOfType<DataRepository>();
-        var game = repository?.SelectedUsGame ?? FindObjectOfType<UsGame>();
+        // The running game carries the outcome; the catalogue's selection stands in when none runs here.
+        var game = FindObjectOfType<UsGame>() ?? repository?.SelectedUsGame;
         if (game == null) return;
         challengeMode = game.challengeMode;
         if (game.usGameStatus == UsGameStatus.Won)
