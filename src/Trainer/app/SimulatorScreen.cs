@@ -83,6 +83,7 @@ public static class SimulatorScreen
         SimulatorPanels.Build(canvas, options, visualizer);
         Devices(canvas);
         LandscapeHint(bodyHalf, visualizer);
+        canvas.gameObject.AddComponent<SimulatorReadyLog>().visualizer = visualizer;
         EndGamePanelScreen.Build(canvas, options);
         var flash = UiKit.Panel(canvas, "Capture Flash", new Color(1, 1, 1, 0));
         flash.rectTransform.Stretch();

@@ -12,7 +12,9 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
 {
     // Screen positions (pixels from the top-left of the 1280 × 720 window) of what the test presses.
     static readonly (int x, int y) NextPageArrow = (1232, 380), MiddleCard = (640, 380), FirstGameCard = (360, 380),
-        FactScreenBackground = (640, 600), MoveHandle = (264, 490), DraggedTo = (340, 450);
+        FactScreenBackground = (640, 600);
+    /// <summary>How far the probe's move handle is dragged (pixels right and up the screen).</summary>
+    static readonly (int x, int y) DragBy = (76, 40);
 
     readonly string folder = Directory.CreateTempSubdirectory("sandbox-scan-").FullName;
     readonly List<string> lines = [];
@@ -62,15 +64,19 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
             WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.FactScreen);
             Thread.Sleep(500);
             Click(x, FactScreenBackground);
-            WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.UltrasoundSimulator);
+            var ready = WaitFor(SimulatorReadyLog.Prefix);
             Thread.Sleep(1500);
             if (drag)
             {
-                x.MoveTo(MoveHandle.x, MoveHandle.y);
+                // The log gives the handle in engine pixels (y up); xdotool counts y down the 720-pixel window.
+                var at = ready[(ready.IndexOf(SimulatorReadyLog.Prefix, StringComparison.Ordinal) + SimulatorReadyLog.Prefix.Length)..]
+                    .Split(' ').Select(int.Parse).ToArray();
+                var handle = (x: at[0], y: 720 - at[1]);
+                x.MoveTo(handle.x, handle.y);
                 Thread.Sleep(100);
                 x.Press();
                 Thread.Sleep(100);
-                x.MoveInSteps(MoveHandle.x, MoveHandle.y, DraggedTo.x, DraggedTo.y, steps: 8);
+                x.MoveInSteps(handle.x, handle.y, handle.x + DragBy.x, handle.y - DragBy.y, steps: 8);
                 x.Release();
                 WaitFor("position");
             }
@@ -94,15 +100,21 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
         x.Release();
     }
 
-    void WaitFor(string fragment, int timeoutMs = 20_000)
+    /// <summary>Waits for a printed line containing <paramref name="fragment"/> and returns it.</summary>
+    string WaitFor(string fragment, int timeoutMs = 20_000)
     {
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < timeoutMs)
         {
-            lock (lines) if (lines.Any(l => l.Contains(fragment))) return;
+            lock (lines)
+            {
+                var line = lines.FirstOrDefault(l => l.Contains(fragment));
+                if (line != null) return line;
+            }
             Thread.Sleep(20);
         }
         lock (lines) Assert.Fail($"never saw \"{fragment}\"; the trainer printed:\n{string.Join('\n', lines)}");
+        return "";
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
