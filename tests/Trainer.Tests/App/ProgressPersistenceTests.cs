@@ -89,6 +89,18 @@ public class ProgressPersistenceTests : IDisposable
     }
 
     [Fact]
+    public void FactScreen_HowToScanOpensTheVideoTutorialAfterTheDelay()
+    {
+        Repository.SelectedUsGame = Repository.GetAllUsGames()[0];
+        SceneManager.LoadScene(SceneNames.FactScreen);
+        trainer.Step(2);
+        trainer.Click("Fact Screen/Text Column/Tutorial Button");
+        Assert.Equal(SceneNames.FactScreen, trainer.scene);
+        trainer.Wait(GlobalSettings.ButtonPressDelay);
+        Assert.Equal(SceneNames.VideoTutorial, trainer.scene);
+    }
+
+    [Fact]
     public void InstructorToolsAnnouncement_DismissedStaysDismissedAfterARestart()
     {
         var selector = Engine.Object.FindObjectOfType<ModuleSelector>()!;

@@ -17,6 +17,7 @@ public sealed class FactScreen : MonoBehaviour
     public GameObject? loading;
     public GameObject? returnButton;
     public GameObject? referencesButton;
+    public GameObject? tutorialButton;
     public Text? gameTitle;
     public Text? gameText;
     public Image? gameImage;
@@ -54,6 +55,7 @@ public sealed class FactScreen : MonoBehaviour
             clickedTime = Time.time;
             returnButton?.SetActive(false);
             referencesButton?.SetActive(false);
+            tutorialButton?.SetActive(false);
             tapToContinue?.SetActive(false);
             loading?.SetActive(true);
         }
@@ -81,6 +83,8 @@ public sealed class FactScreen : MonoBehaviour
     public void DoReturnToModeSelector() => SceneManager.LoadScene(SceneNames.ModuleSelector);
 
     public void DoReturnToLobby() => SceneManager.LoadScene(SceneNames.Lobby);
+
+    public void LoadVideoTutorialScene() => Invoke(nameof(DoLoadVideoTutorialScene), GlobalSettings.ButtonPressDelay);
 
     public void DoLoadVideoTutorialScene() => SceneManager.LoadScene(SceneNames.VideoTutorial);
 

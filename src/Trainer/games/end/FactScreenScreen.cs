@@ -31,6 +31,8 @@ public static class FactScreenScreen
         fact.gameText.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -96), new Vector2(580, 260));
         fact.referencesButton = UiKit.Button(text, "References Button", "References", ButtonStyle.Ghost, new Vector2(0, 0), new Vector2(0, 50),
             new Vector2(180, 44), fact.GoToReference, Icons.Info).gameObject;
+        fact.tutorialButton = UiKit.Button(text, "Tutorial Button", "How to scan", ButtonStyle.Ghost, new Vector2(0, 0), new Vector2(200, 50),
+            new Vector2(200, 44), fact.LoadVideoTutorialScene, Icons.Play).gameObject;
 
         fact.tapToContinue = UiKit.Label(canvas, "Tap To Continue", "Click anywhere to start", Theme.HeadingSize - 2, Theme.Accent,
             TextAnchor.MiddleCenter, FontStyle.Bold).gameObject;
