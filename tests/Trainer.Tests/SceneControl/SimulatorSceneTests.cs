@@ -159,6 +159,36 @@ public class SimulatorSceneTests : IDisposable
     }
 
     [Fact]
+    public void Press_BetweenTheMoveAndRotationHandles_SelectsTheMoveHandle()
+    {
+        var visualizer = Visualizer;
+        var between = (HandleOnScreen(visualizer.probeHandlerImagePosition!) + HandleOnScreen(visualizer.rotationHandlerImagePosition!)) / 2;
+        trainer.input.MoveTo(between);
+        trainer.Step();
+        trainer.input.Press(between);
+        trainer.Step();
+        Assert.True(visualizer.isVolumeSelected);
+        Assert.False(visualizer.isRotationHandleSelected);
+    }
+
+    [Fact]
+    public void Press_WithTwoFingersAlreadyDown_SelectsNoHandle()
+    {
+        var visualizer = Visualizer;
+        var move = HandleOnScreen(visualizer.probeHandlerImagePosition!);
+        trainer.input.Enqueue(f =>
+        {
+            f.pointerPosition = move;
+            f.mouseButtonsHeld[0] = f.mouseButtonsDown[0] = true;
+            f.touches.Clear();
+            f.touches.Add(new Touch { fingerId = 0, position = move, phase = TouchPhase.Began });
+            f.touches.Add(new Touch { fingerId = 1, position = move + new Vector2(200, 0), phase = TouchPhase.Stationary });
+        });
+        trainer.Step();
+        Assert.False(visualizer.isVolumeSelected || visualizer.isRotationHandleSelected || visualizer.isRollHandleSelected);
+    }
+
+    [Fact]
     public void PinchOnTheSonogramHalf_From300To200PixelsDeepensBy10_AndLeavesTheCamera()
     {
         var camera = Engine.Object.FindObjectOfType<CameraController>()!;
