@@ -12,7 +12,6 @@ namespace Trainer.Simulation;
 public sealed class SimulatorRig
 {
     public const int SliceTextureSize = 512;
-    public const int FluidsTextureSize = 256;
 
     /// <summary>Near clip distance of the slice cameras; their near plane lies in the probe's imaging plane.</summary>
     public const float SliceNearMm = 0.01f;
@@ -91,7 +90,8 @@ public sealed class SimulatorRig
         var slicer = slicerObject.AddComponent<Slicer>();
         slicer.InsideOutReadWriteErase = new Material(Shader.crossSectionFill) { name = "InsideOutReadWriteErase" };
         slicer.baseSlicingCamera = baseSlicingCamera;
-        slicer.fluidsRenderTexture = new RenderTexture(FluidsTextureSize, FluidsTextureSize, 0) { name = "Fluids Render Texture" };
+        // No vessel fan is shown over the B-mode image (the vessels are in its class buffer), so the vessel
+        // camera gets no target and stays off; a scene that shows one gives the slicer its texture.
 
         var simulatorObject = new GameObject("Ultrasound Simulator");
         var simulator = simulatorObject.AddComponent<UltrasoundSimulator>();

@@ -131,7 +131,9 @@ public class SlicerTests : IDisposable
     [Fact]
     public void Start_ClonesSliceAndVesselCameras()
     {
-        var rig = Build();
+        var rig = SimulatorRig.Build(TestPatient.CreateGame());
+        rig.slicer.fluidsRenderTexture = new RenderTexture(64, 64, 0);
+        host.Step(2);
 
         Assert.False(rig.baseSlicingCamera.enabled);
         Assert.True(rig.slicer.sliceCamera!.enabled);
@@ -141,6 +143,7 @@ public class SlicerTests : IDisposable
         Assert.Same(rig.slicer.fluidsRenderTexture, vessels.targetTexture);
         Assert.Equal(0.03f, vessels.farClipPlane);
         Assert.Equal(new Color(1f, 0f, 0f, 1f), vessels.backgroundColor);
+        Assert.True(vessels.enabled);
     }
 
     [Fact]
