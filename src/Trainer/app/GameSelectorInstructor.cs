@@ -80,7 +80,7 @@ public sealed class GameSelectorInstructor : MonoBehaviour
             var group = Instantiate(buttonGroupTemplate, parent, false);
             group.name = "Page " + (p + 1);
             group.SetActive(p == 0);
-            groups.Add(group.GetComponent<RectTransform>());
+            groups.Add(group.GetComponent<RectTransform>()!);
         }
         for (int i = 0; i < games.Count && buttonTemplate != null && groups.Count > 0; i++)
         {
@@ -90,7 +90,7 @@ public sealed class GameSelectorInstructor : MonoBehaviour
             card.name = "Game " + game.gameObject.name;
             int slot = i % maxGameButtonCountPerPage;
             int onPage = Math.Min(maxGameButtonCountPerPage, games.Count - i / maxGameButtonCountPerPage * maxGameButtonCountPerPage);
-            var cardRect = card.GetComponent<RectTransform>();
+            var cardRect = card.GetComponent<RectTransform>()!;
             cardRect.anchoredPosition = new Vector2((slot - (onPage - 1) / 2f) * cardSpacing, cardRect.anchoredPosition.y);
             var t = card.transform;
             SetText(t, "Game Name", game.gameObject.name);
@@ -104,7 +104,7 @@ public sealed class GameSelectorInstructor : MonoBehaviour
             bool playable = game is not ComingSoonGame;
             t.Find("Lock")?.gameObject.SetActive(!open);
             t.Find("Coming Soon")?.gameObject.SetActive(!playable);
-            var button = card.GetComponent<Button>();
+            var button = card.GetComponent<Button>()!;
             button.interactable = open && playable;
             int index = i;
             button.onClick.AddListener(() => ChooseGame(index));

@@ -10,7 +10,7 @@ public static class MainMenuScreen
     {
         var canvas = ScreenChrome.Screen("Main Menu");
         var menu = canvas.gameObject.AddComponent<MainMenu>();
-        ScreenChrome.Header(canvas, "Main menu", () => SceneManager.LoadScene(SceneNames.SignInInstructorTools));
+        ScreenChrome.Header(canvas, "Main menu", ScreenChrome.LoadLater(canvas, SceneNames.SignInInstructorTools));
         Tile(canvas, "Simulator Entry", Icons.Probe, "Ultrasound simulator",
             "Scan virtual patients, learn the standard views and play the training games.", new Vector2(-230, -20), true, menu.OpenSimulator);
         var streaming = Tile(canvas, "Streaming Entry", Icons.Broadcast, "Stream to a PC",

@@ -78,7 +78,7 @@ public sealed class ModuleSelector : MonoBehaviour
             card.name = "Module " + modules[i].name;
             PlaceOnPage(card, i, modules.Length);
             int index = i;
-            var button = card.GetComponent<Button>();
+            var button = card.GetComponent<Button>()!;
             button.onClick.AddListener(() => SelectModule(index));
             moduleButtons.Add(button);
             DecorateCard(card, modules[i], button);
@@ -89,7 +89,7 @@ public sealed class ModuleSelector : MonoBehaviour
     {
         int slot = index % maxModuleButtonCountPerPage;
         int onPage = Math.Min(maxModuleButtonCountPerPage, total - index / maxModuleButtonCountPerPage * maxModuleButtonCountPerPage);
-        var rect = card.GetComponent<RectTransform>();
+        var rect = card.GetComponent<RectTransform>()!;
         rect.anchoredPosition = new Vector2((slot - (onPage - 1) / 2f) * cardSpacing, rect.anchoredPosition.y);
     }
 

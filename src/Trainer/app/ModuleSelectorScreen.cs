@@ -17,7 +17,7 @@ public static class ModuleSelectorScreen
         UiKit.IconButton(header, "Options Button", Icons.Gear, new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, 0), selector.OpenOptionsPanel, size: 44);
         var ad = UiKit.IconButton(header, "Instructor Tools Button", Icons.Students, new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL - 60, 0),
             selector.OpenInstructorToolsAdPanel, size: 44);
-        UiKit.Icon(ad.GetComponent<RectTransform>(), "Notification", Icons.Disc, Theme.Danger, new Vector2(1, 1), new Vector2(2, 2), 14);
+        UiKit.Icon(ad.GetComponent<RectTransform>()!, "Notification", Icons.Disc, Theme.Danger, new Vector2(1, 1), new Vector2(2, 2), 14);
         selector.instructorToolsAdButton = ad.gameObject;
 
         var content = UiKit.Node(canvas, "Pages").Stretch(0, 90, 0, Theme.HeaderHeight + 40);
@@ -33,7 +33,7 @@ public static class ModuleSelectorScreen
 
         var options = ScreenChrome.Dialog(canvas, "Options Panel", "Options", new Vector2(460, 300));
         UiKit.Button(options, "Log Out Button", "Sign out", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -90),
-            new Vector2(400, Theme.ButtonHeight), () => SceneManager.LoadScene(SceneNames.SignInInstructorTools), Icons.Back);
+            new Vector2(400, Theme.ButtonHeight), ScreenChrome.LoadLater(canvas, SceneNames.SignInInstructorTools), Icons.Back);
         UiKit.Button(options, "Feedback Button", "Send feedback", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -154),
             new Vector2(400, Theme.ButtonHeight), selector.OpenFeedbackPage, Icons.Info);
         UiKit.Button(options, "Close Button", "Close", ButtonStyle.Primary, new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceL),

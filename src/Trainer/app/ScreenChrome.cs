@@ -70,6 +70,13 @@ public static class ScreenChrome
         return card;
     }
 
+    /// <summary>A button action that loads <paramref name="sceneName"/> after the button-press delay.</summary>
+    public static Action LoadLater(RectTransform canvas, string sceneName)
+    {
+        var loader = canvas.GetComponent<SceneLoader>() ?? canvas.gameObject.AddComponent<SceneLoader>();
+        return () => loader.LoadSceneWithDelay(sceneName);
+    }
+
     /// <summary>A paragraph of wrapped body text placed at the top-left of a card, below its title.</summary>
     public static Text Paragraph(RectTransform card, string name, string text, float top, float height, int size = Theme.BodySize)
     {

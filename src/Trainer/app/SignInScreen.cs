@@ -10,7 +10,7 @@ public static class SignInScreen
     {
         var canvas = ScreenChrome.Screen("Sign In");
         var auth = canvas.gameObject.AddComponent<AuthenticationInstructorTools>();
-        var header = ScreenChrome.Header(canvas, "Sign in", () => SceneManager.LoadScene(SceneNames.Init));
+        var header = ScreenChrome.Header(canvas, "Sign in", ScreenChrome.LoadLater(canvas, SceneNames.Init));
         auth.backButton = header.Find("Back Button")?.gameObject;
 
         var intro = UiKit.Node(canvas, "Introduction").Place(new Vector2(0, 0.5f), new Vector2(80, -30), new Vector2(500, 420), new Vector2(0, 0.5f));

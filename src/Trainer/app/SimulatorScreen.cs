@@ -130,11 +130,11 @@ public static class SimulatorScreen
     static void NoGame()
     {
         var canvas = ScreenChrome.Screen("Simulator Unavailable");
-        ScreenChrome.Header(canvas, "Ultrasound simulator", () => SceneManager.LoadScene(SceneNames.ModuleSelector));
+        ScreenChrome.Header(canvas, "Ultrasound simulator", ScreenChrome.LoadLater(canvas, SceneNames.ModuleSelector));
         var card = UiKit.Card(canvas, "Card", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(600, 220), Theme.Surface).rectTransform;
         ScreenChrome.Paragraph(card, "Message", "No training game is installed, so there is no patient to scan. " +
             "Rebuild the content (scripts/setup.sh) and start the trainer again.", Theme.SpaceL, 100);
         UiKit.Button(card, "Module Selector Button", "Back to the modules", ButtonStyle.Primary, new Vector2(0.5f, 0),
-            new Vector2(0, Theme.SpaceL), new Vector2(320, Theme.ButtonHeight), () => SceneManager.LoadScene(SceneNames.ModuleSelector));
+            new Vector2(0, Theme.SpaceL), new Vector2(320, Theme.ButtonHeight), ScreenChrome.LoadLater(canvas, SceneNames.ModuleSelector));
     }
 }

@@ -22,7 +22,7 @@ public static class UiKit
         scaler.matchWidthOrHeight = 1f;
         go.AddComponent<ThemeScaler>().scaler = scaler;
         if (Engine.Object.FindObjectOfType<EventSystem>() == null) new GameObject("EventSystem").AddComponent<EventSystem>();
-        return go.GetComponent<RectTransform>();
+        return (RectTransform)go.transform;
     }
 
     public static RectTransform Node(Transform parent, string name)

@@ -10,7 +10,7 @@ public static class VideoTutorialScreen
     {
         var canvas = ScreenChrome.Screen("Video Tutorial");
         var tutorial = canvas.gameObject.AddComponent<VideoTutorial>();
-        ScreenChrome.Header(canvas, "How to scan", () => SceneManager.LoadScene(SceneNames.FactScreen));
+        ScreenChrome.Header(canvas, "How to scan", ScreenChrome.LoadLater(canvas, SceneNames.FactScreen));
         var frame = UiKit.Card(canvas, "Video Frame", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(800, 450), Color.black).rectTransform;
         UiKit.Icon(frame, "Play Icon", Icons.Play, new Color(1, 1, 1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), 96);
         var note = UiKit.Label(frame, "Loading", "The tutorial video is not available on this computer.\nMove the probe with its handles; use the wheel over the sonogram to change depth.",

@@ -69,7 +69,7 @@ public sealed class CurvedText : MonoBehaviour
             glyph.fontSize = fontSize;
             glyph.alignment = TextAnchor.MiddleCenter;
             glyph.fontStyle = FontStyle.Bold;
-            go.GetComponent<RectTransform>().sizeDelta = new Vector2(fontSize, fontSize * 1.4f);
+            go.GetComponent<RectTransform>()!.sizeDelta = new Vector2(fontSize, fontSize * 1.4f);
             glyphs.Add(glyph);
         }
         builtText = text;
@@ -83,7 +83,7 @@ public sealed class CurvedText : MonoBehaviour
         {
             float x = start + i * advance;
             var p = BendVertex(new Vector2(x, 0));
-            var rect = glyphs[i].GetComponent<RectTransform>();
+            var rect = glyphs[i].rectTransform;
             rect.anchoredPosition = new Vector2(p.x, p.y);
             rect.localRotation = Quaternion.AngleAxis(-360f * x / Circumference, Vector3.forward);
             glyphs[i].color = color;

@@ -22,6 +22,7 @@ public sealed class SimulationBoundsController : MonoBehaviour
         foreach (var renderer in renderers)
         {
             var material = renderer.material;
+            if (material == null) continue;
             var c = material.color;
             material.color = new Color(c.r, c.g, c.b, alpha);
         }

@@ -86,7 +86,7 @@ public sealed partial class Visualizer
             if (renderer == null) continue;
             foreach (var material in renderer.sharedMaterials)
                 if (material != null && crossSectionShader != null) material.shader = crossSectionShader;
-            if (crossSectionShader != null) renderer.material.shader = crossSectionShader;
+            if (crossSectionShader != null && renderer.material != null) renderer.material.shader = crossSectionShader;
             AimClippingPlane(tissue.GetComponent<ClippingPlane>(), renderer, plane, sign);
         }
         SetAllSlots(skinRenderer, isTranparencyOn ? crossSectionBodySemiTransparent : crossSectionBodyOpaque);
@@ -96,7 +96,7 @@ public sealed partial class Visualizer
     static void AimClippingPlane(ClippingPlane? clip, Renderer renderer, Transform? plane, float sign)
     {
         if (clip == null) return;
-        clip.materials = renderer.materials;
+        clip.materials = renderer.materials.Where(m => m != null).Select(m => m!).ToArray();
         clip.p = plane;
         clip.sign = sign;
     }

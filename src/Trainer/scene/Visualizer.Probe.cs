@@ -103,7 +103,7 @@ public sealed partial class Visualizer
         var n = surfaceNormals[surfaceTris[3 * t]] * b.x + surfaceNormals[surfaceTris[3 * t + 1]] * b.y
             + surfaceNormals[surfaceTris[3 * t + 2]] * b.z;
         n = n.magnitude > 0.00001f ? n.normalized : Vector3.zero;
-        return hit.collider.transform.TransformDirection(n);
+        return hit.collider != null ? hit.collider.transform.TransformDirection(n) : n;
     }
 
     Image?[] Rings() => new[]

@@ -33,7 +33,7 @@ public static class EndGamePanelScreen
         panel.tryAgainButton = UiKit.Button(card, "Try Again Button", "Try again", ButtonStyle.Primary, new Vector2(1, 0),
             new Vector2(-Theme.SpaceL, Theme.SpaceL), size, panel.LaunchCurrentGameAgain, Icons.Reset);
         panel.challengeButton = UiKit.Button(card, "Challenge Button", "Take the challenge", ButtonStyle.Secondary, new Vector2(0, 0),
-            new Vector2(Theme.SpaceL, Theme.SpaceL + 64), size, () => SceneManager.LoadScene(SceneNames.ModuleSelector), Icons.Star);
+            new Vector2(Theme.SpaceL, Theme.SpaceL + 64), size, ScreenChrome.LoadLater(canvas, SceneNames.ModuleSelector), Icons.Star);
         UiKit.Button(card, "Home Button", "Module list", ButtonStyle.Secondary, new Vector2(0, 0), new Vector2(Theme.SpaceL, Theme.SpaceL),
             size, options.ReturnToHome, Icons.Home);
         foreach (var button in new[] { panel.nextGameButton, panel.tryAgainButton, panel.challengeButton }) button.gameObject.SetActive(false);

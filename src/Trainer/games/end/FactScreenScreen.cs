@@ -36,10 +36,10 @@ public static class FactScreenScreen
 
         fact.tapToContinue = UiKit.Label(canvas, "Tap To Continue", "Click anywhere to start", Theme.HeadingSize - 2, Theme.Accent,
             TextAnchor.MiddleCenter, FontStyle.Bold).gameObject;
-        fact.tapToContinue.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(600, 40));
+        fact.tapToContinue.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(600, 40));
         fact.loading = UiKit.Label(canvas, "Loading", "Preparing the patient…", Theme.HeadingSize - 2, Theme.TextSecondary,
             TextAnchor.MiddleCenter).gameObject;
-        fact.loading.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(600, 40));
+        fact.loading.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(600, 40));
         fact.loading.SetActive(false);
     }
 }

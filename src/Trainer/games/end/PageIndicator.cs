@@ -27,7 +27,7 @@ public sealed class PageIndicator : MonoBehaviour
             {
                 var icon = Instantiate(pageIconPrefab, transform, false);
                 icon.SetActive(true);
-                icon.GetComponent<RectTransform>().anchoredPosition = new Vector2(DotX(i, value, iconSpacing), 0);
+                icon.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(DotX(i, value, iconSpacing), 0);
                 pageIcons.Add(icon);
             }
             PageIndex = Math.Clamp(pageIndex, 0, Math.Max(0, value - 1));
