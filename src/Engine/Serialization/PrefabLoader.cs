@@ -93,9 +93,9 @@ public sealed class PrefabLoader
         if (e.TryGetProperty("active", out var a) && a.ValueKind == JsonValueKind.False) go.SetActiveFlag(false);
         if (e.TryGetProperty("tag", out var tag)) go.tag = tag.GetString() ?? go.tag;
         if (e.TryGetProperty("layer", out var layer)) go.layer = layer.GetInt32();
-        if (e.TryGetProperty("position", out var p)) go.transform.localPosition = (Vector3)Convert(p, typeof(Vector3), where + " position");
-        if (e.TryGetProperty("rotation", out var r)) go.transform.localRotation = (Quaternion)Convert(r, typeof(Quaternion), where + " rotation");
-        if (e.TryGetProperty("scale", out var s)) go.transform.localScale = (Vector3)Convert(s, typeof(Vector3), where + " scale");
+        if (e.TryGetProperty("position", out var p)) go.transform.localPosition = ConvertTo<Vector3>(p, where + " position");
+        if (e.TryGetProperty("rotation", out var r)) go.transform.localRotation = ConvertTo<Quaternion>(r, where + " rotation");
+        if (e.TryGetProperty("scale", out var s)) go.transform.localScale = ConvertTo<Vector3>(s, where + " scale");
         if (e.TryGetProperty("components", out var components))
             foreach (var c in components.EnumerateArray()) AddComponent(go, c, where);
         if (e.TryGetProperty("children", out var children))
@@ -175,6 +175,8 @@ public sealed class PrefabLoader
             return go.GetComponent(type) ?? throw new PrefabFormatException($"'{where}': '{path}' has no {type.Name}");
         throw new PrefabFormatException($"'{where}': a reference cannot fill a {type.Name}");
     }
+
+    T ConvertTo<T>(JsonElement v, string where) where T : struct => (T)Convert(v, typeof(T), where)!;
 
     object? Convert(JsonElement v, Type type, string where)
     {

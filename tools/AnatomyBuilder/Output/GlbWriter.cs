@@ -45,7 +45,7 @@ public static class GlbWriter
         }
         var accessor = model.CreateAccessor();
         accessor.SetVertexData(model.UseBufferView(bytes, 12, BufferMode.ARRAY_BUFFER), 0, values.Length,
-            DimensionType.VEC3, EncodingType.FLOAT, false);
+            new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC3, EncodingType.FLOAT, false));
         if (withBounds) accessor.UpdateBounds();
         return accessor;
     }
