@@ -80,9 +80,9 @@ public class TorsoAnatomyTests
             Assert.True(t.display.OpenEdgeCount() == 0, $"{c.spec.name}/{t.spec.name} display mesh is open");
             Assert.True(t.full.Volume() > 0, $"{t.spec.name} faces inwards");
         }
-        var shown = BuiltCases.Torso.bodyDisplay.TriangleCount
-            + BuiltCases.Torso.tissues.Where(t => t.spec.visibleIn3D).Sum(t => t.display.TriangleCount);
-        Assert.InRange(shown, 10000, 30000);
+        // The 3-D view draws the body surface and every tissue's display mesh.
+        var shown = BuiltCases.Torso.bodyDisplay.TriangleCount + BuiltCases.Torso.tissues.Sum(t => t.display.TriangleCount);
+        Assert.InRange(shown, 10000, 31000);
         Assert.True(BuiltCases.Torso.tissues.Sum(t => t.full.TriangleCount) >= 150000 / (BuiltCases.TestDetail * BuiltCases.TestDetail));
     }
 

@@ -28,8 +28,7 @@ public class CaseLoadingTests : IDisposable
         Assert.Equal(TissueType.Liver, liver.tissueType);
         Assert.Equal(TissueAcoustics.Liver, liver.acousticClassId);
         Assert.Equal(TissueAcoustics.Liver, liver.GetComponent<MeshRenderer>()!.sharedMaterial!.GetInt("_ClassId"));
-        Assert.True(liver.GetComponent<MeshRenderer>()!.enabled);
-        Assert.False(tissues.Single(t => t.name == "Subcutaneous Fat").GetComponent<MeshRenderer>()!.enabled);
+        Assert.All(tissues, t => Assert.True(t.GetComponent<MeshRenderer>()!.enabled));
         var geometry = liver.GetComponent<TissueGeometry>()!;
         Assert.Same(geometry.displayMesh, liver.GetComponent<MeshFilter>()!.sharedMesh);
         Assert.True(geometry.fullMesh!.triangles.Length > geometry.displayMesh!.triangles.Length);

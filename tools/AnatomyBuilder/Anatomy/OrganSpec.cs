@@ -6,8 +6,6 @@ namespace AnatomyBuilder.Anatomy;
 /// One tissue of a case: its solid, how it images (acoustic class, tissue type), how it looks, where it sits in
 /// the slicer's fill order (later orders paint over earlier ones, and the label volume does the same), and how
 /// finely it is meshed. <paramref name="surface"/> replaces marching the solid when a ready mesh exists (the skin).
-/// Body-wall layers are not drawn in the 3-D view (<paramref name="visibleIn3D"/> false): the body surface stands
-/// for the skin there, and the layers under it would hide the organs when the skin is made transparent.
 /// </summary>
 public sealed record OrganSpec(
     string name,
@@ -20,5 +18,4 @@ public sealed record OrganSpec(
     double meshStepMm,
     int fullTriangles,
     int displayTriangles,
-    TriangleMesh? surface = null,
-    bool visibleIn3D = true);
+    TriangleMesh? surface = null);

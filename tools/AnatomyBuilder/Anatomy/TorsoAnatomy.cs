@@ -15,8 +15,8 @@ public static class TorsoAnatomy
     /// <summary>Depths below the skin where fat, muscle and the body cavity begin.</summary>
     public const double FatDepthMm = 2.5, MuscleDepthMm = 16, CavityDepthMm = 27;
 
-    /// <summary>Farthest a rib reaches from the trunk's axis (arms touching the chest do not widen the ribcage).</summary>
-    const double MaxRibReachMm = 165;
+    /// <summary>Widest half-width the ribcage follows (arms touching the chest do not widen it).</summary>
+    const double MaxRibReachMm = 160;
 
     /// <summary>Bone never comes closer to the skin than this (the thinnest cover, over the sternum and spinous processes).</summary>
     public const double BoneDepthMm = 9;
@@ -62,7 +62,7 @@ public static class TorsoAnatomy
                 (int)(full / (detail * detail)), display));
 
         organs.Add(new OrganSpec("Skin", "Body wall", body.DeeperThan(0), Ac.Skin, Tt.Default, (0.93f, 0.78f, 0.69f), 0,
-            3 * detail, skin.TriangleCount, 8000, skin, visibleIn3D: false));
+            3 * detail, skin.TriangleCount, 6000, skin));
         foreach (var (name, depth, ac, tt, color, order, full, display) in new[]
         {
             ("Subcutaneous Fat", FatDepthMm, Ac.Fat, Tt.Default, (0.98f, 0.89f, 0.55f), 1, 24000, 900),
@@ -70,7 +70,7 @@ public static class TorsoAnatomy
             ("Body Cavity", CavityDepthMm, Ac.SoftTissue, Tt.Default, (0.85f, 0.62f, 0.55f), 3, 16000, 600),
         })
             organs.Add(new OrganSpec(name, "Body wall", body.DeeperThan(depth), ac, tt, color, order, 3 * detail,
-                (int)(full / (detail * detail)), display, visibleIn3D: false));
+                (int)(full / (detail * detail)), display));
 
         var liver = Union(18,
                 Ellipsoid(Frame.At(new Vec3(62, 18, -2)), new Vec3(78, 82, 84)),
@@ -99,8 +99,8 @@ public static class TorsoAnatomy
                 Ellipsoid(Frame.At(new Vec3(-52, -232, 30)), new Vec3(14, 12, 12)),
                 Ellipsoid(Frame.At(new Vec3(-78, 52, 22)), new Vec3(24, 16, 20))).Intersect(cavity),
             Ac.Air, Tt.Air, (0.2f, 0.2f, 0.2f), 4, 1.5, 6000, 600);
-        Add("Spine", "Skeleton", spine.Intersect(body.DeeperThan(BoneDepthMm)), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 2200);
-        Add("Ribs", "Skeleton", Ribs(profile).Intersect(body.DeeperThan(BoneDepthMm)), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 2400);
+        Add("Spine", "Skeleton", spine.Intersect(body.DeeperThan(BoneDepthMm)), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 1800);
+        Add("Ribs", "Skeleton", Ribs(profile).Intersect(body.DeeperThan(BoneDepthMm)), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 2000);
         Add("Sternum", "Skeleton", Sternum(profile).Intersect(body.DeeperThan(BoneDepthMm)), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.5, 4000, 300);
         var mediastinum = Box(Frame.At(new Vec3(0, 190, 0)), new Vec3(26, 130, 120), 10);
         var cardiacNotch = Ellipsoid(Frame.At(new Vec3(-28, 130, 85)), new Vec3(50, 60, 45));
@@ -110,7 +110,7 @@ public static class TorsoAnatomy
                 .Intersect(HalfSpace(new Vec3(side, 0, 0), 16)).Intersect(HalfSpace(new Vec3(0, -1, 0), -285))
                 .Subtract(myocardium.Offset(6)).Subtract(mediastinum).Subtract(spine.Offset(4)).Subtract(cardiacNotch);
             Add(side > 0 ? "Right Lung" : "Left Lung", "Thorax", lung.Clip(new Box3(new Vec3(side > 0 ? 0 : -200, -40, -200),
-                new Vec3(side > 0 ? 200 : 0, 300, 200))), Ac.Air, Tt.Air, (0.9f, 0.6f, 0.65f), 4, 2.5, 12000, 700);
+                new Vec3(side > 0 ? 200 : 0, 300, 200))), Ac.Air, Tt.Air, (0.9f, 0.6f, 0.65f), 4, 2.5, 12000, 600);
         }
         Add("Myocardium", "Heart", myocardium, Ac.Myocardium, Tt.Muscle, (0.75f, 0.2f, 0.2f), 4, 1.5, 12000, 800);
         foreach (var (name, center, radii) in HeartChambers())
@@ -190,7 +190,10 @@ public static class TorsoAnatomy
         return Union(1.5, parts.ToArray());
     }
 
-    /// <summary>Twelve pairs of ribs as arcs that follow the trunk's outline just inside the muscle layer.</summary>
+    /// <summary>
+    /// Twelve pairs of ribs as elliptic arcs fitted to the trunk's measured width and depth inside the muscle
+    /// layer; where the outline is flatter than the ellipse the bone clip keeps them under the skin.
+    /// </summary>
     static ImplicitShape Ribs(TorsoProfile profile)
     {
         var ribs = new List<ImplicitShape>();
@@ -200,8 +203,13 @@ public static class TorsoAnatomy
             var drop = 40 + 6 * n;
             var end = n < 7 ? Math.PI - 0.35 : n < 10 ? Math.PI - 0.55 - 0.12 * (n - 7) : Math.PI / 2 + 0.35 - 0.25 * (n - 10);
             var yMid = yBack - drop / 2;
-            var zc = (profile.FrontZ(yMid) + profile.BackZ(yMid)) / 2;
+            var front = profile.FrontZ(yMid);
+            var back = profile.BackZ(yMid);
+            var zc = (front + back) / 2;
+            var a = Math.Min(profile.HalfWidth(yMid), MaxRibReachMm) - MuscleDepthMm - 6;
             var inset = (MuscleDepthMm + CavityDepthMm) / 2;
+            var bFront = front - zc - inset;
+            var bBack = zc - back - inset;
             var radius = n < 2 ? 5 : 5.5;
             foreach (var side in new[] { +1, -1 })
             {
@@ -213,10 +221,9 @@ public static class TorsoAnatomy
                 for (var s = 0; s <= Steps; s++)
                 {
                     var phi = 0.45 + (end - 0.45) * s / Steps;
+                    var b = phi < Math.PI / 2 ? bBack : bFront;
                     var y = yBack - drop * Math.Pow(phi / Math.PI, 1.3);
-                    var center = new Vec3(0, y, zc);
-                    var outward = new Vec3(side * Math.Sin(phi), 0, -Math.Cos(phi));
-                    pts.Add(center + outward * (profile.ExitDistance(center, outward, MaxRibReachMm) - inset));
+                    pts.Add(new Vec3(side * Math.Sin(phi) * a, y, zc - Math.Cos(phi) * b));
                     radii.Add(radius);
                 }
                 ribs.Add(Tube(pts, radii));

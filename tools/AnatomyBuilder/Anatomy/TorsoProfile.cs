@@ -22,18 +22,6 @@ public sealed class TorsoProfile(BodyVolume body)
         return x;
     }
 
-    /// <summary>
-    /// Distance from an inside point to where a ray leaves the body, at most <paramref name="maxMm"/> (which also
-    /// keeps a ray from the chest wall from running on into an arm that touches it).
-    /// </summary>
-    public double ExitDistance(Vec3 from, Vec3 direction, double maxMm)
-    {
-        var d = direction.Normalized;
-        for (double t = 0; t < maxMm; t += 0.5)
-            if (body.DepthAt(from + d * t) <= 0) return t;
-        return maxMm;
-    }
-
     /// <summary>First point along a line where the skin is met; its coordinate along the line's axis.</summary>
     double Scan(Vec3 from, Vec3 direction)
     {

@@ -72,7 +72,7 @@ public static class CaseDescriptorWriter
         w.WriteString("name", o.name);
         w.WriteStartArray("components");
         Component(w, "MeshFilter", () => Asset(w, "sharedMesh", t.displayFile));
-        Component(w, "MeshRenderer", () => { if (!o.visibleIn3D) w.WriteBoolean("enabled", false); });
+        Component(w, "MeshRenderer", () => { });
         Component(w, "TissueGeometry", () =>
         {
             Asset(w, "fullMesh", t.fullFile);
