@@ -27,6 +27,8 @@ public static class CommandLine
           -h, --help                show this text
 
         Without a display, run it under a virtual X screen (bash scripts/run.sh --xvfb ...) or with --headless.
+        Exit codes: 0 done, 1 a snapshot could not be saved or an error stopped the trainer, 2 bad command line,
+        3 no display.
         """;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
