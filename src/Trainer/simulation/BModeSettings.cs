@@ -34,7 +34,7 @@ public sealed class BModeSettings
     /// Echo of the thin connective layer (capsule, vessel wall, fascia) at every boundary between two tissues,
     /// added to the impedance step's reflection coefficient.
     /// </summary>
-    public float boundaryEchoAmplitude = 0.05f;
+    public float boundaryEchoAmplitude = 0.08f;
 
     /// <summary>Receiver noise relative to a perfect reflector; it shows where time-gain compensation lifts a weak signal.</summary>
     public float receiverNoiseAmplitude = 0.000005f;

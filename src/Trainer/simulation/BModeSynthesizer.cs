@@ -482,6 +482,7 @@ public sealed class BModeSynthesizer
         var to = Math.Min(MaxLateralRadius, lines - 1 - l);
         var noiseOffset = (int)(NoiseOffset(l, frame) % (uint)(receiverNoiseRe.Length - n));
         var level = stackalloc int[width];
+        var raw = stackalloc byte[n];
         fixed (float* inRe = blurRe, inIm = blurIm, weights = lateralByTap, gain = tgcSquared)
         fixed (float* noiseRe = &receiverNoiseRe[noiseOffset], noiseIm = &receiverNoiseIm[noiseOffset])
         fixed (float* outEnvelope = &envelope[rowBase])
@@ -509,7 +510,7 @@ public sealed class BModeSynthesizer
                 var db = new Vector<float>(3.0103f) * FastLog2(Vector.Max(magnitudeSquared * Load(gain + j), tinyV));
                 var shown = Vector.Min(Vector.Max((db - floorV) * scaleV, Vector<float>.Zero), topV);
                 Unsafe.WriteUnaligned(level, Vector.ConvertToInt32(shown));
-                for (var k = 0; k < width; k++) outImage[j + k] = grey[level[k]];
+                for (var k = 0; k < width; k++) raw[j + k] = (byte)level[k];
             }
             for (; j < n; j++)
             {
@@ -524,8 +525,23 @@ public sealed class BModeSynthesizer
                 var magnitudeSquared = sr * sr + si * si;
                 outEnvelope[j] = MathF.Sqrt(magnitudeSquared);
                 var db = 3.0103f * FastLog2(MathF.Max(magnitudeSquared * gain[j], 1e-30f));
-                outImage[j] = grey[(int)Math.Clamp((db - floorDb) * displayScale, 0f, 255f)];
+                raw[j] = (byte)Math.Clamp((db - floorDb) * displayScale, 0f, 255f);
             }
+            SmoothAlongLine(raw, outImage, grey, n);
+        }
+    }
+
+    /// <summary>
+    /// Speckle reduction of the display, as scanners apply it: a short triangle filter (1 2 3 2 1) over the
+    /// log-compressed samples along the line, then the grey map. The envelope itself stays untouched.
+    /// </summary>
+    private static unsafe void SmoothAlongLine(byte* raw, byte* output, byte* grey, int n)
+    {
+        for (var j = 0; j < n; j++)
+        {
+            int Value(int k) => raw[Math.Clamp(k, 0, n - 1)];
+            var sum = Value(j - 2) + 2 * Value(j - 1) + 3 * raw[j] + 2 * Value(j + 1) + Value(j + 2);
+            output[j] = grey[(sum + 4) / 9];
         }
     }
 
