@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Trainer.Games.Sandbox;
 using Trainer.SceneControl;
 
 namespace Trainer.App;
@@ -62,6 +63,10 @@ public static class SimulatorBodyOverlay
         var anchor = new Vector2(0.5f, 0.5f);
         options.skinToggle = UiKit.IconToggle(rail, "Skin Toggle", Icons.Person, anchor, Slot(), true,
             on => visualizer.SetBodySurfaceTransparent(!on), "Skin");
+        var badge = UiKit.Icon(options.skinToggle.GetComponent<RectTransform>()!, "Notification", Icons.Disc, Theme.Danger,
+            new Vector2(1, 1), new Vector2(2, 2), 12).gameObject;
+        badge.SetActive(options.currentGame is SandboxGame && PlayerPrefs.GetInt(SettingsKeys.SandboxTutorialCompleted, 0) != 1);
+        options.skinToggle.onValueChanged.AddListener(_ => (options.currentGame as SandboxGame)?.OnSkinVisibilityButtonClick(badge));
         options.crossSectionsButton = UiKit.IconButton(rail, "Cross Sections Button", Icons.Layers, anchor, Slot(),
             visualizer.CrossSectionsButtonClicked, "Cut");
         var cutState = options.crossSectionsButton.gameObject.AddComponent<CrossSectionButtonState>();

@@ -347,4 +347,22 @@ public class SimulatorSceneTests : IDisposable
         Assert.True(Visualizer.isBeamVisible);
         Assert.Equal(SlicingMode.Colors, Engine.Object.FindObjectOfType<Slicer>()!.slicingMode);
     }
+
+    [Fact]
+    public void SandboxSkinButton_FirstUseShowsTheExploringHintFor5Seconds_Once()
+    {
+        var options = Engine.Object.FindObjectOfType<SceneOptions>()!;
+        var badge = options.skinToggle!.transform.Find("Notification")!.gameObject;
+        Assert.True(badge.activeSelf);
+        options.skinToggle.isOn = false;
+        Assert.False(Visualizer.bodySurface!.GetComponentInChildren<MeshRenderer>()!.enabled);
+        Assert.False(badge.activeSelf);
+        Assert.True(options.tutorialText!.gameObject.activeSelf);
+        Assert.Equal(Trainer.Games.Sandbox.SandboxGame.SkinHintText, options.tutorialText.text);
+        Assert.Equal(1, PlayerPrefs.GetInt(SettingsKeys.SandboxTutorialCompleted));
+        trainer.Wait(5.1f);
+        Assert.False(options.tutorialText.gameObject.activeSelf);
+        options.skinToggle.isOn = true;
+        Assert.False(options.tutorialText.gameObject.activeSelf);
+    }
 }
