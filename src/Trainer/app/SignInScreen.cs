@@ -26,8 +26,11 @@ public static class SignInScreen
         var card = UiKit.Card(canvas, "Sign In Card", new Vector2(1, 0.5f), new Vector2(-80, -30), new Vector2(500, 500), Theme.Surface).rectTransform;
         var title = UiKit.Label(card, "Title", "Instructor sign-in", Theme.HeadingSize, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -Theme.SpaceL), new Vector2(450, 36), new Vector2(0, 1));
+        var caption = UiKit.Label(card, "Caption", "For instructors who run live lessons. Learners go on without an account.",
+            Theme.CaptionSize, Theme.TextSecondary, TextAnchor.UpperLeft);
+        caption.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -62), new Vector2(452, 44), new Vector2(0, 1));
         auth.headerText = UiKit.Label(card, "Message", "", Theme.CaptionSize, Theme.TextPrimary, TextAnchor.UpperLeft);
-        auth.headerText.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -68), new Vector2(452, 48), new Vector2(0, 1));
+        auth.headerText.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -108), new Vector2(452, 36), new Vector2(0, 1));
         auth.emailText = UiKit.Field(card, "Email", "E-mail", new Vector2(0.5f, 1), new Vector2(0, -148), new Vector2(452, 50));
         auth.passwordText = UiKit.Field(card, "Password", "Password", new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(452, 50), isPassword: true);
         UiKit.Button(card, "Sign In Button", "Sign in", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -276),

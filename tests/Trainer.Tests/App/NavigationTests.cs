@@ -76,8 +76,10 @@ public class NavigationTests : IDisposable
     {
         trainer.Restart(SceneNames.SignInInstructorTools);
         var auth = Engine.Object.FindObjectOfType<AuthenticationInstructorTools>()!;
-        auth.AuthenticateEmailPassword();
+        trainer.Click("Sign In/Sign In Card/Sign In Button");
         Assert.Equal(AuthenticationInstructorTools.MissingFieldsMessage, auth.errorText);
+        Assert.Equal(AuthenticationInstructorTools.MissingFieldsMessage, auth.headerText!.text);
+        Assert.Equal(AuthenticationInstructorTools.ProblemColor, auth.headerText.color);
         auth.emailText!.text = "teacher@example.org";
         auth.passwordText!.text = "secret \"quoted\"";
         auth.AuthenticateEmailPassword();
