@@ -85,7 +85,7 @@ public static class ModuleSelectorScreen
         name.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(CardSize.x - 32, 40));
         var count = UiKit.Label(panel, "Game Count", "", Theme.CaptionSize, Theme.TextSecondary, TextAnchor.MiddleCenter);
         count.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(CardSize.x - 32, 24));
-        UiKit.Badge(panel, "Coming Soon", "Coming Soon", Theme.Beta, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(130, 26)).SetActive(false);
+        UiKit.Badge(panel, "Coming Soon", "Coming Soon", Theme.Beta, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(130, 26)).SetActive(false);
         UiKit.Bar(card, "Progress", new Vector2(0.5f, 0), new Vector2(-16, 34), new Vector2(CardSize.x - 96, 10), Theme.Accent, 0);
         var percent = UiKit.Label(card, "Progress Text", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft);
         percent.rectTransform.Place(new Vector2(0, 0), new Vector2(32, 50), new Vector2(200, 22));
