@@ -49,7 +49,16 @@ public class CaseLoadingTests : IDisposable
     }
 
     [Fact]
-    public void Load_PhantomIsFlagged() => Assert.True(CaseLoader.Load(Descriptor("shape-phantom")).isPhantom);
+    public void Load_PhantomsAreFlaggedWithTheirViews()
+    {
+        var shapes = CaseLoader.Load(Descriptor("shape-phantom"));
+        var vessels = CaseLoader.Load(Descriptor("vascular-phantom"));
+
+        Assert.True(shapes.isPhantom && vessels.isPhantom);
+        Assert.Equal(["Sphere", "Cube", "Cylinder", "Cone", "Torus"],
+            shapes.bookmarks!.transform.Cast<Transform>().Select(t => t.name));
+        Assert.Equal(2, vessels.bookmarks!.transform.childCount);
+    }
 
     [Fact]
     public void IsVolumeDataOnDisk_PassesForTheInstalledFileAndFailsForADamagedOne()

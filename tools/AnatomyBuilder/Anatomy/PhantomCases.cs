@@ -14,6 +14,9 @@ public static class PhantomCases
     public const string ShapeVolumeName = "shape-phantom";
     public const string VascularVolumeName = "vascular-phantom";
 
+    /// <summary>Straight down into the top face, the sector's right edge towards −x (the marker towards +x).</summary>
+    static readonly Vec3 Down = new(0, 0, -1), Left = new(-1, 0, 0);
+
     public static CaseSpec ShapePhantom(double detail)
     {
         var gel = Box(Frame.At(Vec3.Zero), new Vec3(130, 50, 60), 4);
@@ -28,7 +31,10 @@ public static class PhantomCases
         var organs = new List<OrganSpec> { Block(gel, detail, "Gel Block") };
         organs.AddRange(shapes.Select(s => new OrganSpec(s.name, "Shapes", s.shape, s.ac, Tt.Default, (0.9f, 0.6f, 0.2f), 1,
             1 * detail, (int)(6000 / (detail * detail)), 600)));
-        return Phantom("Shape Phantom", ShapeVolumeName, gel, organs, detail);
+        // Through the torus's axis the plane cuts its ring twice: two small discs.
+        var views = shapes.Select(s => new ViewSpec(s.name, $"The {s.name.ToLowerInvariant()} in cross-section, seen from the top face.",
+            s.shape.bounds.Center, Down, Left, 60, 5, 110, [s.name], s.name == "Torus" ? 0.03 : 0.05)).ToList();
+        return Phantom("Shape Phantom", ShapeVolumeName, gel, organs, detail, views);
     }
 
     public static CaseSpec VascularPhantom(double detail)
@@ -42,15 +48,21 @@ public static class PhantomCases
             new("Vein", "Vessels", Tube([new(15, -70, 15), new(15, 70, 15)], [6, 6]).Intersect(gel.Offset(-1)), Ac.Blood, Tt.Vein,
                 (0.2f, 0.2f, 0.8f), 1, 0.8 * detail, (int)(5000 / (detail * detail)), 400),
         };
-        return Phantom("Vascular Access Phantom", VascularVolumeName, gel, organs, detail);
+        ViewSpec[] views =
+        [
+            new("Vessels Short Axis", "Artery and vein side by side in cross-section: the target view for an out-of-plane needle.",
+                new Vec3(0, 0, 14), Down, Left, 75, 5, 60, ["Artery", "Vein"], 0.03),
+            new("Vein Long Axis", "The vein along its length: the view for an in-plane needle.",
+                new Vec3(15, 0, 15), Down, new Vec3(0, -1, 0), 50, 5, 60, ["Vein"], 0.05),
+        ];
+        return Phantom("Vascular Access Phantom", VascularVolumeName, gel, organs, detail, views);
     }
 
     static OrganSpec Block(ImplicitShape gel, double detail, string name) =>
         new(name, "Phantom", gel, Ac.Gel, Tt.Default, (0.6f, 0.75f, 0.8f), 0, 2 * detail, (int)(8000 / (detail * detail)), 800);
 
-    static CaseSpec Phantom(string name, string volumeName, ImplicitShape gel, List<OrganSpec> organs, double detail)
-    {
-        return new CaseSpec(name, volumeName, true, organs,
-            GridSpec.Covering(gel.bounds.Expand(2), detail), preferredCameraDistance: 450, cameraCenterYOffset: 0, []);
-    }
+    static CaseSpec Phantom(string name, string volumeName, ImplicitShape gel, List<OrganSpec> organs, double detail,
+        IReadOnlyList<ViewSpec> views) =>
+        new(name, volumeName, true, organs, GridSpec.Covering(gel.bounds.Expand(2), detail), preferredCameraDistance: 450,
+            cameraCenterYOffset: 0, views);
 }
