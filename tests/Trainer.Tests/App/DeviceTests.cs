@@ -16,7 +16,8 @@ public class DeviceTests : IDisposable
     public void SimulatorScreen_LabelsTheDeviceOfTheLaunch_AndKeepsTheBodyViewOn(Device device, string label)
     {
         TestCatalogue.Install();
-        using var host = Host.CreateHeadless(configDir: Path.Combine(Path.GetTempPath(), "device-" + Guid.NewGuid().ToString("N")));
+        var folder = Path.Combine(Path.GetTempPath(), "device-" + Guid.NewGuid().ToString("N"));
+        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
         TrainerApplication.Install(host, new LaunchOptions
         {
             startScene = SceneNames.UltrasoundSimulator, device = device, gameId = "game-1", contentDir = Path.GetTempPath(),

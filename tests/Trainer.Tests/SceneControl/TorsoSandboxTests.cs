@@ -15,7 +15,8 @@ public class TorsoSandboxTests
         var content = ContentLocator.Find(null);
         Assert.True(content != null && Directory.Exists(Path.Combine(content, ContentLocator.GeneratedFolder)),
             "the generated patients are missing: run scripts/setup.sh");
-        using var host = Host.CreateHeadless(configDir: Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N")));
+        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
+        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
         TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
         host.Step(3);
         var probe = Engine.Object.FindObjectOfType<UltrasoundProbe>()!;
