@@ -316,12 +316,8 @@ public sealed class BModeSynthesizer
         {
             // The scatterer field varies over its lattice spacing, about twice the sample spacing: it is
             // evaluated on every other sample and blended linearly in between.
-            for (var j = 0; j < samples; j += 2)
-            {
-                var r = a + (j + 0.5f) * dr;
-                ScattererField.Sample(origin.X + dir.X * r, origin.Y + dir.Y * r, origin.Z + dir.Z * r,
-                    out outRe[j], out outIm[j]);
-            }
+            ScattererField.SampleLine(origin.X, origin.Y, origin.Z, dir.X, dir.Y, dir.Z, a + 0.5f * dr, 2 * dr,
+                (samples + 1) / 2, outRe, outIm, 2);
             float nr = 0, ni = 0;
             for (var j = 0; j < samples; j++)
             {

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Trainer.Simulation;
 
 /// <summary>
@@ -43,6 +46,90 @@ public static unsafe class ScattererField
         var norm = 1 / MathF.Sqrt((sx * sx + tx * tx) * (sy * sy + ty * ty) * (sz * sz + tz * tz));
         re = r * norm;
         im = i * norm;
+    }
+
+    /// <summary>
+    /// <see cref="Sample"/> at the points origin + direction · (r0 + k · step) for k = 0 .. count − 1, written to
+    /// re[k · stride] and im[k · stride]; the lattice hashes and weights of several points are computed together.
+    /// </summary>
+    public static void SampleLine(float ox, float oy, float oz, float dx, float dy, float dz, float r0, float step,
+        int count, float* re, float* im, int stride)
+    {
+        var width = Vector<float>.Count;
+        var corner = stackalloc uint[width];
+        var weight = stackalloc float[width];
+        var sumRe = stackalloc float[width];
+        var sumIm = stackalloc float[width];
+        var lanes = stackalloc float[width];
+        for (var i = 0; i < width; i++) lanes[i] = i;
+        var laneOffsets = Unsafe.ReadUnaligned<Vector<float>>(lanes);
+        var one = Vector<float>.One;
+        var k = 0;
+        fixed (float* t = table)
+        {
+            for (; k + width <= count; k += width)
+            {
+                var r = new Vector<float>(r0 + k * step) + laneOffsets * new Vector<float>(step);
+                var x = new Vector<float>(ox) + new Vector<float>(dx) * r;
+                var y = new Vector<float>(oy) + new Vector<float>(dy) * r;
+                var z = new Vector<float>(oz) + new Vector<float>(dz) * r;
+                var fx = Vector.Floor(x);
+                var fy = Vector.Floor(y);
+                var fz = Vector.Floor(z);
+                Vector<float> tx = x - fx, ty = y - fy, tz = z - fz;
+                Vector<float> sx = one - tx, sy = one - ty, sz = one - tz;
+                var hx0 = Vector.AsVectorUInt32(Vector.ConvertToInt32(fx)) * new Vector<uint>(PrimeX);
+                var hy0 = Vector.AsVectorUInt32(Vector.ConvertToInt32(fy)) * new Vector<uint>(PrimeY);
+                var hz0 = Vector.AsVectorUInt32(Vector.ConvertToInt32(fz)) * new Vector<uint>(PrimeZ);
+                var hx1 = hx0 + new Vector<uint>(PrimeX);
+                var hy1 = hy0 + new Vector<uint>(PrimeY);
+                var hz1 = hz0 + new Vector<uint>(PrimeZ);
+                for (var i = 0; i < width; i++)
+                {
+                    sumRe[i] = 0;
+                    sumIm[i] = 0;
+                }
+                AddCorner(t, hx0 ^ hy0 ^ hz0, sx * sy * sz, corner, weight, sumRe, sumIm, width);
+                AddCorner(t, hx1 ^ hy0 ^ hz0, tx * sy * sz, corner, weight, sumRe, sumIm, width);
+                AddCorner(t, hx0 ^ hy1 ^ hz0, sx * ty * sz, corner, weight, sumRe, sumIm, width);
+                AddCorner(t, hx1 ^ hy1 ^ hz0, tx * ty * sz, corner, weight, sumRe, sumIm, width);
+                AddCorner(t, hx0 ^ hy0 ^ hz1, sx * sy * tz, corner, weight, sumRe, sumIm, width);
+                AddCorner(t, hx1 ^ hy0 ^ hz1, tx * sy * tz, corner, weight, sumRe, sumIm, width);
+                AddCorner(t, hx0 ^ hy1 ^ hz1, sx * ty * tz, corner, weight, sumRe, sumIm, width);
+                AddCorner(t, hx1 ^ hy1 ^ hz1, tx * ty * tz, corner, weight, sumRe, sumIm, width);
+                var norm = one / Vector.SquareRoot((sx * sx + tx * tx) * (sy * sy + ty * ty) * (sz * sz + tz * tz));
+                var vr = Unsafe.ReadUnaligned<Vector<float>>(sumRe) * norm;
+                var vi = Unsafe.ReadUnaligned<Vector<float>>(sumIm) * norm;
+                for (var i = 0; i < width; i++)
+                {
+                    re[(k + i) * stride] = vr[i];
+                    im[(k + i) * stride] = vi[i];
+                }
+            }
+        }
+        for (; k < count; k++)
+        {
+            var rk = r0 + k * step;
+            Sample(ox + dx * rk, oy + dy * rk, oz + dz * rk, out re[k * stride], out im[k * stride]);
+        }
+    }
+
+    private static void AddCorner(float* t, Vector<uint> h, Vector<float> w, uint* corner, float* weight, float* sumRe,
+        float* sumIm, int width)
+    {
+        h ^= Vector.ShiftRightLogical(h, 15);
+        h *= new Vector<uint>(0x2C1B3C6Du);
+        h ^= Vector.ShiftRightLogical(h, 12);
+        h *= new Vector<uint>(0x297A2D39u);
+        h ^= Vector.ShiftRightLogical(h, 15);
+        Unsafe.WriteUnaligned(corner, (h & new Vector<uint>(TableMask)) * new Vector<uint>(2u));
+        Unsafe.WriteUnaligned(weight, w);
+        for (var i = 0; i < width; i++)
+        {
+            var p = t + corner[i];
+            sumRe[i] += weight[i] * p[0];
+            sumIm[i] += weight[i] * p[1];
+        }
     }
 
     /// <summary>A complex Gaussian value for an integer triple (unit variance per component).</summary>
