@@ -28,6 +28,7 @@ public static class TrainerApplication
         if (content != null) StartupObjects.fillCatalogue = ContentLocator.CatalogueFrom(content);
         else Debug.LogError("No content folder with a catalogue was found; the module list stays empty.");
         SelectLaunchGame(options.gameId);
+        SimulatorRig.startViewCode = options.viewCode;
         string start = SceneManager.IsSceneRegistered(options.startScene) ? options.startScene : SceneNames.Init;
         if (start != options.startScene)
             Debug.LogWarning($"Scene '{options.startScene}' does not exist; starting at '{SceneNames.Init}'.");

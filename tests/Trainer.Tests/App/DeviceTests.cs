@@ -30,4 +30,22 @@ public class DeviceTests : IDisposable
         Assert.True(Engine.Object.FindObjectOfType<Trainer.SceneControl.CameraController>()!.GetComponent<Camera>()!.enabled);
         Assert.Equal(device == Device.Desktop, Engine.Object.FindObjectOfType<DataRepository>()!.isDesktopApp);
     }
+
+    [Fact]
+    public void LaunchViewCode_PutsTheProbeAtThatPoseOnTheFirstFrames()
+    {
+        TestCatalogue.Install();
+        var folder = Path.Combine(Path.GetTempPath(), "view-" + Guid.NewGuid().ToString("N"));
+        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        var pose = (position: new Vector3(20, 30, 100), rotation: Quaternion.Euler(0, 180, 15));
+        TrainerApplication.Install(host, new LaunchOptions
+        {
+            startScene = SceneNames.UltrasoundSimulator, gameId = "game-1", contentDir = folder,
+            viewCode = Trainer.Simulation.ViewCode.Create(pose.position, pose.rotation),
+        });
+        host.Step(3);
+        var probe = Engine.Object.FindObjectOfType<Trainer.Simulation.UltrasoundProbe>()!.transform;
+        Assert.True((probe.position - pose.position).magnitude < 0.01f, $"{probe.position}");
+        Assert.True(Quaternion.Angle(pose.rotation, probe.rotation) < 0.01f);
+    }
 }
