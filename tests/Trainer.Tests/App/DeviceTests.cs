@@ -7,7 +7,12 @@ namespace Trainer.Tests.App;
 
 public class DeviceTests : IDisposable
 {
-    public void Dispose() => StartupObjects.fillCatalogue = null;
+    public void Dispose()
+    {
+        StartupObjects.fillCatalogue = null;
+        // The launch options are process-wide; later tests build rigs without a launch.
+        Trainer.Simulation.SimulatorRig.startViewCode = null;
+    }
 
     [Theory]
     [InlineData(Device.Desktop, "Desktop")]

@@ -7,8 +7,10 @@ using Trainer.Tests.App;
 namespace Trainer.Tests.SceneControl;
 
 /// <summary>The sandbox on the generated adult torso, as a user opens it (needs the content built by scripts/setup.sh).</summary>
-public class TorsoSandboxTests
+public class TorsoSandboxTests : IDisposable
 {
+    public void Dispose() => StartupObjects.fillCatalogue = null;
+
     [Fact]
     public void Sandbox_SeatsTheProbeOnTheAnteriorSkinLookingIntoTheBody()
     {
