@@ -61,6 +61,14 @@ public sealed class SonogramBenchmark : IBenchmark
                 image.Synthesize(slice, geometry, settings);
             }, runs: SweepFrames, warmup: 4) / 1000;
 
+        // About a second of sweeping first: the JIT settles and the tissue colliders finish building on their threads.
+        for (var i = 0; i < 150; i++)
+        {
+            Sweep();
+            ScanlineWorkers.Shared.Wake();
+            parallelCut.Render(camera, target, renderers);
+            parallelImage.Synthesize(slice, geometry, settings);
+        }
         var full = Pass(parallelCut, renderers, parallelImage);
         var fullSerial = Pass(serialCut, renderers, serialImage);
         yield return new Figure($"slice + B-mode, {triangles} triangles, 256x1024 -> 512x512 ({Environment.ProcessorCount} threads vs 1)",

@@ -141,6 +141,11 @@ public class SectorTests : RigFixture
         Assert.Equal(45f, caster.angleMultiplierZ);
         caster.ChangeZ(true);
         Assert.Equal(7, caster.RayCount);
+        // Fewer than two rays leave no angle step: the fan keeps its centre ray.
+        caster.zCastNum = 1;
+        caster.RecalcZ();
+        Assert.Equal(1, caster.RayCount);
+        Assert.Equal(0f, caster.angleMultiplierZ);
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual)
