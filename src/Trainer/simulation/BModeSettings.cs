@@ -19,7 +19,7 @@ public sealed class BModeSettings
     public bool timeGainCompensation = true;
 
     /// <summary>Attenuation the time-gain compensation assumes for the tissue in the beam.</summary>
-    public float compensatedAttenuationDbPerCmMhz = 0.5f;
+    public float compensatedAttenuationDbPerCmMhz = 0.6f;
 
     /// <summary>Full width at half maximum of the pulse along the beam.</summary>
     public float axialResolutionMm = 0.7f;
