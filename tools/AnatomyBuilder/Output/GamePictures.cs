@@ -22,7 +22,6 @@ public static class GamePictures
         var dir = Path.Combine(outputDir, "pictures");
         Directory.CreateDirectory(dir);
         var written = new List<string>();
-        using var host = Host.CreateHeadless();
         var synthesizer = new BModeSynthesizer(192, 384, Width, Height);
         foreach (var game in doc.RootElement.GetProperty("modules").EnumerateArray().SelectMany(m => m.GetProperty("games").EnumerateArray()))
         {
