@@ -17,8 +17,9 @@ public sealed class SimulatorRig
     public const float SliceNearMm = 0.01f;
 
     /// <summary>
-    /// A view code (from the command line's --view) that the rigs built from now on put their probe at on their
-    /// first frame; null leaves the probe where the scene seats it.
+    /// A view code (from the command line's --view) that the next rig built puts its probe at on its first
+    /// frame; the rig takes it, so later visits of the simulator scene seat the probe as usual. Null leaves the
+    /// probe where the scene seats it.
     /// </summary>
     public static string? startViewCode;
 
@@ -121,6 +122,7 @@ public sealed class SimulatorRig
             var viewCode = probeObject.AddComponent<ProbeViewCode>();
             viewCode.code = startViewCode;
             viewCode.ultrasoundProbe = probe;
+            startViewCode = null;
         }
         if (gameTemplate != null) rig.game = InstantiateGame(gameTemplate, sectionSetupModel);
         return rig;

@@ -53,7 +53,7 @@ public class ViewCodeTests : IDisposable
     }
 
     [Fact]
-    public void Build_WithStartViewCode_ProbeStartsThere()
+    public void Build_WithStartViewCode_ProbeStartsThereOnce()
     {
         SimulatorRig.startViewCode = ViewCode.Create(new Vector3(1f, 2f, 3f), Quaternion.identity);
         try
@@ -61,6 +61,7 @@ public class ViewCodeTests : IDisposable
             var rig = SimulatorRig.Build(TestPatient.CreateGame());
             host.Step();
             Assert.Equal(new Vector3(1f, 2f, 3f), rig.probe.transform.position);
+            Assert.Null(SimulatorRig.startViewCode);
         }
         finally
         {
