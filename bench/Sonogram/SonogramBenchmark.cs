@@ -86,8 +86,8 @@ public sealed class SonogramBenchmark : IBenchmark
         var imageSerial = Measure.MedianMicroseconds(() => serialImage.Synthesize(slice, geometry, settings), 9, 2) / 1000;
         yield return new Figure("B-mode 256x1024 alone (all threads vs 1)", imageOnly, imageSerial, "ms");
 
-        // Warm-up frames first: the colliders of the copied tissues build their trees on a worker thread.
-        for (var i = 0; i < 10; i++)
+        // One sweep of whole frames first: the slice camera's own cut grows its buffers to the largest section.
+        for (var i = 0; i < SweepFrames + 2; i++)
         {
             Sweep();
             host.Step();
