@@ -11,7 +11,8 @@ namespace Trainer.Case;
 /// each with its games. A game names its type, title, case, fact text, literature reference, the generic game
 /// settings ("settings": members of <see cref="UsGame"/>), type-specific members ("fields") and, for view games,
 /// the case views it plays ("views", bookmark names). Types the catalogue knows but this build does not play
-/// yet become <see cref="ComingSoonGame"/>s. A game whose picture was rendered gets a <see cref="GamePicture"/>. Problems (a missing case, a duplicate id, an unknown game type, a
+/// yet become <see cref="ComingSoonGame"/>s. The instructor-led games ("instructionalGames") load the same way into
+/// <see cref="DataRepository.instructionalGames"/>; ids are unique across both lists. A game whose picture was rendered gets a <see cref="GamePicture"/>. Problems (a missing case, a duplicate id, an unknown game type, a
 /// bad value) are reported by file and entry and the entry is left out; the rest of the catalogue still loads.
 /// </summary>
 public static class CatalogueLoader
@@ -79,6 +80,26 @@ public static class CatalogueLoader
         }
         repository.usModules = modules.ToArray();
         repository.AssignModules();
+        var instructional = new List<UsGame>();
+        if (root?["instructionalGames"] is JsonArray lessonNodes)
+        {
+            var holder = new GameObject("Instructional Games");
+            holder.transform.SetParent(repository.transform, false);
+            for (var g = 0; g < lessonNodes.Count; g++)
+            {
+                var entry = $"instructionalGames[{g}] '{lessonNodes[g]?["title"]}'";
+                try
+                {
+                    instructional.Add(LoadGame(lessonNodes[g] as JsonObject ?? throw new FormatException("a game must be a JSON object"),
+                        casesDir, cases, ids, holder.transform));
+                }
+                catch (Exception e) when (e is FormatException or PrefabFormatException or InvalidOperationException or JsonException)
+                {
+                    errors.Add(new CatalogueError(file, entry, e.Message));
+                }
+            }
+        }
+        repository.instructionalGames = instructional.ToArray();
         return Report(errors);
     }
 

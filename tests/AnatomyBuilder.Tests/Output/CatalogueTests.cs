@@ -43,6 +43,8 @@ public class CatalogueTests : IDisposable
         Assert.True(repository.usModules[6].usGames.Single().challengeMode);
         Assert.True(repository.usModules[4].usGames.Single(g => g.name == "Guess the Shape").ctDataPrefab!.isPhantom);
         Assert.Empty(repository.usModules[7].usGames);
+        Assert.Equal("instructor-led-lesson", Assert.Single(repository.instructionalGames).id);
+        Assert.DoesNotContain(repository.instructionalGames[0], all);
         Assert.All(all, g => Assert.Equal(320, g.GetComponent<GamePicture>()!.sprite!.texture.width));
     }
 

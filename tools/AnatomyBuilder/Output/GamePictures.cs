@@ -23,7 +23,9 @@ public static class GamePictures
         Directory.CreateDirectory(dir);
         var written = new List<string>();
         var synthesizer = new BModeSynthesizer(192, 384, Width, Height);
-        foreach (var game in doc.RootElement.GetProperty("modules").EnumerateArray().SelectMany(m => m.GetProperty("games").EnumerateArray()))
+        var games = doc.RootElement.GetProperty("modules").EnumerateArray().SelectMany(m => m.GetProperty("games").EnumerateArray());
+        if (doc.RootElement.TryGetProperty("instructionalGames", out var lessons)) games = games.Concat(lessons.EnumerateArray());
+        foreach (var game in games)
         {
             var id = game.GetProperty("id").GetString()!;
             var built = cases.FirstOrDefault(c => c.spec.volumeFileName == game.GetProperty("case").GetString());
