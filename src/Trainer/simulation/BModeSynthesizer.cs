@@ -65,6 +65,7 @@ public sealed class BModeSynthesizer
     private readonly float[] lineSin, lineCos;
     private readonly float[] axialKernel = new float[2 * MaxAxialRadius + 1];
     private readonly float[] lateralByTap;
+    private readonly int[] blockRadius;
     private readonly float[] tgcSquared;
     private readonly float[] receiverNoiseRe, receiverNoiseIm;
     private readonly float[] speckleGain, calibrationMean;
@@ -109,6 +110,7 @@ public sealed class BModeSynthesizer
         lineSin = new float[lines];
         lineCos = new float[lines];
         lateralByTap = new float[samples * LateralTaps];
+        blockRadius = new int[samples / Vector<float>.Count + 1];
         tgcSquared = new float[samples];
         receiverNoiseRe = new float[4 * samples];
         receiverNoiseIm = new float[4 * samples];
@@ -160,7 +162,10 @@ public sealed class BModeSynthesizer
         {
             var depth = geometry.rangeMinMm + (j + 0.5f) * sampleSpacingMm;
             var lineSpacingMm = MathF.Max(depth * lineStep, 1e-6f);
-            FillGaussian(lateralByTap, settings.lateralResolutionMm / Fwhm / lineSpacingMm, MaxLateralRadius, j, samples);
+            var radius = FillGaussian(lateralByTap, settings.lateralResolutionMm / Fwhm / lineSpacingMm, MaxLateralRadius, j, samples);
+            // The widest beam among the samples a vector step handles; its other taps are zero weights.
+            var block = j / Vector<float>.Count;
+            blockRadius[block] = j % Vector<float>.Count == 0 ? radius : Math.Max(blockRadius[block], radius);
         }
         BuildScanConversion(geometry, lineStep);
         CalibrateSpeckleGain();
@@ -494,7 +499,8 @@ public sealed class BModeSynthesizer
             {
                 var sr = noiseV * Load(noiseRe + j);
                 var si = noiseV * Load(noiseIm + j);
-                for (var m = from; m <= to; m++)
+                var reach = blockRadius[j / width];
+                for (var m = Math.Max(from, -reach); m <= Math.Min(to, reach); m++)
                 {
                     var w = Load(weights + (m + MaxLateralRadius) * n + j);
                     var i = (l + m) * n + j;
