@@ -30,9 +30,6 @@ public class TorsoAnatomyTests
         Assert.True(Centroid("Liver").x > 30);
         Assert.True(Centroid("Spleen").x < -60);
         Assert.True(Centroid("Gallbladder").x > 20);
-        var aorta = Centroid("Aorta");
-        var ivc = Centroid("Inferior Vena Cava");
-        Assert.True(aorta.x < 0 && aorta.x < ivc.x - 20, $"aorta {aorta} must lie left of the IVC {ivc}");
         Assert.True(Centroid("Right Kidney").z < -20 && Centroid("Left Kidney").z < -20);
         Assert.True(Centroid("Right Kidney").x > 30 && Centroid("Left Kidney").x < -30);
         Assert.True(Centroid("Left Ventricle").x < Centroid("Right Ventricle").x);
@@ -59,6 +56,27 @@ public class TorsoAnatomyTests
         Assert.NotNull(aortaZ);
         Assert.NotNull(spineZ);
         Assert.True(aortaZ > spineZ, $"at y {y} the aorta (z {aortaZ}) must come before the spine (z {spineZ}) from the front");
+    }
+
+    [Theory]
+    [InlineData(-100.0)]
+    [InlineData(-70.0)]
+    [InlineData(-30.0)]
+    public void Aorta_LiesLeftOfTheInferiorVenaCava(double y)
+    {
+        var v = BuiltCases.Torso.volume;
+        int Label(string name) => BuiltCases.Torso.tissues.Single(t => t.spec.name == name).label;
+        double MeanX(int label, float z)
+        {
+            var xs = Enumerable.Range(-100, 200).Where(x => v.LabelAt(x, (float)y, z) == label).ToList();
+            Assert.NotEmpty(xs);
+            return xs.Average();
+        }
+        var aortaX = MeanX(Label("Aorta"), 4);
+        var ivcX = MeanX(Label("Inferior Vena Cava"), 4);
+
+        Assert.True(aortaX < 0, $"at y {y} the aorta's centre x {aortaX} must be left of the midline");
+        Assert.True(ivcX > aortaX + 20, $"at y {y} the IVC (x {ivcX}) must lie right of the aorta (x {aortaX})");
     }
 
     [Fact]
