@@ -76,6 +76,11 @@ public sealed class PrefabLoader
                     Assign(target, member, ResolveRef(MemberType(member), path, component, where), where);
                 Lifecycle.RefreshActivation(root);
             }
+            catch (InvalidOperationException e)
+            {
+                // A JSON value of the wrong kind where the document's shape wants another (a number for a tag, …).
+                throw new PrefabFormatException($"malformed document: {e.Message}", e);
+            }
             finally { context.awakeDeferral--; }
             Lifecycle.FlushDeferredWakes(context);
             return root;

@@ -48,7 +48,20 @@ public static class CatalogueLoader
         {
             var moduleNode = moduleNodes[m] as JsonObject;
             var moduleEntry = $"modules[{m}]";
-            var moduleName = moduleNode?["name"]?.GetValue<string>();
+            string? moduleName;
+            int moduleId;
+            string? moduleNameText;
+            try
+            {
+                moduleName = moduleNode?["name"]?.GetValue<string>();
+                moduleId = moduleNode?["id"]?.GetValue<int>() ?? m + 1;
+                moduleNameText = moduleNode?["moduleNameText"]?.GetValue<string>();
+            }
+            catch (InvalidOperationException e)
+            {
+                errors.Add(new CatalogueError(file, moduleEntry, e.Message));
+                continue;
+            }
             if (moduleNode == null || string.IsNullOrWhiteSpace(moduleName))
             {
                 errors.Add(new CatalogueError(file, moduleEntry, "a module needs a name"));
@@ -57,8 +70,8 @@ public static class CatalogueLoader
             var moduleObject = new GameObject(moduleName);
             moduleObject.transform.SetParent(repository.transform, false);
             var module = moduleObject.AddComponent<UsModule>();
-            module.id = moduleNode["id"]?.GetValue<int>() ?? m + 1;
-            module.moduleNameText = moduleNode["moduleNameText"]?.GetValue<string>();
+            module.id = moduleId;
+            module.moduleNameText = moduleNameText;
             var games = new List<UsGame>();
             if (moduleNode["games"] is JsonArray gameNodes)
                 for (var g = 0; g < gameNodes.Count; g++)

@@ -22,6 +22,9 @@ public sealed class LabelVolume
     public const ushort FormatVersion = 1;
     const int DigestLength = 16;
 
+    /// <summary>Largest grid a file may declare (1 GiB of cells; the torso at 1 mm has 81 million).</summary>
+    public const long MaxCells = 1L << 30;
+
     public readonly int sizeX, sizeY, sizeZ;
     public readonly float originXMm, originYMm, originZMm;
     public readonly float spacingXMm, spacingYMm, spacingZMm;
@@ -127,7 +130,7 @@ public sealed class LabelVolume
             int nx = r.ReadInt32(), ny = r.ReadInt32(), nz = r.ReadInt32();
             var origin = (r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             var spacing = (r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-            if (nx <= 0 || ny <= 0 || nz <= 0 || (long)nx * ny * nz > int.MaxValue)
+            if (nx <= 0 || ny <= 0 || nz <= 0 || (long)nx * ny * nz > MaxCells)
                 throw new LabelVolumeFormatException($"bad dimensions {nx}×{ny}×{nz}");
             if (!(spacing.Item1 > 0 && spacing.Item2 > 0 && spacing.Item3 > 0))
                 throw new LabelVolumeFormatException("spacing must be positive");

@@ -89,6 +89,19 @@ public class CatalogueTests : IDisposable
     }
 
     [Fact]
+    public void Load_ModuleWithABadIdIsReportedAndTheNextStillLoads()
+    {
+        var path = Path.Combine(dir, "modules.json");
+        File.WriteAllText(path, """{ "modules": [ { "name": "A", "id": "one", "games": [] }, { "name": "B", "games": [] } ] }""");
+        var repository = Repository();
+
+        var errors = CatalogueLoader.Load(path, BuiltCases.Directory, repository);
+
+        Assert.Equal("modules[0]", Assert.Single(errors).entry);
+        Assert.Equal(["B"], repository.usModules.Select(m => m.name));
+    }
+
+    [Fact]
     public void Load_UnreadableCatalogueIsOneErrorAndNoModules()
     {
         var path = Path.Combine(dir, "broken.json");

@@ -114,6 +114,8 @@ public class PrefabLoaderTests : IDisposable
     [InlineData("""{ "name": "R", "components": [ { "type": "PrefabTestComponent", "fields": { "mesh": { "$asset": "x.glb" } } } ] }""", "asset 'x.glb' not found")]
     [InlineData("""{ "name": "R", "components": [ { "type": "PrefabTestComponent", "fields": { "offset": [1, 2, 3, 4, 5] } } ] }""", "cannot be made from 5 numbers")]
     [InlineData("""{ "name": "R" """, "not valid JSON")]
+    [InlineData("""{ "name": "R", "tag": 5 }""", "malformed document")]
+    [InlineData("""{ "name": "R", "components": { "type": "PrefabTestComponent" } }""", "malformed document")]
     public void Load_ReportsBadDocumentsByPlace(string json, string expected)
     {
         var e = Assert.Throws<PrefabFormatException>(() => Loader().Load(json));
