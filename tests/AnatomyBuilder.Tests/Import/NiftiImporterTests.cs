@@ -79,6 +79,18 @@ public class NiftiImporterTests : IDisposable
     }
 
     [Fact]
+    public void Builder_ImportOptionWritesALoadableCase()
+    {
+        var output = Path.Combine(dir, "out");
+        var built = Builder.Run(BuilderOptions.Parse(["--out", output, "--import-nifti", WriteNifti(), WriteTable(), "Imported Case"]), _ => { });
+
+        Assert.Equal("Imported Case", Assert.Single(built).spec.name);
+        Assert.True(File.Exists(Path.Combine(output, "imported-case.case.json")));
+        Assert.Equal(built[0].volumeDigest, BundledVolumeInstaller.Digest(Path.Combine(output, "imported-case.bytes")));
+        Assert.False(Directory.Exists(Path.Combine(output, "pictures")));
+    }
+
+    [Fact]
     public void Import_LabelMissingFromTableIsNamed()
     {
         var table = Path.Combine(dir, "short.json");
