@@ -23,7 +23,6 @@ internal sealed class RenderingState
     private Renderer[] orderItems = new Renderer[64];
     private float[] cameraKeys = new float[16];
     private Camera[] cameraItems = new Camera[16];
-    private bool renderersCollected;
 
     /// <summary>Enabled cameras on active objects, in creation order.</summary>
     public IEnumerable<Camera> EnumerateCameras()
@@ -45,7 +44,6 @@ internal sealed class RenderingState
     {
         BackendOf(context).BeginFrame();
         CollectCamerasAndRenderers(context);
-        renderersCollected = true;
         try
         {
             var count = SortCameras();
@@ -57,7 +55,6 @@ internal sealed class RenderingState
         }
         finally
         {
-            renderersCollected = false;
             Array.Clear(cameraItems);
         }
     }
@@ -71,7 +68,8 @@ internal sealed class RenderingState
             return;
         }
         var backend = BackendOf(context);
-        if (!renderersCollected) CollectCamerasAndRenderers(context);
+        // Collected per camera: a camera's callbacks may switch objects on or off for the next one.
+        CollectCamerasAndRenderers(context);
         renderingCamera = camera;
         try
         {
