@@ -3,11 +3,13 @@ namespace Engine;
 /// <summary>
 /// What the cross-section rasteriser needs from one mesh, built once per mesh version: positions, a welded id per
 /// vertex (so seams with split vertices still join into loops), and the triangles of all sub-meshes reordered
-/// along a Morton curve and grouped into small clusters with bounds, so a plane skips most of a mesh cheaply.
+/// along a Morton curve and grouped into small clusters with bounds, the clusters again into groups with bounds,
+/// so a plane skips most of a mesh after a few box tests.
 /// </summary>
 internal sealed class CrossSectionMeshData
 {
-    public const int ClusterSize = 32;
+    /// <summary>Triangles per cluster and clusters per group.</summary>
+    public const int ClusterSize = 8, GroupSize = 16;
 
     public readonly int version;
     /// <summary>x, y, z of every vertex.</summary>
@@ -17,15 +19,19 @@ internal sealed class CrossSectionMeshData
     public readonly int[] triangles;
     /// <summary>Per cluster: centre x, y, z then extents x, y, z.</summary>
     public readonly float[] clusterBounds;
+    /// <summary>Per group of clusters, laid out as the cluster bounds.</summary>
+    public readonly float[] groupBounds;
     public readonly Vector3 boundsCenter;
     public readonly Vector3 boundsExtents;
 
     public int TriangleCount => triangles.Length / 3;
     public int ClusterCount => clusterBounds.Length / 6;
+    public int GroupCount => groupBounds.Length / 6;
 
     private CrossSectionMeshData(int version, float[] positions, int[] weldedIds, int[] triangles, float[] clusterBounds,
-        Vector3 boundsCenter, Vector3 boundsExtents)
+        float[] groupBounds, Vector3 boundsCenter, Vector3 boundsExtents)
     {
+        this.groupBounds = groupBounds;
         this.version = version;
         this.positions = positions;
         this.weldedIds = weldedIds;
@@ -80,19 +86,40 @@ internal sealed class CrossSectionMeshData
                 cMin = Vector3.Min(cMin, vertices[triangles[k]]);
                 cMax = Vector3.Max(cMax, vertices[triangles[k]]);
             }
-            var center = (cMin + cMax) * 0.5f;
-            var extents = (cMax - cMin) * 0.5f;
-            clusterBounds[c * 6] = center.x;
-            clusterBounds[c * 6 + 1] = center.y;
-            clusterBounds[c * 6 + 2] = center.z;
-            clusterBounds[c * 6 + 3] = extents.x;
-            clusterBounds[c * 6 + 4] = extents.y;
-            clusterBounds[c * 6 + 5] = extents.z;
+            WriteBox(clusterBounds, c, cMin, cMax);
+        }
+
+        var groupCount = (clusterCount + GroupSize - 1) / GroupSize;
+        var groupBounds = new float[groupCount * 6];
+        for (var g = 0; g < groupCount; g++)
+        {
+            var gMin = Vector3.positiveInfinity;
+            var gMax = Vector3.negativeInfinity;
+            for (var c = g * GroupSize; c < Math.Min(clusterCount, (g + 1) * GroupSize); c++)
+            {
+                var center = new Vector3(clusterBounds[c * 6], clusterBounds[c * 6 + 1], clusterBounds[c * 6 + 2]);
+                var extents = new Vector3(clusterBounds[c * 6 + 3], clusterBounds[c * 6 + 4], clusterBounds[c * 6 + 5]);
+                gMin = Vector3.Min(gMin, center - extents);
+                gMax = Vector3.Max(gMax, center + extents);
+            }
+            WriteBox(groupBounds, g, gMin, gMax);
         }
 
         var hasVertices = vertices.Length > 0;
-        return new CrossSectionMeshData(mesh.version, positions, weldedIds, triangles, clusterBounds,
+        return new CrossSectionMeshData(mesh.version, positions, weldedIds, triangles, clusterBounds, groupBounds,
             hasVertices ? (min + max) * 0.5f : Vector3.zero, hasVertices ? (max - min) * 0.5f : Vector3.zero);
+    }
+
+    private static void WriteBox(float[] boxes, int index, Vector3 min, Vector3 max)
+    {
+        var center = (min + max) * 0.5f;
+        var extents = (max - min) * 0.5f;
+        boxes[index * 6] = center.x;
+        boxes[index * 6 + 1] = center.y;
+        boxes[index * 6 + 2] = center.z;
+        boxes[index * 6 + 3] = extents.x;
+        boxes[index * 6 + 4] = extents.y;
+        boxes[index * 6 + 5] = extents.z;
     }
 
     private static List<int> CollectValidTriangles(Mesh mesh, int vertexCount)

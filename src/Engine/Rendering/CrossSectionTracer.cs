@@ -80,13 +80,18 @@ internal sealed class CrossSectionTracer
         segmentCount = 0;
         if (useClusters)
         {
-            var bounds = data.clusterBounds;
-            for (var c = 0; c < data.ClusterCount; c++)
+            var groups = data.groupBounds;
+            var clusters = data.clusterBounds;
+            for (var g = 0; g < data.GroupCount; g++)
             {
-                var b = c * 6;
-                if (!BoxMayCut(bounds[b], bounds[b + 1], bounds[b + 2], bounds[b + 3], bounds[b + 4], bounds[b + 5])) continue;
-                CutTriangles(data, c * CrossSectionMeshData.ClusterSize,
-                    Math.Min(data.TriangleCount, (c + 1) * CrossSectionMeshData.ClusterSize));
+                if (!BoxMayCut(groups, g)) continue;
+                var lastCluster = Math.Min(data.ClusterCount, (g + 1) * CrossSectionMeshData.GroupSize);
+                for (var c = g * CrossSectionMeshData.GroupSize; c < lastCluster; c++)
+                {
+                    if (!BoxMayCut(clusters, c)) continue;
+                    CutTriangles(data, c * CrossSectionMeshData.ClusterSize,
+                        Math.Min(data.TriangleCount, (c + 1) * CrossSectionMeshData.ClusterSize));
+                }
             }
         }
         else
@@ -96,6 +101,12 @@ internal sealed class CrossSectionTracer
         if (segmentCount == 0) return;
         DropOpenChains();
         FillRows();
+    }
+
+    private bool BoxMayCut(float[] boxes, int index)
+    {
+        var b = index * 6;
+        return BoxMayCut(boxes[b], boxes[b + 1], boxes[b + 2], boxes[b + 3], boxes[b + 4], boxes[b + 5]);
     }
 
     private bool BoxMayCut(float cx, float cy, float cz, float ex, float ey, float ez)
