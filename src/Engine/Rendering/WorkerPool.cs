@@ -19,6 +19,7 @@ internal sealed class WorkerPool
     private readonly Lock runLock = new();
     private readonly object signal = new();
     private readonly ManualResetEventSlim lastIndexDone = new(false);
+    private const int SpinsBeforeSleep = 40;
     private readonly int workerCount;
     private IParallelWork? work;
     private int count;
@@ -68,7 +69,13 @@ internal sealed class WorkerPool
                 Monitor.PulseAll(signal);
             }
             Drain(loop, body, indexCount);
-            if (Volatile.Read(ref completed) < indexCount) lastIndexDone.Wait();
+            // The helper that finished the previous loop's last index may signal late, during this loop, so the
+            // signal only means "look again"; the count of finished indices decides.
+            while (Volatile.Read(ref completed) < indexCount)
+            {
+                lastIndexDone.Wait();
+                lastIndexDone.Reset();
+            }
             if (failure is not null) ExceptionDispatchInfo.Capture(failure).Throw();
         }
     }
@@ -107,6 +114,9 @@ internal sealed class WorkerPool
         {
             IParallelWork body;
             int loop, indexCount;
+            // Loops of one pass follow each other within microseconds: look for the next one briefly before sleeping.
+            var spin = new SpinWait();
+            for (var i = 0; i < SpinsBeforeSleep && Volatile.Read(ref generation) == seen; i++) spin.SpinOnce(sleep1Threshold: -1);
             lock (signal)
             {
                 // Wait for a loop not seen yet that still wants helpers; a full loop is skipped.

@@ -29,6 +29,40 @@ public class CrossSectionRasterizerTests : IDisposable
     }
 
     [Fact]
+    public void Render_PerspectiveCamera_MapsTheNearPlaneLikeItsFrustum()
+    {
+        // A 90° frustum with near plane 1 is 2 × 2 wide at the plane, as the orthographic rig.
+        rig.camera.orthographic = false;
+        rig.camera.fieldOfView = 90f;
+        SliceRig.AddTissue(TestMeshes.Box(Vector3.one), SliceRig.Fill(Color.red, 7));
+
+        rig.camera.Render();
+
+        Assert.Equal(50 * 50, rig.Count(7));
+        Assert.Equal(7, rig.ClassAt(25, 74));
+    }
+
+    [Fact]
+    public void Render_SubMeshesAndSkinnedMeshes_AreCutAsOneClosedMesh()
+    {
+        var split = TestMeshes.Box(Vector3.one);
+        var all = split.triangles;
+        split.subMeshCount = 2;
+        split.SetTriangles(all[..12], 0);
+        split.SetTriangles(all[12..], 1);
+        SliceRig.AddTissue(split, SliceRig.Fill(Color.white, 1), new Vector3(-0.5f, 0f, 0f));
+        var skinned = new GameObject("skinned").AddComponent<SkinnedMeshRenderer>();
+        skinned.sharedMesh = TestMeshes.Box(new Vector3(0.4f, 0.4f, 1f));
+        skinned.sharedMaterial = SliceRig.Fill(Color.white, 2);
+        skinned.transform.position = new Vector3(0.5f, 0f, 0f);
+
+        rig.camera.Render();
+
+        Assert.Equal(2500, rig.Count(1));
+        Assert.Equal(400, rig.Count(2));
+    }
+
+    [Fact]
     public void Render_MeshTransformApplied_SectionFollowsScaleAndPosition()
     {
         var tissue = SliceRig.AddTissue(TestMeshes.Box(Vector3.one), SliceRig.Fill(Color.white, 3), new Vector3(0.3f, 0f, 0f));
@@ -225,5 +259,28 @@ public class CrossSectionRasterizerTests : IDisposable
         new CrossSectionRasterizer { maxThreads = threads, useClusterCulling = clusters }.Render(rig.camera, rig.target, renderers);
 
         Assert.Equal(reference, rig.target.GetClassBuffer());
+    }
+
+    [Fact]
+    public void Render_ManyFramesOnManyThreads_MatchTheSingleThreadedImage()
+    {
+        var renderers = new List<Renderer>();
+        for (var i = 0; i < 6; i++)
+        {
+            var torus = SliceRig.AddTissue(TestMeshes.Torus(0.3f + 0.05f * i, 0.1f, 64, 16), SliceRig.Fill(Color.white, i + 1));
+            torus.transform.rotation = Quaternion.Euler(15f * i, 25f * i, 0f);
+            renderers.Add(torus);
+        }
+        var big = new SliceRig(256);
+        new CrossSectionRasterizer { maxThreads = 1 }.Render(big.camera, big.target, renderers);
+        var reference = (byte[])big.target.GetClassBuffer().Clone();
+        var parallel = new CrossSectionRasterizer { maxThreads = 8 };
+
+        for (var frame = 0; frame < 300; frame++)
+        {
+            Array.Clear(big.target.GetClassBuffer());
+            parallel.Render(big.camera, big.target, renderers);
+            Assert.Equal(reference, big.target.GetClassBuffer());
+        }
     }
 }
