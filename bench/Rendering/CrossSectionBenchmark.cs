@@ -6,7 +6,8 @@ namespace Bench.Rendering;
 /// <summary>
 /// The slice camera's CPU pass: 200,000 triangles in eight closed tori, cut by a moving plane into a 512 × 512
 /// render texture. The engine's pass is compared with the same pass on one thread and with a brute-force pass
-/// that tests every triangle on one thread; allocation is measured per frame after warm-up.
+/// that tests every triangle on one thread; allocation is measured per frame after warm-up. Each figure is the median
+/// of seven round medians.
 /// </summary>
 public sealed class CrossSectionBenchmark : IBenchmark
 {
@@ -51,14 +52,29 @@ public sealed class CrossSectionBenchmark : IBenchmark
         void SingleThread() { MovePlane(); single.Render(camera, target, renderers); }
         void BruteForce() { MovePlane(); bruteForce.Render(camera, target, renderers); }
 
-        var engineMicros = Measure.MedianMicroseconds(Engine, runs: 201, warmup: 200);
-        var singleMicros = Measure.MedianMicroseconds(SingleThread, runs: 201, warmup: 200);
-        var bruteMicros = Measure.MedianMicroseconds(BruteForce, runs: 31, warmup: 5);
+        // Warm every path up (and past the JIT's first tiers), then measure the three in alternating rounds so that a
+        // change in the machine's load during the run weighs on all of them alike.
+        foreach (var pass in new Action[] { Engine, SingleThread, BruteForce }) Measure.MedianMicroseconds(pass, runs: 1, warmup: 200);
+        const int rounds = 7;
+        double[] engineRounds = new double[rounds], singleRounds = new double[rounds], bruteRounds = new double[rounds];
+        for (var round = 0; round < rounds; round++)
+        {
+            engineRounds[round] = Measure.MedianMicroseconds(Engine, runs: 41, warmup: 2);
+            singleRounds[round] = Measure.MedianMicroseconds(SingleThread, runs: 41, warmup: 2);
+            bruteRounds[round] = Measure.MedianMicroseconds(BruteForce, runs: 11, warmup: 1);
+        }
+        double engineMicros = Median(engineRounds), singleMicros = Median(singleRounds), bruteMicros = Median(bruteRounds);
         var label = $"cross-section {triangles / 1000}k triangles into {Size}x{Size}";
         yield return new Figure($"{label}, engine pass on up to {Math.Min(Environment.ProcessorCount, 8)} threads vs one thread", engineMicros / 1000, singleMicros / 1000, "ms");
         yield return new Figure($"{label}, engine pass vs brute force on one thread", engineMicros / 1000, bruteMicros / 1000, "ms");
         yield return new Figure($"{label}, bytes allocated per frame vs one thread",
             Measure.AllocatedBytes(Engine), Measure.AllocatedBytes(SingleThread), "B");
+    }
+
+    private static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
     }
 
     private static Mesh Torus(float ringRadius, float tubeRadius, int ringSegments, int tubeSegments)
