@@ -18,20 +18,25 @@ internal sealed class CrossSectionTracer
     {
         public readonly float x = x, y = y, z = z, w = w;
 
+        // Far above the float rounding of a few multiply-adds, so box tests stay conservative.
+        private const float RelativeRoundingBound = 1e-5f;
+
         public float Apply(float[] positions, int vertex) =>
             x * positions[vertex * 3] + y * positions[vertex * 3 + 1] + z * positions[vertex * 3 + 2] + w;
 
-        /// <summary>Smallest and largest value over the box centre ± extents.</summary>
+        /// <summary>
+        /// Bounds on the value over the box centre ± extents, widened by the rounding error of evaluating it at a
+        /// vertex, so that a box test never disagrees with the vertex tests it stands in for.
+        /// </summary>
         public (float min, float max) Range(float cx, float cy, float cz, float ex, float ey, float ez)
         {
             var center = x * cx + y * cy + z * cz + w;
             var radius = MathF.Abs(x) * ex + MathF.Abs(y) * ey + MathF.Abs(z) * ez;
-            return (center - radius, center + radius);
+            var magnitude = MathF.Abs(x * cx) + MathF.Abs(y * cy) + MathF.Abs(z * cz) + MathF.Abs(w) + radius;
+            var slack = radius + magnitude * RelativeRoundingBound + float.Epsilon;
+            return (center - slack, center + slack);
         }
     }
-
-    // Box tests are done in another order of operations than the vertex tests; this margin keeps them conservative.
-    private const float BoundsMargin = 1e-4f;
 
     private CrossSectionMeshData? mesh;
     private AffineRow distance, pixelX, pixelY;
@@ -70,13 +75,7 @@ internal sealed class CrossSectionTracer
     {
         rowMin = rowMax = 0;
         var data = mesh!;
-        if (data.TriangleCount == 0 || !BoxMayCut(data.boundsCenter.x, data.boundsCenter.y, data.boundsCenter.z,
-                data.boundsExtents.x, data.boundsExtents.y, data.boundsExtents.z))
-            return;
-        // A whole mesh left of the image leaves all its loops there; only parts of a mesh matter for parity.
-        var (_, meshXMax) = pixelX.Range(data.boundsCenter.x, data.boundsCenter.y, data.boundsCenter.z,
-            data.boundsExtents.x, data.boundsExtents.y, data.boundsExtents.z);
-        if (meshXMax < -BoundsMargin) return;
+        if (data.TriangleCount == 0 || !MeshMayShow(data)) return;
         segmentCount = 0;
         if (useClusters)
         {
@@ -84,11 +83,11 @@ internal sealed class CrossSectionTracer
             var clusters = data.clusterBounds;
             for (var g = 0; g < data.GroupCount; g++)
             {
-                if (!BoxMayCut(groups, g)) continue;
+                if (!PlaneMayCross(groups, g)) continue;
                 var lastCluster = Math.Min(data.ClusterCount, (g + 1) * CrossSectionMeshData.GroupSize);
                 for (var c = g * CrossSectionMeshData.GroupSize; c < lastCluster; c++)
                 {
-                    if (!BoxMayCut(clusters, c)) continue;
+                    if (!PlaneMayCross(clusters, c)) continue;
                     CutTriangles(data, c * CrossSectionMeshData.ClusterSize,
                         Math.Min(data.TriangleCount, (c + 1) * CrossSectionMeshData.ClusterSize));
                 }
@@ -103,21 +102,31 @@ internal sealed class CrossSectionTracer
         FillRows();
     }
 
-    private bool BoxMayCut(float[] boxes, int index)
+    /// <summary>
+    /// Whether the mesh can show at all: the plane passes through its bounds and they reach into the image. Only
+    /// the whole mesh may be skipped for lying outside the image: its loops are then outside too, while a part of
+    /// a mesh outside the image carries segments that close loops running through it.
+    /// </summary>
+    private bool MeshMayShow(CrossSectionMeshData data)
     {
-        var b = index * 6;
-        return BoxMayCut(boxes[b], boxes[b + 1], boxes[b + 2], boxes[b + 3], boxes[b + 4], boxes[b + 5]);
+        var (c, e) = (data.boundsCenter, data.boundsExtents);
+        if (!PlaneMayCross(c.x, c.y, c.z, e.x, e.y, e.z)) return false;
+        var (yMin, yMax) = pixelY.Range(c.x, c.y, c.z, e.x, e.y, e.z);
+        var (xMin, xMax) = pixelX.Range(c.x, c.y, c.z, e.x, e.y, e.z);
+        return yMax >= 0f && yMin <= height && xMax >= 0f && xMin <= width;
     }
 
-    private bool BoxMayCut(float cx, float cy, float cz, float ex, float ey, float ez)
+    private bool PlaneMayCross(float[] boxes, int index)
+    {
+        var b = index * 6;
+        return PlaneMayCross(boxes[b], boxes[b + 1], boxes[b + 2], boxes[b + 3], boxes[b + 4], boxes[b + 5]);
+    }
+
+    /// <summary>False only when every point of the box is on one side of the plane (0 counting as beyond it).</summary>
+    private bool PlaneMayCross(float cx, float cy, float cz, float ex, float ey, float ez)
     {
         var (dMin, dMax) = distance.Range(cx, cy, cz, ex, ey, ez);
-        if (dMin > BoundsMargin || dMax < -BoundsMargin) return false;
-        var (yMin, yMax) = pixelY.Range(cx, cy, cz, ex, ey, ez);
-        if (yMax < -BoundsMargin || yMin > height + BoundsMargin) return false;
-        // Clusters wholly left of the image still matter: their crossings decide parity further right.
-        var (xMin, _) = pixelX.Range(cx, cy, cz, ex, ey, ez);
-        return xMin <= width + BoundsMargin;
+        return dMin < 0f && dMax >= 0f;
     }
 
     private void CutTriangles(CrossSectionMeshData data, int firstTriangle, int endTriangle)

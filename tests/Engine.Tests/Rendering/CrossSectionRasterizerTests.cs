@@ -283,4 +283,51 @@ public class CrossSectionRasterizerTests : IDisposable
             Assert.Equal(reference, big.target.GetClassBuffer());
         }
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(90f, 0f, 0f)]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(30f, 60f, 10f)]
+    public void Render_ClusterCulling_MatchesTestingEveryTriangle(float x, float y, float z)
+    {
+        var renderers = new List<Renderer>
+        {
+            SliceRig.AddTissue(TestMeshes.Ellipsoid(new Vector3(0.6f, 0.4f, 0.3f), 48, 32), SliceRig.Fill(Color.white, 1)),
+        };
+        renderers[0].transform.rotation = Quaternion.Euler(x, y, z);
+        new CrossSectionRasterizer { maxThreads = 1, useClusterCulling = false }.Render(rig.camera, rig.target, renderers);
+        var reference = (byte[])rig.target.GetClassBuffer().Clone();
+        Assert.True(reference.Count(c => c == 1) > 500);
+
+        new CrossSectionRasterizer { maxThreads = 1 }.Render(rig.camera, rig.target, renderers);
+
+        Assert.Equal(reference, rig.target.GetClassBuffer());
+    }
+
+    [Fact]
+    public void Render_SectionLeavingTheImage_StillCountsAsClosed()
+    {
+        // The ring leaves the image at the top and right; the parts outside close the loops inside.
+        var torus = SliceRig.AddTissue(TestMeshes.Torus(1.2f, 0.3f, 192, 24), SliceRig.Fill(Color.white, 3), new Vector3(0.9f, 0.9f, 0f));
+        new CrossSectionRasterizer { maxThreads = 1, useClusterCulling = false }.Render(rig.camera, rig.target, [torus]);
+        var everyTriangle = (byte[])rig.target.GetClassBuffer().Clone();
+
+        rig.camera.Render();
+
+        // Ring radii 45 to 75 pixels around (95, 95).
+        Assert.Equal(3, rig.ClassAt(50, 45));
+        Assert.Equal(0, rig.ClassAt(90, 90));
+        Assert.Equal(everyTriangle, rig.target.GetClassBuffer());
+    }
+
+    [Fact]
+    public void Render_MeshLargerThanTheView_FillsEveryPixelItCovers()
+    {
+        SliceRig.AddTissue(TestMeshes.Box(new Vector3(6f, 6f, 1f)), SliceRig.Fill(Color.white, 1), new Vector3(-3f, 0f, 0f));
+
+        rig.camera.Render();
+
+        Assert.Equal(50 * 100, rig.Count(1));
+    }
 }

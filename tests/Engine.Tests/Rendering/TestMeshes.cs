@@ -74,4 +74,35 @@ static class TestMeshes
         mesh.SetTriangles(triangles, 0);
         return mesh;
     }
+
+    /// <summary>A closed ellipsoid: rings of latitude between two pole vertices.</summary>
+    public static Mesh Ellipsoid(Vector3 radii, int segments, int rings)
+    {
+        var vertices = new List<Vector3> { new(0f, radii.y, 0f) };
+        for (var r = 1; r < rings; r++)
+        {
+            var phi = MathF.PI * r / rings;
+            for (var s = 0; s < segments; s++)
+            {
+                var theta = 2 * MathF.PI * s / segments;
+                vertices.Add(new Vector3(radii.x * MathF.Sin(phi) * MathF.Cos(theta), radii.y * MathF.Cos(phi),
+                    radii.z * MathF.Sin(phi) * MathF.Sin(theta)));
+            }
+        }
+        vertices.Add(new Vector3(0f, -radii.y, 0f));
+        var bottom = vertices.Count - 1;
+        var triangles = new List<int>();
+        int Ring(int r, int s) => 1 + (r - 1) * segments + (s % segments);
+        for (var s = 0; s < segments; s++) triangles.AddRange([0, Ring(1, s + 1), Ring(1, s)]);
+        for (var r = 1; r < rings - 1; r++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                triangles.AddRange([Ring(r, s), Ring(r, s + 1), Ring(r + 1, s)]);
+                triangles.AddRange([Ring(r, s + 1), Ring(r + 1, s + 1), Ring(r + 1, s)]);
+            }
+        }
+        for (var s = 0; s < segments; s++) triangles.AddRange([Ring(rings - 1, s), Ring(rings - 1, s + 1), bottom]);
+        return new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray() };
+    }
 }
