@@ -29,7 +29,10 @@ public sealed class SonogramBenchmark : IBenchmark
 
         var camera = rig.slicer.sliceCamera!;
         var target = camera.targetTexture!;
-        var renderers = camera.GetComponent<SliceCameraHook>()!.sliceRenderers;
+        // What the slice camera's own pass cuts: the fills its mask sees, in draw order.
+        var renderers = rig.slicer.slicerTissues!.GetComponentsInChildren<Renderer>()
+            .Where(r => CrossSectionRasterizer.IsFill(r) && (camera.cullingMask & (1 << r.gameObject.layer)) != 0)
+            .OrderBy(r => r.sortingOrder).ToList();
         var doubled = renderers.Concat(renderers).ToList();
         var triangles = renderers.Sum(r => r.GetComponent<MeshFilter>()?.sharedMesh?.triangles.Length / 3 ?? 0);
         var slice = rig.simulator.Slice;
@@ -37,8 +40,8 @@ public sealed class SonogramBenchmark : IBenchmark
         var settings = rig.simulator.bMode;
 
         using var oneThread = new ScanlineWorkers(1);
-        var parallelCut = new CrossSectionRasterizer { useClusterCulling = false };
-        var serialCut = new CrossSectionRasterizer { useClusterCulling = false, maxThreads = 1 };
+        var parallelCut = new CrossSectionRasterizer();
+        var serialCut = new CrossSectionRasterizer { maxThreads = 1 };
         var parallelImage = new BModeSynthesizer(256, 1024, 512, 512);
         var serialImage = new BModeSynthesizer(256, 1024, 512, 512, oneThread);
         var parallelSmall = new BModeSynthesizer(128, 512, 512, 512);

@@ -166,15 +166,9 @@ public class Slicer : MonoBehaviour
         // Every slicing layer: the acoustic image needs each tissue of the case, vessels included.
         sliceCamera.cullingMask = TrainerLayers.AllSlicingLayers;
         sliceCamera.enabled = true;
-        var hook = clone.GetComponent<SliceCameraHook>() ?? clone.AddComponent<SliceCameraHook>();
-        hook.sliceRenderers.Clear();
-        if (slicerTissues != null) hook.sliceRenderers.AddRange(DrawOrder(slicerTissues));
+        if (clone.GetComponent<SliceCameraHook>() == null) clone.AddComponent<SliceCameraHook>();
         baseSlicingCamera.enabled = false;
     }
-
-    /// <summary>The copy's renderers by sorting order, ties in hierarchy order, as the slice is drawn.</summary>
-    private static IEnumerable<Renderer> DrawOrder(GameObject copy) =>
-        copy.GetComponentsInChildren<Renderer>(true).Select((r, i) => (r, i)).OrderBy(p => p.r.sortingOrder).ThenBy(p => p.i).Select(p => p.r);
 
     private IEnumerator CloneVesselCameraAtEndOfFrame()
     {
