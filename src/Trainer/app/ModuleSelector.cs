@@ -119,7 +119,7 @@ public sealed class ModuleSelector : MonoBehaviour
         {
             Show(t, "Grad Cap", false);
             Show(t, "Challenge", false);
-            float completion = CompletionOf(module);
+            float completion = module.CompletionAmount;
             var progress = t.Find("Progress")?.GetComponent<Image>();
             if (progress != null) progress.fillAmount = completion;
             Show(t, "Tick", completion >= TickCompletion);
@@ -137,10 +137,6 @@ public sealed class ModuleSelector : MonoBehaviour
             if (badge != null) badge.text = "Beta";
         }
     }
-
-    /// <summary>A module's progress: the mean of its games' best scores, each capped at 1 (0 without games).</summary>
-    public static float CompletionOf(UsModule module) =>
-        module.usGames.Length == 0 ? 0 : module.usGames.Average(g => Mathf.Min(g.CompletionAmount, 1f));
 
     static void Show(Transform card, string path, bool visible) => card.Find(path)?.gameObject.SetActive(visible);
 

@@ -66,6 +66,25 @@ public abstract class UsGame : MonoBehaviour
     public UsGameTopic[] usGameTopics = [];
     public MarkerOrientation markerOrientation = MarkerOrientation.PointOfCare;
 
+    /// <summary>
+    /// Picture on the game button, the fact screen and the end panel. It is kept on the game object's
+    /// <see cref="GamePicture"/>, where the catalogue puts the rendered picture.
+    /// </summary>
+    public Sprite? gameImage
+    {
+        get => GetComponent<GamePicture>()?.sprite;
+        set
+        {
+            var picture = GetComponent<GamePicture>();
+            if (picture == null)
+            {
+                if (value == null) return;
+                picture = gameObject.AddComponent<GamePicture>();
+            }
+            picture.sprite = value;
+        }
+    }
+
     /// <summary>The scene's probe/body controller and the simulator screen's control hub, found at set-up.</summary>
     public Visualizer? visualizer;
     public SceneOptions? sceneOptions;

@@ -39,21 +39,45 @@ public class CatalogueTests : IDisposable
         return repository;
     }
 
-    [Fact]
-    public void CompletionAmount_ModuleWithoutGames_Zero()
+    [Theory]
+    [InlineData(new float[0], 0f)]
+    [InlineData(new[] { 0f }, 0f)]
+    [InlineData(new[] { 0.25f }, 0.25f)]
+    [InlineData(new[] { 1f, 0.5f, 1.4f }, (1f + 0.5f + 1f) / 3f)]
+    [InlineData(new[] { 2f, 3f }, 1f)]
+    [InlineData(new[] { 0.2f, 0f, 0.4f, 1f }, 0.4f)]
+    public void CompletionAmount_Module_MeanOfGameScoresCappedAtOne(float[] scores, float expected)
     {
-        Assert.Equal(0f, Module("Empty").CompletionAmount);
+        var games = scores.Select((score, i) => Game("g" + i)).ToArray();
+        for (var i = 0; i < scores.Length; i++)
+            if (scores[i] > 0f) PlayerPrefs.SetFloat("game_progress$g" + i, scores[i]);
+
+        Assert.Equal(expected, Module("M", games).CompletionAmount, 5);
     }
 
     [Fact]
-    public void CompletionAmount_Module_MeanOfCappedGameScores()
+    public void GameImage_SetAndRead_KeptOnTheGamesPicture()
     {
-        var games = new[] { Game("a"), Game("b"), Game("c") };
-        PlayerPrefs.SetFloat("game_progress$a", 1f);
-        PlayerPrefs.SetFloat("game_progress$b", 0.5f);
-        PlayerPrefs.SetFloat("game_progress$c", 1.4f);
+        var game = Game("pictured");
+        Assert.Null(game.gameImage);
+        var sprite = Sprite.Create(new Texture2D(4, 2), new Rect(0, 0, 4, 2), new Vector2(0.5f, 0.5f));
 
-        Assert.Equal((1f + 0.5f + 1f) / 3f, Module("M", games).CompletionAmount, 5);
+        game.gameImage = sprite;
+
+        Assert.Same(sprite, game.gameImage);
+        Assert.Same(sprite, game.GetComponent<Trainer.Case.GamePicture>()!.sprite);
+        game.gameImage = null;
+        Assert.Null(game.gameImage);
+    }
+
+    [Fact]
+    public void GameImage_NoneSetToNone_AddsNoPicture()
+    {
+        var game = Game("plain");
+
+        game.gameImage = null;
+
+        Assert.Null(game.GetComponent<Trainer.Case.GamePicture>());
     }
 
     [Theory]
