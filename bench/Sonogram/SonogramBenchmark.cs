@@ -39,7 +39,7 @@ public sealed class SonogramBenchmark : IBenchmark
         var geometry = rig.simulator.Geometry;
         var settings = rig.simulator.bMode;
 
-        using var oneThread = new ScanlineWorkers(1);
+        var oneThread = new ScanlineWorkers(1);
         var parallelCut = new CrossSectionRasterizer();
         var serialCut = new CrossSectionRasterizer { maxThreads = 1 };
         var parallelImage = new BModeSynthesizer(256, 1024, 512, 512);
@@ -59,7 +59,6 @@ public sealed class SonogramBenchmark : IBenchmark
             Measure.MedianMicroseconds(() =>
             {
                 Sweep();
-                ScanlineWorkers.Shared.Wake();
                 cut.Render(camera, target, list);
                 image.Synthesize(slice, geometry, settings);
             }, runs: SweepFrames, warmup: 4) / 1000;
@@ -68,7 +67,6 @@ public sealed class SonogramBenchmark : IBenchmark
         for (var i = 0; i < 150; i++)
         {
             Sweep();
-            ScanlineWorkers.Shared.Wake();
             parallelCut.Render(camera, target, renderers);
             parallelImage.Synthesize(slice, geometry, settings);
         }
@@ -85,7 +83,7 @@ public sealed class SonogramBenchmark : IBenchmark
         var cutOnly = Measure.MedianMicroseconds(() => { Sweep(); parallelCut.Render(camera, target, renderers); }, SweepFrames, 4) / 1000;
         var cutDoubled = Measure.MedianMicroseconds(() => { Sweep(); parallelCut.Render(camera, target, doubled); }, SweepFrames, 4) / 1000;
         yield return new Figure($"slice of {2 * triangles} triangles vs {triangles}", cutDoubled, cutOnly, "ms");
-        var imageOnly = Measure.MedianMicroseconds(() => { ScanlineWorkers.Shared.Wake(); parallelImage.Synthesize(slice, geometry, settings); }, SweepFrames, 4) / 1000;
+        var imageOnly = Measure.MedianMicroseconds(() => { parallelImage.Synthesize(slice, geometry, settings); }, SweepFrames, 4) / 1000;
         var imageSerial = Measure.MedianMicroseconds(() => serialImage.Synthesize(slice, geometry, settings), 9, 2) / 1000;
         yield return new Figure("B-mode 256x1024 alone (all threads vs 1)", imageOnly, imageSerial, "ms");
 
@@ -99,7 +97,6 @@ public sealed class SonogramBenchmark : IBenchmark
         var passBytes = Measure.AllocatedBytes(() =>
         {
             Sweep();
-            ScanlineWorkers.Shared.Wake();
             parallelCut.Render(camera, target, renderers);
             parallelImage.Synthesize(slice, geometry, settings);
         });

@@ -1,9 +1,10 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Engine;
 
 /// <summary>One index of a parallel loop; implemented by long-lived objects so a loop allocates nothing.</summary>
-internal interface IParallelWork
+public interface IParallelWork
 {
     void Execute(int index);
 }
@@ -12,14 +13,16 @@ internal interface IParallelWork
 /// A small set of background threads that help the calling thread run the indices of a loop. Unlike Parallel.For
 /// it allocates nothing per loop, which keeps per-frame rendering garbage-free. The caller never waits for a
 /// helper that has not started yet: indices are claimed one by one, so on a busy machine the caller simply does
-/// more of them itself, and it waits only for indices a helper has already claimed.
+/// more of them itself, and it waits only for indices a helper has already claimed. One shared pool serves every
+/// parallel pass of a frame, so passes that follow each other find its helpers awake and never compete for cores.
 /// </summary>
-internal sealed class WorkerPool
+public sealed class WorkerPool
 {
     private readonly Lock runLock = new();
     private readonly object signal = new();
     private readonly ManualResetEventSlim lastIndexDone = new(false);
-    private const int SpinsBeforeSleep = 40;
+    // A frame's loops follow each other within a fraction of a millisecond (the slice cut, then the image passes).
+    private static readonly long SpinTicksBeforeSleep = Stopwatch.Frequency / 5000;
     private readonly int workerCount;
     private IParallelWork? work;
     private int count;
@@ -114,9 +117,11 @@ internal sealed class WorkerPool
         {
             IParallelWork body;
             int loop, indexCount;
-            // Loops of one pass follow each other within microseconds: look for the next one briefly before sleeping.
+            // Look for the next loop for a fifth of a millisecond before sleeping: waking a sleeping thread can take
+            // a scheduler tick on a busy machine.
             var spin = new SpinWait();
-            for (var i = 0; i < SpinsBeforeSleep && Volatile.Read(ref generation) == seen; i++) spin.SpinOnce(sleep1Threshold: -1);
+            var spinUntil = Stopwatch.GetTimestamp() + SpinTicksBeforeSleep;
+            while (Volatile.Read(ref generation) == seen && Stopwatch.GetTimestamp() < spinUntil) spin.SpinOnce(sleep1Threshold: -1);
             lock (signal)
             {
                 // Wait for a loop not seen yet that still wants helpers; a full loop is skipped.

@@ -168,7 +168,7 @@ public class BModeSynthesizerTests
         var view = Uniform(Geometry, Liver);
         var settings = new BModeSettings { receiverNoiseAmplitude = 0 };
         var many = new BModeSynthesizer(64, 256, 128, 128);
-        using var workers = new ScanlineWorkers(1);
+        var workers = new ScanlineWorkers(1);
         var one = new BModeSynthesizer(64, 256, 128, 128, workers);
 
         many.Synthesize(view, Geometry, settings);
