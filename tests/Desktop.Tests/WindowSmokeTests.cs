@@ -52,6 +52,18 @@ public sealed class WindowSmokeTests(VirtualScreenFixture screen) : IClassFixtur
     }
 
     [XvfbFact]
+    public void MirroredCamera_InvertCulling_ShowsFrontFacesOnlyWhileSet()
+    {
+        var shot = Path.Combine(folder, "mirror.png");
+        var result = TrainerProcess.Run(["--scene", DemoScenes.Mirror, "--frames", "4", "--screenshot", shot], screen.Environment(folder));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+        var image = new Screenshot(shot);
+        AssertColor(image.At(320, 360), 0, 255, 0, "quad in the view that inverts culling");
+        AssertColor(image.At(960, 360), 13, 26, 77, "culled back of the quad in the plain mirrored view");
+        AssertColor(image.At(40, 40), 13, 26, 77, "background beside the quad");
+    }
+
+    [XvfbFact]
     public void Headless_Screenshot_NeedsNoDisplay()
     {
         var shot = Path.Combine(folder, "headless.png");

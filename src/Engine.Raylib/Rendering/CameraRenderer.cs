@@ -108,7 +108,9 @@ public sealed class CameraRenderer(ShaderLibrary shaders, TextureCache textures,
         Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(camera.worldToCameraMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Gl.FrontFacesClockwise(true);
+        // A mirrored view (GL.invertCulling, set around its render) turns every triangle's winding round on
+        // screen, so the front faces are the counter-clockwise ones while it lasts.
+        Gl.FrontFacesClockwise(!GL.invertCulling);
         // A light from behind the camera, above its right shoulder, so shapes read without any light in the scene.
         var t = camera.transform;
         var light = (t.forward * 2f - t.up - t.right * 0.5f).normalized;

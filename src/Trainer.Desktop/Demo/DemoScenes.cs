@@ -11,12 +11,14 @@ public static class DemoScenes
     public const string Smoke = "Demo Smoke";
     public const string Input = "Demo Input";
     public const string Bench = "Demo Bench";
+    public const string Mirror = "Demo Mirror";
 
     public static void Register()
     {
         SceneManager.RegisterScene(Smoke, SmokeScene.Build);
         SceneManager.RegisterScene(Input, InputScene.Build);
         SceneManager.RegisterScene(Bench, BenchScene.Build);
+        SceneManager.RegisterScene(Mirror, MirrorScene.Build);
     }
 
     /// <summary>An object with a mesh and a material of the given shader and colour.</summary>

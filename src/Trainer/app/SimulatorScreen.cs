@@ -78,7 +78,6 @@ public static class SimulatorScreen
         view.sonogramCamera = rig.sonogramCamera;
         view.simulator = rig.simulator;
         view.probe = rig.probe;
-        sonogramHalf.gameObject.AddComponent<FanBackFace>().simulator = rig.simulator;
 
         SimulatorPanels.Build(canvas, options, visualizer);
         Devices(canvas);
