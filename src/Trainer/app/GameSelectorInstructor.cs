@@ -94,6 +94,7 @@ public sealed class GameSelectorInstructor : MonoBehaviour
             cardRect.anchoredPosition = new Vector2((slot - (onPage - 1) / 2f) * cardSpacing, cardRect.anchoredPosition.y);
             var t = card.transform;
             SetText(t, "Game Name", game.gameObject.name);
+            GamePictureView.Show(t.Find(GameSelectorScreen.PicturePath)?.GetComponent<Image>(), game);
             t.Find("Grad Cap")?.gameObject.SetActive(false);
             t.Find("Challenge")?.gameObject.SetActive(false);
             float completion = game.CompletionAmount;

@@ -8,6 +8,7 @@ namespace Trainer.App;
 public static class GameSelectorScreen
 {
     public static readonly Vector2 CardSize = new(520, 380);
+    public const string PicturePath = "Picture Frame/Game Image";
 
     public static void Build()
     {
@@ -35,7 +36,10 @@ public static class GameSelectorScreen
         button.targetGraphic = image;
         var card = image.rectTransform;
         var pictureFrame = UiKit.Card(card, "Picture Frame", new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(CardSize.x - 24, 230), Color.black, 10);
-        UiKit.Icon(pictureFrame.rectTransform, "Placeholder", Icons.Fan, new Color(1, 1, 1, 0.16f), new Vector2(0.5f, 0.5f), Vector2.zero, 180);
+        UiKit.Icon(pictureFrame.rectTransform, GamePictureView.PlaceholderName, Icons.Fan, new Color(1, 1, 1, 0.16f), new Vector2(0.5f, 0.5f), Vector2.zero, 180);
+        var picture = UiKit.Node(pictureFrame.rectTransform, "Game Image").Stretch(6, 6, 6, 6).gameObject.AddComponent<Image>();
+        picture.raycastTarget = false;
+        picture.enabled = false;
         var name = UiKit.Label(card, "Game Name", "Game", Theme.HeadingSize, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
         name.rectTransform.Place(new Vector2(0, 0), new Vector2(Theme.SpaceL, 62), new Vector2(CardSize.x - 120, 60));
         UiKit.Icon(card, "Grad Cap", Icons.GradCap, Theme.Warning, new Vector2(1, 0), new Vector2(-Theme.SpaceL, 84), 32);

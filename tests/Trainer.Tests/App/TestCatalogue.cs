@@ -21,6 +21,9 @@ public static class TestCatalogue
         ("Abdominal", 3), ("Sandbox", 1), ("Challenges", 0), ("Vascular Access", 0), ("Instructional Tools", 0),
     };
 
+    /// <summary>The rendered picture the first game carries (64 × 32); the other games have none.</summary>
+    public const string PicturedGameId = "game-1";
+
     public static void Install() => StartupObjects.fillCatalogue = Fill;
 
     public static void Fill(DataRepository repository)
@@ -43,6 +46,12 @@ public static class TestCatalogue
         repository.AssignModules();
     }
 
+    static Sprite Picture(int width, int height)
+    {
+        var texture = new Texture2D(width, height) { name = "picture" };
+        return Sprite.Create(texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f));
+    }
+
     static UsGame Game(Transform holder, string name, string id, CtData ctData)
     {
         var go = new GameObject(name);
@@ -63,6 +72,7 @@ public static class TestCatalogue
         organ.AddComponent<Tissue>().label = 4;
         game.TissuesReference = tissues.transform;
         game.SkinReference = null;
+        if (id == PicturedGameId) go.AddComponent<GamePicture>().sprite = Picture(64, 32);
         return game;
     }
 

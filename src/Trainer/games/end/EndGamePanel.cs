@@ -50,6 +50,7 @@ public sealed class EndGamePanel : MonoBehaviour
         // The running game carries the outcome; the catalogue's selection stands in when none runs here.
         var game = FindObjectOfType<UsGame>() ?? repository?.SelectedUsGame;
         if (game == null) return;
+        if (!GamePictureView.Show(gameImage, game)) GamePictureView.Show(gameImage, repository?.SelectedUsGame);
         challengeMode = game.challengeMode;
         if (game.usGameStatus == UsGameStatus.Won)
         {

@@ -14,7 +14,7 @@ public static class EndGamePanelScreen
         var panel = overlay.AddComponent<EndGamePanel>();
         panel.message = card.Find("Title")!.GetComponent<Text>();
         var frame = UiKit.Card(card, "Game Image Frame", new Vector2(0, 1), new Vector2(Theme.SpaceL, -80), new Vector2(180, 180), Color.black, 10);
-        UiKit.Icon(frame.rectTransform, "Placeholder", Icons.Fan, new Color(1, 1, 1, 0.16f), new Vector2(0.5f, 0.5f), Vector2.zero, 130);
+        UiKit.Icon(frame.rectTransform, GamePictureView.PlaceholderName, Icons.Fan, new Color(1, 1, 1, 0.16f), new Vector2(0.5f, 0.5f), Vector2.zero, 130);
         panel.gameImage = UiKit.Node(frame.rectTransform, "Game Image").Stretch(4, 4, 4, 4).gameObject.AddComponent<Image>();
         panel.gameImage.preserveAspect = true;
         panel.gameImage.enabled = false;

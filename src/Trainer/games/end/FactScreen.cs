@@ -38,6 +38,7 @@ public sealed class FactScreen : MonoBehaviour
         var game = repository?.SelectedUsGame;
         if (game == null) return;
         if (gameTitle != null) gameTitle.text = game.gameObject.name;
+        GamePictureView.Show(gameImage, game);
         factReference = game.reference ?? "";
         if (gameText != null) gameText.text = game.description ?? "";
     }

@@ -16,7 +16,7 @@ public static class FactScreenScreen
         UiKit.IconButton(header, "Home Button", Icons.Home, new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, 0), fact.ReturnToHome, size: 44);
 
         var frame = UiKit.Card(canvas, "Picture Frame", new Vector2(0, 0.5f), new Vector2(60, -20), new Vector2(520, 460), Color.black).rectTransform;
-        UiKit.Icon(frame, "Placeholder", Icons.Fan, new Color(1, 1, 1, 0.14f), new Vector2(0.5f, 0.5f), Vector2.zero, 300);
+        UiKit.Icon(frame, GamePictureView.PlaceholderName, Icons.Fan, new Color(1, 1, 1, 0.14f), new Vector2(0.5f, 0.5f), Vector2.zero, 300);
         fact.gameImage = UiKit.Node(frame, "Game Image").Stretch(8, 8, 8, 8).gameObject.AddComponent<Image>();
         fact.gameImage.preserveAspect = true;
         fact.gameImage.raycastTarget = false;
