@@ -113,7 +113,7 @@ public sealed class CameraController : MonoBehaviour
         {
             var t0 = Input.GetTouch(0);
             var t1 = Input.GetTouch(1);
-            if (ScreenX.IsOnSonogramHalf(t0.position, Screen.width, Screen.height)) return;
+            if (ScreenX.IsPinchOnSonogramHalf(t0, t1, Screen.width, Screen.height)) return;
             if (!zoomFlag && (t0.phase == TouchPhase.Began || t1.phase == TouchPhase.Began))
             {
                 zoomFlag = true;

@@ -19,4 +19,11 @@ public static class ScreenX
         GetScreenOrientation(width, height) == ScreenOrientationKind.Landscape
             ? position.x > width / 2
             : position.y > height / 2;
+
+    /// <summary>
+    /// Whether a two-finger gesture belongs to the sonogram half: judged at the fingers' midpoint, so that a pinch
+    /// (or the desktop wheel's pinch, centred on the pointer) near the divider goes to the half it is centred on.
+    /// </summary>
+    public static bool IsPinchOnSonogramHalf(Touch first, Touch second, int width, int height) =>
+        IsOnSonogramHalf((first.position + second.position) * 0.5f, width, height);
 }

@@ -261,7 +261,7 @@ public sealed partial class Visualizer
         {
             var t0 = Input.GetTouch(0);
             var t1 = Input.GetTouch(1);
-            if (!ScreenX.IsOnSonogramHalf(t0.position, Screen.width, Screen.height)) return;
+            if (!ScreenX.IsPinchOnSonogramHalf(t0, t1, Screen.width, Screen.height)) return;
             if (!changingDepth && (t0.phase == TouchPhase.Began || t1.phase == TouchPhase.Began))
                 SetChangingDepth(true);
             else if (t0.phase == TouchPhase.Ended && t1.phase == TouchPhase.Ended)

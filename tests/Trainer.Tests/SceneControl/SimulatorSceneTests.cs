@@ -201,6 +201,62 @@ public class SimulatorSceneTests : IDisposable
         Assert.False(Visualizer.changingDepth);
     }
 
+    /// <summary>What the desktop window sends for one wheel notch: the scroll delta, and a pinch centred on the
+    /// pointer whose fingers go down 200 px apart, spread to 220 px and lift.</summary>
+    void WheelNotch(Vector2 pointer, bool withPinch = true)
+    {
+        Touch Finger(int id, float separation, TouchPhase phase, float delta) => new()
+        {
+            fingerId = id + 1, phase = phase,
+            position = pointer + new Vector2((id == 0 ? -1 : 1) * separation / 2, 0),
+            deltaPosition = new Vector2((id == 0 ? -1 : 1) * delta, 0),
+        };
+        var fingers = new[] { (200f, TouchPhase.Began, 0f), (220f, TouchPhase.Moved, 10f), (220f, TouchPhase.Ended, 0f) };
+        for (int i = 0; i < fingers.Length; i++)
+        {
+            var (separation, phase, delta) = fingers[i];
+            bool first = i == 0;
+            trainer.input.Enqueue(f =>
+            {
+                f.pointerPosition = pointer;
+                f.mouseScrollDelta = first ? new Vector2(0, 1) : Vector2.zero;
+                f.touches.Clear();
+                if (withPinch) f.touches.AddRange([Finger(0, separation, phase, delta), Finger(1, separation, phase, delta)]);
+            });
+        }
+    }
+
+    [Theory]
+    [InlineData(690f, true)]   // the left finger lands on the body half
+    [InlineData(590f, false)]  // the right finger lands on the sonogram half
+    [InlineData(960f, true)]
+    [InlineData(320f, false)]
+    public void WheelNotch_ActsOnceOnTheHalfUnderThePointer(float pointerX, bool onSonogram)
+    {
+        var camera = Engine.Object.FindObjectOfType<CameraController>()!;
+        float distance = camera.distance;
+        float depth = Probe.rangeMax;
+        WheelNotch(new Vector2(pointerX, 360));
+        trainer.Step(5);
+        // Spreading the fingers by 20 px shallows the image by 2 mm, or brings the camera 20 units closer.
+        Assert.Equal(onSonogram ? depth - 2 : depth, Probe.rangeMax, 3);
+        Assert.Equal(onSonogram ? distance : Mathf.Clamp(distance - 20, camera.zoomMin, camera.zoomMax), camera.distance, 2);
+    }
+
+    [Theory]
+    [InlineData(960f)]
+    [InlineData(320f)]
+    public void ScrollDeltaAlone_ChangesNeitherDepthNorZoom(float pointerX)
+    {
+        var camera = Engine.Object.FindObjectOfType<CameraController>()!;
+        float distance = camera.distance;
+        float depth = Probe.rangeMax;
+        WheelNotch(new Vector2(pointerX, 360), withPinch: false);
+        trainer.Step(5);
+        Assert.Equal(depth, Probe.rangeMax);
+        Assert.Equal(distance, camera.distance);
+    }
+
     [Fact]
     public void PinchOnTheSonogramHalf_StopsAtTheGamesMaximumDepth()
     {
