@@ -25,7 +25,7 @@ public sealed class BModeSettings
     public float axialResolutionMm = 0.7f;
 
     /// <summary>Full width at half maximum of the beam across the scanlines.</summary>
-    public float lateralResolutionMm = 2.0f;
+    public float lateralResolutionMm = 1.5f;
 
     /// <summary>Spacing of the scatterer field anchored to the patient.</summary>
     public float scattererSpacingMm = 0.3f;

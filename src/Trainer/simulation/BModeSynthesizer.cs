@@ -534,7 +534,7 @@ public sealed class BModeSynthesizer
     }
 
     /// <summary>
-    /// Speckle reduction of the display, as scanners apply it: a short triangle filter (1 2 3 2 1) over the
+    /// Speckle reduction of the display, as scanners apply it: a short triangle filter (1 2 1) over the
     /// log-compressed samples along the line, then the grey map. The envelope itself stays untouched.
     /// </summary>
     private static unsafe void SmoothAlongLine(byte* raw, byte* output, byte* grey, int n)
@@ -542,8 +542,8 @@ public sealed class BModeSynthesizer
         for (var j = 0; j < n; j++)
         {
             int Value(int k) => raw[Math.Clamp(k, 0, n - 1)];
-            var sum = Value(j - 2) + 2 * Value(j - 1) + 3 * raw[j] + 2 * Value(j + 1) + Value(j + 2);
-            output[j] = grey[(sum + 4) / 9];
+            var sum = Value(j - 1) + 2 * raw[j] + Value(j + 1);
+            output[j] = grey[(sum + 2) / 4];
         }
     }
 

@@ -26,6 +26,60 @@ public class BModeSynthesizerTests
         Assert.InRange(mean / std, 1.81, 2.01);
     }
 
+    [Fact]
+    public void Synthesize_HomogeneousLiver_SpeckleLongerAcrossTheBeamThanAlongIt()
+    {
+        var settings = new BModeSettings();
+        var synth = Run(Uniform(Geometry, Liver), Geometry, settings);
+        var sampleMm = (Geometry.rangeMaxMm - Geometry.rangeMinMm) / 1024f;
+        var from = (int)((75 - Geometry.rangeMinMm) / sampleMm);
+        var to = (int)((95 - Geometry.rangeMinMm) / sampleMm);
+        var lineMm = 85f * Geometry.HalfAngleRadians * 2 / 256;
+
+        var axialMm = HalfCorrelationLag(synth.envelope, from, to, lag => (0, lag)) * sampleMm;
+        var lateralMm = HalfCorrelationLag(synth.envelope, from, to, lag => (lag, 0)) * lineMm;
+
+        // The grains are about the point-spread function's size in each direction, the lateral one the wider.
+        Assert.InRange(axialMm, 0.4 * settings.axialResolutionMm, 0.8 * settings.axialResolutionMm);
+        Assert.InRange(lateralMm, 0.4 * settings.lateralResolutionMm, 0.8 * settings.lateralResolutionMm);
+        Assert.InRange(lateralMm / axialMm, 1.5, 3.0);
+    }
+
+    /// <summary>Lag (interpolated, in lines or samples) at which the envelope's autocorrelation falls to one half.</summary>
+    private static double HalfCorrelationLag(float[] envelope, int from, int to, Func<int, (int line, int sample)> offset)
+    {
+        double Coefficient(int lag)
+        {
+            var (dl, dj) = offset(lag);
+            var xs = new List<double>();
+            var ys = new List<double>();
+            for (var l = 64; l < 192; l++)
+            for (var j = from; j < to; j++)
+            {
+                xs.Add(envelope[l * 1024 + j]);
+                ys.Add(envelope[(l + dl) * 1024 + j + dj]);
+            }
+            var mx = xs.Average();
+            var my = ys.Average();
+            double sxy = 0, sxx = 0, syy = 0;
+            for (var i = 0; i < xs.Count; i++)
+            {
+                sxy += (xs[i] - mx) * (ys[i] - my);
+                sxx += (xs[i] - mx) * (xs[i] - mx);
+                syy += (ys[i] - my) * (ys[i] - my);
+            }
+            return sxy / Math.Sqrt(sxx * syy);
+        }
+        var previous = 1.0;
+        for (var lag = 1; lag < 32; lag++)
+        {
+            var c = Coefficient(lag);
+            if (c < 0.5) return lag - 1 + (previous - 0.5) / (previous - c);
+            previous = c;
+        }
+        return 32;
+    }
+
     [Theory]
     [InlineData(TissueAcoustics.Liver, 3.5f)]
     [InlineData(TissueAcoustics.Muscle, 2.5f)]
