@@ -40,7 +40,7 @@ public sealed class WorkerPool
         workerCount = Math.Max(0, workers);
         for (var i = 0; i < workerCount; i++)
         {
-            new Thread(WorkerLoop) { IsBackground = true, Name = $"Render worker {i + 1}" }.Start();
+            new Thread(WorkerLoop) { IsBackground = true, Name = $"Engine worker {i + 1}" }.Start();
         }
     }
 
