@@ -1,11 +1,14 @@
 using System.Security.Cryptography;
+using Engine;
 
 namespace Trainer.Case;
 
 /// <summary>
 /// Puts the volume files that ship with the application into the persistent data folder's "ctvolumes/", where
 /// the digest check looks for them: a file is copied when it is missing there or its MD5 differs from the
-/// bundled one. Copies go through a temporary file and a rename, so an interrupted copy never leaves a bad file.
+/// bundled one. Copies go through a temporary file of their own and a rename, so an interrupted copy never
+/// leaves a bad file and two trainers starting at once on one data folder do not trip over each other. A copy
+/// that fails (full disk, unwritable folder) is logged and skipped: the case then counts as not on disk.
 /// </summary>
 public static class BundledVolumeInstaller
 {
@@ -18,18 +21,38 @@ public static class BundledVolumeInstaller
         var copied = new List<string>();
         if (!Directory.Exists(bundleDir)) return copied;
         var target = Path.Combine(persistentDataPath, VolumeFolder);
-        Directory.CreateDirectory(target);
         foreach (var source in Directory.GetFiles(bundleDir, "*" + VolumeExtension).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(source);
             var destination = Path.Combine(target, name);
-            if (File.Exists(destination) && Digest(destination) == Digest(source)) continue;
-            var temporary = destination + ".partial";
-            File.Copy(source, temporary, overwrite: true);
-            File.Move(temporary, destination, overwrite: true);
-            copied.Add(Path.GetFileNameWithoutExtension(name));
+            var temporary = $"{destination}.{Environment.ProcessId}-{Guid.NewGuid():N}.partial";
+            try
+            {
+                if (File.Exists(destination) && Digest(destination) == Digest(source)) continue;
+                Directory.CreateDirectory(target);
+                File.Copy(source, temporary, overwrite: true);
+                File.Move(temporary, destination, overwrite: true);
+                copied.Add(Path.GetFileNameWithoutExtension(name));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"Could not install the case volume \"{name}\" into {target}: {e.Message}");
+                TryDelete(temporary);
+            }
         }
         return copied;
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Could not remove the partial copy {path}: {e.Message}");
+        }
     }
 
     /// <summary>Standard Base64 text of the MD5 digest of a file's bytes (the form of a case's md5hash).</summary>

@@ -35,7 +35,30 @@ public class BundledVolumeInstallerTests : IDisposable
 
         Assert.Equal(["torso"], BundledVolumeInstaller.Install(Bundle, Data));
         Assert.Equal([1, 2, 3], File.ReadAllBytes(Installed("torso")));
-        Assert.False(File.Exists(Installed("torso") + ".partial"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(Data, "ctvolumes"), "*.partial"));
+    }
+
+    [Fact]
+    public void Install_ManyAtOnceIntoOneDataFolder_EachFileWholeAndNoPartialsLeft()
+    {
+        File.WriteAllBytes(Path.Combine(Bundle, "large.bytes"), Enumerable.Range(0, 4 << 20).Select(i => (byte)i).ToArray());
+
+        Parallel.For(0, 8, _ => BundledVolumeInstaller.Install(Bundle, Data));
+
+        Assert.Equal(BundledVolumeInstaller.Digest(Path.Combine(Bundle, "large.bytes")), BundledVolumeInstaller.Digest(Installed("large")));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Installed("torso")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(Data, "ctvolumes"), "*.partial"));
+    }
+
+    [Fact]
+    public void Install_IntoAFolderThatCannotBeCreated_LogsAndCopiesNothing()
+    {
+        using var host = Engine.Host.CreateHeadless();
+        var blocked = Path.Combine(root, "blocked");
+        File.WriteAllBytes(blocked, []);
+
+        Assert.Empty(BundledVolumeInstaller.Install(Bundle, blocked));
+        Assert.Contains(host.context.log.Entries, e => e.message.Contains("Could not install the case volume"));
     }
 
     [Fact]
