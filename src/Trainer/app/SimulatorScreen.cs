@@ -54,6 +54,7 @@ public static class SimulatorScreen
         BodyMaterials.Assign(visualizer);
         var marks = new GameObject("Direction Marks").AddComponent<DirectionMarkController>();
         marks.viewCamera = bodyCamera;
+        DirectionMarkArrows.Build(marks, TrainerLayers.Visualizer);
         visualizer.directionMarkController = marks;
 
         var canvas = UiKit.Canvas("Simulator Screen");

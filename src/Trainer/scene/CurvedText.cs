@@ -38,6 +38,13 @@ public sealed class CurvedText : MonoBehaviour
         }
     }
 
+    /// <summary>Distance between neighbouring letters' centres along the circle.</summary>
+    public float LetterAdvance => fontSize * 0.62f;
+
+    /// <summary>The space the letters take before bending (each letter box is a font size wide): what must stay
+    /// on screen, unlike the rectangle, which spans the whole circumference.</summary>
+    public Vector2 InkSize => text.Length == 0 ? Vector2.zero : new Vector2(LetterAdvance * (text.Length - 1) + fontSize, fontSize * 1.4f);
+
     /// <summary>Where a point (x, y) of the flat text lands on the circle.</summary>
     public Vector3 BendVertex(Vector2 vertex)
     {
@@ -77,7 +84,7 @@ public sealed class CurvedText : MonoBehaviour
 
     void LayoutGlyphs()
     {
-        float advance = fontSize * 0.62f;
+        float advance = LetterAdvance;
         float start = -advance * (glyphs.Count - 1) / 2f;
         for (int i = 0; i < glyphs.Count; i++)
         {

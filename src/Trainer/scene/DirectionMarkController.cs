@@ -44,8 +44,23 @@ public sealed class DirectionMarkController : MonoBehaviour
         right ??= right_gameObject?.GetComponent<CurvedText>();
         foreach (var go in new[] { anterior_gameObject, posterior_gameObject, left_gameObject, right_gameObject, arrows })
             go?.SetActive(true);
-        bodySurface ??= FindObjectOfType<Trainer.Games.UsGame>()?.bodySurface;
-        if (bodySurface != null) SetRadius(RadiusAround(bodySurface));
+        var game = FindObjectOfType<Trainer.Games.UsGame>();
+        bodySurface ??= game?.bodySurface;
+        var volume = game?.ctDataPrefab?.volume;
+        if (volume != null) SetRadius(RadiusAround(volume));
+        else if (bodySurface != null) SetRadius(RadiusAround(bodySurface));
+    }
+
+    /// <summary>
+    /// The imaged volume's farthest extent from the ring's centre in the ring's plane (x and z), plus 80. A patient
+    /// mesh spans the whole body with outstretched arms while the camera frames the imaged part; a ring sized by the
+    /// mesh puts its labels off the 3-D view.
+    /// </summary>
+    public static float RadiusAround(Trainer.Case.LabelVolume volume)
+    {
+        float x = Mathf.Max(Mathf.Abs(volume.originXMm), Mathf.Abs(volume.originXMm + volume.sizeX * volume.spacingXMm));
+        float z = Mathf.Max(Mathf.Abs(volume.originZMm), Mathf.Abs(volume.originZMm + volume.sizeZ * volume.spacingZMm));
+        return Mathf.Max(x, z) + 80;
     }
 
     /// <summary>The largest half-extent of the body's meshes in world space, plus 80.</summary>
@@ -115,8 +130,20 @@ public sealed class DirectionMarkController : MonoBehaviour
             var v = viewCamera.WorldToViewportPoint(anchors[i]);
             bool inView = v.z > 0 && v.x >= 0 && v.x <= 1 && v.y >= 0 && v.y <= 1;
             if (labels[i]!.activeSelf != inView) labels[i]!.SetActive(inView);
-            var size = canvas.rect.size;
-            rect.anchoredPosition = new Vector2((v.x - 0.5f) * size.x, (v.y - 0.5f) * size.y);
+            var ink = labels[i]!.GetComponent<CurvedText>()?.InkSize ?? rect.rect.size;
+            rect.anchoredPosition = InsideCanvas(new Vector2(v.x, v.y), canvas.rect.size, ink);
         }
+    }
+
+    /// <summary>
+    /// Where a label centred on a viewport point sits on its canvas (offset from the canvas centre), moved in just
+    /// far enough that the whole label stays on the canvas: a label near the view's edge is not cut by it.
+    /// </summary>
+    public static Vector2 InsideCanvas(Vector2 viewport, Vector2 canvasSize, Vector2 labelSize)
+    {
+        var limit = Vector2.Max((canvasSize - labelSize) * 0.5f, Vector2.zero);
+        return new Vector2(
+            Mathf.Clamp((viewport.x - 0.5f) * canvasSize.x, -limit.x, limit.x),
+            Mathf.Clamp((viewport.y - 0.5f) * canvasSize.y, -limit.y, limit.y));
     }
 }

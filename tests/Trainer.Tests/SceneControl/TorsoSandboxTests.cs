@@ -1,4 +1,6 @@
 using Engine;
+using Engine.UI;
+using Trainer.SceneControl;
 using Trainer.App;
 using Trainer.Games;
 using Trainer.Simulation;
@@ -27,5 +29,27 @@ public class TorsoSandboxTests : IDisposable
         Assert.True(probe.transform.position.z > 50, $"the probe sits on the anterior skin ({probe.transform.position})");
         var texture = Engine.Object.FindObjectOfType<UltrasoundSimulator>()!.sonogramTexture!;
         Assert.True(texture.GetPixels32().Count(p => p.r > 30) > 2000, "the liver region shows echoes");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Sandbox_AllFourDirectionLabelsAreOnTheBodyHalf(int width, int height)
+    {
+        var content = ContentLocator.Find(null);
+        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
+        using var host = Host.CreateHeadless(width, height, configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
+        host.Step(5);
+        var marks = Engine.Object.FindObjectOfType<DirectionMarkController>()!;
+        Assert.True(marks.arrows != null && marks.arrows.activeInHierarchy, "the arrows show");
+        foreach (var label in new[] { marks.anterior_gameObject, marks.posterior_gameObject, marks.left_gameObject, marks.right_gameObject })
+        {
+            Assert.True(label!.activeInHierarchy, $"{label.name} is shown");
+            var centre = label.GetComponent<RectTransform>()!.GetScreenRect().center;
+            var ink = label.GetComponent<CurvedText>()!.InkSize * (height / 720f);
+            var r = new Rect(centre - ink / 2, ink);
+            Assert.True(r.xMin >= 0 && r.xMax <= width / 2f && r.yMin >= 0 && r.yMax <= height, $"{label.name} at {r} lies on the body half");
+        }
     }
 }
