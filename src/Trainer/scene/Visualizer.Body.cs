@@ -157,6 +157,22 @@ public sealed partial class Visualizer
         }
     }
 
+    /// <summary>Where the imaging plane cuts the tissues, drawn in the 3-D view once started (null before).</summary>
+    public TissueOutline? tissueOutline;
+
+    /// <summary>Starts drawing the tissues' cut outlines inside the beam in the 3-D view.</summary>
+    public void StartTissueOutlineDrawing()
+    {
+        if (tissueOutline == null)
+        {
+            var go = new GameObject(TissueOutline.ObjectName) { layer = TrainerLayers.Visualizer };
+            tissueOutline = go.AddComponent<TissueOutline>();
+        }
+        tissueOutline.probe = probe != null ? probe.GetComponent<UltrasoundProbe>() : null;
+        tissueOutline.tissues = usGameRef?.tissues;
+        tissueOutline.enabled = true;
+    }
+
     public void SetBeamVisible(bool value)
     {
         isBeamVisible = value;

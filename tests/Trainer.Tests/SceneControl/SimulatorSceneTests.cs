@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Trainer.App;
+using Trainer.Case;
 using Trainer.Games;
 using Trainer.SceneControl;
 using Trainer.Simulation;
@@ -255,6 +256,46 @@ public class SimulatorSceneTests : IDisposable
         trainer.Step(5);
         Assert.Equal(depth, Probe.rangeMax);
         Assert.Equal(distance, camera.distance);
+    }
+
+    [Fact]
+    public void Sandbox_OutlinesTheLiverWhereTheBeamPlaneCutsIt()
+    {
+        var outline = Visualizer.tissueOutline!;
+        Assert.True(outline.enabled);
+        var liver = outline.transform.Find("Liver Outline")!;
+        Assert.True(liver.gameObject.activeSelf);
+        var vertices = liver.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
+        Assert.NotEmpty(vertices);
+        var p = Probe.transform;
+        var box = Engine.Object.FindObjectsOfType<Tissue>().Single(t => t.name == "Liver").GetComponent<Renderer>()!.bounds;
+        float halfWidth = outline.lineWidthMm / 2;
+        foreach (var v in vertices)
+        {
+            // On the imaging plane (up to the ribbons' stand-off) and on the box's surface (up to half the line width).
+            Assert.InRange(Mathf.Abs(Vector3.Dot(v - p.position, p.up)), outline.standOffMm - 1e-3f, outline.standOffMm + 1e-3f);
+            var d = v - box.center;
+            var gap = Vector3.Max(new Vector3(Mathf.Abs(d.x), Mathf.Abs(d.y), Mathf.Abs(d.z)) - box.extents, -Vector3.one * 1e6f);
+            float nearestFace = Mathf.Min(Mathf.Abs(gap.x), Mathf.Min(Mathf.Abs(gap.y), Mathf.Abs(gap.z)));
+            Assert.True(nearestFace <= halfWidth + 1e-3f && gap.x <= halfWidth + 1e-3f && gap.y <= halfWidth + 1e-3f && gap.z <= halfWidth + 1e-3f,
+                $"{v} lies on the liver's surface {box}");
+            // Inside the beam: below the probe and no deeper than its range.
+            float depth = Vector3.Dot(v - p.position, p.forward);
+            Assert.InRange(depth, 0f, Probe.rangeMax + halfWidth);
+        }
+    }
+
+    [Fact]
+    public void TissueOutline_ProbeMovedOffTheLiver_LeavesNoLiverOutline()
+    {
+        var outline = Visualizer.tissueOutline!;
+        var p = Probe.transform;
+        p.position += p.right * 250;
+        trainer.Step();
+        Assert.False(outline.transform.Find("Liver Outline")!.gameObject.activeSelf);
+        p.position -= p.right * 250;
+        trainer.Step();
+        Assert.True(outline.transform.Find("Liver Outline")!.gameObject.activeSelf);
     }
 
     [Fact]

@@ -8,7 +8,8 @@ namespace Trainer.Games.Sandbox;
 
 /// <summary>
 /// Free exploration of the anatomy: no score, no end. Tissues are sliced in their colours (a phantom in the
-/// inverted look), and the screen shows the logo, the bookmarks toggle and the beam, switched on.
+/// inverted look), and the screen shows the logo, the bookmarks toggle and the beam, switched on, with the
+/// tissues' outlines where the beam cuts them.
 /// </summary>
 public sealed class SandboxGame : UsGame
 {
@@ -38,6 +39,7 @@ public sealed class SandboxGame : UsGame
                 options.beamToggle.isOn = true;
             }
         }
+        visualizer?.StartTissueOutlineDrawing();
         visualizer?.SetBeamVisible(true);
         yield break;
     }

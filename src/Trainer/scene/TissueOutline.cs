@@ -1,0 +1,147 @@
+using Engine;
+using Trainer.Case;
+using Trainer.Simulation;
+
+namespace Trainer.SceneControl;
+
+/// <summary>
+/// Draws in the 3-D view where the imaging plane cuts each tissue, inside the beam's sector: thin ribbons in
+/// the tissue's schematic colour along every cut edge, so a learner sees which organ boundaries the sonogram
+/// crosses. The outlines follow the probe and are rebuilt only when it or the body moves.
+/// </summary>
+public sealed class TissueOutline : MonoBehaviour
+{
+    public const string ObjectName = "Tissue Outlines";
+
+    public UltrasoundProbe? probe;
+    /// <summary>The game's tissues; each <see cref="Tissue"/> with a mesh gets an outline.</summary>
+    public GameObject? tissues;
+    public float lineWidthMm = 1.6f;
+    /// <summary>How far the ribbons stand off the plane on each side, so they stay in front of the fan.</summary>
+    public float standOffMm = 0.4f;
+
+    readonly Dictionary<Tissue, MeshFilter> outlines = new();
+    readonly Dictionary<Mesh, (Matrix4x4 toWorld, Vector3[] world, int[] triangles)> placed = new();
+    float[] side = Array.Empty<float>();
+    Matrix4x4 lastProbe;
+    readonly List<Vector3> vertices = new();
+    readonly List<int> triangles = new();
+
+    void OnDisable()
+    {
+        foreach (var filter in outlines.Values) if (filter != null) filter.gameObject.SetActive(false);
+        lastProbe = default;
+    }
+
+    void LateUpdate()
+    {
+        if (probe == null || tissues == null) return;
+        var pose = probe.transform.localToWorldMatrix;
+        if (pose == lastProbe && outlines.Count > 0) return;
+        lastProbe = pose;
+        var p = probe.transform;
+        var sector = new Sector(p.position, p.forward, p.right, p.up, new ScanGeometry(probe.fov, probe.RangeMin, probe.rangeMax));
+        foreach (var tissue in tissues.GetComponentsInChildren<Tissue>(true))
+        {
+            var source = tissue.GetComponent<MeshFilter>()?.sharedMesh;
+            var renderer = tissue.GetComponent<Renderer>();
+            if (source == null) continue;
+            var outline = OutlineFor(tissue);
+            bool shown = renderer != null && renderer.enabled && tissue.gameObject.activeInHierarchy && !tissue.hideThisTissueInCrossSection;
+            Build(source, tissue.transform.localToWorldMatrix, sector, shown);
+            var mesh = outline.sharedMesh!;
+            mesh.Clear();
+            mesh.vertices = vertices.ToArray();
+            mesh.triangles = triangles.ToArray();
+            mesh.RecalculateBounds();
+            outline.gameObject.SetActive(triangles.Count > 0);
+        }
+    }
+
+    MeshFilter OutlineFor(Tissue tissue)
+    {
+        if (outlines.TryGetValue(tissue, out var filter) && filter != null) return filter;
+        var go = new GameObject(tissue.name + " Outline") { layer = gameObject.layer };
+        go.transform.SetParent(transform, false);
+        filter = go.AddComponent<MeshFilter>();
+        filter.sharedMesh = new Mesh { name = go.name };
+        var color = tissue.schematicShaderColor;
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Color")!) { color = new Color(color.r, color.g, color.b, 1f) };
+        outlines[tissue] = filter;
+        return filter;
+    }
+
+    /// <summary>Fills <see cref="vertices"/> and <see cref="triangles"/> with the ribbons of one mesh's cut edges inside the sector.</summary>
+    void Build(Mesh mesh, Matrix4x4 toWorld, Sector sector, bool shown)
+    {
+        vertices.Clear();
+        triangles.Clear();
+        if (!shown) return;
+        var (world, tris) = Placed(mesh, toWorld);
+        if (side.Length < world.Length) side = new float[world.Length];
+        for (int i = 0; i < world.Length; i++) side[i] = Vector3.Dot(world[i] - sector.apex, sector.normal);
+        Span<Vector3> cut = stackalloc Vector3[2];
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int found = 0;
+            for (int e = 0; e < 3 && found < 2; e++)
+            {
+                int a = tris[t + e], b = tris[t + (e + 1) % 3];
+                float da = side[a], db = side[b];
+                if ((da < 0) == (db < 0)) continue;
+                cut[found++] = Vector3.Lerp(world[a], world[b], da / (da - db));
+            }
+            if (found == 2 && sector.Contains((cut[0] + cut[1]) * 0.5f)) AddRibbon(cut[0], cut[1], sector.normal);
+        }
+    }
+
+    /// <summary>The mesh's vertices in world space and its triangles, kept until the tissue moves.</summary>
+    (Vector3[] world, int[] triangles) Placed(Mesh mesh, Matrix4x4 toWorld)
+    {
+        if (placed.TryGetValue(mesh, out var known) && known.toWorld == toWorld) return (known.world, known.triangles);
+        var local = mesh.vertices;
+        var world = new Vector3[local.Length];
+        for (int i = 0; i < local.Length; i++) world[i] = toWorld.MultiplyPoint3x4(local[i]);
+        placed[mesh] = (toWorld, world, mesh.triangles);
+        return (world, placed[mesh].triangles);
+    }
+
+    /// <summary>A flat strip along a→b in the plane, one face on each side, each a little off the plane.</summary>
+    void AddRibbon(Vector3 a, Vector3 b, Vector3 normal)
+    {
+        var along = b - a;
+        if (along.sqrMagnitude < 1e-8f) return;
+        var across = Vector3.Cross(normal, along).normalized * (lineWidthMm * 0.5f);
+        foreach (var face in new[] { 1f, -1f })
+        {
+            var lift = normal * (standOffMm * face);
+            int first = vertices.Count;
+            vertices.Add(a - across + lift);
+            vertices.Add(a + across + lift);
+            vertices.Add(b + across + lift);
+            vertices.Add(b - across + lift);
+            if (face > 0) triangles.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+            else triangles.AddRange([first, first + 2, first + 1, first, first + 3, first + 2]);
+        }
+    }
+
+    /// <summary>The beam's sector in the imaging plane: within the field angle of the probe's axis, between the near and far ranges.</summary>
+    public readonly struct Sector
+    {
+        public readonly Vector3 apex, forward, right, normal;
+        public readonly ScanGeometry geometry;
+
+        public Sector(Vector3 apex, Vector3 forward, Vector3 right, Vector3 normal, ScanGeometry geometry) =>
+            (this.apex, this.forward, this.right, this.normal, this.geometry) = (apex, forward, right, normal, geometry);
+
+        public bool Contains(Vector3 point)
+        {
+            var offset = point - apex;
+            float depth = Vector3.Dot(offset, forward);
+            float lateral = Vector3.Dot(offset, right);
+            float range = Mathf.Sqrt(depth * depth + lateral * lateral);
+            return depth > 0 && range >= geometry.rangeMinMm && range <= geometry.rangeMaxMm
+                && Mathf.Abs(Mathf.Atan2(lateral, depth)) <= geometry.HalfAngleRadians;
+        }
+    }
+}
