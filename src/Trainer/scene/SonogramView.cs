@@ -17,6 +17,8 @@ public sealed class SonogramView : MonoBehaviour
     public const float TickSpacingMm = 10f;
     public const int LabelEveryTicks = 2;
     public const int MaxTicks = 40;
+    /// <summary>Space between the fan's widest point and the depth scale's ticks, in canvas units.</summary>
+    public const float ScaleGap = 10f;
 
     public UltrasoundSimulator? simulator;
     public UltrasoundProbe? probe;
@@ -111,7 +113,8 @@ public sealed class SonogramView : MonoBehaviour
         float fanRight = Mathf.Max(farRight.x, farLeft.x);
         if (scale != null)
         {
-            scale.anchoredPosition = new Vector2(fanRight + 14, 0);
+            // The ticks hang from the scale's left edge: that edge keeps a gap to the fan's widest point.
+            scale.anchoredPosition = new Vector2(fanRight + ScaleGap + scale.rect.width * scale.pivot.x, 0);
             for (int i = 0; i < ticks.Count; i++)
             {
                 float depth = (i + 1) * TickSpacingMm;

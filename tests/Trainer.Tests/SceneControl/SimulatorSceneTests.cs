@@ -259,6 +259,21 @@ public class SimulatorSceneTests : IDisposable
     }
 
     [Fact]
+    public void DepthScale_TicksStartAGapRightOfTheFansWidestPoint()
+    {
+        var view = Engine.Object.FindObjectOfType<SonogramView>()!;
+        var half = view.half!.GetScreenRect();
+        var geometry = new ScanGeometry(Probe.fov, Probe.RangeMin, Probe.rangeMax);
+        var camera = view.sonogramCamera!;
+        // The orthographic view maps 2 × size × aspect millimetres across the half's width.
+        float fanRightPx = half.center.x + geometry.HalfWidthMm / (2 * camera.orthographicSize * (half.width / half.height)) * half.width;
+        var ticks = view.scale!.Cast<Transform>().Where(t => t.name.StartsWith("Tick ") && !t.name.StartsWith("Tick Label") && t.gameObject.activeSelf).ToList();
+        Assert.NotEmpty(ticks);
+        foreach (var tick in ticks)
+            Assert.Equal(fanRightPx + SonogramView.ScaleGap, tick.GetComponent<RectTransform>()!.GetScreenRect().xMin, 1);
+    }
+
+    [Fact]
     public void Sandbox_OutlinesTheLiverWhereTheBeamPlaneCutsIt()
     {
         var outline = Visualizer.tissueOutline!;
