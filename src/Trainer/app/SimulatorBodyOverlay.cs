@@ -54,12 +54,20 @@ public static class SimulatorBodyOverlay
         return rect.gameObject;
     }
 
+    /// <summary>Distance between neighbouring tools' centres on the rail.</summary>
+    const float RailStep = 72;
+
     static void ToolRail(RectTransform half, SceneOptions options, Visualizer visualizer, CameraController cameraController)
     {
         var rail = UiKit.Card(half, "Tool Rail", new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceM), new Vector2(600, 96), Theme.SurfaceOverlay, 16).rectTransform;
-        const float step = 72;
-        float x = -step * 3.5f;
-        Vector2 Slot() { var p = new Vector2(x, 10); x += step; return p; }
+        // The rail packs the tools a game shows, centred, so hidden ones leave no gaps.
+        var row = rail.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.childAlignment = TextAnchor.MiddleCenter;
+        row.spacing = RailStep - Theme.IconButtonSize;
+        row.childControlWidth = row.childControlHeight = false;
+        row.childForceExpandWidth = row.childForceExpandHeight = false;
+        row.padding.bottom = 20;
+        Vector2 Slot() => Vector2.zero;
         var anchor = new Vector2(0.5f, 0.5f);
         options.skinToggle = UiKit.IconToggle(rail, "Skin Toggle", Icons.Person, anchor, Slot(), true,
             on => visualizer.SetBodySurfaceTransparent(!on), "Skin");

@@ -273,6 +273,23 @@ public class SimulatorSceneTests : IDisposable
             Assert.Equal(fanRightPx + SonogramView.ScaleGap, tick.GetComponent<RectTransform>()!.GetScreenRect().xMin, 1);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("Cross Sections Button,Bookmarks Toggle")]
+    public void ToolRail_PacksTheShownToolsCentredWithoutGaps(string hiddenTools)
+    {
+        var hidden = hiddenTools.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var rail = TrainerHarness.Find("Simulator Screen/Body Half/Tool Rail").GetComponent<RectTransform>()!;
+        foreach (var name in hidden) rail.Find(name)!.gameObject.SetActive(false);
+        trainer.Step();
+        var centres = rail.Cast<Transform>().Where(t => t.gameObject.activeSelf)
+            .Select(t => t.GetComponent<RectTransform>()!.GetScreenRect().center).ToList();
+        Assert.True(centres.Count >= 4, $"{centres.Count} tools shown");
+        for (int i = 1; i < centres.Count; i++) Assert.Equal(72f, centres[i].x - centres[i - 1].x, 2);
+        Assert.Equal(rail.GetScreenRect().center.x, (centres[0].x + centres[^1].x) / 2, 2);
+        Assert.All(centres, c => Assert.Equal(rail.GetScreenRect().center.y + 10, c.y, 2));
+    }
+
     [Fact]
     public void Sandbox_OutlinesTheLiverWhereTheBeamPlaneCutsIt()
     {
