@@ -138,7 +138,9 @@ public static class UiKit
         if (icon != null)
         {
             Icon(rect, "Icon", icon, textColor, new Vector2(0, 0.5f), new Vector2(Theme.SpaceM, 0), iconSize);
-            text.rectTransform.Stretch(Theme.SpaceM + iconSize, 0, Theme.SpaceM, 0);
+            // A ghost button has no fill to frame a centred label: its text follows the icon like a link.
+            if (style == ButtonStyle.Ghost) text.alignment = TextAnchor.MiddleLeft;
+            text.rectTransform.Stretch(Theme.SpaceM + iconSize + (style == ButtonStyle.Ghost ? Theme.SpaceS : 0), 0, Theme.SpaceM, 0);
         }
         else
         {
