@@ -9,21 +9,21 @@ public static class Builder
     public static IReadOnlyList<CaseBuilder.BuiltCase> Run(BuilderOptions options, Action<string> log)
     {
         Directory.CreateDirectory(options.outputDir);
-        var specs = new List<Func<CaseSpec>>();
+        var definitions = new List<Func<CaseDefinition>>();
         if (options.niftiPath != null)
-            specs.Add(() => Import.NiftiImporter.CaseFrom(options.niftiPath, options.niftiTable!, options.niftiName!));
+            definitions.Add(() => Import.NiftiImporter.CaseFrom(options.niftiPath, options.niftiTable!, options.niftiName!));
         else
         {
-            specs.Add(() => TorsoCase.Create(options.detail));
-            specs.Add(() => PhantomCases.ShapePhantom(options.detail));
-            specs.Add(() => PhantomCases.VascularPhantom(options.detail));
+            definitions.Add(() => TorsoCase.Create(options.detail));
+            definitions.Add(() => PhantomCases.ShapePhantom(options.detail));
+            definitions.Add(() => PhantomCases.VascularPhantom(options.detail));
         }
         var built = new List<CaseBuilder.BuiltCase>();
-        foreach (var make in specs)
+        foreach (var make in definitions)
         {
-            var spec = make();
-            log($"{spec.name}: label grid {spec.labelGrid.sizeX}×{spec.labelGrid.sizeY}×{spec.labelGrid.sizeZ} at {spec.labelGrid.spacingMm} mm");
-            built.Add(CaseBuilder.Build(spec, options.outputDir, log));
+            var definition = make();
+            log($"{definition.name}: label grid {definition.labelGrid.sizeX}×{definition.labelGrid.sizeY}×{definition.labelGrid.sizeZ} at {definition.labelGrid.spacingMm} mm");
+            built.Add(CaseBuilder.Build(definition, options.outputDir, log));
         }
         if (options.niftiPath == null && options.cataloguePath != null && File.Exists(options.cataloguePath))
             log($"pictures: {GamePictures.Render(options.cataloguePath, built, options.outputDir).Count} games");

@@ -25,6 +25,6 @@ public static class BuiltCases
         while (d != null && !File.Exists(Path.Combine(d.FullName, "UltrasoundTrainer.slnx"))) d = d.Parent;
         return Path.Combine(d!.FullName, "content", "catalogue.json");
     }
-    public static CaseBuilder.BuiltCase Case(string name) => built.Value.cases.Single(c => c.spec.name == name);
+    public static CaseBuilder.BuiltCase Case(string name) => built.Value.cases.Single(c => c.definition.name == name);
     public static CaseBuilder.BuiltCase Torso => Case("Adult Torso");
 }

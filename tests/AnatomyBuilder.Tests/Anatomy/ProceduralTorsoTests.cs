@@ -17,7 +17,7 @@ public class ProceduralTorsoTests
             Assert.All(built.tissues, t => Assert.Equal(0, t.full.OpenEdgeCount()));
             Assert.Equal(TorsoViews.All().Count, built.views.Count);
             var skin = built.tissues[0];
-            var outside = built.tissues.Skip(4).SelectMany(t => t.display.vertices).Count(p => !skin.spec.shape.Contains(p));
+            var outside = built.tissues.Skip(4).SelectMany(t => t.display.vertices).Count(p => !skin.definition.shape.Contains(p));
             Assert.True(outside < 50, $"{outside} organ vertices lie outside the procedural trunk");
         }
         finally { Directory.Delete(dir, true); }

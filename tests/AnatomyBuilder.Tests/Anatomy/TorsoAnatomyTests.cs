@@ -7,7 +7,7 @@ public class TorsoAnatomyTests
 {
     static Vec3 Centroid(string organ)
     {
-        var t = BuiltCases.Torso.tissues.Single(t => t.spec.name == organ);
+        var t = BuiltCases.Torso.tissues.Single(t => t.definition.name == organ);
         var v = BuiltCases.Torso.volume;
         Vec3 sum = Vec3.Zero;
         long n = 0;
@@ -44,8 +44,8 @@ public class TorsoAnatomyTests
     public void Aorta_LiesInFrontOfTheSpine(double y)
     {
         var v = BuiltCases.Torso.volume;
-        var aorta = BuiltCases.Torso.tissues.Single(t => t.spec.name == "Aorta").label;
-        var spine = BuiltCases.Torso.tissues.Single(t => t.spec.name == "Spine").label;
+        var aorta = BuiltCases.Torso.tissues.Single(t => t.definition.name == "Aorta").label;
+        var spine = BuiltCases.Torso.tissues.Single(t => t.definition.name == "Spine").label;
         int? aortaZ = null, spineZ = null;
         for (var z = 120; z > -160; z--)
         {
@@ -65,7 +65,7 @@ public class TorsoAnatomyTests
     public void Aorta_LiesLeftOfTheInferiorVenaCava(double y)
     {
         var v = BuiltCases.Torso.volume;
-        int Label(string name) => BuiltCases.Torso.tissues.Single(t => t.spec.name == name).label;
+        int Label(string name) => BuiltCases.Torso.tissues.Single(t => t.definition.name == name).label;
         double MeanX(int label, float z)
         {
             var xs = Enumerable.Range(-100, 200).Where(x => v.LabelAt(x, (float)y, z) == label).ToList();
@@ -94,9 +94,9 @@ public class TorsoAnatomyTests
         foreach (var c in new[] { BuiltCases.Torso, BuiltCases.Case("Shape Phantom"), BuiltCases.Case("Vascular Access Phantom") })
         foreach (var t in c.tissues)
         {
-            Assert.True(t.full.OpenEdgeCount() == 0, $"{c.spec.name}/{t.spec.name} full mesh is open");
-            Assert.True(t.display.OpenEdgeCount() == 0, $"{c.spec.name}/{t.spec.name} display mesh is open");
-            Assert.True(t.full.Volume() > 0, $"{t.spec.name} faces inwards");
+            Assert.True(t.full.OpenEdgeCount() == 0, $"{c.definition.name}/{t.definition.name} full mesh is open");
+            Assert.True(t.display.OpenEdgeCount() == 0, $"{c.definition.name}/{t.definition.name} display mesh is open");
+            Assert.True(t.full.Volume() > 0, $"{t.definition.name} faces inwards");
         }
         // The 3-D view draws the body surface and every tissue's display mesh.
         var shown = BuiltCases.Torso.bodyDisplay.TriangleCount + BuiltCases.Torso.tissues.Sum(t => t.display.TriangleCount);
@@ -114,7 +114,7 @@ public class TorsoAnatomyTests
         foreach (var p in t.display.vertices)
         {
             total++;
-            if (skin.spec.shape.Contains(p)) inside++;
+            if (skin.definition.shape.Contains(p)) inside++;
         }
         Assert.True(inside >= 0.995 * total, $"{total - inside} of {total} organ vertices lie outside the skin");
     }
@@ -126,12 +126,12 @@ public class TorsoAnatomyTests
     {
         var torso = BuiltCases.Torso;
         var pose = torso.views.Single(v => v.view.name == name);
-        var labels = pose.view.targets.Select(n => (int)torso.tissues.Single(t => t.spec.name == n).label).ToHashSet();
+        var labels = pose.view.targets.Select(n => (int)torso.tissues.Single(t => t.definition.name == n).label).ToHashSet();
         var share = pose.SectorShare(torso.volume, labels);
         var first = pose.SectorShare(torso.volume, new HashSet<int> { labels.First() });
 
         Assert.True(share >= pose.view.minShare, $"{name}: targets fill {share:P1} of the sector, want {pose.view.minShare:P0}");
         Assert.True(first >= 0.005, $"{name}: {pose.view.targets[0]} fills only {first:P2}");
-        Assert.InRange(torso.tissues[0].spec.shape.Evaluate(pose.position), -1.0, 0.0);
+        Assert.InRange(torso.tissues[0].definition.shape.Evaluate(pose.position), -1.0, 0.0);
     }
 }

@@ -60,8 +60,8 @@ public class NiftiImporterTests : IDisposable
     [Fact]
     public void Import_RoundTripsTheLabelMapAndMeshesEachLabel()
     {
-        var spec = NiftiImporter.CaseFrom(WriteNifti(), WriteTable(), "Imported Case");
-        var built = CaseBuilder.Build(spec, dir);
+        var definition = NiftiImporter.CaseFrom(WriteNifti(), WriteTable(), "Imported Case");
+        var built = CaseBuilder.Build(definition, dir);
         var volume = LabelVolume.Load(Path.Combine(dir, "imported-case.bytes"));
         var names = new Dictionary<int, string> { [0] = "Outside", [1] = "Body", [5] = "Cyst", [9] = "Stone" };
 
@@ -75,7 +75,7 @@ public class NiftiImporterTests : IDisposable
         Assert.Equal((byte)TissueType.Bone, volume.entries.Single(e => e.name == "Stone").tissueType);
         Assert.All(built.tissues, t => Assert.Equal(0, t.full.OpenEdgeCount()));
         Assert.All(built.tissues, t => Assert.True(t.full.Volume() > 0));
-        Assert.InRange(built.tissues.Single(t => t.spec.name == "Cyst").full.Volume(), 0.5 * 4 / 3.0 * Math.PI * 216, 2 * 4 / 3.0 * Math.PI * 216);
+        Assert.InRange(built.tissues.Single(t => t.definition.name == "Cyst").full.Volume(), 0.5 * 4 / 3.0 * Math.PI * 216, 2 * 4 / 3.0 * Math.PI * 216);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class NiftiImporterTests : IDisposable
         var output = Path.Combine(dir, "out");
         var built = Builder.Run(BuilderOptions.Parse(["--out", output, "--import-nifti", WriteNifti(), WriteTable(), "Imported Case"]), _ => { });
 
-        Assert.Equal("Imported Case", Assert.Single(built).spec.name);
+        Assert.Equal("Imported Case", Assert.Single(built).definition.name);
         Assert.True(File.Exists(Path.Combine(output, "imported-case.case.json")));
         Assert.Equal(built[0].volumeDigest, BundledVolumeInstaller.Digest(Path.Combine(output, "imported-case.bytes")));
         Assert.False(Directory.Exists(Path.Combine(output, "pictures")));

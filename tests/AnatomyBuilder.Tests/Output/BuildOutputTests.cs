@@ -48,7 +48,7 @@ public class BuildOutputTests
     [Fact]
     public void Glb_RoundTripsThroughTheTrainersReader()
     {
-        var liver = BuiltCases.Torso.tissues.Single(t => t.spec.name == "Liver");
+        var liver = BuiltCases.Torso.tissues.Single(t => t.definition.name == "Liver");
         var mesh = GlbMeshReader.Load(Path.Combine(BuiltCases.Directory, liver.displayFile));
 
         Assert.Equal(liver.display.vertices.Count, mesh.vertexCount);

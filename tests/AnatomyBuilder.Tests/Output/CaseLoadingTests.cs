@@ -23,7 +23,7 @@ public class CaseLoadingTests : IDisposable
         Assert.Equal(built.volumeDigest, ctData.md5hash);
         Assert.False(ctData.isPhantom);
         var tissues = ctData.tissuesPrefab!.GetComponentsInChildren<Tissue>(includeInactive: true);
-        Assert.Equal(built.tissues.Select(t => t.spec.name), tissues.Select(t => t.name));
+        Assert.Equal(built.tissues.Select(t => t.definition.name), tissues.Select(t => t.name));
         var liver = tissues.Single(t => t.name == "Liver");
         Assert.Equal(TissueType.Liver, liver.tissueType);
         Assert.Equal(TissueAcoustics.Liver, liver.acousticClassId);

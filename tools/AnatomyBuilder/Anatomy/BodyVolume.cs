@@ -9,10 +9,10 @@ namespace AnatomyBuilder.Anatomy;
 /// </summary>
 public sealed class BodyVolume
 {
-    public readonly GridSpec grid;
+    public readonly GridDefinition grid;
     readonly float[] depth;
 
-    BodyVolume(GridSpec grid, float[] depth) { this.grid = grid; this.depth = depth; }
+    BodyVolume(GridDefinition grid, float[] depth) { this.grid = grid; this.depth = depth; }
 
     public float DepthAtCell(int i, int j, int k) => depth[grid.Index(i, j, k)];
 
@@ -34,9 +34,9 @@ public sealed class BodyVolume
     public ImplicitShape DeeperThan(double mm) =>
         new(p => mm - DepthAt(p), new Box3(grid.origin, grid.origin + new Vec3(grid.sizeX, grid.sizeY, grid.sizeZ) * grid.spacingMm));
 
-    public static BodyVolume FromMesh(TriangleMesh skin, GridSpec grid) => new(grid, SignedDistance(InsideMask(skin, grid), grid));
+    public static BodyVolume FromMesh(TriangleMesh skin, GridDefinition grid) => new(grid, SignedDistance(InsideMask(skin, grid), grid));
 
-    public static BodyVolume FromShape(ImplicitShape body, GridSpec grid)
+    public static BodyVolume FromShape(ImplicitShape body, GridDefinition grid)
     {
         var inside = new bool[grid.CellCount];
         Parallel.For(0, grid.sizeZ, k =>
@@ -48,7 +48,7 @@ public sealed class BodyVolume
         return new BodyVolume(grid, SignedDistance(inside, grid));
     }
 
-    static bool[] InsideMask(TriangleMesh mesh, GridSpec grid)
+    static bool[] InsideMask(TriangleMesh mesh, GridDefinition grid)
     {
         const double bin = 8;
         var v = mesh.vertices;
@@ -99,7 +99,7 @@ public sealed class BodyVolume
     }
 
     /// <summary>Distance from each cell to the nearest cell of the other side, positive inside.</summary>
-    static float[] SignedDistance(bool[] inside, GridSpec grid)
+    static float[] SignedDistance(bool[] inside, GridDefinition grid)
     {
         var toOutside = DistanceTransform(inside, grid, target: false);
         var toInside = DistanceTransform(inside, grid, target: true);
@@ -110,7 +110,7 @@ public sealed class BodyVolume
     }
 
     /// <summary>Euclidean distance (in cells) to the nearest cell whose mask equals <paramref name="target"/>.</summary>
-    static float[] DistanceTransform(bool[] mask, GridSpec grid, bool target)
+    static float[] DistanceTransform(bool[] mask, GridDefinition grid, bool target)
     {
         const double Far = 1e9;
         var d = new double[mask.Length];

@@ -17,7 +17,7 @@ public static class PhantomCases
     /// <summary>Straight down into the top face, the sector's right edge towards −x (the marker towards +x).</summary>
     static readonly Vec3 Down = new(0, 0, -1), Left = new(-1, 0, 0);
 
-    public static CaseSpec ShapePhantom(double detail)
+    public static CaseDefinition ShapePhantom(double detail)
     {
         var gel = Box(Frame.At(Vec3.Zero), new Vec3(130, 50, 60), 4);
         var shapes = new (string name, ImplicitShape shape, int ac)[]
@@ -28,19 +28,19 @@ public static class PhantomCases
             ("Cone", Cone(Frame.AlongY(new Vec3(45, 0, 0), new Vec3(0, 0, 1), Vec3.UnitY), 18, 40), Ac.PhantomTarget),
             ("Torus", Torus(Frame.AlongY(new Vec3(92, 0, 5), new Vec3(0, 0, 1), Vec3.UnitY), 20, 7), Ac.PhantomTarget),
         };
-        var organs = new List<OrganSpec> { Block(gel, detail, "Gel Block") };
-        organs.AddRange(shapes.Select(s => new OrganSpec(s.name, "Shapes", s.shape, s.ac, Tt.Default, (0.9f, 0.6f, 0.2f), 1,
+        var organs = new List<OrganDefinition> { Block(gel, detail, "Gel Block") };
+        organs.AddRange(shapes.Select(s => new OrganDefinition(s.name, "Shapes", s.shape, s.ac, Tt.Default, (0.9f, 0.6f, 0.2f), 1,
             1 * detail, (int)(6000 / (detail * detail)), 600)));
         // Through the torus's axis the plane cuts its ring twice: two small discs.
-        var views = shapes.Select(s => new ViewSpec(s.name, $"The {s.name.ToLowerInvariant()} in cross-section, seen from the top face.",
+        var views = shapes.Select(s => new ViewDefinition(s.name, $"The {s.name.ToLowerInvariant()} in cross-section, seen from the top face.",
             s.shape.bounds.Center, Down, Left, 60, 5, 110, [s.name], s.name == "Torus" ? 0.03 : 0.05)).ToList();
         return Phantom("Shape Phantom", ShapeVolumeName, gel, organs, detail, views);
     }
 
-    public static CaseSpec VascularPhantom(double detail)
+    public static CaseDefinition VascularPhantom(double detail)
     {
         var gel = Box(Frame.At(Vec3.Zero), new Vec3(80, 60, 40), 4);
-        var organs = new List<OrganSpec>
+        var organs = new List<OrganDefinition>
         {
             Block(gel, detail, "Gel Block"),
             new("Artery", "Vessels", Tube([new(-15, -70, 12), new(-15, 70, 12)], [4, 4]).Intersect(gel.Offset(-1)), Ac.Blood, Tt.Vein,
@@ -48,7 +48,7 @@ public static class PhantomCases
             new("Vein", "Vessels", Tube([new(15, -70, 15), new(15, 70, 15)], [6, 6]).Intersect(gel.Offset(-1)), Ac.Blood, Tt.Vein,
                 (0.2f, 0.2f, 0.8f), 1, 0.8 * detail, (int)(5000 / (detail * detail)), 400),
         };
-        ViewSpec[] views =
+        ViewDefinition[] views =
         [
             new("Vessels Short Axis", "Artery and vein side by side in cross-section: the target view for an out-of-plane needle.",
                 new Vec3(0, 0, 14), Down, Left, 75, 5, 60, ["Artery", "Vein"], 0.03),
@@ -58,11 +58,11 @@ public static class PhantomCases
         return Phantom("Vascular Access Phantom", VascularVolumeName, gel, organs, detail, views);
     }
 
-    static OrganSpec Block(ImplicitShape gel, double detail, string name) =>
+    static OrganDefinition Block(ImplicitShape gel, double detail, string name) =>
         new(name, "Phantom", gel, Ac.Gel, Tt.Default, (0.6f, 0.75f, 0.8f), 0, 2 * detail, (int)(8000 / (detail * detail)), 800);
 
-    static CaseSpec Phantom(string name, string volumeName, ImplicitShape gel, List<OrganSpec> organs, double detail,
-        IReadOnlyList<ViewSpec> views) =>
-        new(name, volumeName, true, organs, GridSpec.Covering(gel.bounds.Expand(2), detail), preferredCameraDistance: 450,
+    static CaseDefinition Phantom(string name, string volumeName, ImplicitShape gel, List<OrganDefinition> organs, double detail,
+        IReadOnlyList<ViewDefinition> views) =>
+        new(name, volumeName, true, organs, GridDefinition.Covering(gel.bounds.Expand(2), detail), preferredCameraDistance: 450,
             cameraCenterYOffset: 0, views);
 }

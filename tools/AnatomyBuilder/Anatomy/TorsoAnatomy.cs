@@ -46,7 +46,7 @@ public static class TorsoAnatomy
     static ImplicitShape HalfSpace(Vec3 normal, double offset) =>
         new(p => offset - Vec3.Dot(p, normal), new Box3(new Vec3(-1000, -1000, -1000), new Vec3(1000, 1000, 1000)));
 
-    public static IReadOnlyList<OrganSpec> Organs(TriangleMesh skin, BodyVolume body, double detail)
+    public static IReadOnlyList<OrganDefinition> Organs(TriangleMesh skin, BodyVolume body, double detail)
     {
         var profile = new TorsoProfile(body);
         var cavity = body.DeeperThan(CavityDepthMm);
@@ -55,13 +55,13 @@ public static class TorsoAnatomy
         var spine = Spine();
         var rightKidney = Kidney(+1);
         var leftKidney = Kidney(-1);
-        var organs = new List<OrganSpec>();
+        var organs = new List<OrganDefinition>();
         void Add(string name, string group, ImplicitShape shape, int ac, int tt, (float, float, float) color, int order,
             double stepMm, int full, int display) =>
-            organs.Add(new OrganSpec(name, group, shape, ac, tt, color, order, stepMm * detail,
+            organs.Add(new OrganDefinition(name, group, shape, ac, tt, color, order, stepMm * detail,
                 (int)(full / (detail * detail)), display));
 
-        organs.Add(new OrganSpec("Skin", "Body wall", body.DeeperThan(0), Ac.Skin, Tt.Default, (0.93f, 0.78f, 0.69f), 0,
+        organs.Add(new OrganDefinition("Skin", "Body wall", body.DeeperThan(0), Ac.Skin, Tt.Default, (0.93f, 0.78f, 0.69f), 0,
             3 * detail, skin.TriangleCount, 6000, skin));
         foreach (var (name, depth, ac, tt, color, order, full, display) in new[]
         {
@@ -69,7 +69,7 @@ public static class TorsoAnatomy
             ("Abdominal Wall Muscle", MuscleDepthMm, Ac.Muscle, Tt.Muscle, (0.72f, 0.25f, 0.22f), 2, 20000, 800),
             ("Body Cavity", CavityDepthMm, Ac.SoftTissue, Tt.Default, (0.85f, 0.62f, 0.55f), 3, 16000, 600),
         })
-            organs.Add(new OrganSpec(name, "Body wall", body.DeeperThan(depth), ac, tt, color, order, 3 * detail,
+            organs.Add(new OrganDefinition(name, "Body wall", body.DeeperThan(depth), ac, tt, color, order, 3 * detail,
                 (int)(full / (detail * detail)), display));
 
         var liver = Union(18,

@@ -13,9 +13,9 @@ public static class TorsoCase
     static readonly Box3 LabelBox = new(new Vec3(-200, -370, -165), new Vec3(200, 330, 125));
 
     /// <param name="detail">1 for the shipped case; larger values coarsen grids and meshes for fast tests.</param>
-    public static CaseSpec Create(double detail, string? humanMeshPath = HumanBodyMesh.DefaultPath)
+    public static CaseDefinition Create(double detail, string? humanMeshPath = HumanBodyMesh.DefaultPath)
     {
-        var grid = GridSpec.Covering(LabelBox, detail);
+        var grid = GridDefinition.Covering(LabelBox, detail);
         var usesHuman = humanMeshPath != null && File.Exists(humanMeshPath);
         TriangleMesh skin;
         BodyVolume body;
@@ -32,7 +32,7 @@ public static class TorsoCase
             skin = QuadricDecimator.Decimate(raw, 26000);
             body = BodyVolume.FromShape(trunk, grid);
         }
-        return new CaseSpec("Adult Torso", VolumeName, false, TorsoAnatomy.Organs(skin, body, detail), grid,
+        return new CaseDefinition("Adult Torso", VolumeName, false, TorsoAnatomy.Organs(skin, body, detail), grid,
             preferredCameraDistance: 900, cameraCenterYOffset: 0, TorsoViews.All());
     }
 }

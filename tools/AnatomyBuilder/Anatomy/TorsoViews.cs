@@ -12,12 +12,12 @@ public static class TorsoViews
     static readonly Vec3 PatientLeft = new(-1, 0, 0);
     static readonly string[] HeartParts = ["Myocardium", "Left Ventricle", "Right Ventricle", "Left Atrium", "Right Atrium"];
 
-    public static IReadOnlyList<ViewSpec> All()
+    public static IReadOnlyList<ViewDefinition> All()
     {
         var heart = TorsoAnatomy.HeartFrame();
         var apexward = -heart.axisY;
         var subcostal = new Vec3(-0.25, 0.75, -0.62);
-        var views = new List<ViewSpec>
+        var views = new List<ViewDefinition>
         {
             new("FAST RUQ", "Right upper quadrant: find the hepatorenal space (Morison's pouch) between liver and right kidney.",
                 new Vec3(58, -30, -38), new Vec3(-1, 0, 0.2), Feet, 75, 10, 180, ["Liver", "Right Kidney"], 0.2),

@@ -19,13 +19,13 @@ public static class NiftiImporter
 {
     public sealed record TableRow(int value, string name, int tissueType, int acousticClass, (float r, float g, float b) color);
 
-    public static CaseSpec CaseFrom(string niftiPath, string tablePath, string caseName)
+    public static CaseDefinition CaseFrom(string niftiPath, string tablePath, string caseName)
     {
         var image = NiftiImage.Read(niftiPath);
         var rows = ReadTable(tablePath);
         var known = rows.Select(r => r.value).Append(0).ToHashSet();
         var grid = SceneGrid(image, niftiPath);
-        var sceneLabels = new int[grid.spec.CellCount];
+        var sceneLabels = new int[grid.definition.CellCount];
         for (var k = 0; k < image.sizeK; k++)
         for (var j = 0; j < image.sizeJ; j++)
         for (var i = 0; i < image.sizeI; i++)
@@ -34,15 +34,15 @@ public static class NiftiImporter
             if (!known.Contains(v)) throw new InvalidDataException($"{niftiPath}: label {v} at voxel ({i}, {j}, {k}) is not in {tablePath}");
             sceneLabels[grid.Index(i, j, k)] = v;
         }
-        var organs = rows.Select((row, n) => new OrganSpec(row.name, "Imported", MaskShape(sceneLabels, grid.spec, row.value),
-            row.acousticClass, row.tissueType, row.color, Math.Min(n, 5), grid.spec.spacingMm, 40000, 2000)).ToList();
+        var organs = rows.Select((row, n) => new OrganDefinition(row.name, "Imported", MaskShape(sceneLabels, grid.definition, row.value),
+            row.acousticClass, row.tissueType, row.color, Math.Min(n, 5), grid.definition.spacingMm, 40000, 2000)).ToList();
         var volumeName = CaseBuilderName(caseName);
-        return new CaseSpec(caseName, volumeName, false, organs, grid.spec, 600, 0, []);
+        return new CaseDefinition(caseName, volumeName, false, organs, grid.definition, 600, 0, []);
     }
 
     static string CaseBuilderName(string name) => name.ToLowerInvariant().Replace(' ', '-');
 
-    sealed record Placement(GridSpec spec, Func<int, int, int, int> Index);
+    sealed record Placement(GridDefinition definition, Func<int, int, int, int> Index);
 
     /// <summary>The scene grid of an axis-aligned map, with each scene axis increasing (flipped axes reversed).</summary>
     static Placement SceneGrid(NiftiImage image, string path)
@@ -56,13 +56,13 @@ public static class NiftiImporter
         // Voxel centres sit at the affine's points; the grid's cells are centred on them.
         double Low(int axis, int size) => Math.Min(a[axis, 3], a[axis, 3] + a[axis, axis] * (size - 1)) - si / 2;
         var origin = new Vec3(Low(0, image.sizeI), Low(2, image.sizeK), Low(1, image.sizeJ));
-        var spec = new GridSpec(origin, si, image.sizeI, image.sizeK, image.sizeJ);
+        var definition = new GridDefinition(origin, si, image.sizeI, image.sizeK, image.sizeJ);
         bool fi = a[0, 0] < 0, fj = a[1, 1] < 0, fk = a[2, 2] < 0;
-        return new Placement(spec, (i, j, k) => spec.Index(fi ? image.sizeI - 1 - i : i, fk ? image.sizeK - 1 - k : k, fj ? image.sizeJ - 1 - j : j));
+        return new Placement(definition, (i, j, k) => definition.Index(fi ? image.sizeI - 1 - i : i, fk ? image.sizeK - 1 - k : k, fj ? image.sizeJ - 1 - j : j));
     }
 
     /// <summary>A field of −1 inside the label's cells and +1 elsewhere, interpolated between cell centres.</summary>
-    static ImplicitShape MaskShape(int[] labels, GridSpec g, int value)
+    static ImplicitShape MaskShape(int[] labels, GridDefinition g, int value)
     {
         var min = new Vec3(double.MaxValue, double.MaxValue, double.MaxValue);
         var max = -min;

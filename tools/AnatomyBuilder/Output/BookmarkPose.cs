@@ -8,7 +8,7 @@ namespace AnatomyBuilder.Output;
 /// A planned probe view: the probe sits on the skin where the line towards the target enters the body; its local
 /// z is the beam, local x the sector's right edge, local y the image plane's normal (left-handed, as the engine).
 /// </summary>
-public sealed record BookmarkPose(ViewSpec view, Vec3 position, Vec3 right, Vec3 up, Vec3 forward)
+public sealed record BookmarkPose(ViewDefinition view, Vec3 position, Vec3 right, Vec3 up, Vec3 forward)
 {
     /// <summary>Head-to-feet shifts tried to put the probe between ribs, nearest first.</summary>
     static readonly double[] ShiftsMm = [0, 4, -4, 8, -8, 12, -12, 16, -16];
@@ -17,7 +17,7 @@ public sealed record BookmarkPose(ViewSpec view, Vec3 position, Vec3 right, Vec3
     /// Plans the view, sliding its line along the body's long axis (at most 16 mm) to the place where the
     /// near field of the sector is least blocked by bone or air, as a sonographer finds an intercostal window.
     /// </summary>
-    public static BookmarkPose Plan(ViewSpec view, ImplicitShape body, LabelVolume volume)
+    public static BookmarkPose Plan(ViewDefinition view, ImplicitShape body, LabelVolume volume)
     {
         var opaque = volume.entries.Where(e => TissueAcoustics.ForClass(e.acousticClass).isOpaque && e.value != 0)
             .Select(e => (int)e.value).ToHashSet();
@@ -53,7 +53,7 @@ public sealed record BookmarkPose(ViewSpec view, Vec3 position, Vec3 right, Vec3
         return hits;
     }
 
-    public static BookmarkPose Plan(ViewSpec view, ImplicitShape body)
+    public static BookmarkPose Plan(ViewDefinition view, ImplicitShape body)
     {
         var forward = view.approach.Normalized;
         var start = view.target - forward * 700;

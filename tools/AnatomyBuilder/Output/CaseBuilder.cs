@@ -11,59 +11,59 @@ namespace AnatomyBuilder.Output;
 /// </summary>
 public static class CaseBuilder
 {
-    public sealed record BuiltTissue(OrganSpec spec, byte label, TriangleMesh full, TriangleMesh display, string fullFile, string displayFile);
+    public sealed record BuiltTissue(OrganDefinition definition, byte label, TriangleMesh full, TriangleMesh display, string fullFile, string displayFile);
 
-    public sealed record BuiltCase(CaseSpec spec, LabelVolume volume, IReadOnlyList<BuiltTissue> tissues,
+    public sealed record BuiltCase(CaseDefinition definition, LabelVolume volume, IReadOnlyList<BuiltTissue> tissues,
         TriangleMesh bodyDisplay, IReadOnlyList<BookmarkPose> views, string volumeDigest);
 
-    public static BuiltCase Build(CaseSpec spec, string outputDir, Action<string>? log = null)
+    public static BuiltCase Build(CaseDefinition definition, string outputDir, Action<string>? log = null)
     {
-        var caseDir = Path.Combine(outputDir, spec.volumeFileName);
+        var caseDir = Path.Combine(outputDir, definition.volumeFileName);
         Directory.CreateDirectory(caseDir);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var volume = LabelVolumeFrom(spec);
+        var volume = LabelVolumeFrom(definition);
         log?.Invoke($"  label volume filled in {clock.Elapsed.TotalSeconds:0.0} s");
-        var meshes = new (TriangleMesh full, TriangleMesh display)[spec.organs.Count];
+        var meshes = new (TriangleMesh full, TriangleMesh display)[definition.organs.Count];
         // Each organ's mesh depends on nothing else, so any schedule gives the same files; big ones start first.
-        var bySize = Enumerable.Range(0, spec.organs.Count).OrderByDescending(n => spec.organs[n].fullTriangles).ThenBy(n => n).ToArray();
-        Parallel.ForEach(bySize, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, n => meshes[n] = Mesh(spec.organs[n]));
+        var bySize = Enumerable.Range(0, definition.organs.Count).OrderByDescending(n => definition.organs[n].fullTriangles).ThenBy(n => n).ToArray();
+        Parallel.ForEach(bySize, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, n => meshes[n] = Mesh(definition.organs[n]));
         log?.Invoke($"  meshes made in {clock.Elapsed.TotalSeconds:0.0} s");
         var tissues = new List<BuiltTissue>();
-        for (var n = 0; n < spec.organs.Count; n++)
+        for (var n = 0; n < definition.organs.Count; n++)
         {
-            var o = spec.organs[n];
+            var o = definition.organs[n];
             var file = FileName(o.name);
             var (full, display) = meshes[n];
             if (full.OpenEdgeCount() != 0 || display.OpenEdgeCount() != 0)
-                throw new InvalidOperationException($"{spec.name}/{o.name}: mesh is not closed");
+                throw new InvalidOperationException($"{definition.name}/{o.name}: mesh is not closed");
             File.WriteAllBytes(Path.Combine(caseDir, file + ".glb"), GlbWriter.Write(o.name, full));
             File.WriteAllBytes(Path.Combine(caseDir, file + ".display.glb"), GlbWriter.Write(o.name, display));
-            tissues.Add(new BuiltTissue(o, (byte)(n + 1), full, display, $"{spec.volumeFileName}/{file}.glb",
-                $"{spec.volumeFileName}/{file}.display.glb"));
+            tissues.Add(new BuiltTissue(o, (byte)(n + 1), full, display, $"{definition.volumeFileName}/{file}.glb",
+                $"{definition.volumeFileName}/{file}.display.glb"));
             log?.Invoke($"  {o.name}: {full.TriangleCount} triangles, display {display.TriangleCount}");
         }
         // The body surface shown in the 3-D view is the outermost tissue's display mesh (skin, or the gel block).
         var bodyDisplay = tissues[0].display;
         File.WriteAllBytes(Path.Combine(caseDir, "body-surface.glb"), GlbWriter.Write("Body Surface", bodyDisplay));
 
-        var volumePath = Path.Combine(outputDir, spec.volumeFileName + ".bytes");
+        var volumePath = Path.Combine(outputDir, definition.volumeFileName + ".bytes");
         volume.Save(volumePath);
         var digest = Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(volumePath)));
-        var views = spec.views.Select(v => BookmarkPose.Plan(v, spec.organs[0].shape, volume)).ToList();
+        var views = definition.views.Select(v => BookmarkPose.Plan(v, definition.organs[0].shape, volume)).ToList();
         foreach (var view in views)
         {
-            var labels = view.view.targets.Select(name => (int)tissues.Single(t => t.spec.name == name).label).ToHashSet();
+            var labels = view.view.targets.Select(name => (int)tissues.Single(t => t.definition.name == name).label).ToHashSet();
             var share = view.SectorShare(volume, labels);
             log?.Invoke($"  view {view.view.name}: targets fill {share:P1} of the sector");
             if (share < view.view.minShare)
-                throw new InvalidOperationException($"{spec.name}: view '{view.view.name}' shows its targets in only {share:P1} of its sector");
+                throw new InvalidOperationException($"{definition.name}: view '{view.view.name}' shows its targets in only {share:P1} of its sector");
         }
-        var built = new BuiltCase(spec, volume, tissues, bodyDisplay, views, digest);
-        File.WriteAllText(Path.Combine(outputDir, spec.volumeFileName + ".case.json"), CaseDescriptorWriter.Write(built));
+        var built = new BuiltCase(definition, volume, tissues, bodyDisplay, views, digest);
+        File.WriteAllText(Path.Combine(outputDir, definition.volumeFileName + ".case.json"), CaseDescriptorWriter.Write(built));
         return built;
     }
 
-    static (TriangleMesh full, TriangleMesh display) Mesh(OrganSpec o)
+    static (TriangleMesh full, TriangleMesh display) Mesh(OrganDefinition o)
     {
         TriangleMesh full;
         if (o.surface != null) full = o.surface;
@@ -79,14 +79,14 @@ public static class CaseBuilder
     }
 
     /// <summary>Labels in fill order: each tissue paints its cells over the tissues before it.</summary>
-    public static LabelVolume LabelVolumeFrom(CaseSpec spec)
+    public static LabelVolume LabelVolumeFrom(CaseDefinition definition)
     {
-        var g = spec.labelGrid;
+        var g = definition.labelGrid;
         var cells = new byte[g.CellCount];
         var entries = new List<LabelEntry> { new(0, "Outside", (byte)TissueAcoustics.None, 0) };
-        for (var n = 0; n < spec.organs.Count; n++)
+        for (var n = 0; n < definition.organs.Count; n++)
         {
-            var o = spec.organs[n];
+            var o = definition.organs[n];
             var label = (byte)(n + 1);
             entries.Add(new LabelEntry(label, o.name, (byte)o.acousticClass, (byte)o.tissueType));
             var b = o.shape.bounds;

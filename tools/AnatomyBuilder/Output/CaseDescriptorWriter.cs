@@ -15,21 +15,21 @@ public static class CaseDescriptorWriter
 
     public static string Write(CaseBuilder.BuiltCase built)
     {
-        var spec = built.spec;
+        var definition = built.definition;
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteString("name", spec.name);
+            w.WriteString("name", definition.name);
             w.WriteStartArray("components");
             Component(w, "CtData", () =>
             {
-                w.WriteString("volumeFileName", spec.volumeFileName);
+                w.WriteString("volumeFileName", definition.volumeFileName);
                 w.WriteString("md5hash", built.volumeDigest);
                 w.WriteBoolean("volumeDataIsEmbedded", false);
-                w.WriteBoolean("isPhantom", spec.isPhantom);
-                w.WriteNumber("preferredCameraDistance", spec.preferredCameraDistance);
-                w.WriteNumber("cameraCenterYOffset", spec.cameraCenterYOffset);
+                w.WriteBoolean("isPhantom", definition.isPhantom);
+                w.WriteNumber("preferredCameraDistance", definition.preferredCameraDistance);
+                w.WriteNumber("cameraCenterYOffset", definition.cameraCenterYOffset);
                 Ref(w, "bodySurfacePrefab", "Body Surface");
                 Ref(w, "tissuesPrefab", "Tissues");
                 Ref(w, "bookmarks", "Bookmarks");
@@ -40,7 +40,7 @@ public static class CaseDescriptorWriter
             w.WriteStartObject();
             w.WriteString("name", "Body Surface");
             w.WriteStartArray("components");
-            Component(w, "MeshFilter", () => Asset(w, "sharedMesh", $"{spec.volumeFileName}/body-surface.glb"));
+            Component(w, "MeshFilter", () => Asset(w, "sharedMesh", $"{definition.volumeFileName}/body-surface.glb"));
             Component(w, "MeshRenderer", () => { });
             w.WriteEndArray();
             w.WriteEndObject();
@@ -67,7 +67,7 @@ public static class CaseDescriptorWriter
 
     static void Tissue(Utf8JsonWriter w, CaseBuilder.BuiltTissue t)
     {
-        var o = t.spec;
+        var o = t.definition;
         w.WriteStartObject();
         w.WriteString("name", o.name);
         w.WriteStartArray("components");

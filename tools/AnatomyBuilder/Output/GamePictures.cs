@@ -28,7 +28,7 @@ public static class GamePictures
         foreach (var game in games)
         {
             var id = game.GetProperty("id").GetString()!;
-            var built = cases.FirstOrDefault(c => c.spec.volumeFileName == game.GetProperty("case").GetString());
+            var built = cases.FirstOrDefault(c => c.definition.volumeFileName == game.GetProperty("case").GetString());
             if (built == null) continue;
             var pose = FirstView(game, built);
             var geometry = pose == null ? new ScanGeometry(60, 5, 100) : new ScanGeometry(pose.view.fov, pose.view.rangeMin, pose.view.rangeMax);

@@ -1,12 +1,12 @@
 namespace AnatomyBuilder.Anatomy;
 
 /// <summary>Everything the builder needs to write one case: its tissues in fill order, label grid and framing.</summary>
-public sealed record CaseSpec(
+public sealed record CaseDefinition(
     string name,
     string volumeFileName,
     bool isPhantom,
-    IReadOnlyList<OrganSpec> organs,
-    GridSpec labelGrid,
+    IReadOnlyList<OrganDefinition> organs,
+    GridDefinition labelGrid,
     float preferredCameraDistance,
     float cameraCenterYOffset,
-    IReadOnlyList<ViewSpec> views);
+    IReadOnlyList<ViewDefinition> views);

@@ -8,7 +8,7 @@ namespace AnatomyBuilder.Anatomy;
 /// sector's right edge side). The builder finds the skin point on that line and turns it into a bookmark pose.
 /// The organs named in <paramref name="targets"/> must fill at least <paramref name="minShare"/> of the sector.
 /// </summary>
-public sealed record ViewSpec(
+public sealed record ViewDefinition(
     string name,
     string description,
     Vec3 target,

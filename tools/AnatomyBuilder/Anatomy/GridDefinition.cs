@@ -3,9 +3,9 @@ using AnatomyBuilder.Geometry;
 namespace AnatomyBuilder.Anatomy;
 
 /// <summary>A label grid's placement: cell (i, j, k) spans origin + (i, j, k)·spacing to one spacing more.</summary>
-public readonly record struct GridSpec(Vec3 origin, double spacingMm, int sizeX, int sizeY, int sizeZ)
+public readonly record struct GridDefinition(Vec3 origin, double spacingMm, int sizeX, int sizeY, int sizeZ)
 {
-    public static GridSpec Covering(Box3 box, double spacingMm) => new(box.min, spacingMm,
+    public static GridDefinition Covering(Box3 box, double spacingMm) => new(box.min, spacingMm,
         (int)Math.Ceiling(box.Size.x / spacingMm), (int)Math.Ceiling(box.Size.y / spacingMm), (int)Math.Ceiling(box.Size.z / spacingMm));
 
     public int CellCount => sizeX * sizeY * sizeZ;

@@ -7,7 +7,7 @@ namespace AnatomyBuilder.Anatomy;
 /// the slicer's fill order (later orders paint over earlier ones, and the label volume does the same), and how
 /// finely it is meshed. <paramref name="surface"/> replaces marching the solid when a ready mesh exists (the skin).
 /// </summary>
-public sealed record OrganSpec(
+public sealed record OrganDefinition(
     string name,
     string group,
     ImplicitShape shape,
