@@ -29,12 +29,29 @@ public sealed class FontCache(Action<string> log) : IDisposable
         return MeasureTextEx(font, text, fontSize, 0);
     }
 
-    /// <summary>Draws the text and returns the atlas it was drawn from.</summary>
-    public Raylib_cs.Texture2D Draw(int face, float fontSize, string text, Vector2 topLeft, Raylib_cs.Color color)
+    /// <summary>
+    /// Draws the text and returns the atlas it was drawn from. With a <paramref name="width"/>, the gaps between
+    /// glyphs are evened out so the text spans exactly that width: a layout measured at one size and drawn at
+    /// another (a scaled canvas) differs by the rounding of each glyph's whole-pixel advance, and without this
+    /// the runs of a rich text would run into each other.
+    /// </summary>
+    public Raylib_cs.Texture2D Draw(int face, float fontSize, string text, Vector2 topLeft, Raylib_cs.Color color, float? width = null)
     {
         var font = Get(face, fontSize, text);
-        DrawTextEx(font, text, topLeft, fontSize, 0, color);
+        DrawTextEx(font, text, topLeft, fontSize, SpacingToSpan(font, fontSize, text, width), color);
         return font.Texture;
+    }
+
+    private static float SpacingToSpan(RlFont font, float fontSize, string text, float? width)
+    {
+        if (width is not > 0) return 0;
+        var glyphs = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n') return 0;
+            glyphs++;
+        }
+        return glyphs < 2 ? 0 : (width.Value - MeasureTextEx(font, text, fontSize, 0).X) / (glyphs - 1);
     }
 
     /// <summary>

@@ -134,7 +134,7 @@ public sealed class UiPainter(FontCache fonts, TextureCache textures)
         // Whole pixels keep the glyphs as sharp as they were rasterised.
         var atlas = fonts.Draw(Face(command.fontStyle), command.fontSize, command.text,
             new NVector2(MathF.Round(command.rect.x), MathF.Round(top)),
-            RaylibConvert.ToRaylib(command.color));
+            RaylibConvert.ToRaylib(command.color), command.rect.width);
         UseShapesFrom(atlas);
     }
 
