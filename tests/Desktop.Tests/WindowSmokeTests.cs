@@ -64,6 +64,24 @@ public sealed class WindowSmokeTests(VirtualScreenFixture screen) : IClassFixtur
     }
 
     [XvfbFact]
+    public void ScaledCanvas_RichTextRuns_EndWhereTheNextBegins()
+    {
+        var shot = Path.Combine(folder, "scaled-text.png");
+        var result = TrainerProcess.Run(["--scene", DemoScenes.ScaledText, "--frames", "4", "--screenshot", shot], screen.Environment(folder));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+        var image = new Screenshot(shot);
+        var line = ScaledTextScene.LineRect;
+        var scale = ScaledTextScene.CanvasScale;
+        int Ink(int x, Func<Color32, bool> ink) => image.Count(new Rect(x, line.y * scale, 1, line.height * scale), ink);
+        var columns = Enumerable.Range(0, image.Width).ToArray();
+        var lastWhite = columns.Last(x => Ink(x, IsWhite) > 0);
+        var firstRed = columns.First(x => Ink(x, IsRed) > 0);
+
+        // The white run ends with "the " and the red one starts with "l": about a space's width lies between them.
+        Assert.True(firstRed - lastWhite is >= 4 and <= 16, $"white ink ends at {lastWhite}, red ink starts at {firstRed}");
+    }
+
+    [XvfbFact]
     public void Headless_Screenshot_NeedsNoDisplay()
     {
         var shot = Path.Combine(folder, "headless.png");
@@ -83,6 +101,8 @@ public sealed class WindowSmokeTests(VirtualScreenFixture screen) : IClassFixtur
     }
 
     private static bool IsWhite(Color32 c) => c.r > 200 && c.g > 200 && c.b > 200;
+
+    private static bool IsRed(Color32 c) => c.r > 150 && c.g < 90 && c.b < 90;
 
     private static bool IsDark(Color32 c) => c.r < 90 && c.g < 90 && c.b < 90;
 

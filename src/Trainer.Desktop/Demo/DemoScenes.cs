@@ -12,6 +12,7 @@ public static class DemoScenes
     public const string Input = "Demo Input";
     public const string Bench = "Demo Bench";
     public const string Mirror = "Demo Mirror";
+    public const string ScaledText = "Demo Scaled Text";
 
     public static void Register()
     {
@@ -19,6 +20,7 @@ public static class DemoScenes
         SceneManager.RegisterScene(Input, InputScene.Build);
         SceneManager.RegisterScene(Bench, BenchScene.Build);
         SceneManager.RegisterScene(Mirror, MirrorScene.Build);
+        SceneManager.RegisterScene(ScaledText, ScaledTextScene.Build);
     }
 
     /// <summary>An object with a mesh and a material of the given shader and colour.</summary>
