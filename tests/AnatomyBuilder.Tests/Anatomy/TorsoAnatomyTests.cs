@@ -1,3 +1,4 @@
+using AnatomyBuilder.Anatomy;
 using AnatomyBuilder.Geometry;
 using AnatomyBuilder.Output;
 
@@ -104,19 +105,37 @@ public class TorsoAnatomyTests
         Assert.True(BuiltCases.Torso.tissues.Sum(t => t.full.TriangleCount) >= 150000 / (BuiltCases.TestDetail * BuiltCases.TestDetail));
     }
 
-    [Fact]
-    public void Organs_StayInsideTheBody()
+    public static TheoryData<string> CaseNames => new("Adult Torso", "Shape Phantom", "Vascular Access Phantom");
+
+    /// <summary>
+    /// The 3-D view draws every tissue's display mesh under the body surface's display mesh, so each of them, body-wall
+    /// layers included, must stay under that surface: at its vertices and across its faces (a flat face can cut
+    /// through a curved stretch of skin between two vertices that lie inside).
+    /// </summary>
+    [Theory, MemberData(nameof(CaseNames))]
+    public void DisplayMeshes_StayUnderTheBodySurface(string caseName)
     {
-        var skin = BuiltCases.Torso.tissues[0];
-        var inside = 0;
-        var total = 0;
-        foreach (var t in BuiltCases.Torso.tissues.Skip(4))
-        foreach (var p in t.display.vertices)
+        var built = BuiltCases.Case(caseName);
+        var g = built.definition.labelGrid;
+        var box = new Box3(g.origin, g.origin + new Vec3(g.sizeX, g.sizeY, g.sizeZ) * g.spacingMm).Expand(4);
+        var surface = BodyVolume.FromMesh(built.bodyDisplay, GridDefinition.Covering(box, 1));
+        var offenders = new List<string>();
+        foreach (var t in built.tissues.Skip(1))
         {
-            total++;
-            if (skin.definition.shape.Contains(p)) inside++;
+            var m = t.display;
+            var (worst, at) = (double.MaxValue, Vec3.Zero);
+            for (var n = 0; n < m.triangles.Count; n += 3)
+            {
+                Vec3 a = m.vertices[m.triangles[n]], b = m.vertices[m.triangles[n + 1]], c = m.vertices[m.triangles[n + 2]];
+                foreach (var p in new[] { a, (a + b) / 2, (b + c) / 2, (c + a) / 2, (a + b + c) / 3 })
+                {
+                    var depth = surface.DepthAt(p);
+                    if (depth < worst) (worst, at) = (depth, p);
+                }
+            }
+            if (worst < 0.5) offenders.Add($"{t.definition.name} {worst:0.0} mm deep at {at}");
         }
-        Assert.True(inside >= 0.995 * total, $"{total - inside} of {total} organ vertices lie outside the skin");
+        Assert.True(offenders.Count == 0, "display meshes reaching the body surface: " + string.Join("; ", offenders));
     }
 
     public static TheoryData<string> ViewNames => new(AnatomyBuilder.Anatomy.TorsoViews.All().Select(v => v.name));

@@ -34,6 +34,48 @@ public sealed class BodyVolume
     public ImplicitShape DeeperThan(double mm) =>
         new(p => mm - DepthAt(p), new Box3(grid.origin, grid.origin + new Vec3(grid.sizeX, grid.sizeY, grid.sizeZ) * grid.spacingMm));
 
+    /// <summary>
+    /// A copy of <paramref name="mesh"/> whose vertices are moved inwards, down the depth gradient, until its
+    /// vertices and the midpoints of its edges and faces lie at least <paramref name="marginMm"/> deep. A coarse
+    /// mesh close under a curved surface otherwise pokes through it between its vertices.
+    /// </summary>
+    public TriangleMesh PulledInside(TriangleMesh mesh, double marginMm)
+    {
+        var v = mesh.vertices.ToList();
+        var t = mesh.triangles;
+        for (var round = 0; round < 8; round++)
+        {
+            var moved = false;
+            for (var i = 0; i < v.Count; i++)
+            {
+                var d = DepthAt(v[i]);
+                if (d < marginMm) { v[i] = Inwards(v[i], marginMm - d); moved = true; }
+            }
+            for (var n = 0; n < t.Count; n += 3)
+            {
+                Vec3 a = v[t[n]], b = v[t[n + 1]], c = v[t[n + 2]];
+                var shallowest = new[] { (a + b) / 2, (b + c) / 2, (c + a) / 2, (a + b + c) / 3 }.MinBy(DepthAt);
+                var d = DepthAt(shallowest);
+                if (d >= marginMm) continue;
+                // The whole face moves the way the surface recedes at its shallowest point.
+                var shift = Inwards(shallowest, marginMm - d) - shallowest;
+                for (var e = 0; e < 3; e++) v[t[n + e]] += shift;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return new TriangleMesh(v, [.. t]);
+    }
+
+    Vec3 Inwards(Vec3 p, double mm)
+    {
+        var h = grid.spacingMm;
+        var gradient = new Vec3(DepthAt(p + new Vec3(h, 0, 0)) - DepthAt(p - new Vec3(h, 0, 0)),
+            DepthAt(p + new Vec3(0, h, 0)) - DepthAt(p - new Vec3(0, h, 0)),
+            DepthAt(p + new Vec3(0, 0, h)) - DepthAt(p - new Vec3(0, 0, h)));
+        return gradient.LengthSquared < 1e-12 ? p : p + gradient.Normalized * mm;
+    }
+
     public static BodyVolume FromMesh(TriangleMesh skin, GridDefinition grid) => new(grid, SignedDistance(InsideMask(skin, grid), grid));
 
     public static BodyVolume FromShape(ImplicitShape body, GridDefinition grid)

@@ -28,6 +28,7 @@ public static class CaseBuilder
         var bySize = Enumerable.Range(0, definition.organs.Count).OrderByDescending(n => definition.organs[n].fullTriangles).ThenBy(n => n).ToArray();
         Parallel.ForEach(bySize, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, n => meshes[n] = Mesh(definition.organs[n]));
         log?.Invoke($"  meshes made in {clock.Elapsed.TotalSeconds:0.0} s");
+        FitDisplayMeshesUnderBodySurface(definition.labelGrid, meshes);
         var tissues = new List<BuiltTissue>();
         for (var n = 0; n < definition.organs.Count; n++)
         {
@@ -76,6 +77,22 @@ public static class CaseBuilder
         }
         var display = full.TriangleCount > o.displayTriangles ? QuadricDecimator.Decimate(full, o.displayTriangles) : full;
         return (full, display);
+    }
+
+    /// <summary>Depth every display mesh keeps under the body surface's display mesh, which the 3-D view draws over them.</summary>
+    public const double DisplayMarginMm = 1.5;
+
+    /// <summary>
+    /// Pulls each inner tissue's display mesh under the outermost tissue's display mesh (the body surface in the 3-D
+    /// view): decimated layers that follow the skin a few millimetres down would otherwise show through it where it
+    /// curves (shoulders, chest). Full meshes, used for slicing and ray casts, stay as they are.
+    /// </summary>
+    static void FitDisplayMeshesUnderBodySurface(GridDefinition labelGrid, (TriangleMesh full, TriangleMesh display)[] meshes)
+    {
+        var g = labelGrid;
+        var box = new Box3(g.origin, g.origin + new Vec3(g.sizeX, g.sizeY, g.sizeZ) * g.spacingMm).Expand(4);
+        var surface = BodyVolume.FromMesh(meshes[0].display, GridDefinition.Covering(box, Math.Min(1, g.spacingMm)));
+        Parallel.For(1, meshes.Length, n => meshes[n].display = surface.PulledInside(meshes[n].display, DisplayMarginMm));
     }
 
     /// <summary>Labels in fill order: each tissue paints its cells over the tissues before it.</summary>
