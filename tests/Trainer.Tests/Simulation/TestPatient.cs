@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tests.Rendering;
 using Trainer.Case;
 using Trainer.Games;
 
@@ -64,33 +65,10 @@ internal static class TestPatient
         return tissue;
     }
 
-    /// <summary>A closed ellipsoid: rings of latitude between two pole vertices.</summary>
+    /// <summary>The engine tests' closed ellipsoid, with normals and bounds for rendering and ray casts.</summary>
     public static Mesh Ellipsoid(Vector3 radii, int segments, int rings)
     {
-        var vertices = new List<Vector3> { new(0f, radii.y, 0f) };
-        for (var r = 1; r < rings; r++)
-        {
-            var phi = Mathf.PI * r / rings;
-            for (var s = 0; s < segments; s++)
-            {
-                var theta = 2 * Mathf.PI * s / segments;
-                vertices.Add(new Vector3(radii.x * Mathf.Sin(phi) * Mathf.Cos(theta), radii.y * Mathf.Cos(phi),
-                    radii.z * Mathf.Sin(phi) * Mathf.Sin(theta)));
-            }
-        }
-        vertices.Add(new Vector3(0f, -radii.y, 0f));
-        var bottom = vertices.Count - 1;
-        var triangles = new List<int>();
-        int Ring(int r, int s) => 1 + (r - 1) * segments + (s % segments);
-        for (var s = 0; s < segments; s++) triangles.AddRange([0, Ring(1, s + 1), Ring(1, s)]);
-        for (var r = 1; r < rings - 1; r++)
-        for (var s = 0; s < segments; s++)
-        {
-            triangles.AddRange([Ring(r, s), Ring(r, s + 1), Ring(r + 1, s)]);
-            triangles.AddRange([Ring(r, s + 1), Ring(r + 1, s + 1), Ring(r + 1, s)]);
-        }
-        for (var s = 0; s < segments; s++) triangles.AddRange([Ring(rings - 1, s), Ring(rings - 1, s + 1), bottom]);
-        var mesh = new Mesh { vertices = vertices.ToArray(), triangles = triangles.ToArray() };
+        var mesh = TestMeshes.Ellipsoid(radii, segments, rings);
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
