@@ -82,24 +82,15 @@ public sealed class SettingsStore
     /// <summary>Writes the file now; false (and a log line) when the write failed.</summary>
     public bool Save()
     {
-        var temporaryPath = filePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            var bytes = Encoding.UTF8.GetBytes(Serialize());
-            using (var stream = new FileStream(temporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporaryPath, filePath, overwrite: true);
+            AtomicFile.WriteAllText(filePath, Serialize());
             dirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write(LogType.Error, $"Could not save settings to {filePath}: {e.Message}. The values stay in memory and the previous file is unchanged.", null, 0);
-            TryDelete(temporaryPath);
             return false;
         }
     }
@@ -192,18 +183,6 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write(LogType.Error, $"Settings file {filePath} is corrupt ({reason}) and could not be moved aside ({e.Message}); starting with empty settings.", null, 0);
-        }
-    }
-
-    static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The stale temporary file is overwritten by the next save.
         }
     }
 }
