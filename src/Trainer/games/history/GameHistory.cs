@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Trainer.Platform;
 
 namespace Trainer.Games.History;
 
@@ -45,7 +46,7 @@ public static class GameHistory
         try { return Parse(File.ReadAllText(path)); }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            MoveAside(path, e.Message);
+            DamagedFile.MoveAside(path, "The history", e.Message);
             return [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -90,19 +91,5 @@ public static class GameHistory
             results.Add(new GameResult(game, date, score, views));
         }
         return results;
-    }
-
-    static void MoveAside(string path, string reason)
-    {
-        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
-        try
-        {
-            File.Move(path, aside, overwrite: true);
-            Debug.LogError($"The history {path} is damaged ({reason}); it was moved to {aside} and a new history starts.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError($"The history {path} is damaged ({reason}) and could not be moved aside ({e.Message}).");
-        }
     }
 }
