@@ -1,4 +1,6 @@
 using Engine;
+using Trainer.Cloud;
+using Trainer.Content;
 using Trainer.Games.End;
 using Trainer.SceneControl;
 using Trainer.Simulation;
@@ -63,5 +65,9 @@ public static class TrainerApplication
         SceneManager.RegisterScene(SceneNames.MainMenu, MainMenuScreen.Build);
         SceneManager.RegisterScene(SceneNames.BrightnessPrompter, BrightnessPrompterScreen.Build);
         SceneManager.RegisterScene(SceneNames.VideoTutorial, VideoTutorialScreen.Build);
+        SceneManager.RegisterScene(SceneNames.VolumeDownloader, VolumeDownloaderScreen.Build);
+        SceneManager.RegisterScene(SceneNames.LiveDashboard, LiveDashboardScreen.Build);
+        SceneManager.RegisterScene(SceneNames.Register, RegisterScreen.Build);
+        SceneManager.RegisterScene(SceneNames.LoadingScene, LoadingSceneScreen.Build);
     }
 }
