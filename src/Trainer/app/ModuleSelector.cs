@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Trainer.Case;
 using Trainer.Games;
 using Trainer.Games.End;
 
@@ -29,6 +30,8 @@ public sealed class ModuleSelector : MonoBehaviour
     public GameObject? instructorToolsAdPanel;
     public GameObject? instructorToolsAdButton;
     public PageIndicator? pageIndicator;
+    public Button? slideLeftButton;
+    public Button? slideRightButton;
     public string feedbackUrl = "https://quillmarn.example/feedback";
     /// <summary>Distance between the centres of neighbouring cards on a page (canvas units).</summary>
     public float cardSpacing = 370;
@@ -49,11 +52,8 @@ public sealed class ModuleSelector : MonoBehaviour
         if (scrollRect != null) scrollRect.horizontalNormalizedPosition = 0.1f;
         if (PlayerPrefs.GetInt(InstructorToolsAdDismissedKey, 0) == 1)
             instructorToolsAdButton?.transform.Find("Notification")?.gameObject.SetActive(false);
-        if (pageIndicator != null)
-        {
-            pageIndicator.PageCount = pageCount;
-            pageIndicator.PageIndex = 0;
-        }
+        if (pageIndicator != null) pageIndicator.PageCount = pageCount;
+        ShowPage(0);
     }
 
     /// <summary>Pages needed for <paramref name="modules"/> cards at <paramref name="perPage"/> a page (at least one).</summary>
@@ -102,7 +102,7 @@ public sealed class ModuleSelector : MonoBehaviour
         var icon = t.Find("Icon")?.GetComponent<Image>();
         if (icon != null) icon.sprite = Icons.ForModule(name);
         var count = t.Find("Panel/Game Count")?.GetComponent<Text>();
-        if (count != null) count.text = module.usGames.Length == 1 ? "1 game" : $"{module.usGames.Length} games";
+        if (count != null) count.text = GameCountText(module);
         if (name.Contains("Sandbox"))
         {
             Show(t, "Grad Cap", true);
@@ -126,16 +126,32 @@ public sealed class ModuleSelector : MonoBehaviour
             var percent = t.Find("Progress Text")?.GetComponent<Text>();
             if (percent != null) percent.text = $"{(int)(completion * 100)}% complete";
         }
-        bool hasGames = module.usGames != null && module.usGames.Length > 0;
-        button.interactable = hasGames || name == InstructionalToolsModule;
-        Show(t, "Panel/Coming Soon", !hasGames);
-        if (name == "Vascular Access")
+        bool hasGames = PlayableGameCount(module) > 0;
+        bool isLobby = name == InstructionalToolsModule;
+        button.interactable = hasGames || isLobby;
+        Show(t, "Panel/Coming Soon", !button.interactable);
+        if (!button.interactable) Show(t, "Progress Text", false);
+        if (name == "Vascular Access" && hasGames)
         {
             button.interactable = true;
             Show(t, "Panel/Coming Soon", true);
             var badge = t.Find("Panel/Coming Soon")?.GetComponentInChildren<Text>(true);
             if (badge != null) badge.text = "Beta";
         }
+    }
+
+    /// <summary>
+    /// Games of the module this build can play; a module without any is "Coming Soon" and cannot be opened, as its
+    /// games' own cards could not be either.
+    /// </summary>
+    public static int PlayableGameCount(UsModule module) => module.usGames.Count(g => g is not ComingSoonGame);
+
+    static string GameCountText(UsModule module)
+    {
+        if (module.name == InstructionalToolsModule) return "Live lessons";
+        int total = module.usGames.Length, playable = PlayableGameCount(module);
+        string games = total == 1 ? "1 game" : $"{total} games";
+        return playable == total || playable == 0 ? games : $"{games}, {playable} playable";
     }
 
     static void Show(Transform card, string path, bool visible) => card.Find(path)?.gameObject.SetActive(visible);
@@ -173,6 +189,8 @@ public sealed class ModuleSelector : MonoBehaviour
         pageIndex = Math.Clamp(index, 0, pages.Count - 1);
         for (int p = 0; p < pages.Count; p++) pages[p].SetActive(p == pageIndex);
         if (pageIndicator != null) pageIndicator.PageIndex = pageIndex;
+        if (slideLeftButton != null) slideLeftButton.interactable = pageIndex > 0;
+        if (slideRightButton != null) slideRightButton.interactable = pageIndex < pages.Count - 1;
     }
 
     public void OpenOptionsPanel() => Invoke(nameof(DoOpenOptionsPanel), GlobalSettings.ButtonPressDelay);

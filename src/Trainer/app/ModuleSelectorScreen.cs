@@ -17,7 +17,6 @@ public static class ModuleSelectorScreen
         UiKit.IconButton(header, "Options Button", Icons.Gear, new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, 0), selector.OpenOptionsPanel, size: 44);
         var ad = UiKit.IconButton(header, "Instructor Tools Button", Icons.Students, new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL - 60, 0),
             selector.OpenInstructorToolsAdPanel, size: 44);
-        UiKit.Icon(ad.GetComponent<RectTransform>()!, "Notification", Icons.Disc, Theme.Danger, new Vector2(1, 1), new Vector2(2, 2), 14);
         selector.instructorToolsAdButton = ad.gameObject;
 
         var content = UiKit.Node(canvas, "Pages").Stretch(0, 90, 0, Theme.HeaderHeight + 40);
@@ -26,8 +25,10 @@ public static class ModuleSelectorScreen
         selector.buttonGroupTemplate = PageTemplate(canvas);
         selector.buttonTemplate = CardTemplate(canvas);
 
-        UiKit.IconButton(canvas, "Slide Left Button", Icons.ChevronLeft, new Vector2(0, 0.5f), new Vector2(Theme.SpaceL, -20), selector.SlideLeft, size: 48);
-        UiKit.IconButton(canvas, "Slide Right Button", Icons.ChevronRight, new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, -20), selector.SlideRight, size: 48);
+        selector.slideLeftButton = UiKit.IconButton(canvas, "Slide Left Button", Icons.ChevronLeft, new Vector2(0, 0.5f), new Vector2(Theme.SpaceL, -20),
+            selector.SlideLeft, size: 48);
+        selector.slideRightButton = UiKit.IconButton(canvas, "Slide Right Button", Icons.ChevronRight, new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, -20),
+            selector.SlideRight, size: 48);
         selector.pageIndicator = PageDots(canvas, new Vector2(0, 56));
         ScreenChrome.Footer(canvas, "Progress is saved on this computer");
 
@@ -85,7 +86,7 @@ public static class ModuleSelectorScreen
         name.rectTransform.Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(CardSize.x - 32, 40));
         var count = UiKit.Label(panel, "Game Count", "", Theme.CaptionSize, Theme.TextSecondary, TextAnchor.MiddleCenter);
         count.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(CardSize.x - 32, 24));
-        UiKit.Badge(panel, "Coming Soon", "Coming Soon", Theme.Beta, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(130, 26)).SetActive(false);
+        UiKit.Badge(panel, "Coming Soon", "Coming Soon", Theme.Beta, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(130, 26)).SetActive(false);
         UiKit.Bar(card, "Progress", new Vector2(0.5f, 0), new Vector2(-16, 34), new Vector2(CardSize.x - 96, 10), Theme.Accent, 0);
         var percent = UiKit.Label(card, "Progress Text", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft);
         percent.rectTransform.Place(new Vector2(0, 0), new Vector2(32, 50), new Vector2(200, 22));

@@ -18,7 +18,7 @@ public static class TestCatalogue
     /// <summary>Module names in catalogue order, with their game counts.</summary>
     public static readonly (string name, int games)[] Modules =
     {
-        ("Abdominal", 3), ("Sandbox", 1), ("Challenges", 0), ("Vascular Access", 0), ("Instructional Tools", 0),
+        ("Abdominal", 3), ("Sandbox", 1), ("Challenges", 0), ("Vascular Access", 1), ("Instructional Tools", 0),
     };
 
     /// <summary>The rendered picture the first game carries (64 × 32); the other games have none.</summary>
