@@ -59,7 +59,10 @@ public static class SimulatorBodyOverlay
 
     static void ToolRail(RectTransform half, SceneOptions options, Visualizer visualizer, CameraController cameraController)
     {
-        var rail = UiKit.Card(half, "Tool Rail", new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceM), new Vector2(600, 96), Theme.SurfaceOverlay, 16).rectTransform;
+        var railCard = UiKit.Card(half, "Tool Rail", new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceM), new Vector2(600, 96), Theme.SurfaceOverlay, 16);
+        // A press between the tools belongs to the rail, not to the probe handles or the camera behind it.
+        railCard.raycastTarget = true;
+        var rail = railCard.rectTransform;
         // The rail packs the tools a game shows, centred, so hidden ones leave no gaps.
         var row = rail.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.childAlignment = TextAnchor.MiddleCenter;

@@ -48,7 +48,9 @@ public static class SimulatorPanels
     static GameObject TissuePanel(RectTransform canvas)
     {
         // Two columns of rows; the panel is tall enough for the torso's 28 tissues.
-        var panel = UiKit.Card(canvas, "Tissue Panel", new Vector2(0, 1), new Vector2(Theme.SpaceM, -84), new Vector2(380, 420), Theme.SurfaceOverlay).rectTransform;
+        var card = UiKit.Card(canvas, "Tissue Panel", new Vector2(0, 1), new Vector2(Theme.SpaceM, -84), new Vector2(380, 420), Theme.SurfaceOverlay);
+        card.raycastTarget = true;
+        var panel = card.rectTransform;
         var title = UiKit.Label(panel, "Title", "Tissues", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -Theme.SpaceS), new Vector2(240, 32));
         var hint = UiKit.Label(panel, "Hint", "Click a tissue to hide or show it", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft);

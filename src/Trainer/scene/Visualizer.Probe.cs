@@ -19,6 +19,11 @@ public sealed partial class Visualizer
     public const float RollDeadZonePixels = 20f;
     /// <summary>Depth change per pixel of change in the distance between two fingers (scene units).</summary>
     public const float DepthPerPinchPixel = 0.1f;
+    /// <summary>
+    /// Largest angle between the beam's centre line and the skin's inward normal. A probe held on skin can be
+    /// fanned to about this angle before its face lifts off; beyond it the face would lie flat on the skin.
+    /// </summary>
+    public const float MaxTiltDegrees = 60f;
 
     public MeshCollider? surfaceMeshCollider;
     public Mesh? surfaceMesh;
@@ -159,6 +164,7 @@ public sealed partial class Visualizer
 
     void SelectHandle(Vector2 pointer)
     {
+        if (IsOtherUiUnder(pointer)) return;
         var local = PointerOnCanvas(pointer);
         if (Hits(probeHandlerImagePosition, local))
         {
@@ -166,7 +172,6 @@ public sealed partial class Visualizer
             if (simulationBoundsController != null) simulationBoundsController.targetAlpha = 1;
             isVolumeSelected = true;
             directionMarkController?.MarksActive(false);
-            Debug.Log("position");
         }
         else if (Hits(rotationHandlerImagePosition, local))
         {
@@ -174,7 +179,6 @@ public sealed partial class Visualizer
             isRotationHandleSelected = true;
             directionMarkController?.MarksActive(false);
             rotationStartPos = pointer;
-            Debug.Log("rotation");
         }
         else if (Hits(rollHandlerImagePosition, local))
         {
@@ -182,8 +186,20 @@ public sealed partial class Visualizer
             isRollHandleSelected = true;
             directionMarkController?.MarksActive(false);
             rollStartPos = mousePosPrev = pointer;
-            Debug.Log("y");
         }
+    }
+
+    readonly List<RaycastResult> uiUnderPointer = new();
+
+    /// <summary>A panel or button (anything of the screen's UI but the handles themselves) is the top-most thing under the pointer.</summary>
+    bool IsOtherUiUnder(Vector2 pointer)
+    {
+        var events = EventSystem.current;
+        if (events == null) return false;
+        events.RaycastAll(new PointerEventData(events) { position = pointer }, uiUnderPointer);
+        if (uiUnderPointer.Count == 0) return false;
+        var top = uiUnderPointer[0].gameObject;
+        return top != null && (visualizerCanvas == null || !top.transform.IsChildOf(visualizerCanvas));
     }
 
     static bool Hits(RectTransform? handle, Vector2 local) =>
@@ -234,6 +250,23 @@ public sealed partial class Visualizer
         probe.rotation = startRotation * Quaternion.AngleAxis(RotationDegreesPerPixel * (pointer.x - grab.x), Vector3.up);
         // The tilt axis is the probe's world right vector read as local components (as the handle always did).
         probe.rotation = probe.rotation * Quaternion.AngleAxis(-RotationDegreesPerPixel * (pointer.y - grab.y), probe.right);
+        LimitTilt();
+    }
+
+    /// <summary>Turns the probe back, about the axis it was tilted about, until its beam is at most <see cref="MaxTiltDegrees"/> from the skin's inward normal.</summary>
+    void LimitTilt()
+    {
+        if (probe == null || surfaceMeshCollider == null) return;
+        var ray = new Ray(probe.position - 50f * probe.forward, probe.forward);
+        if (!surfaceMeshCollider.Raycast(ray, out var hit, 100f)) return;
+        var inward = -SmoothedNormal(hit);
+        if (inward.sqrMagnitude < 0.5f) return;
+        var forward = probe.forward;
+        if (Vector3.Angle(inward, forward) <= MaxTiltDegrees) return;
+        var axis = Vector3.Cross(inward, forward);
+        if (axis.sqrMagnitude < 1e-8f) return;
+        var limited = Quaternion.AngleAxis(MaxTiltDegrees, axis.normalized) * inward;
+        probe.rotation = Quaternion.FromToRotation(forward, limited) * probe.rotation;
     }
 
     void RollProbe(Vector2 pointer)

@@ -61,6 +61,7 @@ public sealed partial class Visualizer : MonoBehaviour, IGyroSteering
         LayoutHandles();
         if (inputRelase) return;
         HandleProbeInput();
+        HandleProbeKeys();
     }
 
     /// <summary>The skin's mesh collider; a case that ships none gets one on its first mesh.</summary>

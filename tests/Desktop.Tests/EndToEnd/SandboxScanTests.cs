@@ -78,7 +78,6 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
                 Thread.Sleep(100);
                 x.MoveInSteps(handle.x, handle.y, handle.x + DragBy.x, handle.y - DragBy.y, steps: 8);
                 x.Release();
-                WaitFor("position");
             }
             Assert.True(process.WaitForExit(120_000), "the trainer did not reach its last frame");
             Assert.Equal(0, process.ExitCode);

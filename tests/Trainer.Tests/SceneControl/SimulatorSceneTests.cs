@@ -10,7 +10,7 @@ using Trainer.Tests.App;
 namespace Trainer.Tests.SceneControl;
 
 /// <summary>The simulator scene on the box patient: probe handles, depth and zoom gestures, cross-sections, camera.</summary>
-public class SimulatorSceneTests : IDisposable
+public partial class SimulatorSceneTests : IDisposable
 {
     readonly TrainerHarness trainer;
 
