@@ -73,6 +73,7 @@ public static class SimulatorScreen
         split.Apply(ScreenX.GetScreenOrientation());
 
         SimulatorBodyOverlay.Build(bodyHalf, options, visualizer, cameraController, marks, template.gameObject.name);
+        SimulatorBookmarksPanel.Build(bodyHalf, options, visualizer, rig.probe);
         var planes = sonogramHalf.gameObject.AddComponent<BodyPlanesPanel>();
         planes.sonogramCamera = rig.sonogramCamera;
         var view = SimulatorSonogramOverlay.Build(sonogramHalf, options, planes);

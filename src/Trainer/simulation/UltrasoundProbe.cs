@@ -6,7 +6,7 @@ namespace Trainer.Simulation;
 /// <summary>
 /// The virtual probe: the sector's angle and depth range, and whether a point lies in the imaged plane. The
 /// imaging plane is the probe's local x–z plane, +z the beam's centre line and +x the sector's right edge.
-/// Bookmark creation lives beside the probe guidance in another part of this partial class.
+/// Bookmark creation is in UltrasoundProbe.Bookmarks.cs.
 /// </summary>
 public partial class UltrasoundProbe : MonoBehaviour
 {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Engine;
 using Trainer.Simulation;
@@ -19,6 +20,49 @@ public class ViewCodeTests : IDisposable
         var (position, rotation) = ViewCode.Read(code);
         Assert.Equal(new Vector3(12.5f, -3f, 40f), position);
         Assert.Equal(Quaternion.identity, rotation);
+    }
+
+    /// <summary>A culture that writes "," as the decimal separator, as many learners' devices do.</summary>
+    static CultureInfo CommaCulture()
+    {
+        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NumberDecimalSeparator = ",";
+        culture.NumberFormat.NumberGroupSeparator = ".";
+        return culture;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Create_InEitherCulture_WritesPointsAndRestoresTheSamePose(bool commaCulture)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = commaCulture ? CommaCulture() : CultureInfo.InvariantCulture;
+        try
+        {
+            var rotation = Quaternion.Euler(10.25f, -33.5f, 7.125f);
+            var code = ViewCode.Create(new Vector3(12.5f, -3.75f, 40.125f), rotation);
+
+            Assert.DoesNotContain(",", Encoding.UTF8.GetString(Convert.FromBase64String(code)));
+            var (position, read) = ViewCode.Read(code);
+            Assert.Equal(new Vector3(12.5f, -3.75f, 40.125f), position);
+            Assert.Equal(rotation, read);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void Read_CodeWrittenWithDecimalCommas_RestoresThePose()
+    {
+        var code = Convert.ToBase64String(Encoding.UTF8.GetBytes("12,5#-3#40#0#0,7071068#0#0,7071068"));
+
+        var (position, rotation) = ViewCode.Read(code);
+
+        Assert.Equal(new Vector3(12.5f, -3f, 40f), position);
+        Assert.Equal(new Quaternion(0, 0.7071068f, 0, 0.7071068f), rotation);
     }
 
     [Fact]

@@ -1,0 +1,22 @@
+using Engine;
+
+namespace Trainer.SceneControl;
+
+/// <summary>
+/// A saved probe view on a bookmark object: the object's position and rotation are the probe's pose, its name
+/// the view's display name; the component adds the sector's angle and depth range and the view's instruction.
+/// </summary>
+public sealed class ProbeBookmark : MonoBehaviour
+{
+    /// <summary>Sector angle in degrees.</summary>
+    public float fov = 90f;
+
+    /// <summary>Depth of the sector's near arc.</summary>
+    public float rangeMin = 10f;
+
+    /// <summary>Depth of the sector's far arc.</summary>
+    public float rangeMax = 160f;
+
+    /// <summary>The instruction a training game shows for this view.</summary>
+    public string description = "";
+}
