@@ -14,6 +14,8 @@ public sealed class AuthenticationInstructorTools : MonoBehaviour
     public const string FirstTimeKey = "is_first_time";
     public const string MissingFieldsMessage = "You must enter email and password";
     public const string OfflineMessage = "Instructor sign-in is not available offline yet. Choose \"Continue without signing in\" to train.";
+    /// <summary>Where going on without signing in leads.</summary>
+    public const string NoLoginScene = SceneNames.MainMenu;
     public static readonly Color ProblemColor = new(1, 235f / 255f, 4f / 255f, 1);
 
     public Text? headerText;
@@ -75,14 +77,19 @@ public sealed class AuthenticationInstructorTools : MonoBehaviour
         SceneManager.LoadScene(SceneNames.BrightnessPrompter);
     }
 
-    /// <summary>Goes on without signing in: the main menu, as a learner (instructor mode off).</summary>
+    /// <summary>
+    /// Goes on without signing in: the main menu, as a learner (instructor mode off). The choice is remembered, so
+    /// later runs skip this screen; the module list's options lead back to it.
+    /// </summary>
     public void NoLogin()
     {
         if (dataRepository != null) dataRepository.isInstructorMode = false;
+        PlayerPrefs.SetInt(SettingsKeys.ContinueWithoutSignIn, 1);
+        PlayerPrefs.Save();
         Invoke(nameof(DoNoLogin), GlobalSettings.ButtonPressDelay);
     }
 
-    public void DoNoLogin() => SceneManager.LoadScene(SceneNames.MainMenu);
+    public void DoNoLogin() => SceneManager.LoadScene(NoLoginScene);
 
     public void LoadVolumeDownloader() => SceneManager.LoadScene(SceneNames.VolumeDownloader);
 

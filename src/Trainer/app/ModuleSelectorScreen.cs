@@ -33,7 +33,9 @@ public static class ModuleSelectorScreen
         ScreenChrome.Footer(canvas, "Progress is saved on this computer");
 
         var options = ScreenChrome.Dialog(canvas, "Options Panel", "Options", new Vector2(460, 300));
-        UiKit.Button(options, "Log Out Button", "Sign out", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -90),
+        // A learner who went on without signing in finds the sign-in here.
+        string signInLabel = StartupObjects.Ensure().isInstructorMode ? "Sign out" : "Instructor sign-in";
+        UiKit.Button(options, "Log Out Button", signInLabel, ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -90),
             new Vector2(400, Theme.ButtonHeight), ScreenChrome.LoadLater(canvas, SceneNames.SignInInstructorTools), Icons.Back);
         UiKit.Button(options, "Feedback Button", "Send feedback", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -154),
             new Vector2(400, Theme.ButtonHeight), selector.OpenFeedbackPage, Icons.Info);

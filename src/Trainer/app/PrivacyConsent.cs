@@ -5,7 +5,7 @@ namespace Trainer.App;
 
 /// <summary>
 /// The privacy-consent step of "Init": shown until the user agrees once; agreeing (or an earlier agreement)
-/// goes on to sign-in.
+/// goes on to sign-in, or past it when the learner chose once to go on without signing in.
 /// </summary>
 public sealed class PrivacyConsent : MonoBehaviour
 {
@@ -16,7 +16,7 @@ public sealed class PrivacyConsent : MonoBehaviour
 
     void Start()
     {
-        if (PlayerPrefs.GetInt(ConsentKey, 0) == 1) SceneManager.LoadScene(SceneNames.SignInInstructorTools);
+        if (PlayerPrefs.GetInt(ConsentKey, 0) == 1) DoAgree();
         else panel?.SetActive(true);
     }
 
@@ -27,7 +27,11 @@ public sealed class PrivacyConsent : MonoBehaviour
         Invoke(nameof(DoAgree), GlobalSettings.ButtonPressDelay);
     }
 
-    public void DoAgree() => SceneManager.LoadScene(SceneNames.SignInInstructorTools);
+    public void DoAgree() => SceneManager.LoadScene(NextScene());
+
+    /// <summary>The sign-in screen, unless the learner chose to go on without signing in: then what that choice opens.</summary>
+    public static string NextScene() =>
+        PlayerPrefs.GetInt(SettingsKeys.ContinueWithoutSignIn, 0) == 1 ? AuthenticationInstructorTools.NoLoginScene : SceneNames.SignInInstructorTools;
 
     public void OpenPrivacyPolicy() => Application.OpenURL(privacyUrl);
 }

@@ -7,6 +7,8 @@ public static class SettingsKeys
     public const string FirstTime = "is_first_time";
     /// <summary>The privacy-consent step was agreed to.</summary>
     public const string PrivacyConsentGiven = "is_privacy_consent_given";
+    /// <summary>The learner chose to go on without signing in; later runs skip the sign-in screen.</summary>
+    public const string ContinueWithoutSignIn = "is_continuing_without_sign_in";
     public const string InstructorToolsAdDismissed = "is_instructor_tools_ad_panel_dismissed";
     public const string DisclaimerAccepted = "is_disclaimer_accepted";
     public const string DontShowVideoTutorial = "is_dont_show_video_tutorial_requested";

@@ -6,6 +6,8 @@ namespace Trainer.App;
 /// <summary>"SignInInstructorTools": instructor sign-in, and the way on without signing in.</summary>
 public static class SignInScreen
 {
+    public const float MessageHeight = 72;
+
     public static void Build()
     {
         var canvas = ScreenChrome.Screen("Sign In");
@@ -23,22 +25,24 @@ public static class SignInScreen
             "progress that stays on this computer.", Theme.BodySize, Theme.TextSecondary, TextAnchor.UpperLeft);
         body.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -240), new Vector2(480, 100), new Vector2(0, 1));
 
-        var card = UiKit.Card(canvas, "Sign In Card", new Vector2(1, 0.5f), new Vector2(-80, -30), new Vector2(500, 500), Theme.Surface).rectTransform;
+        var card = UiKit.Card(canvas, "Sign In Card", new Vector2(1, 0.5f), new Vector2(-80, -30), new Vector2(500, 560), Theme.Surface).rectTransform;
         var title = UiKit.Label(card, "Title", "Instructor sign-in", Theme.HeadingSize, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -Theme.SpaceL), new Vector2(450, 36), new Vector2(0, 1));
         var caption = UiKit.Label(card, "Caption", "For instructors who run live lessons. Learners go on without an account.",
             Theme.CaptionSize, Theme.TextSecondary, TextAnchor.UpperLeft);
         caption.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -62), new Vector2(452, 44), new Vector2(0, 1));
         auth.headerText = UiKit.Label(card, "Message", "", Theme.CaptionSize, Theme.TextPrimary, TextAnchor.UpperLeft);
-        auth.headerText.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -108), new Vector2(452, 36), new Vector2(0, 1));
-        auth.emailText = UiKit.Field(card, "Email", "E-mail", new Vector2(0.5f, 1), new Vector2(0, -148), new Vector2(452, 50));
-        auth.passwordText = UiKit.Field(card, "Password", "Password", new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(452, 50), isPassword: true);
-        UiKit.Button(card, "Sign In Button", "Sign in", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -276),
+        // Three lines: the longest message (a failed sign-in with the support address) wraps to that.
+        auth.headerText.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -108), new Vector2(452, MessageHeight), new Vector2(0, 1));
+        float top = -108 - MessageHeight - Theme.SpaceS;
+        auth.emailText = UiKit.Field(card, "Email", "E-mail", new Vector2(0.5f, 1), new Vector2(0, top), new Vector2(452, 50));
+        auth.passwordText = UiKit.Field(card, "Password", "Password", new Vector2(0.5f, 1), new Vector2(0, top - 62), new Vector2(452, 50), isPassword: true);
+        UiKit.Button(card, "Sign In Button", "Sign in", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, top - 128),
             new Vector2(452, Theme.ButtonHeight), auth.AuthenticateEmailPassword);
         var or = UiKit.Label(card, "Or", "or", Theme.CaptionSize, Theme.TextMuted, TextAnchor.MiddleCenter);
-        or.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -334), new Vector2(452, 24));
+        or.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, top - 186), new Vector2(452, 24));
         UiKit.Button(card, "Continue Without Sign In Button", "Continue without signing in", ButtonStyle.Primary,
-            new Vector2(0.5f, 1), new Vector2(0, -386), new Vector2(452, Theme.ButtonHeight), auth.NoLogin, Icons.Play);
+            new Vector2(0.5f, 1), new Vector2(0, top - 238), new Vector2(452, Theme.ButtonHeight), auth.NoLogin, Icons.Play);
         UiKit.Button(card, "Terms Button", "Terms of use", ButtonStyle.Ghost, new Vector2(0, 0), new Vector2(Theme.SpaceM, Theme.SpaceS),
             new Vector2(180, 40), auth.TermsAndConditions);
         UiKit.Button(card, "Privacy Button", "Privacy policy", ButtonStyle.Ghost, new Vector2(1, 0), new Vector2(-Theme.SpaceM, Theme.SpaceS),

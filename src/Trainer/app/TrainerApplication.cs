@@ -15,11 +15,13 @@ public static class TrainerApplication
 {
     /// <summary>The log line written when a scene has loaded (followed by its name).</summary>
     public const string SceneLoadedLog = "scene loaded: ";
+    public const string Identifier = "org.quillmarn.ultrasound-trainer";
 
     /// <summary>Installs the trainer into <paramref name="host"/> and requests the start scene of <paramref name="options"/>.</summary>
     public static void Install(Host host, LaunchOptions options)
     {
         EngineContext.Current = host.context;
+        NameApplication(host.context.application);
         DeviceSettings.device = options.device;
         DeviceManager.runDevice = options.device;
         TrainerLayers.Register();
@@ -35,6 +37,20 @@ public static class TrainerApplication
         if (start != options.startScene)
             Debug.LogWarning($"Scene '{options.startScene}' does not exist; starting at '{SceneNames.Init}'.");
         SceneManager.LoadScene(start);
+    }
+
+    /// <summary>The names and release number the application reports (the start-up log shows them).</summary>
+    static void NameApplication(ApplicationState application)
+    {
+        application.productName = ScreenChrome.ProductName;
+        application.companyName = ScreenChrome.MakerName;
+        application.identifier = Identifier;
+        var assembly = typeof(TrainerApplication).Assembly;
+        var informational = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        // "0.1.0+<commit>": the commit shortened to the seven digits git shows.
+        if (informational?.Split('+') is [var release, var commit]) informational = release + "+" + commit[..Math.Min(7, commit.Length)];
+        application.version = informational ?? assembly.GetName().Version?.ToString() ?? application.version;
     }
 
     /// <summary>Selects the game named on the command line, so the start scene opens it.</summary>

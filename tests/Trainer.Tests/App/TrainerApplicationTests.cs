@@ -16,6 +16,21 @@ public class TrainerApplicationTests
     }
 
     [Fact]
+    public void StartupLog_NamesTheApplicationAndItsRelease_AndScenesLogNothingPerFrame()
+    {
+        using var host = Host.CreateHeadless();
+        TrainerApplication.Install(host, new LaunchOptions { contentDir = Path.GetTempPath() });
+        host.Step(2);
+        var lines = host.context.log.Entries.Select(e => e.message).ToList();
+        Assert.Contains("Identifier: " + TrainerApplication.Identifier, lines);
+        Assert.Contains(lines, l => l.StartsWith("Version: 0.1.0", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.TrimEnd().EndsWith(':'));
+        int before = host.context.log.Entries.Count;
+        host.Step(120);
+        Assert.Equal(before, host.context.log.Entries.Count);
+    }
+
+    [Fact]
     public void Install_UnknownStartScene_StartsAtInit()
     {
         using var host = Host.CreateHeadless();
