@@ -82,6 +82,7 @@ public static class SimulatorScreen
         view.probe = rig.probe;
 
         SimulatorPanels.Build(canvas, options, visualizer);
+        SimulatorGameDisplays.Build(canvas, options);
         Devices(canvas);
         LandscapeHint(bodyHalf, visualizer);
         canvas.gameObject.AddComponent<SimulatorReadyLog>().visualizer = visualizer;
