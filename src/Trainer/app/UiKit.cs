@@ -54,6 +54,17 @@ public static class UiKit
         return rect;
     }
 
+    /// <summary>Spans the parent's width (inset by <paramref name="left"/> and <paramref name="right"/>), <paramref name="height"/> high, <paramref name="top"/> below its top.</summary>
+    public static RectTransform Row(this RectTransform rect, float top, float height, float left = 0, float right = 0)
+    {
+        rect.anchorMin = new Vector2(0, 1);
+        rect.anchorMax = new Vector2(1, 1);
+        rect.pivot = new Vector2(0.5f, 1);
+        rect.offsetMin = new Vector2(left, -top - height);
+        rect.offsetMax = new Vector2(-right, -top);
+        return rect;
+    }
+
     /// <summary>Stretches a rectangle over a fraction of its parent.</summary>
     public static RectTransform Span(this RectTransform rect, Vector2 anchorMin, Vector2 anchorMax)
     {

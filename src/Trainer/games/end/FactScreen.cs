@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Trainer.App;
 using Trainer.Games;
+using Trainer.Games.History;
 
 namespace Trainer.Games.End;
 
@@ -21,6 +22,7 @@ public sealed class FactScreen : MonoBehaviour
     public Text? gameTitle;
     public Text? gameText;
     public Image? gameImage;
+    public ScoreHistoryView? scoreHistory;
     public string factReference = "";
     public bool isHost;
     public bool clicked;
@@ -41,6 +43,7 @@ public sealed class FactScreen : MonoBehaviour
         GamePictureView.Show(gameImage, game);
         factReference = game.reference ?? "";
         if (gameText != null) gameText.text = game.description ?? "";
+        scoreHistory?.Show(GameHistory.For(Application.persistentDataPath, game.id), inPoints: game.challengeMode);
     }
 
     void Update()
