@@ -24,6 +24,16 @@ public sealed class Xdotool(string display)
 
     public void Release() => Run("mouseup", "1");
 
+    /// <summary>Press and release with a pause between, so the window sees them in different frames.</summary>
+    public void Click(int x, int y)
+    {
+        MoveTo(x, y);
+        Thread.Sleep(100);
+        Press();
+        Thread.Sleep(80);
+        Release();
+    }
+
     /// <summary>Moves to the target in steps, pausing between them so they usually span frames.</summary>
     public void MoveInSteps(int fromX, int fromY, int toX, int toY, int steps)
     {

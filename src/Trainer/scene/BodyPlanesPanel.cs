@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Trainer.Simulation;
 
 namespace Trainer.SceneControl;
 
@@ -27,12 +28,16 @@ public sealed class BodyPlanesPanel : MonoBehaviour
     {
         if (sonogramCamera == null) return;
         var up = sonogramCamera.transform.up;
-        var right = sonogramCamera.transform.right;
+        flipper ??= sonogramCamera.GetComponent<SonogramFlipper>();
+        // The camera's mirror (when on) shows its right on the screen's left.
+        var screenRight = flipper != null && flipper.enabled ? -sonogramCamera.transform.right : sonogramCamera.transform.right;
         SetText(topText, ClosestLabel(up));
         SetText(bottomText, ClosestLabel(-up));
-        SetText(leftText, ClosestLabel(right));
-        SetText(RightText, ClosestLabel(-right));
+        SetText(leftText, ClosestLabel(-screenRight));
+        SetText(RightText, ClosestLabel(screenRight));
     }
+
+    SonogramFlipper? flipper;
 
     static void SetText(Text? text, string value)
     {

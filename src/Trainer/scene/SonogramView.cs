@@ -7,7 +7,7 @@ namespace Trainer.SceneControl;
 /// <summary>
 /// Frames the sonogram in its half of the screen and keeps the overlays on it. The sonogram camera looks
 /// squarely at the fan with the probe at the top, from the side that (with the camera's mirroring) puts the
-/// probe's right on the screen's right, or the other side while the image is flipped; it fills the whole
+/// probe's right on the screen's right; while the image is flipped it drops that mirroring; it fills the whole
 /// half, zoomed so the fan sits large and centred inside the margins the labels need. The depth scale, the
 /// orientation marker and the depth readout follow the fan as it is drawn.
 /// </summary>
@@ -39,6 +39,8 @@ public sealed class SonogramView : MonoBehaviour
     Vector3 fanCentre;
     Quaternion cameraRotation;
     float aspect = 1;
+    SonogramFlipper? flipper;
+    bool cameraMirrors = true;
     readonly List<Text> tickLabels = new();
 
     /// <summary>
@@ -82,12 +84,22 @@ public sealed class SonogramView : MonoBehaviour
         if (frozenText != null) frozenText.gameObject.SetActive(simulator != null && simulator.isFrozen);
     }
 
+    /// <summary>
+    /// The camera always looks at the fan's front face (the back face is culled); the flipped image comes from
+    /// leaving out the camera's own left-right mirror, not from looking at the fan from behind.
+    /// </summary>
     void AimCamera(ScanGeometry geometry)
     {
         var p = probe!.transform;
         fanCentre = p.position + p.forward * (geometry.NearEdgeMm + probe!.rangeMax) / 2;
-        bool mirrored = simulator != null && simulator.isMirrored;
-        var look = mirrored ? p.up : -p.up;
+        cameraMirrors = simulator == null || !simulator.isMirrored;
+        flipper ??= sonogramCamera!.GetComponent<SonogramFlipper>();
+        if (flipper != null && flipper.enabled != cameraMirrors)
+        {
+            flipper.enabled = cameraMirrors;
+            sonogramCamera!.ResetProjectionMatrix();
+        }
+        var look = -p.up;
         cameraRotation = Quaternion.LookRotation(look, -p.forward);
         sonogramCamera!.transform.SetPositionAndRotation(fanCentre - look * CameraDistanceMm, cameraRotation);
     }
@@ -101,7 +113,8 @@ public sealed class SonogramView : MonoBehaviour
         var local = Quaternion.Inverse(cameraRotation) * (world - fanCentre);
         float size = sonogramCamera!.orthographicSize;
         var halfSize = half!.rect.size;
-        return new Vector2(-local.x / (2 * size * aspect) * halfSize.x, local.y / (2 * size) * halfSize.y);
+        float x = cameraMirrors ? -local.x : local.x;
+        return new Vector2(x / (2 * size * aspect) * halfSize.x, local.y / (2 * size) * halfSize.y);
     }
 
     void LayoutOverlays(ScanGeometry geometry)
