@@ -41,6 +41,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public char asteriskChar = '*';
     public Color caretColor = new(50 / 255f, 50 / 255f, 50 / 255f, 1);
     public int caretWidth = 1;
+    public Color selectionColor = new(168 / 255f, 206 / 255f, 1, 192 / 255f);
     public float caretBlinkRate = 0.85f;
     public OnChangeEvent onValueChanged = new();
     public SubmitEvent onEndEdit = new();
@@ -49,6 +50,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     private bool focused;
     private int caret;
+    // The other end of the selection; equal to the caret when nothing is selected.
+    private int selectionAnchor;
     private string textBeforeEditing = "";
     private float focusTime;
 
@@ -63,10 +66,27 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         set => SetText(value, sendCallback: true);
     }
 
+    /// <summary>Where the caret stands; moving it ends any selection.</summary>
     public int caretPosition
     {
         get => caret;
-        set => caret = Math.Clamp(value, 0, m_Text.Length);
+        set => caret = selectionAnchor = Math.Clamp(value, 0, m_Text.Length);
+    }
+
+    /// <summary>The end of the selection that stays put while the caret moves (the caret when nothing is selected).</summary>
+    public int selectionAnchorPosition => selectionAnchor;
+
+    /// <summary>The end of the selection where the caret stands.</summary>
+    public int selectionFocusPosition => caret;
+
+    /// <summary>The selected part of the text; empty when nothing is selected.</summary>
+    public string selectedText => m_Text[Math.Min(caret, selectionAnchor)..Math.Max(caret, selectionAnchor)];
+
+    /// <summary>Selects the whole text, the caret at its end (as Ctrl+A does).</summary>
+    public void SelectAll()
+    {
+        selectionAnchor = 0;
+        caret = m_Text.Length;
     }
 
     public void SetTextWithoutNotify(string input) => SetText(input, sendCallback: false);
@@ -83,7 +103,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             return;
         focused = true;
         textBeforeEditing = m_Text;
-        caret = m_Text.Length;
+        caret = selectionAnchor = m_Text.Length;
         focusTime = Time.unscaledTime;
     }
 
@@ -127,7 +147,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         MoveCaretByKeys();
         if (CopyOrPaste())
             return;
-        if (!readOnly && Input.GetKeyDown(KeyCode.Delete) && caret < m_Text.Length)
+        if (!readOnly && Input.GetKeyDown(KeyCode.Delete) && !DeleteSelection() && caret < m_Text.Length)
             ReplaceText(m_Text.Remove(caret, 1), caret);
         foreach (char c in Input.inputString)
         {
@@ -150,9 +170,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     }
 
     /// <summary>
-    /// Ctrl (or Cmd) + C copies the whole text (not from password fields), + V inserts the clipboard at the caret
-    /// as if typed, without control characters (line breaks only where Enter makes one). True when a shortcut
-    /// was handled this frame.
+    /// Ctrl (or Cmd) + A selects the whole text; + C copies the selection, or the whole text when nothing is
+    /// selected (never from password fields); + V inserts the clipboard at the caret, over the selection, as if
+    /// typed, without control characters (line breaks only where Enter makes one). True when a shortcut was
+    /// handled this frame.
     /// </summary>
     private bool CopyOrPaste()
     {
@@ -160,9 +181,14 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             Input.GetKey(KeyCode.LeftCommand) || Input.GetKey(KeyCode.RightCommand);
         if (!command)
             return false;
+        if (Input.GetKeyDown(KeyCode.A))
+        {
+            SelectAll();
+            return true;
+        }
         if (Input.GetKeyDown(KeyCode.C) && contentType is not (ContentType.Password or ContentType.Pin))
         {
-            GUIUtility.systemCopyBuffer = m_Text;
+            GUIUtility.systemCopyBuffer = caret == selectionAnchor ? m_Text : selectedText;
             return true;
         }
         if (!Input.GetKeyDown(KeyCode.V) || readOnly)
@@ -194,12 +220,22 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             caretPosition = m_Text.Length;
     }
 
+    /// <summary>Removes the selected text, the caret where it began; false when nothing is selected.</summary>
+    private bool DeleteSelection()
+    {
+        if (readOnly || caret == selectionAnchor)
+            return false;
+        int start = Math.Min(caret, selectionAnchor);
+        ReplaceText(m_Text.Remove(start, Math.Abs(caret - selectionAnchor)), start);
+        return true;
+    }
+
     private void TypeCharacter(char c)
     {
         switch (c)
         {
             case '\b':
-                if (!readOnly && caret > 0)
+                if (!readOnly && !DeleteSelection() && caret > 0)
                     ReplaceText(m_Text.Remove(caret - 1, 1), caret - 1);
                 return;
             case '\n' or '\r' when lineType != LineType.MultiLineNewline:
@@ -207,7 +243,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
                 DeactivateInputField();
                 return;
         }
-        if (readOnly || (characterLimit > 0 && m_Text.Length >= characterLimit) || !Accepts(c))
+        if (readOnly || !Accepts(c))
+            return;
+        DeleteSelection();
+        if (characterLimit > 0 && m_Text.Length >= characterLimit)
             return;
         ReplaceText(m_Text.Insert(caret, c == '\r' ? "\n" : c.ToString()), caret + 1);
     }
@@ -234,7 +273,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private void ReplaceText(string newText, int newCaret)
     {
         m_Text = newText;
-        caret = Math.Clamp(newCaret, 0, m_Text.Length);
+        caret = selectionAnchor = Math.Clamp(newCaret, 0, m_Text.Length);
         ShowText();
         onValueChanged.Invoke(m_Text);
     }
@@ -249,7 +288,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (value == m_Text)
             return;
         m_Text = value;
-        caret = m_Text.Length;
+        caret = selectionAnchor = m_Text.Length;
         ShowText();
         if (sendCallback)
             onValueChanged.Invoke(m_Text);
@@ -273,6 +312,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         if (!focused || textComponent == null || !textComponent.isActiveAndEnabled)
             return;
+        if (caret != selectionAnchor)
+            AddSelectionHighlight(list, groupAlpha);
         if (caretBlinkRate > 0 && (int)((Time.unscaledTime - focusTime) * caretBlinkRate * 2) % 2 == 1)
             return;
         Rect screen = textComponent.rectTransform.GetScreenRect();
@@ -286,14 +327,40 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         list.AddQuad(caretRect, c);
     }
 
+    /// <summary>A translucent band behind the selected text: from one end to the other on one line, whole lines otherwise.</summary>
+    private void AddSelectionHighlight(UiDrawList list, float groupAlpha)
+    {
+        Text shown = textComponent!;
+        Rect screen = shown.rectTransform.GetScreenRect();
+        float scale = Math.Abs(shown.rectTransform.lossyScale.y);
+        TextLayout layout = shown.GetLayout();
+        var start = CaretPlace(layout, shown, Math.Min(caret, selectionAnchor));
+        var end = CaretPlace(layout, shown, Math.Max(caret, selectionAnchor));
+        Color c = selectionColor;
+        c.a *= groupAlpha;
+        if (start.top == end.top)
+        {
+            list.AddQuad(new Rect(screen.x + start.x * scale, screen.yMax - (start.top + start.height) * scale,
+                (end.x - start.x) * scale, start.height * scale), c);
+            return;
+        }
+        foreach (TextLine line in layout.lines)
+            if (line.top >= start.top && line.top <= end.top)
+                list.AddQuad(new Rect(screen.x + line.x * scale, screen.yMax - (line.top + line.height) * scale,
+                    line.width * scale, line.height * scale), c);
+    }
+
     /// <summary>Where the caret stands in the laid-out text: left offset, top offset and line height (local units).</summary>
-    private (float x, float top, float height) CaretPlace(TextLayout layout, Text shown)
+    private (float x, float top, float height) CaretPlace(TextLayout layout, Text shown) => CaretPlace(layout, shown, caret);
+
+    /// <summary>Where a caret at <paramref name="index"/> would stand (local units).</summary>
+    private static (float x, float top, float height) CaretPlace(TextLayout layout, Text shown, int index)
     {
         TextMeasure measure = UiTextMeasure.Current();
         // Even empty text lays out one (empty, aligned) line; none are left only when the rectangle is too low.
         if (layout.lines.Count == 0)
             return (0, 0, measure(shown.font, shown.fontSize, shown.fontStyle, " ").y);
-        int remaining = caret;
+        int remaining = index;
         foreach (TextLine line in layout.lines)
         {
             int length = line.plainText.Length;

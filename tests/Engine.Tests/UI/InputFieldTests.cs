@@ -127,6 +127,54 @@ public class InputFieldTests : IDisposable
         Assert.Equal(expected, GUIUtility.systemCopyBuffer);
     }
 
+    [Theory]
+    [InlineData("x", "x", "secret")]
+    [InlineData("\b", "", "secret")]
+    [InlineData("", "secret", "secret")]
+    public void CtrlA_SelectsAll_SoTypingReplacesIt_AndCopyTakesIt(string typed, string expected, string copied)
+    {
+        InputField field = CreateField("Field", new Rect(100, 100, 400, 40));
+        field.text = "secret";
+        field.ActivateInputField();
+        GUIUtility.systemCopyBuffer = "before";
+
+        ui.input.Enqueue(f =>
+        {
+            f.keysHeld.Add(KeyCode.LeftControl);
+            f.keysDown.Add(KeyCode.A);
+        });
+        ui.host.Step();
+        Assert.Equal("secret", field.selectedText);
+        ui.input.Enqueue(f =>
+        {
+            f.keysHeld.Add(KeyCode.LeftControl);
+            f.keysDown.Add(KeyCode.C);
+        });
+        ui.host.Step();
+        ui.input.Type(typed);
+        ui.host.Step();
+
+        Assert.Equal(copied, GUIUtility.systemCopyBuffer);
+        Assert.Equal(expected, field.text);
+        Assert.Equal(expected.Length, field.caretPosition);
+    }
+
+    [Fact]
+    public void Selection_EndsWhenTheCaretMoves()
+    {
+        InputField field = CreateField("Field", new Rect(100, 100, 400, 40));
+        field.text = "abc";
+        field.ActivateInputField();
+        field.SelectAll();
+        ui.input.Enqueue(f => f.keysDown.Add(KeyCode.Home));
+        ui.host.Step();
+        ui.input.Type("x");
+        ui.host.Step();
+
+        Assert.Equal("", field.selectedText);
+        Assert.Equal("xabc", field.text);
+    }
+
     [Fact]
     public void Password_ShowsAsterisks()
     {
