@@ -22,7 +22,7 @@ public static class ScaledTextScene
         var camera = DemoScenes.LookingForward("Main Camera", new Vector3(0, 0, -10), Background, 0);
         camera.tag = "MainCamera";
         var canvas = DemoUi.Canvas();
-        var scaler = canvas.GetComponent<CanvasScaler>();
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1280 / CanvasScale, 720 / CanvasScale);
         scaler.matchWidthOrHeight = 1;

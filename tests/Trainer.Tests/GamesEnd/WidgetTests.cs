@@ -49,9 +49,9 @@ public class WidgetTests
         row.PageCount = 3;
         row.PageIndex = 2;
         Assert.Equal(3, row.pageIcons.Count);
-        Assert.Equal(-16f, row.pageIcons[0].GetComponent<RectTransform>().anchoredPosition.x);
-        Assert.Equal(Color.white, row.pageIcons[2].GetComponent<Image>().color);
-        Assert.Equal(PageIndicator.InactiveColor, row.pageIcons[0].GetComponent<Image>().color);
+        Assert.Equal(-16f, row.pageIcons[0].GetComponent<RectTransform>()!.anchoredPosition.x);
+        Assert.Equal(Color.white, row.pageIcons[2].GetComponent<Image>()!.color);
+        Assert.Equal(PageIndicator.InactiveColor, row.pageIcons[0].GetComponent<Image>()!.color);
         row.PageCount = 2;
         host.Step();
         Assert.Equal(2, row.pageIcons.Count);
@@ -63,19 +63,19 @@ public class WidgetTests
         using var host = Host.CreateHeadless();
         var go = new GameObject("Switch", typeof(RectTransform));
         var sw = go.AddComponent<SwitchButton>();
-        sw.dot = new GameObject("Dot", typeof(RectTransform)).GetComponent<RectTransform>();
+        var dot = sw.dot = new GameObject("Dot", typeof(RectTransform)).GetComponent<RectTransform>()!;
         sw.border = go.AddComponent<Image>();
         int on = 0, off = 0;
         sw.switchOnEvent.AddListener(() => on++);
         sw.switchOffEvent.AddListener(() => off++);
         host.Step();
-        Assert.Equal(-5f, sw.dot.anchoredPosition.y);
+        Assert.Equal(-5f, dot.anchoredPosition.y);
         sw.Toggle();
         host.Step(6);
         Assert.Equal(0, on);
         host.Step(12);
         Assert.Equal(1, on);
-        Assert.Equal(5f, sw.dot.anchoredPosition.y);
+        Assert.Equal(5f, dot.anchoredPosition.y);
         Assert.Equal(1f, sw.border.color.r, 3);
         Assert.Equal(0, off);
     }

@@ -410,7 +410,7 @@ public partial class SimulatorSceneTests : IDisposable
         trainer.Step();
         Assert.True(visualizer.isCrossSectionsEnabled && visualizer.positiveDirection);
         Assert.True(Shader.IsKeywordEnabled(Visualizer.ClipPlaneKeyword));
-        Assert.Equal(BodyMaterials.CrossSectionShaderName, renderer.material.shader.name);
+        Assert.Equal(BodyMaterials.CrossSectionShaderName, renderer.material!.shader.name);
         Assert.Equal(1f, renderer.material.GetFloat(ClippingPlane.InverseProperty));
         Assert.Same(Probe.transform, clip.p);
 
@@ -423,7 +423,7 @@ public partial class SimulatorSceneTests : IDisposable
         trainer.Step();
         Assert.False(visualizer.isCrossSectionsEnabled);
         Assert.False(Shader.IsKeywordEnabled(Visualizer.ClipPlaneKeyword));
-        Assert.Same(ownShader, renderer.sharedMaterial.shader);
+        Assert.Same(ownShader, renderer.sharedMaterial!.shader);
     }
 
     [Fact]
@@ -433,7 +433,7 @@ public partial class SimulatorSceneTests : IDisposable
         visualizer.SetCrossSectionsEnabled(true, false);
         visualizer.EnableTransparency(true);
         var skin = Engine.Object.FindObjectOfType<UsGame>()!.bodySurface!.GetComponentInChildren<Renderer>()!;
-        Assert.StartsWith(visualizer.crossSectionBodySemiTransparent!.name, skin.sharedMaterial.name);
+        Assert.StartsWith(visualizer.crossSectionBodySemiTransparent!.name, skin.sharedMaterial!.name);
         Assert.Equal(-1f, skin.GetComponent<ClippingPlane>()!.sign);
     }
 
