@@ -78,6 +78,8 @@ public static class SimulatorBodyOverlay
             new Vector2(1, 1), new Vector2(2, 2), 12).gameObject;
         badge.SetActive(options.currentGame is SandboxGame && PlayerPrefs.GetInt(SettingsKeys.SandboxTutorialCompleted, 0) != 1);
         options.skinToggle.onValueChanged.AddListener(_ => (options.currentGame as SandboxGame)?.OnSkinVisibilityButtonClick(badge));
+        options.needleToggle = UiKit.IconToggle(rail, "Needle Toggle", Icons.Needle, anchor, Slot(), false, visualizer.SetNeedleVisible, "Needle");
+        options.needleToggle.gameObject.SetActive(false);
         options.crossSectionsButton = UiKit.IconButton(rail, "Cross Sections Button", Icons.Layers, anchor, Slot(),
             visualizer.CrossSectionsButtonClicked, "Cut");
         var cutState = options.crossSectionsButton.gameObject.AddComponent<CrossSectionButtonState>();

@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Trainer.Games;
 using Trainer.Games.End;
+using Trainer.Games.Tutorial;
 using Trainer.SceneControl;
 using Trainer.Simulation;
 
@@ -74,6 +75,7 @@ public static class SimulatorScreen
 
         SimulatorBodyOverlay.Build(bodyHalf, options, visualizer, cameraController, marks, template.gameObject.name);
         SimulatorBookmarksPanel.Build(bodyHalf, options, visualizer, rig.probe);
+        TutorialScreen.Build(bodyHalf, options, visualizer, cameraObject.transform);
         var planes = sonogramHalf.gameObject.AddComponent<BodyPlanesPanel>();
         planes.sonogramCamera = rig.sonogramCamera;
         var view = SimulatorSonogramOverlay.Build(sonogramHalf, options, planes);

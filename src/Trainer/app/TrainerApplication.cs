@@ -85,5 +85,6 @@ public static class TrainerApplication
         SceneManager.RegisterScene(SceneNames.LiveDashboard, LiveDashboardScreen.Build);
         SceneManager.RegisterScene(SceneNames.Register, RegisterScreen.Build);
         SceneManager.RegisterScene(SceneNames.LoadingScene, LoadingSceneScreen.Build);
+        SceneManager.RegisterScene(SceneNames.ArExplorer, Games.Modes.ArExplorerScreen.Build);
     }
 }

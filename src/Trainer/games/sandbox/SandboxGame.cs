@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 using Trainer.App;
-using Trainer.SceneControl;
+using Trainer.Games.Modes;
 using Trainer.Simulation;
 
 namespace Trainer.Games.Sandbox;
@@ -11,7 +11,7 @@ namespace Trainer.Games.Sandbox;
 /// inverted look), and the screen shows the logo, the bookmarks toggle and the beam, switched on, with the
 /// tissues' outlines where the beam cuts them.
 /// </summary>
-public sealed class SandboxGame : UsGame
+public sealed class SandboxGame : ExplorationGame
 {
     public const string SkinHintText = "Feel free to explore the anatomy. Tap on tissues on 3-D to check their names.";
     public const float SkinHintSeconds = 5f;
@@ -19,26 +19,15 @@ public sealed class SandboxGame : UsGame
     protected override void Awake()
     {
         base.Awake();
-        var slicer = FindObjectOfType<Slicer>();
-        if (slicer != null) slicer.slicingMode = ctDataPrefab != null && ctDataPrefab.isPhantom ? SlicingMode.Inverted : SlicingMode.Colors;
+        SetSlicingMode(SlicingMode.Colors, SlicingMode.Inverted);
     }
 
     public override IEnumerator Start()
     {
         StartGame();
-        var options = FindObjectOfType<SceneOptions>();
-        var visualizer = FindObjectOfType<Visualizer>();
-        if (options != null)
-        {
-            options.ApplyGameStart(this);
-            options.logo?.SetActive(true);
-            options.bookmarksToggle?.gameObject.SetActive(true);
-            if (options.beamToggle != null)
-            {
-                options.beamToggle.gameObject.SetActive(true);
-                options.beamToggle.isOn = true;
-            }
-        }
+        ShowLogo();
+        Show(Options?.bookmarksToggle, true);
+        SwitchBeamToggleOn(show: true);
         visualizer?.StartTissueOutlineDrawing();
         visualizer?.SetBeamVisible(true);
         yield break;
@@ -62,13 +51,4 @@ public sealed class SandboxGame : UsGame
 
     public void HideTutorialText() => FindObjectOfType<SceneOptions>()?.tutorialText?.gameObject.SetActive(false);
 
-    public override void InitGame() { }
-
-    public override void InitUI() { }
-
-    public override void InitTutorial() { }
-
-    public override void EndGame() { }
-
-    public override float Score => 0;
 }

@@ -1,0 +1,39 @@
+using System.Collections;
+using Trainer.Simulation;
+
+namespace Trainer.Games.Modes;
+
+/// <summary>
+/// Host of the probe-handling tutorial: shows the tutorial, the logo, the beam and the tissues' outlines, and
+/// hides every control the tutorial does not teach (menu, views, options, cross-sections, beam, tissues,
+/// probe reset, probe tracking, sonogram flip and look).
+/// </summary>
+public sealed class TutorialGame : ExplorationGame
+{
+    protected override void Awake()
+    {
+        base.Awake();
+        SetSlicingMode(SlicingMode.Default, SlicingMode.Inverted);
+    }
+
+    public override IEnumerator Start()
+    {
+        StartGame();
+        var options = Options;
+        if (options != null)
+        {
+            options.tutorial?.SetActive(true);
+            ShowLogo();
+            foreach (var hidden in new Engine.Component?[]
+            {
+                options.menuToggle, options.bookmarksToggle, options.optionsButton, options.crossSectionsButton,
+                options.beamToggle, options.tissuesButton, options.resetProbeButton, options.trackProbeToggle,
+                options.flipSonogramToggle, options.ultrasoundModeToggle,
+            })
+                Show(hidden, false);
+        }
+        visualizer?.StartTissueOutlineDrawing();
+        visualizer?.SetBeamVisible(true);
+        yield break;
+    }
+}
