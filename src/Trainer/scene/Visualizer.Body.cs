@@ -124,6 +124,7 @@ public sealed partial class Visualizer
     public void EnableTransparency(bool value)
     {
         isTranparencyOn = value;
+        ShowBodyWall(!value && IsSkinShown());
         var skin = usGameRef?.bodySurface ?? bodySurface;
         var skinRenderer = SkinRendererOf(skin);
         if (!isCrossSectionsEnabled)
@@ -137,13 +138,50 @@ public sealed partial class Visualizer
                 FindObjectOfType<UltrasoundProbe>()?.transform, positiveDirection ? 1 : -1);
     }
 
-    /// <summary>Hides (true) or shows (false) every mesh renderer of the skin.</summary>
+    /// <summary>Hides (true) or shows (false) every mesh renderer of the skin, and the body wall beneath it with it.</summary>
     public void SetBodySurfaceTransparent(bool isTransparent)
     {
         var skin = DisplayedSkin;
         if (skin == null) return;
         foreach (var renderer in skin.GetComponentsInChildren<MeshRenderer>(true)) renderer.enabled = !isTransparent;
+        ShowBodyWall(!isTransparent && !isTranparencyOn);
     }
+
+    /// <summary>
+    /// A tissue whose bounds hold the centres of at least this share of the other, smaller tissues is a layer of
+    /// the body wall (the skin tissue, fat, muscle, a phantom's gel block): it wraps the organs as the skin does.
+    /// The rib cage, the largest organ that is no wall, holds about two thirds.
+    /// </summary>
+    public const float BodyWallEnclosedShare = 0.85f;
+
+    /// <summary>The tissues that wrap the organs; the skin's visibility and see-through setting act on them too.</summary>
+    public List<Renderer> BodyWall()
+    {
+        var renderers = AllTissues().Select(t => t.GetComponent<Renderer>()).OfType<Renderer>().ToList();
+        var wall = new List<Renderer>();
+        if (renderers.Count < 2) return wall;
+        foreach (var renderer in renderers)
+        {
+            var bounds = renderer.bounds;
+            float volume = Volume(bounds);
+            int enclosed = renderers.Count(other => other != renderer && Volume(other.bounds) < volume && bounds.Contains(other.bounds.center));
+            if (enclosed >= BodyWallEnclosedShare * (renderers.Count - 1)) wall.Add(renderer);
+        }
+        return wall;
+    }
+
+    static float Volume(Bounds b) => b.size.x * b.size.y * b.size.z;
+
+    /// <summary>
+    /// The body wall is drawn only while the skin is shown opaque: hidden or see-through skin would otherwise
+    /// leave the organs and the beam behind the opaque wall layers.
+    /// </summary>
+    void ShowBodyWall(bool shown)
+    {
+        foreach (var renderer in BodyWall()) renderer.enabled = shown;
+    }
+
+    bool IsSkinShown() => SkinRendererOf(DisplayedSkin)?.enabled ?? false;
 
     public void SetBodySurfaceSemiTransparent()
     {

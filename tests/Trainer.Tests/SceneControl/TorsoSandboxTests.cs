@@ -52,4 +52,28 @@ public class TorsoSandboxTests : IDisposable
             Assert.True(r.xMin >= 0 && r.xMax <= width / 2f && r.yMin >= 0 && r.yMax <= height, $"{label.name} at {r} lies on the body half");
         }
     }
+
+    [Fact]
+    public void SkinOffOrSeeThrough_HidesTheBodyWallLayersThatWrapTheOrgans()
+    {
+        var content = ContentLocator.Find(null);
+        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
+        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
+        host.Step(3);
+        var visualizer = Engine.Object.FindObjectOfType<Visualizer>()!;
+        var wall = visualizer.BodyWall();
+        Assert.Equal(new[] { "Skin", "Subcutaneous Fat", "Abdominal Wall Muscle", "Body Cavity" }, wall.Select(r => r.name));
+        var liver = Engine.Object.FindObjectOfType<UsGame>()!.GetTissueByName("Liver")!.GetComponent<Renderer>()!;
+        var options = Engine.Object.FindObjectOfType<SceneOptions>()!;
+        Assert.All(wall, r => Assert.True(r.enabled));
+        options.skinToggle!.isOn = false;
+        Assert.All(wall, r => Assert.False(r.enabled));
+        visualizer.EnableTransparency(true);
+        options.skinToggle.isOn = true;
+        Assert.All(wall, r => Assert.False(r.enabled));
+        visualizer.EnableTransparency(false);
+        Assert.All(wall, r => Assert.True(r.enabled));
+        Assert.True(liver.enabled, "the organs stay drawn throughout");
+    }
 }
