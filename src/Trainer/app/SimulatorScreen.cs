@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Trainer.Games;
 using Trainer.Games.End;
+using Trainer.Games.Sequence;
 using Trainer.Games.Tutorial;
 using Trainer.SceneControl;
 using Trainer.Simulation;
@@ -85,6 +86,7 @@ public static class SimulatorScreen
 
         SimulatorPanels.Build(canvas, options, visualizer);
         SimulatorGameDisplays.Build(canvas, options);
+        if (rig.game is SequenceGame) SequenceGameScreen.Build(canvas, bodyHalf, sonogramHalf, options);
         Devices(canvas);
         LandscapeHint(bodyHalf, visualizer);
         canvas.gameObject.AddComponent<SimulatorReadyLog>().visualizer = visualizer;

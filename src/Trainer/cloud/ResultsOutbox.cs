@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Trainer.Platform;
+
+namespace Trainer.Cloud;
+
+/// <summary>
+/// Results waiting for the cloud: one file in the persistent data folder ("outbox.json") holding, in the order
+/// they were made, the requests a cloud client is to send (record path, method, JSON body). Every append
+/// rewrites the file atomically, so a crash or a full disk never loses the entries already kept; a file that
+/// cannot be read is moved aside (with a log line) and a new outbox starts.
+/// </summary>
+public static class ResultsOutbox
+{
+    public const string FileName = "outbox.json";
+
+    /// <summary>The user id results are filed under while nobody is signed in to the cloud.</summary>
+    public const string LocalUserId = "local-user";
+
+    public const string Post = "POST";
+    public const string Put = "PUT";
+
+    static readonly JsonSerializerOptions RecordOptions = new() { IncludeFields = true };
+
+    public static string PathIn(string dataFolder) => Path.Combine(dataFolder, FileName);
+
+    /// <summary>The results record path of <paramref name="record"/> ("GameResults") for a user, or for the local placeholder user.</summary>
+    public static string ResultsPath(string? userId, string record) =>
+        "/Results/" + (string.IsNullOrWhiteSpace(userId) ? LocalUserId : userId) + "/" + record + ".json";
+
+    /// <summary>Queues a progress report (appended to the user's game results) and the overall score (replacing the last).</summary>
+    public static bool QueueTestResult(string dataFolder, string? userId, ProgressReport report, OverallScore overall)
+    {
+        var now = DateTime.UtcNow;
+        return Append(dataFolder,
+            new OutboxEntry(ResultsPath(userId, "GameResults"), Post, Body(report), now),
+            new OutboxEntry(ResultsPath(userId, "OverallScore"), Put, Body(overall), now));
+    }
+
+    static JsonObject Body<T>(T record) => (JsonObject)JsonSerializer.SerializeToNode(record, RecordOptions)!;
+
+    /// <summary>Appends entries after the kept ones; false (and a log line) when they could not be written.</summary>
+    public static bool Append(string dataFolder, params OutboxEntry[] entries)
+    {
+        var all = Load(dataFolder).Concat(entries);
+        try
+        {
+            AtomicFile.WriteAllText(PathIn(dataFolder), Serialize(all));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Results could not be added to the outbox ({e.Message}); the entries already kept are unchanged.");
+            return false;
+        }
+    }
+
+    /// <summary>Every kept entry, oldest first; empty when there is no outbox yet.</summary>
+    public static IReadOnlyList<OutboxEntry> Load(string dataFolder)
+    {
+        var path = PathIn(dataFolder);
+        if (!File.Exists(path)) return [];
+        try { return Parse(File.ReadAllText(path)); }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            DamagedFile.MoveAside(path, "The results outbox", e.Message);
+            return [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The results outbox {path} cannot be read ({e.Message}).");
+            return [];
+        }
+    }
+
+    static string Serialize(IEnumerable<OutboxEntry> entries)
+    {
+        var array = new JsonArray();
+        foreach (var e in entries)
+        {
+            array.Add(new JsonObject
+            {
+                ["path"] = e.path,
+                ["method"] = e.method,
+                ["body"] = e.body.DeepClone(),
+                ["queued"] = e.queuedUtc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture),
+            });
+        }
+        return new JsonObject { ["version"] = 1, ["entries"] = array }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    static List<OutboxEntry> Parse(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the file does not hold a JSON object");
+        var entries = new List<OutboxEntry>();
+        if (root["entries"] is not JsonArray array) return entries;
+        foreach (var node in array)
+        {
+            var path = node?["path"]?.GetValue<string>() ?? throw new FormatException("an entry without a path");
+            var method = node["method"]?.GetValue<string>() ?? throw new FormatException("an entry without a method");
+            var body = node["body"] as JsonObject ?? throw new FormatException("an entry without a body");
+            var queued = DateTime.Parse(node["queued"]?.GetValue<string>() ?? throw new FormatException("an entry without a date"),
+                CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+            entries.Add(new OutboxEntry(path, method, (JsonObject)body.DeepClone(), queued));
+        }
+        return entries;
+    }
+}
