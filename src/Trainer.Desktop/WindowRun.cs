@@ -19,6 +19,7 @@ public static class WindowRun
         var audio = RaylibAudioDevice.Open(message => Debug.Log(message));
         host.context.audioDevice = audio;
         host.context.videoDecoderFactory = () => new FfmpegVideoDecoder();
+        host.context.application.openUrlHandler = ApplicationState.SystemBrowser();
         var exitCode = ExitCode.Ok;
         try
         {

@@ -49,11 +49,21 @@ public static class Application
         remove => state.quitting -= value;
     }
 
-    /// <summary>Opens a web or mail address through the host's handler (recorded in <see cref="ApplicationState.openedUrls"/>).</summary>
+    /// <summary>
+    /// Opens a web or mail address through the host's handler (recorded in <see cref="ApplicationState.openedUrls"/>);
+    /// when the handler cannot, <see cref="urlOpenFailed"/> tells the application, which can show the address instead.
+    /// </summary>
     public static void OpenURL(string url)
     {
         state.openedUrls.Add(url);
-        state.openUrlHandler?.Invoke(url);
+        if (state.openUrlHandler != null && !state.openUrlHandler(url)) state.RaiseUrlOpenFailed(url);
+    }
+
+    /// <summary>An address that <see cref="OpenURL"/> could not hand to a browser.</summary>
+    public static event Action<string> urlOpenFailed
+    {
+        add => state.urlOpenFailed += value;
+        remove => state.urlOpenFailed -= value;
     }
 
     /// <summary>Stops the frame loop after the current frame.</summary>

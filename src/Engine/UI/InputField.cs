@@ -41,7 +41,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public char asteriskChar = '*';
     public Color caretColor = new(50 / 255f, 50 / 255f, 50 / 255f, 1);
     public int caretWidth = 1;
-    public Color selectionColor = new(168 / 255f, 206 / 255f, 1, 192 / 255f);
+    // Drawn over the text, so light enough to read through.
+    public Color selectionColor = new(168 / 255f, 206 / 255f, 1, 0.35f);
     public float caretBlinkRate = 0.85f;
     public OnChangeEvent onValueChanged = new();
     public SubmitEvent onEndEdit = new();

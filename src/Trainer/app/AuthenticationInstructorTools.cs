@@ -26,8 +26,8 @@ public sealed class AuthenticationInstructorTools : MonoBehaviour
     public GameObject? loadingPanel;
     public string errorText = "";
     public DataRepository? dataRepository;
-    public string termsUrl = "https://quillmarn.example/terms";
-    public string privacyUrl = "https://quillmarn.example/privacy";
+    public string termsUrl = TrainerLinks.TermsOfUse;
+    public string privacyUrl = TrainerLinks.PrivacyPolicy;
 
     void Start()
     {
@@ -97,7 +97,7 @@ public sealed class AuthenticationInstructorTools : MonoBehaviour
 
     public void ProblemText(bool value) => problem = value;
 
-    public void TermsAndConditions() => Application.OpenURL(termsUrl);
+    public void TermsAndConditions() => TrainerLinks.Open(termsUrl);
 
-    public void Privacy() => Application.OpenURL(privacyUrl);
+    public void Privacy() => TrainerLinks.Open(privacyUrl);
 }

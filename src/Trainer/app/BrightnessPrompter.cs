@@ -5,9 +5,9 @@ namespace Trainer.App;
 /// <summary>The first-run prompt to turn the screen's brightness up before scanning.</summary>
 public sealed class BrightnessPrompter : MonoBehaviour
 {
-    public string termsUrl = "https://quillmarn.example/terms";
+    public string termsUrl = TrainerLinks.TermsOfUse;
 
     public void LaunchTutorial() => SceneManager.LoadScene(SceneNames.ModuleSelector);
 
-    public void CheckTerms() => Application.OpenURL(termsUrl);
+    public void CheckTerms() => TrainerLinks.Open(termsUrl);
 }

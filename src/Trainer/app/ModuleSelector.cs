@@ -32,7 +32,7 @@ public sealed class ModuleSelector : MonoBehaviour
     public PageIndicator? pageIndicator;
     public Button? slideLeftButton;
     public Button? slideRightButton;
-    public string feedbackUrl = "https://quillmarn.example/feedback";
+    public string feedbackUrl = TrainerLinks.Feedback;
     /// <summary>Distance between the centres of neighbouring cards on a page (canvas units).</summary>
     public float cardSpacing = 370;
 
@@ -214,5 +214,5 @@ public sealed class ModuleSelector : MonoBehaviour
 
     public void DoDismissInstructorToolsAdPanel() => instructorToolsAdPanel?.SetActive(false);
 
-    public void OpenFeedbackPage() => Application.OpenURL(feedbackUrl);
+    public void OpenFeedbackPage() => TrainerLinks.Open(feedbackUrl);
 }

@@ -12,7 +12,7 @@ public sealed class PrivacyConsent : MonoBehaviour
     public const string ConsentKey = SettingsKeys.PrivacyConsentGiven;
 
     public GameObject? panel;
-    public string privacyUrl = "https://quillmarn.example/privacy";
+    public string privacyUrl = TrainerLinks.PrivacyPolicy;
 
     void Start()
     {
@@ -33,5 +33,5 @@ public sealed class PrivacyConsent : MonoBehaviour
     public static string NextScene() =>
         PlayerPrefs.GetInt(SettingsKeys.ContinueWithoutSignIn, 0) == 1 ? AuthenticationInstructorTools.NoLoginScene : SceneNames.SignInInstructorTools;
 
-    public void OpenPrivacyPolicy() => Application.OpenURL(privacyUrl);
+    public void OpenPrivacyPolicy() => TrainerLinks.Open(privacyUrl);
 }

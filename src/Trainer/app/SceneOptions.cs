@@ -85,7 +85,7 @@ public sealed class SceneOptions : MonoBehaviour
     public bool changingDepth;
 
     /// <summary>The application's store page, opened by the rating prompt.</summary>
-    public string storePageUrl = "https://quillmarn.example/store";
+    public string storePageUrl = TrainerLinks.Feedback;
 
     void Start()
     {
@@ -200,5 +200,5 @@ public sealed class SceneOptions : MonoBehaviour
 
     public void DoDismissAttentionPanel() => attentionPanel?.SetActive(false);
 
-    public void OpenStorePage() => Application.OpenURL(storePageUrl);
+    public void OpenStorePage() => TrainerLinks.Open(storePageUrl);
 }

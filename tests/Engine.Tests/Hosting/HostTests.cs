@@ -38,10 +38,69 @@ public class HostTests
     {
         using var host = Host.CreateHeadless();
         var handled = new List<string>();
-        host.context.application.openUrlHandler = handled.Add;
+        host.context.application.openUrlHandler = url => { handled.Add(url); return true; };
+        var failed = new List<string>();
+        Application.urlOpenFailed += failed.Add;
         Application.OpenURL("https://example.org/feedback");
         Assert.Equal(new[] { "https://example.org/feedback" }, host.context.application.openedUrls);
         Assert.Equal(handled, host.context.application.openedUrls);
+        Assert.Empty(failed);
+    }
+
+    [Fact]
+    public void OpenURL_TheHandlerCannot_TellsTheApplication()
+    {
+        using var host = Host.CreateHeadless();
+        host.context.application.openUrlHandler = ApplicationState.SystemBrowser("/no/such/opener");
+        var failed = new List<string>();
+        Application.urlOpenFailed += failed.Add;
+        Application.OpenURL("https://example.org/privacy");
+        Assert.Equal(new[] { "https://example.org/privacy" }, failed);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("not an address")]
+    public void SystemBrowser_RefusesOtherSchemes_WithoutStartingTheOpener(string url)
+    {
+        using var host = Host.CreateHeadless();
+        var folder = Directory.CreateTempSubdirectory("opener-");
+        try
+        {
+            var (opener, record) = RecordingOpener(folder.FullName);
+            Assert.False(ApplicationState.SystemBrowser(opener)(url));
+            Assert.False(File.Exists(record));
+        }
+        finally { folder.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void SystemBrowser_GivesTheAddressAsOneArgument_WithNoShellInBetween()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var host = Host.CreateHeadless();
+        var folder = Directory.CreateTempSubdirectory("opener-");
+        try
+        {
+            var (opener, record) = RecordingOpener(folder.FullName);
+            const string url = "https://example.org/a?q=1&r=$(touch pwned);x";
+            Assert.True(ApplicationState.SystemBrowser(opener)(url));
+            for (int i = 0; i < 200 && !File.Exists(record + ".done"); i++) Thread.Sleep(20);
+            Assert.Equal(["1", new Uri(url).AbsoluteUri], File.ReadAllLines(record));
+            Assert.False(File.Exists(Path.Combine(folder.FullName, "pwned")));
+        }
+        finally { folder.Delete(recursive: true); }
+    }
+
+    /// <summary>A script that writes its argument count and first argument to a file, as a stand-in opener.</summary>
+    static (string opener, string record) RecordingOpener(string folder)
+    {
+        var record = Path.Combine(folder, "args.txt");
+        var opener = Path.Combine(folder, "opener.sh");
+        File.WriteAllText(opener, $"#!/bin/sh\ncd '{folder}'\nprintf '%s\\n%s\\n' \"$#\" \"$1\" > '{record}'\ntouch '{record}.done'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return (opener, record);
     }
 
     [Theory]

@@ -28,7 +28,7 @@ public sealed class FactScreen : MonoBehaviour
     public bool clicked;
 
     /// <summary>The general references page opened when a game names no reference of its own.</summary>
-    public string generalReferencesUrl = "https://quillmarn.example/references";
+    public string generalReferencesUrl = TrainerLinks.GeneralReferences;
 
     float clickedTime;
     DataRepository? repository;
@@ -99,5 +99,5 @@ public sealed class FactScreen : MonoBehaviour
     public void GoToReference() => Invoke(nameof(DoGoToReference), GlobalSettings.ButtonPressDelay);
 
     public void DoGoToReference() =>
-        Application.OpenURL(string.IsNullOrEmpty(factReference) ? generalReferencesUrl : factReference);
+        TrainerLinks.Open(string.IsNullOrEmpty(factReference) ? generalReferencesUrl : factReference);
 }
