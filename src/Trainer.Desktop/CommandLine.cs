@@ -16,6 +16,7 @@ public static class CommandLine
           --window <W>x<H>          window size in pixels (default 1280x720)
           --fullscreen              start in fullscreen (F11 or Alt+Enter toggles it)
           --frames <n>              quit after n frames
+          --end-on-input            a line "end <n>" on standard input makes the frame n frames later the last
           --screenshot <file.png>   save the screen as PNG at the last frame (needs --frames)
           --save-sonogram <file.png>
                                     save the simulator's sonogram as PNG at the last frame (needs --frames)
@@ -48,6 +49,7 @@ public static class CommandLine
                 "--window" => ParseWindow(options, Value()),
                 "--fullscreen" => options with { Fullscreen = true },
                 "--frames" => options with { Frames = ParseFrames(Value()) },
+                "--end-on-input" => options with { EndOnInput = true },
                 "--screenshot" => options with { ScreenshotPath = PngPath(arg, Value()) },
                 "--save-sonogram" => options with { SaveSonogramPath = PngPath(arg, Value()) },
                 "--view" => options with { ViewCode = NonEmpty(arg, Value()) },

@@ -15,6 +15,8 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
+    /// <summary>Standard input may bring the last frame forward (see <see cref="RunLength"/>).</summary>
+    public bool EndOnInput { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
@@ -23,6 +25,8 @@ public sealed record DesktopOptions
     public string? ViewCode { get; init; }
     public string? SaveSonogramPath { get; init; }
     public bool Help { get; init; }
+
+    public RunLength RunLength(TextWriter errors) => new(Frames, EndOnInput ? Console.In : null, errors);
 
     /// <summary>The part of the options the trainer itself reads.</summary>
     public LaunchOptions ToLaunchOptions() => new()

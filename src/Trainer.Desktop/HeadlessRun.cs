@@ -11,10 +11,11 @@ public static class HeadlessRun
             options.WindowHeight, options.ConfigDir, options.DataDir);
         var exitCode = ExitCode.Ok;
         DesktopApp.Install(host, options, output, errors);
-        for (var frame = 1; !host.isQuitting && (options.Frames is not { } last || frame <= last); frame++)
+        var length = options.RunLength(errors);
+        for (var frame = 1; !host.isQuitting && length.Runs(frame); frame++)
         {
             host.Step();
-            if (frame == options.Frames && !DesktopApp.AtLastFrame(host, options)) exitCode = ExitCode.Failed;
+            if (length.IsLast(frame) && !DesktopApp.AtLastFrame(host, options)) exitCode = ExitCode.Failed;
         }
         return exitCode;
     }

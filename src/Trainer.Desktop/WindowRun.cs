@@ -24,12 +24,13 @@ public static class WindowRun
         try
         {
             DesktopApp.Install(host, options, output, errors);
-            for (var frame = 1; !host.isQuitting && !window.CloseRequested && (options.Frames is not { } last || frame <= last); frame++)
+            var length = options.RunLength(errors);
+            for (var frame = 1; !host.isQuitting && !window.CloseRequested && length.Runs(frame); frame++)
             {
                 window.BeginFrame();
                 host.Step();
                 (audio as RaylibAudioDevice)?.Update();
-                if (frame == options.Frames && !DesktopApp.AtLastFrame(host, options)) exitCode = ExitCode.Failed;
+                if (length.IsLast(frame) && !DesktopApp.AtLastFrame(host, options)) exitCode = ExitCode.Failed;
                 window.EndFrame();
             }
             host.Shutdown();

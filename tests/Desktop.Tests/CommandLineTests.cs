@@ -21,13 +21,13 @@ public class CommandLineTests
     {
         var options = CommandLine.Parse([
             "--scene", "Module Selector", "--game", "liver-1", "--device", "Phone", "--window", "800x600",
-            "--fullscreen", "--frames", "12", "--screenshot", "out/a.png", "--save-sonogram", "b.PNG",
+            "--fullscreen", "--frames", "12", "--end-on-input", "--screenshot", "out/a.png", "--save-sonogram", "b.PNG",
             "--view", "QUJD", "--headless", "--data-dir", "/tmp/d", "--config-dir", "/tmp/c", "--content-dir", "/tmp/k",
         ]);
         Assert.Equal(new DesktopOptions
         {
             Scene = "Module Selector", GameId = "liver-1", Device = Device.Phone, WindowWidth = 800,
-            WindowHeight = 600, Fullscreen = true, Frames = 12, ScreenshotPath = "out/a.png",
+            WindowHeight = 600, Fullscreen = true, Frames = 12, EndOnInput = true, ScreenshotPath = "out/a.png",
             SaveSonogramPath = "b.PNG", ViewCode = "QUJD", Headless = true, DataDir = "/tmp/d", ConfigDir = "/tmp/c",
             ContentDir = "/tmp/k",
         }, options);

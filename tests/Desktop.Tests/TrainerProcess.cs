@@ -16,6 +16,7 @@ public static class TrainerProcess
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(AppPath);

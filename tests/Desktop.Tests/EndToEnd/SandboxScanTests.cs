@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Trainer.App;
+using Trainer.Desktop;
 
 namespace Desktop.Tests.EndToEnd;
 
@@ -12,9 +13,13 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
 {
     // Screen positions (pixels from the top-left of the 1280 × 720 window) of what the test presses.
     static readonly (int x, int y) NextPageArrow = (1232, 380), MiddleCard = (640, 380), FirstGameCard = (360, 380),
-        FactScreenBackground = (640, 600);
+        FactScreenBackground = (640, 656);
     /// <summary>How far the probe's move handle is dragged (pixels right and up the screen).</summary>
     static readonly (int x, int y) DragBy = (76, 40);
+    /// <summary>Frames the trainer still draws once the scan is done, so the sonogram shows the probe's last pose.</summary>
+    const int SettleFrames = 60;
+    /// <summary>The most frames a scan may take; the test ends it earlier, once what it did is on screen.</summary>
+    const string FrameLimit = "3000";
 
     readonly string folder = Directory.CreateTempSubdirectory("sandbox-scan-").FullName;
     readonly List<string> lines = [];
@@ -46,7 +51,7 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
         Directory.CreateDirectory(config);
         File.WriteAllText(Path.Combine(config, "settings.json"),
             $"{{ \"version\": 1, \"ints\": {{ \"{SettingsKeys.DontShowHint}\": 1 }}, \"floats\": {{}}, \"strings\": {{}} }}");
-        using var process = TrainerProcess.Start(["--scene", SceneNames.ModuleSelector, "--frames", "1000", "--screenshot", shot],
+        using var process = TrainerProcess.Start(["--scene", SceneNames.ModuleSelector, "--frames", FrameLimit, "--end-on-input", "--screenshot", shot],
             screen.Environment(folder));
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
         process.BeginOutputReadLine();
@@ -65,7 +70,6 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
             Thread.Sleep(500);
             Click(x, FactScreenBackground);
             var ready = WaitFor(SimulatorReadyLog.Prefix);
-            Thread.Sleep(1500);
             if (drag)
             {
                 // The log gives the handle in engine pixels (y up); xdotool counts y down the 720-pixel window.
@@ -79,6 +83,7 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
                 x.MoveInSteps(handle.x, handle.y, handle.x + DragBy.x, handle.y - DragBy.y, steps: 8);
                 x.Release();
             }
+            process.StandardInput.WriteLine($"{RunLength.EndCommand} {SettleFrames}");
             Assert.True(process.WaitForExit(120_000), "the trainer did not reach its last frame");
             Assert.Equal(0, process.ExitCode);
         }
