@@ -80,7 +80,7 @@ public static class CatalogueLoader
                     try
                     {
                         var game = LoadGame(gameNodes[g] as JsonObject ?? throw new FormatException("a game must be a JSON object"),
-                            casesDir, cases, ids, moduleObject.transform);
+                            casesDir, cases, ids, moduleObject.transform, ContentDir(cataloguePath));
                         games.Add(game);
                     }
                     catch (Exception e) when (e is FormatException or PrefabFormatException or InvalidOperationException or JsonException)
@@ -104,7 +104,7 @@ public static class CatalogueLoader
                 try
                 {
                     instructional.Add(LoadGame(lessonNodes[g] as JsonObject ?? throw new FormatException("a game must be a JSON object"),
-                        casesDir, cases, ids, holder.transform));
+                        casesDir, cases, ids, holder.transform, ContentDir(cataloguePath)));
                 }
                 catch (Exception e) when (e is FormatException or PrefabFormatException or InvalidOperationException or JsonException)
                 {
@@ -116,13 +116,16 @@ public static class CatalogueLoader
         return Report(errors);
     }
 
+    /// <summary>The folder of the catalogue file, where the games' own content files sit.</summary>
+    static string ContentDir(string cataloguePath) => Path.GetDirectoryName(Path.GetFullPath(cataloguePath))!;
+
     static IReadOnlyList<CatalogueError> Report(List<CatalogueError> errors)
     {
         foreach (var e in errors) Debug.LogError("Catalogue: " + e);
         return errors;
     }
 
-    static UsGame LoadGame(JsonObject node, string casesDir, Dictionary<string, CtData?> cases, HashSet<string> ids, Transform parent)
+    static UsGame LoadGame(JsonObject node, string casesDir, Dictionary<string, CtData?> cases, HashSet<string> ids, Transform parent, string contentDir)
     {
         var id = node["id"]?.GetValue<string>();
         if (string.IsNullOrWhiteSpace(id)) throw new FormatException("a game needs an id");
@@ -156,6 +159,7 @@ public static class CatalogueLoader
         game.TissuesReference = ctData.tissuesPrefab?.transform;
         game.SkinReference = ctData.bodySurfacePrefab?.transform;
         if (node["views"] is JsonArray views) AssignViews(game, views, ctData, caseName);
+        if (game is IAuthoredContentGame authored) authored.LoadContent(contentDir);
         var sprite = GamePicture.Load(Path.Combine(casesDir, PicturesFolder, id + ".png"));
         if (sprite != null) gameObject.AddComponent<GamePicture>().sprite = sprite;
         return game;

@@ -14,20 +14,22 @@ public sealed class ModeScene : IDisposable
     public readonly Host host;
     readonly string folder = Path.Combine(Path.GetTempPath(), "modes-" + Guid.NewGuid().ToString("N"));
 
-    public ModeScene(string gameId, string? catalogueJson = null, string startScene = SceneNames.UltrasoundSimulator, int frames = 3)
+    public ModeScene(string gameId, string? catalogueJson = null, string startScene = SceneNames.UltrasoundSimulator, int frames = 3,
+        IReadOnlyDictionary<string, string>? contentFiles = null)
     {
         var content = ContentLocator.Find(null) ?? throw new InvalidOperationException("no content folder: run scripts/setup.sh");
-        if (catalogueJson != null) content = OwnContent(content, catalogueJson);
+        if (catalogueJson != null) content = OwnContent(content, catalogueJson, contentFiles);
         host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
         PlayerPrefs.SetInt(SettingsKeys.DontShowHint, 1);
         TrainerApplication.Install(host, new LaunchOptions { startScene = startScene, gameId = gameId, contentDir = content });
         host.Step(frames);
     }
 
-    string OwnContent(string content, string catalogueJson)
+    string OwnContent(string content, string catalogueJson, IReadOnlyDictionary<string, string>? contentFiles)
     {
         var own = Path.Combine(folder, "content");
         Directory.CreateDirectory(own);
+        foreach (var (name, text) in contentFiles ?? new Dictionary<string, string>()) File.WriteAllText(Path.Combine(own, name), text);
         File.WriteAllText(Path.Combine(own, ContentLocator.CatalogueFile), catalogueJson);
         Directory.CreateSymbolicLink(Path.Combine(own, ContentLocator.GeneratedFolder), Path.Combine(content, ContentLocator.GeneratedFolder));
         return own;
