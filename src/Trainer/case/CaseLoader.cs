@@ -6,7 +6,8 @@ namespace Trainer.Case;
 /// Turns a case descriptor ("&lt;name&gt;.case.json", a prefab written by the anatomy builder) into an inactive case
 /// template: the object with <see cref="CtData"/>, its body surface, tissues and bookmarks. Meshes come from the
 /// .glb files the descriptor names; every tissue and the body surface get a material in the tissue's schematic
-/// colour whose "_ClassId" is the tissue's acoustic class, and the case's label volume is read from the
+/// colour whose "_ClassId" is the tissue's acoustic class (and, unless the descriptor gives one, a realistic colour
+/// for its class), and the case's label volume is read from the
 /// ".bytes" file beside the descriptor.
 /// </summary>
 public static class CaseLoader
@@ -39,7 +40,11 @@ public static class CaseLoader
         catch (PrefabFormatException e) { throw new PrefabFormatException($"case '{descriptorPath}': {e.Message}", e); }
         var ctData = root.GetComponent<CtData>() ?? throw new PrefabFormatException($"case '{descriptorPath}': the root has no CtData");
         foreach (var tissue in root.GetComponentsInChildren<Tissue>(includeInactive: true))
+        {
             GiveMaterial(tissue.gameObject, tissue.schematicShaderColor, tissue.acousticClassId);
+            // White is the field's default: the descriptor gave the tissue no realistic colour of its own.
+            if (tissue.realisticShaderColor == Color.white) tissue.realisticShaderColor = RealisticTissueColors.ForClass(tissue.acousticClassId);
+        }
         if (ctData.bodySurfacePrefab != null)
             GiveMaterial(ctData.bodySurfacePrefab, new Color(0.93f, 0.78f, 0.69f, 1f), TissueAcoustics.Skin);
         ctData.volume = ReadVolume(Path.Combine(folder, ctData.volumeFileName + BundledVolumeInstaller.VolumeExtension));
