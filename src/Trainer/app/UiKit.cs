@@ -97,6 +97,15 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>Shrinks the label's text (down to <paramref name="minSize"/>) rather than cutting it when it does not fit its rectangle.</summary>
+    public static Text ShrinkToFit(this Text label, int minSize)
+    {
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = minSize;
+        label.resizeTextMaxSize = label.fontSize;
+        return label;
+    }
+
     public static Text Label(Transform parent, string name, string text, int size, Color color,
         TextAnchor alignment = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Normal)
     {

@@ -14,4 +14,7 @@ public static class GameText
         };
         return num.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
     }
+
+    /// <summary>A UTC time as the learner's local date, "3 Dec 2026".</summary>
+    public static string ShortDate(DateTime utc) => utc.ToLocalTime().ToString("d MMM yyyy", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -25,8 +25,11 @@ public sealed class LocalLeaderboard : ILeaderboardService
 
     public string FilePath => Path.Combine(dataFolder, FileName);
 
-    public void ReportScore(string leaderboardId, long score, Action<bool>? done = null) =>
-        done?.Invoke(Record(leaderboardId, score, DateTime.UtcNow) != null);
+    public void ReportScore(string leaderboardId, long score, Action<bool>? done = null)
+    {
+        bool kept = Record(leaderboardId, score, DateTime.UtcNow) != null;
+        done?.Invoke(kept);
+    }
 
     /// <summary>Keeps the score reached at <paramref name="achievedUtc"/>; null (and a log line) when it could not be written.</summary>
     public LeaderboardReport? Record(string leaderboardId, long score, DateTime achievedUtc)

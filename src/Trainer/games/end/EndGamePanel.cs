@@ -35,6 +35,8 @@ public sealed class EndGamePanel : MonoBehaviour
     public Button? challengeButton;
     public UsGame? nextGame;
     public GameObject? rateUsDialog;
+    /// <summary>The challenge's leaderboard card, shown for games with a leaderboard id.</summary>
+    public EndGameLeaderboard? leaderboard;
 
     bool isSetUp;
 
@@ -52,6 +54,7 @@ public sealed class EndGamePanel : MonoBehaviour
         if (game == null) return;
         if (!GamePictureView.Show(gameImage, game)) GamePictureView.Show(gameImage, repository?.SelectedUsGame);
         challengeMode = game.challengeMode;
+        if (challengeMode && !string.IsNullOrEmpty(game.leaderboardId)) leaderboard?.Show(game.leaderboardId);
         if (game.usGameStatus == UsGameStatus.Won)
         {
             nextGame = repository?.FindIncompleteGameNext(game);

@@ -12,20 +12,18 @@ public static class EndGamePanelScreen
         var card = ScreenChrome.Dialog(canvas, "End Game Panel", "Well done", new Vector2(620, 460));
         var overlay = card.parent!.gameObject;
         var panel = overlay.AddComponent<EndGamePanel>();
-        panel.message = card.Find("Title")!.GetComponent<Text>();
-        var frame = UiKit.Card(card, "Game Image Frame", new Vector2(0, 1), new Vector2(Theme.SpaceL, -80), new Vector2(180, 180), Color.black, 10);
+        // The outcome message may take two lines above the picture, and shrinks rather than being cut.
+        panel.message = card.Find("Title")!.GetComponent<Text>()!.ShrinkToFit(Theme.CaptionSize);
+        panel.message.rectTransform.sizeDelta = new Vector2(panel.message.rectTransform.sizeDelta.x, 54);
+        var frame = UiKit.Card(card, "Game Image Frame", new Vector2(0, 1), new Vector2(Theme.SpaceL, -88), new Vector2(180, 180), Color.black, 10);
         UiKit.Icon(frame.rectTransform, GamePictureView.PlaceholderName, Icons.Fan, new Color(1, 1, 1, 0.16f), new Vector2(0.5f, 0.5f), Vector2.zero, 130);
         panel.gameImage = UiKit.Node(frame.rectTransform, "Game Image").Stretch(4, 4, 4, 4).gameObject.AddComponent<Image>();
         panel.gameImage.preserveAspect = true;
         panel.gameImage.enabled = false;
         panel.accuracyText = UiKit.Label(card, "Accuracy Text", "Score", Theme.CaptionSize, Theme.TextSecondary);
-        panel.accuracyText.rectTransform.Place(new Vector2(0, 1), new Vector2(228, -86), new Vector2(360, 24));
+        panel.accuracyText.rectTransform.Place(new Vector2(0, 1), new Vector2(228, -94), new Vector2(360, 24));
         panel.successRatio = UiKit.Label(card, "Success Ratio", "0/100", Theme.DisplaySize + 12, Theme.Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
-        panel.successRatio.rectTransform.Place(new Vector2(0, 1), new Vector2(228, -112), new Vector2(360, 70));
-        panel.rankText = UiKit.Label(card, "Rank Text", "", Theme.BodySize, Theme.TextPrimary);
-        panel.rankText.rectTransform.Place(new Vector2(0, 1), new Vector2(228, -190), new Vector2(170, 30));
-        panel.totalScoreText = UiKit.Label(card, "Total Score Text", "", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleRight);
-        panel.totalScoreText.rectTransform.Place(new Vector2(0, 1), new Vector2(418, -190), new Vector2(170, 30));
+        panel.successRatio.rectTransform.Place(new Vector2(0, 1), new Vector2(228, -120), new Vector2(360, 70));
 
         var size = new Vector2(270, Theme.ButtonHeight);
         panel.nextGameButton = UiKit.Button(card, "Next Game Button", "Next game", ButtonStyle.Primary, new Vector2(1, 0),
@@ -44,6 +42,7 @@ public static class EndGamePanelScreen
             new Vector2(200, Theme.ButtonHeight), options.OpenStorePage);
         UiKit.Button(rate, "Later Button", "Not now", ButtonStyle.Ghost, new Vector2(0, 0), new Vector2(Theme.SpaceL, Theme.SpaceL),
             new Vector2(200, Theme.ButtonHeight), options.CloseRateUsDialog);
+        panel.leaderboard = EndGameLeaderboardScreen.Build(overlay.GetComponent<RectTransform>()!, panel, card);
         panel.rateUsDialog = rate.parent!.gameObject;
         options.rateUsDialog = panel.rateUsDialog;
         options.endGamePanel = panel;

@@ -31,9 +31,9 @@ public static class FactScreenScreen
         var text = UiKit.Node(canvas, "Text Column").Stretch(Margin + PictureSize.x + Theme.SpaceXl, ContentBottom, Margin, ContentTop);
         var eyebrow = UiKit.Label(text, "Eyebrow", "DID YOU KNOW", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleLeft, FontStyle.Bold);
         eyebrow.rectTransform.Row(0, 22);
-        fact.gameTitle = FitToRect(UiKit.Label(text, "Game Title", "", Theme.TitleSize, Theme.TextPrimary, TextAnchor.UpperLeft, FontStyle.Bold), 20);
+        fact.gameTitle = UiKit.Label(text, "Game Title", "", Theme.TitleSize, Theme.TextPrimary, TextAnchor.UpperLeft, FontStyle.Bold).ShrinkToFit(20);
         fact.gameTitle.rectTransform.Row(28, 76);
-        fact.gameText = FitToRect(UiKit.Label(text, "Game Text", "", Theme.BodySize, Theme.TextSecondary, TextAnchor.UpperLeft), 14);
+        fact.gameText = UiKit.Label(text, "Game Text", "", Theme.BodySize, Theme.TextSecondary, TextAnchor.UpperLeft).ShrinkToFit(14);
         fact.gameText.rectTransform.Row(108, 172);
         fact.scoreHistory = ScoreHistoryViewScreen.Build(text, 288);
         fact.referencesButton = UiKit.Button(text, "References Button", "References", ButtonStyle.Ghost, new Vector2(0, 0), Vector2.zero,
@@ -48,14 +48,5 @@ public static class FactScreenScreen
             TextAnchor.MiddleCenter).gameObject;
         fact.loading.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(600, 40));
         fact.loading.SetActive(false);
-    }
-
-    /// <summary>Shrinks the text (down to <paramref name="minSize"/>) rather than cutting it when it does not fit its rectangle.</summary>
-    static Text FitToRect(Text label, int minSize)
-    {
-        label.resizeTextForBestFit = true;
-        label.resizeTextMinSize = minSize;
-        label.resizeTextMaxSize = label.fontSize;
-        return label;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.UI;
 using Trainer.App;
@@ -37,8 +36,8 @@ public sealed class ScoreHistoryView : MonoBehaviour
         if (empty) return;
         SetText(axisTopText, plot.Format(plot.axisTop));
         SetText(axisBottomText, plot.Format(0));
-        SetText(firstDateText, DateText(plot.firstDateUtc!.Value));
-        SetText(lastDateText, DateText(plot.lastDateUtc!.Value));
+        SetText(firstDateText, GameText.ShortDate(plot.firstDateUtc!.Value));
+        SetText(lastDateText, GameText.ShortDate(plot.lastDateUtc!.Value));
         bool single = plot.points.Count == 1;
         lastDateText?.gameObject.SetActive(!single);
         if (firstDateText != null) firstDateText.alignment = single ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft;
@@ -76,8 +75,6 @@ public sealed class ScoreHistoryView : MonoBehaviour
     {
         if (label != null) label.text = text;
     }
-
-    static string DateText(DateTime utc) => utc.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
 
     /// <summary>"Best 85 % · latest 70 % · 4 results", naming how many are plotted when not all are.</summary>
     public static string Summary(ScorePlot plot)
