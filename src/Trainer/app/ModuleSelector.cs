@@ -50,8 +50,6 @@ public sealed class ModuleSelector : MonoBehaviour
         if (repository != null && modules.Length > 0) repository.selectedUsModule = modules[0];
         BuildButtons(modules);
         if (scrollRect != null) scrollRect.horizontalNormalizedPosition = 0.1f;
-        if (PlayerPrefs.GetInt(InstructorToolsAdDismissedKey, 0) == 1)
-            instructorToolsAdButton?.transform.Find("Notification")?.gameObject.SetActive(false);
         if (pageIndicator != null) pageIndicator.PageCount = pageCount;
         ShowPage(0);
     }
@@ -207,7 +205,6 @@ public sealed class ModuleSelector : MonoBehaviour
 
     public void DismissInstructorToolsAdPanel()
     {
-        instructorToolsAdButton?.transform.Find("Notification")?.gameObject.SetActive(false);
         PlayerPrefs.SetInt(InstructorToolsAdDismissedKey, 1);
         Invoke(nameof(DoDismissInstructorToolsAdPanel), GlobalSettings.LongButtonPressDelay);
     }

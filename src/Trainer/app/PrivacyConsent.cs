@@ -16,7 +16,11 @@ public sealed class PrivacyConsent : MonoBehaviour
 
     void Start()
     {
-        if (PlayerPrefs.GetInt(ConsentKey, 0) == 1) DoAgree();
+        if (PlayerPrefs.GetInt(ConsentKey, 0) == 1)
+        {
+            KeyboardNavigation.Forwarding();
+            DoAgree();
+        }
         else panel?.SetActive(true);
     }
 

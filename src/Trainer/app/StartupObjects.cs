@@ -14,7 +14,12 @@ public static class StartupObjects
 
     public static DataRepository Ensure()
     {
-        if (Engine.Object.FindObjectOfType<StartupObject>() == null) new GameObject("Startup").AddComponent<StartupObject>();
+        if (Engine.Object.FindObjectOfType<StartupObject>() == null)
+        {
+            var startup = new GameObject("Startup");
+            startup.AddComponent<StartupObject>();
+            startup.AddComponent<KeyboardNavigation>();
+        }
         var repository = Engine.Object.FindObjectOfType<DataRepository>();
         if (repository != null) return repository;
         var holder = new GameObject("Data Repository");

@@ -23,6 +23,7 @@ public sealed class VideoTutorial : MonoBehaviour
     {
         if (PlayerPrefs.GetInt(DontShowKey, 0) == 1)
         {
+            KeyboardNavigation.Forwarding();
             SceneManager.LoadScene(SceneNames.UltrasoundSimulator);
             return;
         }

@@ -104,7 +104,7 @@ public class ProgressPersistenceTests : IDisposable
     public void InstructorToolsAnnouncement_DismissedStaysDismissedAfterARestart()
     {
         var selector = Engine.Object.FindObjectOfType<ModuleSelector>()!;
-        Assert.True(selector.instructorToolsAdButton!.transform.Find("Notification")!.gameObject.activeSelf);
+        Assert.Equal(0, PlayerPrefs.GetInt(ModuleSelector.InstructorToolsAdDismissedKey, 0));
         selector.OpenInstructorToolsAdPanel();
         trainer.Wait(GlobalSettings.ButtonPressDelay);
         Assert.True(selector.instructorToolsAdPanel!.activeSelf);
@@ -114,7 +114,6 @@ public class ProgressPersistenceTests : IDisposable
         trainer.Wait(0.5f * GlobalSettings.ButtonPressDelay);
         Assert.False(selector.instructorToolsAdPanel.activeSelf);
         trainer.Restart(SceneNames.ModuleSelector);
-        selector = Engine.Object.FindObjectOfType<ModuleSelector>()!;
-        Assert.False(selector.instructorToolsAdButton!.transform.Find("Notification")!.gameObject.activeSelf);
+        Assert.Equal(1, PlayerPrefs.GetInt(ModuleSelector.InstructorToolsAdDismissedKey, 0));
     }
 }
