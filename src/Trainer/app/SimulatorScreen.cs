@@ -88,6 +88,8 @@ public static class SimulatorScreen
         SimulatorGameDisplays.Build(canvas, options);
         if (rig.game is SequenceGame) SequenceGameScreen.Build(canvas, bodyHalf, sonogramHalf, options);
         Devices(canvas);
+        if (DeviceManager.runDevice == Device.Desktop && canvas.Find("Options Panel/Card") is RectTransform optionsCard)
+            SimulatorDesktopGizmo.Build(bodyHalf, optionsCard, visualizer, cameraController, rig.probe);
         LandscapeHint(bodyHalf, visualizer);
         canvas.gameObject.AddComponent<SimulatorReadyLog>().visualizer = visualizer;
         EndGamePanelScreen.Build(canvas, options);
