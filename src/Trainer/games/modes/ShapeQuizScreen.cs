@@ -13,7 +13,7 @@ public static class ShapeQuizScreen
     public static ShapeQuizPanel Build(RectTransform bodyHalf, ShapeQuiz quiz, Camera? viewCamera)
     {
         var markerCanvas = UiKit.Node(bodyHalf, "Shape Markers").Stretch();
-        var card = UiKit.Card(bodyHalf, ObjectName, new Vector2(0.5f, 1), new Vector2(0, -84 - CardSize.y / 2), CardSize, Theme.SurfaceOverlay).rectTransform;
+        var card = UiKit.Card(bodyHalf, ObjectName, new Vector2(0.5f, 1), new Vector2(0, -84), CardSize, Theme.SurfaceOverlay).rectTransform;
         var panel = card.gameObject.AddComponent<ShapeQuizPanel>();
         panel.quiz = quiz;
         panel.viewCamera = viewCamera;

@@ -43,7 +43,7 @@ public static class TutorialScreen
         tutorial.rotationHandle = Decorate(visualizer.rotationHandlerImagePosition, "Tilt");
         tutorial.rollHandle = Decorate(visualizer.rollHandlerImagePosition, "Circle");
 
-        var intro = Panel(root, "Intro Panel", IntroTitle, IntroText, PanelSize + new Vector2(0, 70));
+        var intro = Panel(root, "Intro Panel", IntroTitle, IntroText, PanelSize + new Vector2(0, 30));
         tutorial.dontShowTutorialAgainToggle = UiKit.CheckBox(intro, "Dont Show Toggle", "Don't show this again", new Vector2(0, 0),
             new Vector2(Theme.SpaceL, Theme.SpaceL + 10), 260, false);
         UiKit.Button(intro, "Dismiss Button", "Not now", ButtonStyle.Secondary, new Vector2(1, 0), new Vector2(-Theme.SpaceL - 150, Theme.SpaceL),
@@ -68,7 +68,7 @@ public static class TutorialScreen
     /// <summary>A card at the top of the body half with a title and an instruction; starts hidden.</summary>
     static RectTransform Panel(RectTransform root, string name, string title, string text, Vector2 size)
     {
-        var card = UiKit.Card(root, name, new Vector2(0.5f, 1), new Vector2(0, -84 - size.y / 2), size, Theme.SurfaceOverlay).rectTransform;
+        var card = UiKit.Card(root, name, new Vector2(0.5f, 1), new Vector2(0, -84), size, Theme.SurfaceOverlay).rectTransform;
         var heading = UiKit.Label(card, "Title", title, Theme.HeadingSize - 2, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
         heading.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -Theme.SpaceM), new Vector2(size.x - 2 * Theme.SpaceL, 32), new Vector2(0, 1));
         ScreenChrome.Paragraph(card, "Text", text, 56, 90);
