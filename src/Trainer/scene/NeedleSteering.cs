@@ -1,18 +1,19 @@
 using Engine;
+using Engine.UI;
 
 namespace Trainer.SceneControl;
 
 /// <summary>
-/// Moves the practice needle from the keyboard while it is shown: Up/Down arrows advance and withdraw it along
-/// its shaft, Left/Right arrows slide its entry point across the body (x), Page Up/Page Down steepen and flatten
-/// it. The needle pierces the surface at <see cref="entryPoint"/>, <see cref="angleDegrees"/> below the surface
+/// Moves the practice needle from the keyboard while it is shown (and no text field has the keys): W and S
+/// advance and withdraw it along its shaft, A and D slide its entry point across the body (−x, +x), Q and E
+/// steepen and flatten it. The arrow keys stay with the probe. The needle pierces the surface at <see cref="entryPoint"/>, <see cref="angleDegrees"/> below the surface
 /// plane, heading <see cref="headingDegrees"/> from +y towards +x; its tip is <see cref="insertionDepthMm"/>
 /// along the shaft from the entry point.
 /// </summary>
 public sealed class NeedleSteering : MonoBehaviour
 {
-    public const string KeysHelp = "Needle: <b>Up/Down</b> advance and withdraw, <b>Left/Right</b> move the entry point, " +
-        "<b>Page Up/Down</b> steeper or flatter";
+    public const string KeysHelp = "Needle: <b>W/S</b> advance and withdraw, <b>A/D</b> move the entry point, " +
+        "<b>Q/E</b> steeper or flatter";
     public const float AdvanceMmPerSecond = 20f;
     public const float SlideMmPerSecond = 20f;
     public const float TurnDegreesPerSecond = 30f;
@@ -27,12 +28,15 @@ public sealed class NeedleSteering : MonoBehaviour
 
     void Update()
     {
+        if (IsTyping()) return;
         float dt = Time.deltaTime;
-        insertionDepthMm += Axis(KeyCode.UpArrow, KeyCode.DownArrow) * AdvanceMmPerSecond * dt;
-        entryPoint.x += Axis(KeyCode.RightArrow, KeyCode.LeftArrow) * SlideMmPerSecond * dt;
-        angleDegrees += Axis(KeyCode.PageUp, KeyCode.PageDown) * TurnDegreesPerSecond * dt;
+        insertionDepthMm += Axis(KeyCode.W, KeyCode.S) * AdvanceMmPerSecond * dt;
+        entryPoint.x += Axis(KeyCode.D, KeyCode.A) * SlideMmPerSecond * dt;
+        angleDegrees += Axis(KeyCode.Q, KeyCode.E) * TurnDegreesPerSecond * dt;
         Apply();
     }
+
+    static bool IsTyping() => EventSystem.current?.currentSelectedGameObject?.GetComponent<InputField>() != null;
 
     static float Axis(KeyCode positive, KeyCode negative) => (Input.GetKey(positive) ? 1 : 0) - (Input.GetKey(negative) ? 1 : 0);
 

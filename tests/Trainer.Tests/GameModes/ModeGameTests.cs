@@ -115,7 +115,7 @@ public class ModeGameTests
     }
 
     [Fact]
-    public void NeedleInsertion_NeedleStartsHiddenWithItsToggleShown_TheToggleShowsIt_AndTheArrowKeysAdvanceIt()
+    public void NeedleInsertion_NeedleStartsHiddenWithItsToggleShown_TheToggleShowsIt_AndItsKeysSteerItButNotTheProbe()
     {
         using var scene = new ModeScene("needle-insertion");
         var options = ModeScene.Find<SceneOptions>();
@@ -134,11 +134,20 @@ public class ModeGameTests
         Assert.Equal(NeedleSteering.KeysHelp, options.screenText!.text);
         var steering = visualizer.needle.GetComponent<NeedleSteering>()!;
         float depth = steering.insertionDepthMm;
-        scene.input.PressKey(KeyCode.UpArrow);
+        var probe = ModeScene.Find<UltrasoundProbe>().transform.position;
+        scene.input.PressKey(KeyCode.W);
         scene.Step(30);
-        scene.input.ReleaseKey(KeyCode.UpArrow);
+        scene.input.ReleaseKey(KeyCode.W);
         scene.Step();
         Assert.InRange(steering.insertionDepthMm - depth, 8f, 12f);
+        float x = steering.entryPoint.x, angle = steering.angleDegrees;
+        scene.input.PressKey(KeyCode.D).PressKey(KeyCode.Q);
+        scene.Step(30);
+        scene.input.ReleaseKey(KeyCode.D).ReleaseKey(KeyCode.Q);
+        scene.Step();
+        Assert.InRange(steering.entryPoint.x - x, 8f, 12f);
+        Assert.InRange(steering.angleDegrees - angle, 12f, 18f);
+        Assert.Equal(probe, ModeScene.Find<UltrasoundProbe>().transform.position);
         options.needleToggle.isOn = false;
         Assert.False(visualizer.needle.activeSelf);
     }
