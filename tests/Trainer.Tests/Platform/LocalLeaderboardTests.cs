@@ -95,6 +95,13 @@ public class LocalLeaderboardTests : IDisposable
     }
 
     [Fact]
+    public void ReportScore_WithoutACallback_StillKeepsTheScore()
+    {
+        board.ReportScore("organ-challenge", 75);
+        Assert.Equal([75L], new LocalLeaderboard(folder).Best("organ-challenge").Select(e => e.score));
+    }
+
+    [Fact]
     public void ReportScore_WithoutAnId_IsRefused()
     {
         bool? answer = null;
