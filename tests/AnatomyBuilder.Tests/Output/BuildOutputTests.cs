@@ -39,10 +39,29 @@ public class BuildOutputTests
         var volumePath = Path.Combine(BuiltCases.Directory, fields.GetProperty("volumeFileName").GetString() + ".bytes");
 
         Assert.Equal(BundledVolumeInstaller.Digest(volumePath), fields.GetProperty("md5hash").GetString());
-        var damaged = File.ReadAllBytes(volumePath);
-        damaged[damaged.Length / 2] ^= 1;
-        Assert.NotEqual(fields.GetProperty("md5hash").GetString(), Convert.ToBase64String(MD5.HashData(damaged)));
         Assert.NotNull(LabelVolume.Load(volumePath));
+    }
+
+    [Theory, MemberData(nameof(CaseFiles))]
+    public void VolumeCheck_TakesTheBuiltFile_AndRejectsItWithOneByteFlipped(string name)
+    {
+        using var host = Engine.Host.CreateHeadless();
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(BuiltCases.Directory, name + ".case.json")));
+        var fields = doc.RootElement.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "CtData")
+            .GetProperty("fields");
+        var ctData = new Engine.GameObject("Case").AddComponent<CtData>();
+        ctData.volumeFileName = fields.GetProperty("volumeFileName").GetString();
+        ctData.md5hash = fields.GetProperty("md5hash").GetString();
+        var dataDir = Engine.Application.persistentDataPath;
+        var installed = ctData.VolumeFilePath(dataDir);
+        Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
+        var bytes = File.ReadAllBytes(Path.Combine(BuiltCases.Directory, ctData.volumeFileName + ".bytes"));
+        File.WriteAllBytes(installed, bytes);
+        Assert.True(ctData.IsVolumeDataOnDisk(dataDir));
+
+        bytes[bytes.Length / 2] ^= 1;
+        File.WriteAllBytes(installed, bytes);
+        Assert.False(ctData.IsVolumeDataOnDisk(dataDir));
     }
 
     [Fact]

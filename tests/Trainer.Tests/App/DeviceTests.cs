@@ -21,8 +21,7 @@ public class DeviceTests : IDisposable
     public void SimulatorScreen_LabelsTheDeviceOfTheLaunch_AndKeepsTheBodyViewOn(Device device, string label)
     {
         TestCatalogue.Install();
-        var folder = Path.Combine(Path.GetTempPath(), "device-" + Guid.NewGuid().ToString("N"));
-        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        using var host = Host.CreateHeadless();
         TrainerApplication.Install(host, new LaunchOptions
         {
             startScene = SceneNames.UltrasoundSimulator, device = device, gameId = "game-1", contentDir = Path.GetTempPath(),
@@ -40,12 +39,11 @@ public class DeviceTests : IDisposable
     public void LaunchViewCode_PutsTheProbeAtThatPoseOnTheFirstFrames()
     {
         TestCatalogue.Install();
-        var folder = Path.Combine(Path.GetTempPath(), "view-" + Guid.NewGuid().ToString("N"));
-        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        using var host = Host.CreateHeadless();
         var pose = (position: new Vector3(20, 30, 100), rotation: Quaternion.Euler(0, 180, 15));
         TrainerApplication.Install(host, new LaunchOptions
         {
-            startScene = SceneNames.UltrasoundSimulator, gameId = "game-1", contentDir = folder,
+            startScene = SceneNames.UltrasoundSimulator, gameId = "game-1", contentDir = Path.GetTempPath(),
             viewCode = Trainer.Simulation.ViewCode.Create(pose.position, pose.rotation),
         });
         host.Step(3);

@@ -10,7 +10,7 @@ namespace Trainer.Tests.App;
 /// </summary>
 public sealed class TrainerHarness : IDisposable
 {
-    public readonly string configDir = Path.Combine(Path.GetTempPath(), "trainer-tests", Guid.NewGuid().ToString("N"), "config");
+    public readonly string configDir = Path.Combine(Path.GetTempPath(), "trainer-tests-" + Guid.NewGuid().ToString("N"), "config");
     public readonly string dataDir;
     public Host host;
     readonly int width, height;
@@ -71,7 +71,7 @@ public sealed class TrainerHarness : IDisposable
 
     public void Dispose()
     {
-        host.Shutdown();
+        host.Dispose();
         try { Directory.Delete(Path.GetDirectoryName(configDir)!, recursive: true); } catch (IOException) { }
     }
 }

@@ -7,7 +7,7 @@ namespace Trainer.Tests.Cloud;
 public class ResultsOutboxTests : IDisposable
 {
     readonly Host host = Host.CreateHeadless();
-    readonly string folder = Path.Combine(Path.GetTempPath(), "outbox-tests", Guid.NewGuid().ToString("N"));
+    readonly string folder = Path.Combine(Path.GetTempPath(), "outbox-tests-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {

@@ -8,7 +8,7 @@ namespace Trainer.Tests.GameModes;
 /// <summary>The probe-handling tutorial's stages on a bare fixture: a probe, a camera, three handles and six panels.</summary>
 public sealed class TutorialTests : IDisposable
 {
-    readonly Host host = Host.CreateHeadless(configDir: Path.Combine(Path.GetTempPath(), "tutorial-" + Guid.NewGuid().ToString("N")));
+    readonly Host host = Host.CreateHeadless();
     readonly Tutorial tutorial;
     readonly Transform probe = new GameObject("Probe").transform;
     readonly Transform cameraTransform = new GameObject("Camera").transform;

@@ -19,7 +19,7 @@ public class EndGamePanelTests : IDisposable
         public override void EndGame() { }
     }
 
-    readonly Host host = Host.CreateHeadless(configDir: Path.Combine(Path.GetTempPath(), "end-panel-" + Guid.NewGuid().ToString("N")));
+    readonly Host host = Host.CreateHeadless();
     readonly DataRepository repository;
     readonly ScoredGame[] games;
     EndGamePanel? panel;
@@ -43,7 +43,7 @@ public class EndGamePanelTests : IDisposable
         repository.SelectedUsGame = games[0];
     }
 
-    public void Dispose() => host.Shutdown();
+    public void Dispose() => host.Dispose();
 
     EndGamePanel Show(UsGameStatus status, float score, float targetScore = 100)
     {

@@ -19,8 +19,7 @@ public class TorsoSandboxTests : IDisposable
         var content = ContentLocator.Find(null);
         Assert.True(content != null && Directory.Exists(Path.Combine(content, ContentLocator.GeneratedFolder)),
             "the generated patients are missing: run scripts/setup.sh");
-        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
-        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        using var host = Host.CreateHeadless();
         TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
         host.Step(3);
         var probe = Engine.Object.FindObjectOfType<UltrasoundProbe>()!;
@@ -37,8 +36,7 @@ public class TorsoSandboxTests : IDisposable
     public void Sandbox_AllFourDirectionLabelsAreOnTheBodyHalf(int width, int height)
     {
         var content = ContentLocator.Find(null);
-        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
-        using var host = Host.CreateHeadless(width, height, configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        using var host = Host.CreateHeadless(width, height);
         TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
         host.Step(5);
         var marks = Engine.Object.FindObjectOfType<DirectionMarkController>()!;
@@ -57,8 +55,7 @@ public class TorsoSandboxTests : IDisposable
     public void SkinOffOrSeeThrough_HidesTheBodyWallLayersThatWrapTheOrgans()
     {
         var content = ContentLocator.Find(null);
-        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
-        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        using var host = Host.CreateHeadless();
         TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
         host.Step(3);
         var visualizer = Engine.Object.FindObjectOfType<Visualizer>()!;

@@ -4,7 +4,8 @@ using Trainer.Simulation;
 
 namespace Trainer.Tests.Simulation;
 
-public class SimulatorSceneTests : IDisposable
+/// <summary>The sonogram a bare simulator rig images on the test patient: tissue, shadows, modes, freezing, saving, highlights.</summary>
+public class SimulatorRigSonogramTests : IDisposable
 {
     private readonly Host host = Host.CreateHeadless();
 
