@@ -7,10 +7,10 @@ using NVector3 = System.Numerics.Vector3;
 namespace AnatomyBuilder.Output;
 
 /// <summary>
-/// Renders each catalogue game's picture with the trainer's own B-mode synthesis at the game's first view (see
-/// <see cref="FirstView"/>; straight down into the top face of a phantom, which has no views): the probe
-/// plane is sampled from the case's label volume into a class buffer, exactly what the slice camera would hand
-/// the sonogram, and the fan is saved as "pictures/&lt;game id&gt;.png".
+/// Renders each catalogue game's picture with the trainer's own B-mode synthesis at the view the game is about
+/// (see <see cref="PictureView"/>; straight down into the top face of a phantom): the probe plane is sampled from
+/// the case's label volume into a class buffer, exactly what the slice camera would hand the sonogram, and the
+/// fan is saved as "pictures/&lt;game id&gt;.png".
 /// </summary>
 public static class GamePictures
 {
@@ -30,7 +30,7 @@ public static class GamePictures
             var id = game.GetProperty("id").GetString()!;
             var built = cases.FirstOrDefault(c => c.definition.volumeFileName == game.GetProperty("case").GetString());
             if (built == null) continue;
-            var pose = FirstView(game, built);
+            var pose = PictureView(game, built);
             var geometry = pose == null ? new ScanGeometry(60, 5, 100) : new ScanGeometry(pose.view.fov, pose.view.rangeMin, pose.view.rangeMax);
             var slice = Slice(built, pose, geometry);
             synthesizer.Synthesize(slice, geometry, new BModeSettings());
@@ -41,17 +41,27 @@ public static class GamePictures
         return written;
     }
 
-    /// <summary>The game's first listed view, else the first case view of its first target tissue, else the case's first view.</summary>
-    static BookmarkPose? FirstView(JsonElement game, CaseBuilder.BuiltCase built)
+    /// <summary>
+    /// The view a game's picture shows, so each game shows its own target: the view the catalogue names for the
+    /// picture ("pictureView"), else the first view of a sequence ("views"), else the view of the first target
+    /// tissue (the one named after it, as "Liver" or "Right Kidney Long Axis", or the first that shows it); a
+    /// phantom game that names none shows the whole phantom from above (null), any other the case's first view.
+    /// </summary>
+    public static BookmarkPose? PictureView(JsonElement game, CaseBuilder.BuiltCase built)
     {
+        BookmarkPose? Named(string? name) => built.views.FirstOrDefault(v => v.view.name == name);
+        if (game.TryGetProperty("pictureView", out var pictureView))
+            return Named(pictureView.GetString()) ?? throw new InvalidOperationException(
+                $"game '{game.GetProperty("id").GetString()}': its picture view '{pictureView.GetString()}' is not a view of its case");
         if (game.TryGetProperty("views", out var views) && views.GetArrayLength() > 0)
-            return built.views.FirstOrDefault(v => v.view.name == views[0].GetString());
+            return Named(views[0].GetString());
         if (game.TryGetProperty("fields", out var fields))
             foreach (var key in new[] { "targetTissueNames", "candidateTissueNames" })
-                if (fields.TryGetProperty(key, out var names) && names.GetArrayLength() > 0
-                    && built.views.FirstOrDefault(v => v.view.targets.Contains(names[0].GetString())) is { } match)
+                if (fields.TryGetProperty(key, out var names) && names.GetArrayLength() > 0 && names[0].GetString() is { } target
+                    && (built.views.FirstOrDefault(v => v.view.name.StartsWith(target, StringComparison.Ordinal))
+                        ?? built.views.FirstOrDefault(v => v.view.targets.Contains(target))) is { } match)
                     return match;
-        return built.views.FirstOrDefault();
+        return built.definition.isPhantom ? null : built.views.FirstOrDefault();
     }
 
     static SliceView Slice(CaseBuilder.BuiltCase built, BookmarkPose? pose, ScanGeometry geometry)
