@@ -22,9 +22,22 @@ public static class SimulatorPanels
         options.tutorialText = UiKit.Label(canvas, "Tutorial Text", "", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleCenter);
         options.tutorialText.rectTransform.Place(new Vector2(0.25f, 1), new Vector2(0, -96), new Vector2(600, 60));
         options.tutorialText.gameObject.SetActive(false);
+        options.joinText = SelectionText(canvas);
         options.captureButton = UiKit.Button(canvas, "Capture Button", "Capture", ButtonStyle.Primary, new Vector2(0.75f, 0),
             new Vector2(0, 72), new Vector2(220, Theme.ButtonHeight), options.Capture, Icons.Camera);
         options.captureButton.gameObject.SetActive(false);
+    }
+
+    /// <summary>The tissue name a tap on the 3-D view or the sonogram shows next to the tapped point.</summary>
+    static Text SelectionText(RectTransform canvas)
+    {
+        var card = UiKit.Card(canvas, "Selection Label", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(380, 36), Theme.SurfaceOverlay, 18);
+        card.enabled = false;
+        var text = UiKit.Label(card.rectTransform, "Text", "", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleCenter);
+        text.rectTransform.Stretch(Theme.SpaceS, 0, Theme.SpaceS, 0);
+        text.gameObject.AddComponent<SelectionLabel>().background = card;
+        text.gameObject.SetActive(false);
+        return text;
     }
 
     static GameObject OptionsPanel(RectTransform canvas, SceneOptions options, Visualizer visualizer)

@@ -85,6 +85,8 @@ public static class SimulatorScreen
         view.probe = rig.probe;
 
         SimulatorPanels.Build(canvas, options, visualizer);
+        var sectorTemplate = rig.sonogramPrefab.GetComponent<Sonogram>();
+        if (sectorTemplate != null) sectorTemplate.joinText = options.joinText;
         SimulatorGameDisplays.Build(canvas, options);
         if (rig.game is SequenceGame) SequenceGameScreen.Build(canvas, bodyHalf, sonogramHalf, options);
         Devices(canvas);

@@ -156,6 +156,7 @@ public sealed partial class Visualizer
     {
         Vector2 pointer = Input.mousePosition;
         if (Input.GetMouseButtonDown(0) && Input.touchCount <= 1) SelectHandle(pointer);
+        TrackTissueTap(pointer);
         if (Input.GetMouseButtonUp(0)) ReleaseHandles();
         else if (isVolumeSelected) DragProbe(pointer);
         if (isRotationHandleSelected) RotateProbe(pointer);

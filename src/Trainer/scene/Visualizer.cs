@@ -98,6 +98,7 @@ public sealed partial class Visualizer : MonoBehaviour, IGyroSteering
         SetBodySurfaceTransparent(ctData.initVolumeFromShape);
         InitProbe();
         InitCrossSections();
+        AddTissueColliders();
         SetRealistic(false);
     }
 }

@@ -3,10 +3,17 @@ using Engine.UI;
 
 namespace Trainer.Simulation;
 
-/// <summary>On the sector: a press on it names the tissue under the pointer in the screen's join text.</summary>
+/// <summary>On the sector: a tap on it names the tissue under the pointer in the screen's join text.</summary>
 public class Sonogram : MonoBehaviour
 {
     private const float PickDistance = 1000f;
+
+    /// <summary>
+    /// The slicer's tissue layers in pick order, a later one winning: "Slicer" + 0 … 5, then bones and vessels,
+    /// which lie inside the other tissues and are drawn over them.
+    /// </summary>
+    private static readonly int[] PickLayers = Enumerable.Range(0, TrainerLayers.SlicerOrders + 1)
+        .Select(TrainerLayers.SlicerLayerFor).Append(TrainerLayers.SlicerBone).Append(TrainerLayers.SlicerVein).ToArray();
 
     public UltrasoundSimulator? ultrasoundSimulator;
 
@@ -16,11 +23,29 @@ public class Sonogram : MonoBehaviour
     /// <summary>The tissue object named by the last pick (null when none).</summary>
     public GameObject? selectedTissue;
 
+    /// <summary>A press that moves farther than this (pixels) before its release is a drag, not a tap.</summary>
+    public const float TapSlopPixels = 10f;
+
+    private bool tapping;
+    private Vector2 tapStart;
+
     private void Start() => ultrasoundSimulator = FindObjectOfType<UltrasoundSimulator>();
 
+    /// <summary>A tap (press and release without a drag) on the sector names the tissue under it.</summary>
     private void Update()
     {
-        if (!Input.GetMouseButtonDown(0) || !PressIsOnSector()) return;
+        Vector2 pointer = Input.mousePosition;
+        if (Input.GetMouseButtonDown(0))
+        {
+            tapping = PressIsOnSector();
+            tapStart = pointer;
+        }
+        else if (tapping && (pointer - tapStart).magnitude > TapSlopPixels)
+        {
+            tapping = false;
+        }
+        if (!Input.GetMouseButtonUp(0) || !tapping) return;
+        tapping = false;
         OnMouseDown();
     }
 
@@ -29,14 +54,19 @@ public class Sonogram : MonoBehaviour
         var sectorCollider = GetComponent<Collider>();
         var sonogramCamera = ultrasoundSimulator != null ? ultrasoundSimulator.sonogramCamera : null;
         if (sectorCollider == null || sonogramCamera == null) return false;
-        return sectorCollider.Raycast(PointerRay(sonogramCamera), out _, PickDistance);
+        // The pointer's ray starts in the fan's plane: step back along it so the fan lies ahead of it.
+        var ray = PointerRay(sonogramCamera);
+        return sectorCollider.Raycast(new Ray(ray.origin - ray.direction, ray.direction), out _, PickDistance);
     }
 
-    /// <summary>A press on the sector: nothing while the pointer is over a UI element, else the tissue pick.</summary>
+    /// <summary>
+    /// A tap on the sector: nothing while the pointer is over a UI element, else the tissue pick; where no tissue
+    /// mesh is under the pointer, the case's label grid names what is there.
+    /// </summary>
     public void OnMouseDown()
     {
         if (IsPointerOverUi()) return;
-        PickTissueNew();
+        if (PickTissueNew() == null) PickTissue();
     }
 
     private static bool IsPointerOverUi()
@@ -47,8 +77,8 @@ public class Sonogram : MonoBehaviour
     }
 
     /// <summary>
-    /// Casts from the pointer's point in the image plane across it, against each slicer tissue layer in turn; a
-    /// hit whose normal points along the ray (the ray starts inside that tissue) selects it, a later layer
+    /// Casts from the pointer's point in the image plane across it, against each slicer tissue layer in turn (<see cref="PickLayers"/>); a
+    /// tissue whose hit normal points along the ray (the ray starts inside that tissue) is selected, a later layer
     /// replacing an earlier one.
     /// </summary>
     public GameObject? PickTissueNew()
@@ -57,11 +87,17 @@ public class Sonogram : MonoBehaviour
         if (sonogramCamera == null) return null;
         var ray = PointerRay(sonogramCamera);
         GameObject? selection = null;
-        for (var i = 0; i <= TrainerLayers.SlicerOrders; i++)
+        foreach (var layer in PickLayers)
         {
-            if (Physics.Raycast(ray, out var hit, PickDistance, 1 << TrainerLayers.SlicerLayerFor(i))
-                && Vector3.Dot(hit.normal, ray.direction) > 0f && hit.collider != null)
+            // Every tissue of the layer is tested, not only the nearest surface: another tissue's near face must
+            // not hide the one the point lies in. Of nested tissues on one layer the innermost is left first.
+            var nearestExit = float.PositiveInfinity;
+            foreach (var hit in Physics.RaycastAll(ray, PickDistance, 1 << layer))
+            {
+                if (Vector3.Dot(hit.normal, ray.direction) <= 0f || hit.collider == null || hit.distance >= nearestExit) continue;
+                nearestExit = hit.distance;
                 selection = hit.collider.gameObject;
+            }
         }
         if (selection != null)
         {
@@ -82,9 +118,12 @@ public class Sonogram : MonoBehaviour
         ultrasoundSimulator.IsDirty = true;
     }
 
-    private void ShowSelection(string tissueName)
+    private void ShowSelection(string tissueName) => ShowSelection(joinText, tissueName);
+
+    /// <summary>Restarts the join text's appearance with "<b>name</b> selected."; a nameless entry shows nothing.</summary>
+    public static void ShowSelection(Text? joinText, string tissueName)
     {
-        if (joinText == null) return;
+        if (joinText == null || string.IsNullOrEmpty(tissueName)) return;
         joinText.gameObject.SetActive(false);
         joinText.gameObject.SetActive(true);
         joinText.text = "<b>" + tissueName + "</b> selected.";

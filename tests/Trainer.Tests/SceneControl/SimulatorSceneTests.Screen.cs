@@ -28,4 +28,69 @@ public partial class SimulatorSceneTests
         Assert.Equal(left, planes.leftText.text);
         Assert.Equal(markerX, marker.anchoredPosition.x, 1);
     }
+
+    Text JoinText => Options.joinText!;
+
+    void Tap(Vector2 at, Vector2 releaseAt)
+    {
+        trainer.input.MoveTo(at);
+        trainer.Step();
+        trainer.input.Press(at);
+        trainer.Step();
+        trainer.input.MoveTo(releaseAt, 2).Release();
+        trainer.Step(3);
+    }
+
+    [Theory]
+    [InlineData(960, 360)]
+    [InlineData(150, 360)]
+    public void TapOnTheSonogramOrTheBody_NamesTheTissueNearThePoint_ForAFewSeconds(float x, float y)
+    {
+        Visualizer.SetBodySurfaceTransparent(true);
+        var at = new Vector2(x, y);
+        if (x < 640)
+        {
+            // On the body half: a point over the liver box, away from the handles.
+            var camera = Visualizer.visualizationCamera!;
+            var liver = Engine.Object.FindObjectOfType<Trainer.Games.UsGame>()!.GetTissueByName("Liver")!.transform.position;
+            at = (Vector2)camera.WorldToScreenPoint(liver + new Vector3(40, 50, 0));
+        }
+        Tap(at, at + new Vector2(3, 0));
+        Assert.True(JoinText.gameObject.activeInHierarchy, "the name shows");
+        Assert.Equal("<b>Liver</b> selected.", JoinText.text);
+        var card = JoinText.transform.parent!.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(card.yMin > at.y && card.yMin < at.y + 60 && card.xMin < at.x && card.xMax > at.x, $"the label {card} sits just above the tap at {at}");
+        trainer.Wait(SelectionLabel.DefaultShownSeconds);
+        Assert.False(JoinText.gameObject.activeInHierarchy, "the name goes after a few seconds");
+    }
+
+    [Theory]
+    [InlineData(960, 360)]
+    [InlineData(150, 360)]
+    public void DragOnTheSonogramOrTheBody_NamesNothing(float x, float y)
+    {
+        Visualizer.SetBodySurfaceTransparent(true);
+        var at = new Vector2(x, y);
+        Tap(at, at + new Vector2(40, 0));
+        Assert.False(JoinText.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void TapOnTheBody_WithTheSkinShown_NamesNoHiddenOrgan_AndOnACutNamesWhatTheCutShows()
+    {
+        var camera = Visualizer.visualizationCamera!;
+        var liver = Engine.Object.FindObjectOfType<Trainer.Games.UsGame>()!.GetTissueByName("Liver")!;
+        var at = (Vector2)camera.WorldToScreenPoint(liver.transform.position + new Vector3(40, 50, 0));
+        // The box patient's skin is no tissue: the liver behind it is not drawn there, so nothing is named.
+        Assert.Null(Visualizer.PickTissueAt(at));
+        Visualizer.SetBodySurfaceTransparent(true);
+        Assert.Same(liver, Visualizer.PickTissueAt(at));
+        // Cut along the probe's plane keeping the side the liver point lies on, then the other side.
+        var probe = Probe.transform;
+        bool pointOnPositiveSide = Vector3.Dot(probe.up, liver.transform.position + new Vector3(40, 50, 0) - probe.position) > 0;
+        Visualizer.SetCrossSectionsEnabled(true, pointOnPositiveSide);
+        Assert.Same(liver, Visualizer.PickTissueAt(at));
+        Visualizer.SetCrossSectionsEnabled(true, !pointOnPositiveSide);
+        Assert.Null(Visualizer.PickTissueAt(at));
+    }
 }

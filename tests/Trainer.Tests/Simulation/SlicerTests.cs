@@ -180,6 +180,24 @@ public class SlicerTests : IDisposable
     }
 
     [Fact]
+    public void PickTissueNew_AnotherTissuesNearFaceOnTheSameLayer_DoesNotHideTheOneThePointIsIn()
+    {
+        var rig = Build();
+        var sonogramCamera = rig.sonogramCamera;
+        var point = sonogramCamera.ScreenToWorldPoint(new Vector3(960f, 360f, -sonogramCamera.transform.localPosition.z));
+        Blob("Around", point, TrainerLayers.Slicer + 2, 60f);
+        // Ahead of the point along the pick ray, on the same layer: the ray meets its near face before leaving "Around".
+        Blob("Ahead", point + sonogramCamera.transform.forward * 15f, TrainerLayers.Slicer + 2, 8f);
+        host.input!.MoveTo(new Vector2(960f, 360f));
+        host.Step();
+        var sonogram = rig.simulator.sonogramObject!.GetComponent<Sonogram>()!;
+
+        Assert.Equal("Around", sonogram.PickTissueNew()?.name);
+        Blob("Vessel", point, TrainerLayers.SlicerVein, 10f);
+        Assert.Equal("Vessel", sonogram.PickTissueNew()?.name);
+    }
+
+    [Fact]
     public void OnMouseDown_PointerOverUiPanel_SelectsNothing()
     {
         var rig = Build();
@@ -209,11 +227,11 @@ public class SlicerTests : IDisposable
         Assert.Equal("Under Panel", sonogram.selectedTissue?.name);
     }
 
-    private static void Blob(string name, Vector3 centre, int layer)
+    private static void Blob(string name, Vector3 centre, int layer, float radius = 20f)
     {
         var blob = new GameObject(name) { layer = layer };
         blob.transform.position = centre;
-        var mesh = TestPatient.Ellipsoid(new Vector3(20f, 20f, 20f), 16, 8);
+        var mesh = TestPatient.Ellipsoid(new Vector3(radius, radius, radius), 16, 8);
         blob.AddComponent<MeshCollider>().sharedMesh = mesh;
     }
 }

@@ -1,0 +1,92 @@
+using Engine;
+using Trainer.Case;
+using Trainer.Simulation;
+
+namespace Trainer.SceneControl;
+
+/// <summary>
+/// Naming tissues in the 3-D view: a tap (press and release without a drag, away from the handles and the
+/// screen's controls) names the tissue drawn under the pointer in the screen's join text.
+/// </summary>
+public sealed partial class Visualizer
+{
+    bool tissueTapping;
+    Vector2 tissueTapStart;
+
+    /// <summary>Gives every displayed tissue a collider on its shown mesh, so a tap can find what is drawn under it.</summary>
+    void AddTissueColliders()
+    {
+        foreach (var tissue in AllTissues())
+        {
+            if (tissue.GetComponent<Collider>() != null) continue;
+            var mesh = tissue.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh != null) tissue.gameObject.AddComponent<MeshCollider>().sharedMesh = mesh;
+        }
+    }
+
+    void TrackTissueTap(Vector2 pointer)
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            var camera = visualizationCamera;
+            tissueTapping = Input.touchCount <= 1 && !isVolumeSelected && !isRotationHandleSelected && !isRollHandleSelected
+                && camera != null && camera.pixelRect.Contains(pointer) && !IsOtherUiUnder(pointer);
+            tissueTapStart = pointer;
+        }
+        else if (tissueTapping && (pointer - tissueTapStart).magnitude > Sonogram.TapSlopPixels)
+        {
+            tissueTapping = false;
+        }
+        if (!Input.GetMouseButtonUp(0) || !tissueTapping) return;
+        tissueTapping = false;
+        var tissue = PickTissueAt(pointer);
+        if (tissue != null) Sonogram.ShowSelection(sceneOptions?.joinText, tissue.gameObject.name);
+    }
+
+    /// <summary>
+    /// The tissue drawn at a screen point of the 3-D view: the nearest shown tissue along the view ray, in front of
+    /// the opaque skin and on the side of the probe plane that stays while cross-sections are on (a cut tissue
+    /// shows its inside there); null where no tissue shows.
+    /// </summary>
+    public Tissue? PickTissueAt(Vector2 screenPoint)
+    {
+        var camera = visualizationCamera;
+        if (camera == null) return null;
+        var ray = camera.ScreenPointToRay(screenPoint);
+        float maxDistance = float.PositiveInfinity;
+        if (isCrossSectionsEnabled && ultrasoundProbeRef != null)
+        {
+            var plane = ultrasoundProbeRef.transform;
+            float sign = positiveDirection ? 1 : -1;
+            float side = sign * Vector3.Dot(plane.up, ray.origin - plane.position);
+            float approach = sign * Vector3.Dot(plane.up, ray.direction);
+            if (side < 0)
+            {
+                // The camera is on the removed side: what shows starts where the ray enters the kept side.
+                if (approach <= 0) return null;
+                ray = new Ray(ray.GetPoint(-side / approach), ray.direction);
+            }
+            else if (approach < 0)
+            {
+                maxDistance = side / -approach;
+            }
+        }
+        Tissue? nearest = null;
+        float nearestDistance = maxDistance;
+        // Opaque skin hides what lies behind it; a tissue on the skin itself (within a millimetre) still shows.
+        if (IsSkinShown() && !isTranparencyOn && surfaceMeshCollider != null && surfaceMeshCollider.Raycast(ray, out var skinHit, maxDistance))
+            nearestDistance = skinHit.distance + 1f;
+        foreach (var hit in Physics.RaycastAll(ray, maxDistance, 1 << TrainerLayers.Visualizer))
+        {
+            var tissue = hit.collider?.GetComponent<Tissue>();
+            var renderer = tissue?.GetComponent<Renderer>();
+            if (tissue == null || renderer == null || !renderer.enabled || !tissue.gameObject.activeInHierarchy) continue;
+            if (hit.distance < nearestDistance)
+            {
+                nearest = tissue;
+                nearestDistance = hit.distance;
+            }
+        }
+        return nearest;
+    }
+}
