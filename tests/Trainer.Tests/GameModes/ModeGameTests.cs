@@ -203,4 +203,19 @@ public class ModeGameTests
         Assert.NotNull(GameObject.Find("AR Explorer Notice")!.transform.Find("Notice/Back Button")!.GetComponent<Button>());
         Assert.Empty(scene.Errors);
     }
+
+    [Fact]
+    public void ArExplorerGame_TheFactScreenOpensTheArExplorerScene_WhereOnlyThePatientIsSetUp()
+    {
+        using var scene = new ModeScene("mode", OneGame("ArExplorerGame", "adult-torso"), startScene: SceneNames.FactScreen);
+        Assert.IsType<ArExplorerGame>(ModeScene.Find<Trainer.Games.DataRepository>().SelectedUsGame);
+        scene.input.Click(new Vector2(640, 300));
+        scene.Step(30);
+        Assert.Equal(SceneNames.ArExplorer, SceneManager.GetActiveScene().name);
+        var game = Assert.IsType<ArExplorerGame>(scene.game);
+        Assert.NotNull(game.bodySurface);
+        // Its start does nothing: the shared start (which counts the game) does not run.
+        Assert.Equal(0, PlayerPrefs.GetInt(SettingsKeys.StartedGameCount, 0));
+        Assert.Empty(scene.Errors);
+    }
 }
