@@ -6,9 +6,9 @@ using Trainer.Simulation;
 namespace Trainer.Games.Modes;
 
 /// <summary>
-/// The base of the modes without a score or an end (anatomy teaching, shapes, needle practice, the tutorial's
-/// host): all each does is put the slicer, the body view and the simulator screen into its configuration when
-/// the scene starts. They never set a status, never show the end panel and store no progress.
+/// The base of the modes without a score or an end (sandbox, anatomy teaching, shapes, needle practice, the AR
+/// explorer, the tutorial's host): all each does is put the slicer, the body view and the simulator screen into
+/// its configuration when the scene starts. They never set a status, never show the end panel and store no progress.
 /// </summary>
 public abstract class ExplorationGame : UsGame
 {
