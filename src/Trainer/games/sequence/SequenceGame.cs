@@ -19,6 +19,8 @@ public sealed class SequenceGame : UsGame
 {
     public const string FinishLabel = "Finish";
     public const string TestResultName = "test name";
+    public const string ViewLogPrefix = "sequence view ";
+    public const string DoneLog = "sequence views done";
 
     public SequenceGameMode sequenceGameMode = SequenceGameMode.Training;
     public ProbeBookmark[] probeBookmarks = [];
@@ -85,11 +87,15 @@ public sealed class SequenceGame : UsGame
         if (probeBookmarks.Length == 0) return;
         currentProbeBookmarkIndex = 0;
         currentProbeBookmark = probeBookmarks[0];
+        LogView();
         ShowInstructions();
         if (!IsTest) PlacePin();
     }
 
     public override void InitTutorial() { }
+
+    void LogView() =>
+        Debug.Log($"{ViewLogPrefix}{currentProbeBookmarkIndex + 1} of {probeBookmarks.Length}: {currentProbeBookmark!.gameObject.name}");
 
     void ShowInstructions()
     {
@@ -156,6 +162,7 @@ public sealed class SequenceGame : UsGame
         if (more)
         {
             currentProbeBookmark = probeBookmarks[currentProbeBookmarkIndex];
+            LogView();
             ShowInstructions();
             if (!IsTest) PlacePin();
         }
@@ -164,6 +171,7 @@ public sealed class SequenceGame : UsGame
             var label = sequenceGameUI?.OkButtonLabel;
             if (label != null) label.text = FinishLabel;
             GameHistory.Record(this, Score, IsTest ? viewScores : null);
+            Debug.Log(DoneLog);
         }
         sceneOptions?.progressBar?.SetProgress(Score * 100f, false);
         SaveProgress();

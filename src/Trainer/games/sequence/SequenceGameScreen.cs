@@ -19,12 +19,12 @@ public static class SequenceGameScreen
         var ui = canvas.gameObject.AddComponent<SequenceGameUI>();
         var instructions = UiKit.Card(bodyHalf, "Instructions Panel", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(600, 72),
             Theme.SurfaceOverlay, 14).rectTransform;
-        var text = UiKit.Label(instructions, "Text", "", Theme.CaptionSize, Theme.TextPrimary, TextAnchor.MiddleLeft);
+        var text = UiKit.Label(instructions, "Text", "", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft);
         text.rectTransform.Stretch(Theme.SpaceM, Theme.SpaceS, Theme.SpaceM, Theme.SpaceS);
         instructions.gameObject.SetActive(false);
         ui.instructionsPanel = instructions.gameObject;
 
-        ui.okButton = UiKit.Button(sonogramHalf, "Next Button", "Next", ButtonStyle.Primary, new Vector2(0.5f, 0), new Vector2(0, 56),
+        ui.okButton = UiKit.Button(sonogramHalf, "Next Button", "Next", ButtonStyle.Primary, new Vector2(0.5f, 0), new Vector2(0, 72),
             new Vector2(200, Theme.ButtonHeight), () => { });
         ui.okButton.gameObject.SetActive(false);
         ui.echoPanel = Badge(sonogramHalf, "Echo Panel", "TRAINING", Theme.Accent);
@@ -47,8 +47,8 @@ public static class SequenceGameScreen
         var pin = new GameObject("Pin") { layer = TrainerLayers.Visualizer };
         pin.SetActive(false);
         var material = new Material(Shader.Find("Standard")!) { name = "Pin", color = PinColor };
-        Part(pin.transform, "Pin Stem", new Vector3(0, 0, -20), new Vector3(3, 3, 40), material);
-        Part(pin.transform, "Pin Head", new Vector3(0, 0, -44), new Vector3(12, 12, 12), material);
+        Part(pin.transform, "Pin Stem", new Vector3(0, 0, -30), new Vector3(4, 4, 60), material);
+        Part(pin.transform, "Pin Head", new Vector3(0, 0, -66), new Vector3(16, 16, 16), material);
         return pin;
     }
 
