@@ -156,6 +156,26 @@ public sealed class SimulatorRig
             var marker = new GameObject(name) { layer = TrainerLayers.SonogramLines };
             marker.transform.SetParent(prefab.transform, false);
         }
+        EdgeLine(prefab.transform.Find(UltrasoundSimulator.RedLineName)!.gameObject, new Color(0.95f, 0.2f, 0.2f, 1f));
+        EdgeLine(prefab.transform.Find(UltrasoundSimulator.GreenLineName)!.gameObject, new Color(0.2f, 0.85f, 0.3f, 1f));
         return prefab;
+    }
+
+    /// <summary>Width of the sector's edge lines (mm).</summary>
+    public const float EdgeLineWidthMm = 1.5f;
+
+    /// <summary>
+    /// One edge line of the sector: a unit segment along its local y, which the sector rebuild scales to the
+    /// edge's length; lifted a little off the fan toward the side it is viewed from, so the fan does not hide it.
+    /// </summary>
+    private static void EdgeLine(GameObject marker, Color color)
+    {
+        var line = marker.AddComponent<LineRenderer>();
+        line.useWorldSpace = false;
+        line.positionCount = 2;
+        line.SetPositions([new Vector3(0f, -0.5f, -0.2f), new Vector3(0f, 0.5f, -0.2f)]);
+        line.startWidth = line.endWidth = EdgeLineWidthMm;
+        line.startColor = line.endColor = color;
+        line.sharedMaterial = new Material(Shader.Find("Unlit/Color") ?? Shader.Find("Unlit/Texture")!) { name = marker.name, color = color };
     }
 }

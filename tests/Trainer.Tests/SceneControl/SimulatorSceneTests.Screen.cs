@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using Trainer.App;
 using Trainer.SceneControl;
+using Trainer.Simulation;
 using Trainer.Tests.App;
 
 namespace Trainer.Tests.SceneControl;
@@ -92,5 +93,27 @@ public partial class SimulatorSceneTests
         Assert.Same(liver, Visualizer.PickTissueAt(at));
         Visualizer.SetCrossSectionsEnabled(true, !pointOnPositiveSide);
         Assert.Null(Visualizer.PickTissueAt(at));
+    }
+
+    [Theory]
+    [InlineData(UltrasoundSimulator.RedLineName, 0)]
+    [InlineData(UltrasoundSimulator.GreenLineName, SectorMesh.VertexCount - 2)]
+    public void SectorEdgeLines_AreDrawnAlongTheirEdge_AndFollowADepthChange(string name, int innerVertex)
+    {
+        var sector = Simulator.sonogramObject!.transform;
+        var line = sector.Find(name)!.GetComponent<LineRenderer>()!;
+        Assert.True(line.enabled && line.positionCount == 2, "the line has a segment to draw");
+        Assert.Equal(TrainerLayers.SonogramLines, line.gameObject.layer);
+        foreach (var depth in new[] { 120f, 180f })
+        {
+            Probe.RangeMax = depth;
+            trainer.Step();
+            var vertices = sector.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
+            var inner = sector.TransformPoint(vertices[innerVertex]);
+            var outer = sector.TransformPoint(vertices[innerVertex + 1]);
+            var ends = new[] { line.transform.TransformPoint(line.GetPosition(0)), line.transform.TransformPoint(line.GetPosition(1)) };
+            Assert.True((ends[0] - inner).magnitude < 0.5f && (ends[1] - outer).magnitude < 0.5f,
+                $"at depth {depth} the line runs {ends[0]} – {ends[1]}, the edge {inner} – {outer}");
+        }
     }
 }
