@@ -1,5 +1,6 @@
 using Bench.Harness;
 using Engine;
+using Engine.Tests.UI;
 using Engine.UI;
 
 namespace Bench.UI;
@@ -18,16 +19,16 @@ public sealed class UiFrameBenchmark : IBenchmark
     public IEnumerable<Figure> Run()
     {
         using var host = Host.CreateHeadless(1280, 720);
-        Canvas canvas = UiFactory.CreateCanvas("Canvas");
-        ScrollRect scroll = UiFactory.CreateScrollView("List", canvas.transform, horizontal: false, vertical: true, size: new Vector2(900, 1000));
+        Canvas canvas = TestWidgets.CreateCanvas("Canvas");
+        ScrollRect scroll = TestWidgets.CreateScrollView("List", canvas.transform, horizontal: false, vertical: true, size: new Vector2(900, 1000));
         scroll.content!.gameObject.AddComponent<VerticalLayoutGroup>().childForceExpandHeight = false;
         for (int i = 0; i < Rows; i++)
         {
-            RectTransform row = UiFactory.CreateRect($"Row {i}", scroll.content);
+            RectTransform row = TestWidgets.CreateRect($"Row {i}", scroll.content);
             row.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
             row.gameObject.AddComponent<HorizontalLayoutGroup>();
-            UiFactory.CreateButton("Open", row, $"<b>Module</b> {i}");
-            UiFactory.CreateToggle("Done", row, "Done");
+            TestWidgets.CreateButton("Open", row, $"<b>Module</b> {i}");
+            TestWidgets.CreateToggle("Done", row, "Done");
         }
         int widgets = canvas.GetComponentsInChildren<Graphic>().Length;
 

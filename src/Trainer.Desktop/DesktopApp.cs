@@ -87,7 +87,7 @@ public static class DesktopApp
             simulator.SaveAsImage(path);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or NullReferenceException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Debug.LogError($"No sonogram saved to \"{path}\": {e.Message}");
             return false;

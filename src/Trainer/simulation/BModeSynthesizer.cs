@@ -21,7 +21,10 @@ public sealed class BModeSynthesizer
     private const int MaxAxialRadius = 16;
     private const int MaxLateralRadius = 4;
     private const int LateralTaps = 2 * MaxLateralRadius + 1;
-    private const float Fwhm = 2.35482f;
+    /// <summary>A Gaussian's full width at half maximum over its standard deviation, 2·√(2·ln 2).</summary>
+    private const float FwhmPerSigma = 2.35482f;
+    /// <summary>Decibels per doubling of power, 10·log10(2): turns log2 of a squared magnitude into dB.</summary>
+    private const float DecibelsPerPowerDoubling = 3.0103f;
     private const float MinimumAmplitude = 1e-12f;
     private const float ReverberationDecay = 0.45f;
     private const float AirReflection = 0.9f;
@@ -157,12 +160,12 @@ public sealed class BModeSynthesizer
             lineCos[l] = MathF.Cos(theta);
         }
         sampleSpacingMm = MathF.Max(geometry.rangeMaxMm - geometry.rangeMinMm, 1e-6f) / samples;
-        axialRadius = FillGaussian(axialKernel, settings.axialResolutionMm / Fwhm / sampleSpacingMm, MaxAxialRadius, 0, 1);
+        axialRadius = FillGaussian(axialKernel, settings.axialResolutionMm / FwhmPerSigma / sampleSpacingMm, MaxAxialRadius, 0, 1);
         for (var j = 0; j < samples; j++)
         {
             var depth = geometry.rangeMinMm + (j + 0.5f) * sampleSpacingMm;
             var lineSpacingMm = MathF.Max(depth * lineStep, 1e-6f);
-            var radius = FillGaussian(lateralByTap, settings.lateralResolutionMm / Fwhm / lineSpacingMm, MaxLateralRadius, j, samples);
+            var radius = FillGaussian(lateralByTap, settings.lateralResolutionMm / FwhmPerSigma / lineSpacingMm, MaxLateralRadius, j, samples);
             // The widest beam among the samples a vector step handles; its other taps are zero weights.
             var block = j / Vector<float>.Count;
             blockRadius[block] = j % Vector<float>.Count == 0 ? radius : Math.Max(blockRadius[block], radius);
@@ -509,7 +512,7 @@ public sealed class BModeSynthesizer
                 }
                 var magnitudeSquared = sr * sr + si * si;
                 Store(Vector.SquareRoot(magnitudeSquared), outEnvelope + j);
-                var db = new Vector<float>(3.0103f) * FastLog2(Vector.Max(magnitudeSquared * Load(gain + j), tinyV));
+                var db = new Vector<float>(DecibelsPerPowerDoubling) * FastLog2(Vector.Max(magnitudeSquared * Load(gain + j), tinyV));
                 var shown = Vector.Min(Vector.Max((db - floorV) * scaleV, Vector<float>.Zero), topV);
                 Unsafe.WriteUnaligned(level, Vector.ConvertToInt32(shown));
                 for (var k = 0; k < width; k++) raw[j + k] = (byte)level[k];
@@ -526,7 +529,7 @@ public sealed class BModeSynthesizer
                 }
                 var magnitudeSquared = sr * sr + si * si;
                 outEnvelope[j] = MathF.Sqrt(magnitudeSquared);
-                var db = 3.0103f * FastLog2(MathF.Max(magnitudeSquared * gain[j], 1e-30f));
+                var db = DecibelsPerPowerDoubling * FastLog2(MathF.Max(magnitudeSquared * gain[j], 1e-30f));
                 raw[j] = (byte)Math.Clamp((db - floorDb) * displayScale, 0f, 255f);
             }
             SmoothAlongLine(raw, outImage, grey, n);

@@ -17,8 +17,6 @@ public sealed class LabelOutline
     private ScanGeometry geometry;
     private SliceView view = new();
     private LabelVolume? volume;
-    private Vector3 gridMin;
-    private float cellSize;
     private int label;
     private int[] fanSampleIndex = [];
 
@@ -37,14 +35,11 @@ public sealed class LabelOutline
     public bool IsInside(int pixel) => inside[pixel] != 0;
 
     /// <summary>Marks the pixels of the label and its edge for the fan of this geometry and slice.</summary>
-    public void Compute(ScanGeometry fanGeometry, SliceView slice, LabelVolume labels, Vector3 boundsMin, float spacing,
-        int targetLabel, int[] insideFan)
+    public void Compute(ScanGeometry fanGeometry, SliceView slice, LabelVolume labels, int targetLabel, int[] insideFan)
     {
         geometry = fanGeometry;
         view = slice;
         volume = labels;
-        gridMin = boundsMin;
-        cellSize = spacing;
         label = targetLabel;
         fanSampleIndex = insideFan;
         ScanlineWorkers.Shared.For(height, labelRow);
@@ -66,11 +61,7 @@ public sealed class LabelOutline
             }
             var x = ((px + 0.5f) / width * 2 - 1) * halfWidth;
             var p = view.patientOrigin + view.patientPerX * x + view.patientPerZ * z;
-            var i = (int)((p.X - gridMin.x) / cellSize);
-            var j = (int)((p.Y - gridMin.y) / cellSize);
-            var c = (int)((p.Z - gridMin.z) / cellSize);
-            var outside = p.X < gridMin.x || p.Y < gridMin.y || p.Z < gridMin.z;
-            inside[k] = (byte)(!outside && volume!.LabelAtCell(i, j, c) == label ? 1 : 0);
+            inside[k] = (byte)(volume!.LabelAt(p.X, p.Y, p.Z) == label ? 1 : 0);
         }
     }
 

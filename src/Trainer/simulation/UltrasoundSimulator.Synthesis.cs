@@ -99,7 +99,7 @@ public partial class UltrasoundSimulator
     private LabelOutline Outline(ScanGeometry geometry)
     {
         labelOutline ??= new LabelOutline(FanTextureSize, FanTextureSize);
-        labelOutline.Compute(geometry, sliceView, labelVolume!, bounds.min, spacing, targetLabel, synthesizer!.fanSampleIndex);
+        labelOutline.Compute(geometry, sliceView, labelVolume!, targetLabel, synthesizer!.fanSampleIndex);
         return labelOutline;
     }
 

@@ -198,16 +198,12 @@ public partial class UltrasoundSimulator : MonoBehaviour
         return transmission[column, row] < ShadowTransmission;
     }
 
-    /// <summary>Label of the label grid at a scene position; 0 outside the grid or without one.</summary>
+    /// <summary>Label of the label grid at a scene position (each axis at its own cell size); 0 outside the grid or without one.</summary>
     public int GetLabelIndex(Vector3 position)
     {
         if (labelVolume == null) return 0;
-        var local = PatientPoint(position) - bounds.min;
-        var i = (int)(local.x / spacing);
-        var j = (int)(local.y / spacing);
-        var k = (int)(local.z / spacing);
-        if (local.x < 0 || local.y < 0 || local.z < 0) return 0;
-        return labelVolume.LabelAtCell(i, j, k);
+        var patient = PatientPoint(position);
+        return labelVolume.LabelAt(patient.x, patient.y, patient.z);
     }
 
     /// <summary>Writes the sonogram, as the learner sees it, to a PNG file.</summary>

@@ -12,7 +12,7 @@ public class WidgetCopyTests : IDisposable
     [Fact]
     public void Instantiate_Button_CopyHasItsOwnListenersAndParts()
     {
-        Button template = UiFactory.CreateButton("Module", ui.canvas.transform, "Template");
+        Button template = TestWidgets.CreateButton("Module", ui.canvas.transform, "Template");
         var clicks = new List<string>();
         template.onClick.AddListener(() => clicks.Add("template"));
 
@@ -29,10 +29,10 @@ public class WidgetCopyTests : IDisposable
     [Fact]
     public void Instantiate_LayoutGroupAndToggle_KeepTheirSettings()
     {
-        RectTransform list = UiFactory.CreateRect("List", ui.canvas.transform);
+        RectTransform list = TestWidgets.CreateRect("List", ui.canvas.transform);
         var layout = list.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.padding = new RectOffset(1, 2, 3, 4);
-        Toggle toggle = UiFactory.CreateToggle("Done", list, "Done", isOn: true);
+        Toggle toggle = TestWidgets.CreateToggle("Done", list, "Done", isOn: true);
 
         RectTransform copy = Object.Instantiate(list, ui.canvas.transform);
 

@@ -3,10 +3,10 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>Widgets built by the factory on a 1280 × 720 screen, where one canvas unit is 2/3 of a pixel.</summary>
-public class UiFactoryTests : IDisposable
+public class TestWidgetsTests : IDisposable
 {
     private readonly Host host = Host.CreateHeadless(1280, 720);
-    private readonly Canvas canvas = UiFactory.CreateCanvas("Canvas");
+    private readonly Canvas canvas = TestWidgets.CreateCanvas("Canvas");
 
     public void Dispose() => host.Dispose();
 
@@ -15,7 +15,7 @@ public class UiFactoryTests : IDisposable
     [Fact]
     public void CreateCanvas_AddsOneEventSystem()
     {
-        UiFactory.CreateCanvas("Second", 1);
+        TestWidgets.CreateCanvas("Second", 1);
 
         Assert.NotNull(EventSystem.current);
         Assert.Single(Object.FindObjectsOfType<EventSystem>());
@@ -27,9 +27,9 @@ public class UiFactoryTests : IDisposable
         int clicks = 0;
         SceneManager.RegisterScene("Two Canvases", () =>
         {
-            UiFactory.CreateCanvas("Back");
-            Canvas front = UiFactory.CreateCanvas("Front", 1);
-            UiFactory.Place((RectTransform)UiFactory.CreateButton("Go", front.transform, "Go").transform, Vector2.zero, Vector2.zero, new Vector2(300, 300))
+            TestWidgets.CreateCanvas("Back");
+            Canvas front = TestWidgets.CreateCanvas("Front", 1);
+            RectTransformLayout.Place((RectTransform)TestWidgets.CreateButton("Go", front.transform, "Go").transform, Vector2.zero, Vector2.zero, new Vector2(300, 300))
                 .GetComponent<Button>()!.onClick.AddListener(() => clicks++);
         });
 
@@ -50,11 +50,11 @@ public class UiFactoryTests : IDisposable
         Vector2 sizeWhileBuilding = default;
         SceneManager.RegisterScene("List", () =>
         {
-            Canvas list = UiFactory.CreateCanvas("List");
-            scroll = UiFactory.CreateScrollView("Rows", list.transform, horizontal: false, vertical: true, size: new Vector2(400, 300));
+            Canvas list = TestWidgets.CreateCanvas("List");
+            scroll = TestWidgets.CreateScrollView("Rows", list.transform, horizontal: false, vertical: true, size: new Vector2(400, 300));
             scroll.content!.gameObject.AddComponent<VerticalLayoutGroup>().childForceExpandHeight = false;
             for (int i = 0; i < 10; i++)
-                UiFactory.CreateButton($"Row {i}", scroll.content, $"Row {i}").gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
+                TestWidgets.CreateButton($"Row {i}", scroll.content, $"Row {i}").gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
             LayoutRebuilder.ForceRebuildLayoutImmediate(scroll.content);
             sizeWhileBuilding = scroll.content.rect.size;
             scroll.verticalNormalizedPosition = 0;
@@ -71,8 +71,8 @@ public class UiFactoryTests : IDisposable
     [Fact]
     public void CreateButton_ClickableWithItsLabelChild()
     {
-        Button button = UiFactory.CreateButton("Start", canvas.transform, "Start");
-        UiFactory.Place(button.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(30, -30), new Vector2(300, 90));
+        Button button = TestWidgets.CreateButton("Start", canvas.transform, "Start");
+        RectTransformLayout.Place(button.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(30, -30), new Vector2(300, 90));
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
         host.Step();
@@ -88,7 +88,7 @@ public class UiFactoryTests : IDisposable
     [Fact]
     public void CreateToggle_HasTheStandardChildren()
     {
-        Toggle toggle = UiFactory.CreateToggle("Mute", canvas.transform, "Mute", isOn: true);
+        Toggle toggle = TestWidgets.CreateToggle("Mute", canvas.transform, "Mute", isOn: true);
         host.Step();
 
         host.input!.Click(CentreOf(toggle.transform.Find("Background")!));
@@ -104,7 +104,7 @@ public class UiFactoryTests : IDisposable
     [InlineData(true)]
     public void CreateToggle_CheckmarkFollowsTheStartState(bool isOn)
     {
-        Toggle toggle = UiFactory.CreateToggle("Mute", canvas.transform, "Mute", isOn);
+        Toggle toggle = TestWidgets.CreateToggle("Mute", canvas.transform, "Mute", isOn);
 
         host.Step();
 
@@ -115,7 +115,7 @@ public class UiFactoryTests : IDisposable
     [Fact]
     public void CreateSlider_PressAtTheMiddle_GivesTheMiddleValue()
     {
-        Slider slider = UiFactory.CreateSlider("Gain", canvas.transform, 0, 100, 10);
+        Slider slider = TestWidgets.CreateSlider("Gain", canvas.transform, 0, 100, 10);
         host.Step();
 
         host.input!.Click(CentreOf(slider));
@@ -129,11 +129,11 @@ public class UiFactoryTests : IDisposable
     [Fact]
     public void CreateScrollView_WithScrollbar_FollowsTheContentAndDrivesIt()
     {
-        ScrollRect scroll = UiFactory.CreateScrollView("List", canvas.transform, horizontal: false, vertical: true, size: new Vector2(400, 300), scrollbarWidth: 30);
+        ScrollRect scroll = TestWidgets.CreateScrollView("List", canvas.transform, horizontal: false, vertical: true, size: new Vector2(400, 300), scrollbarWidth: 30);
         scroll.movementType = ScrollRect.MovementType.Clamped;
         scroll.content!.gameObject.AddComponent<VerticalLayoutGroup>().childForceExpandHeight = false;
         for (int i = 0; i < 10; i++)
-            UiFactory.CreateButton($"Row {i}", scroll.content, $"Row {i}").gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
+            TestWidgets.CreateButton($"Row {i}", scroll.content, $"Row {i}").gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
         host.Step();
         Scrollbar bar = scroll.verticalScrollbar!;
         float sizeAtStart = bar.size, valueAtStart = bar.value;
@@ -156,7 +156,7 @@ public class UiFactoryTests : IDisposable
     [Fact]
     public void Scrollbar_DragTheHandle_MovesTheValueWithThePointer()
     {
-        Scrollbar bar = UiFactory.CreateScrollbar("Bar", canvas.transform, Scrollbar.Direction.BottomToTop, new Vector2(30, 600));
+        Scrollbar bar = TestWidgets.CreateScrollbar("Bar", canvas.transform, Scrollbar.Direction.BottomToTop, new Vector2(30, 600));
         bar.size = 0.25f;
         bar.value = 0;
         host.Step();
@@ -174,7 +174,7 @@ public class UiFactoryTests : IDisposable
     [Fact]
     public void CreateInputField_TypesIntoItsText()
     {
-        InputField field = UiFactory.CreateInputField("Email", canvas.transform, "E-mail");
+        InputField field = TestWidgets.CreateInputField("Email", canvas.transform, "E-mail");
         host.Step();
 
         host.input!.Click(CentreOf(field)).Type("a@b.c\n");
@@ -188,11 +188,11 @@ public class UiFactoryTests : IDisposable
     [Fact]
     public void CreateScrollView_ContentGrowsWithRowsAndScrolls()
     {
-        ScrollRect scroll = UiFactory.CreateScrollView("List", canvas.transform, horizontal: false, vertical: true, size: new Vector2(400, 300));
+        ScrollRect scroll = TestWidgets.CreateScrollView("List", canvas.transform, horizontal: false, vertical: true, size: new Vector2(400, 300));
         scroll.content!.gameObject.AddComponent<VerticalLayoutGroup>().childForceExpandHeight = false;
         for (int i = 0; i < 10; i++)
         {
-            Button row = UiFactory.CreateButton($"Row {i}", scroll.content, $"Row {i}");
+            Button row = TestWidgets.CreateButton($"Row {i}", scroll.content, $"Row {i}");
             row.gameObject.AddComponent<LayoutElement>().preferredHeight = 60;
         }
         host.Step();

@@ -1,13 +1,15 @@
-namespace Engine.UI;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
 
 /// <summary>
-/// Builds the standard widget hierarchies in code, with the child names screens look up by path
+/// Builds plain, unthemed widget hierarchies for the engine's UI tests, with the child names screens look up by path
 /// (a button's "Text", a toggle's "Background/Checkmark" and "Label", a slider's "Fill Area/Fill" and
 /// "Handle Slide Area/Handle", an input field's "Placeholder" and "Text", a scroll view's "Viewport/Content").
-/// Every element is created centred in its parent with a default size; place it with <see cref="Place"/> or
-/// <see cref="Stretch"/>. Sizes are canvas units of a screen designed at 1920 × 1080.
+/// Every element is created centred in its parent with a default size; place it with <see cref="RectTransformLayout.Place"/> or
+/// <see cref="RectTransformLayout.Stretch"/>. Sizes are canvas units of a screen designed at 1920 × 1080.
 /// </summary>
-public static class UiFactory
+public static class TestWidgets
 {
     public static readonly Color panelColor = new(1, 1, 1, 0.392f);
     public static readonly Color textColor = new(50 / 255f, 50 / 255f, 50 / 255f, 1);
@@ -21,7 +23,7 @@ public static class UiFactory
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.referenceResolution = referenceResolution ?? new Vector2(1920, 1080);
         scaler.matchWidthOrHeight = matchWidthOrHeight;
-        canvas.FitToScreen(Screen.width, Screen.height);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.rectTransform);
         EnsureEventSystem();
         return canvas;
     }
@@ -31,7 +33,7 @@ public static class UiFactory
     /// not current yet), created on an object named "EventSystem" when there is none.
     /// </summary>
     public static EventSystem EnsureEventSystem() =>
-        EventSystem.current ?? Object.FindObjectOfType<EventSystem>() ?? new GameObject("EventSystem").AddComponent<EventSystem>();
+        EventSystem.current ?? Engine.Object.FindObjectOfType<EventSystem>() ?? new GameObject("EventSystem").AddComponent<EventSystem>();
 
     /// <summary>An empty element of the given size, centred in <paramref name="parent"/>.</summary>
     public static RectTransform CreateRect(string name, Transform parent, Vector2? size = null)
@@ -49,7 +51,7 @@ public static class UiFactory
     public static Image CreatePanel(string name, Transform parent, Color? color = null)
     {
         Image image = CreateImage(name, parent, color ?? panelColor);
-        Stretch(image.rectTransform);
+        RectTransformLayout.Stretch(image.rectTransform);
         return image;
     }
 
@@ -86,7 +88,7 @@ public static class UiFactory
         button.targetGraphic = background;
         Text text = CreateText("Text", background.transform, label, fontSize);
         text.raycastTarget = false;
-        Stretch(text.rectTransform);
+        RectTransformLayout.Stretch(text.rectTransform);
         return button;
     }
 
@@ -97,12 +99,12 @@ public static class UiFactory
         RectTransform root = CreateRect(name, parent, area);
         var toggle = root.gameObject.AddComponent<Toggle>();
         Image box = CreateImage("Background", root, Color.white, size: new Vector2(area.y, area.y));
-        Place(box.rectTransform, new Vector2(0, 0.5f), new Vector2(area.y / 2, 0), new Vector2(area.y, area.y));
+        RectTransformLayout.Place(box.rectTransform, new Vector2(0, 0.5f), new Vector2(area.y / 2, 0), new Vector2(area.y, area.y));
         Image check = CreateImage("Checkmark", box.transform, new Color(0.2f, 0.2f, 0.2f, 1));
-        Stretch(check.rectTransform, area.y / 5, area.y / 5, area.y / 5, area.y / 5);
+        RectTransformLayout.Stretch(check.rectTransform, area.y / 5, area.y / 5, area.y / 5, area.y / 5);
         check.raycastTarget = false;
         Text text = CreateText("Label", root, label, fontSize, TextAnchor.MiddleLeft);
-        Stretch(text.rectTransform, area.y * 1.4f, 0, 0, 0);
+        RectTransformLayout.Stretch(text.rectTransform, area.y * 1.4f, 0, 0, 0);
         toggle.targetGraphic = box;
         toggle.graphic = check;
         toggle.SetIsOnWithoutNotify(isOn);
@@ -115,13 +117,13 @@ public static class UiFactory
         Vector2 area = size ?? new Vector2(320, 40);
         RectTransform root = CreateRect(name, parent, area);
         Image background = CreateImage("Background", root, new Color(0.8f, 0.8f, 0.8f, 1));
-        Stretch(background.rectTransform, 0, area.y / 4, 0, area.y / 4);
+        RectTransformLayout.Stretch(background.rectTransform, 0, area.y / 4, 0, area.y / 4);
         RectTransform fillArea = CreateRect("Fill Area", root);
-        Stretch(fillArea, area.y / 2, area.y / 4, area.y / 2, area.y / 4);
+        RectTransformLayout.Stretch(fillArea, area.y / 2, area.y / 4, area.y / 2, area.y / 4);
         Image fill = CreateImage("Fill", fillArea, Color.white);
-        Stretch(fill.rectTransform, -area.y / 2, 0, 0, 0);
+        RectTransformLayout.Stretch(fill.rectTransform, -area.y / 2, 0, 0, 0);
         RectTransform handleArea = CreateRect("Handle Slide Area", root);
-        Stretch(handleArea, area.y / 2, 0, area.y / 2, 0);
+        RectTransformLayout.Stretch(handleArea, area.y / 2, 0, area.y / 2, 0);
         Image handle = CreateImage("Handle", handleArea, Color.white);
         handle.rectTransform.sizeDelta = new Vector2(area.y, 0);
         var slider = root.gameObject.AddComponent<Slider>();
@@ -142,11 +144,11 @@ public static class UiFactory
         field.targetGraphic = background;
         Text hint = CreateText("Placeholder", background.transform, placeholder, fontSize, TextAnchor.MiddleLeft, new Color(textColor.r, textColor.g, textColor.b, 0.5f));
         hint.fontStyle = FontStyle.Italic;
-        Stretch(hint.rectTransform, 10, 6, 10, 7);
+        RectTransformLayout.Stretch(hint.rectTransform, 10, 6, 10, 7);
         Text text = CreateText("Text", background.transform, "", fontSize, TextAnchor.MiddleLeft);
         text.supportRichText = false;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
-        Stretch(text.rectTransform, 10, 6, 10, 7);
+        RectTransformLayout.Stretch(text.rectTransform, 10, 6, 10, 7);
         field.textComponent = text;
         field.placeholder = hint;
         return field;
@@ -164,7 +166,7 @@ public static class UiFactory
         var scroll = background.gameObject.AddComponent<ScrollRect>();
         RectTransform viewport = CreateRect("Viewport", background.transform);
         bool bars = scrollbarWidth > 0;
-        Stretch(viewport, 0, bars && horizontal ? scrollbarWidth : 0, bars && vertical ? scrollbarWidth : 0, 0);
+        RectTransformLayout.Stretch(viewport, 0, bars && horizontal ? scrollbarWidth : 0, bars && vertical ? scrollbarWidth : 0, 0);
         if (bars && vertical)
         {
             scroll.verticalScrollbar = CreateScrollbar("Scrollbar Vertical", background.transform, Scrollbar.Direction.BottomToTop);
@@ -203,7 +205,7 @@ public static class UiFactory
         Image track = CreateImage(name, parent, new Color(0.85f, 0.85f, 0.85f, 1), size: size ?? new Vector2(20, 400));
         var scrollbar = track.gameObject.AddComponent<Scrollbar>();
         RectTransform area = CreateRect("Sliding Area", track.transform);
-        Stretch(area);
+        RectTransformLayout.Stretch(area);
         Image handle = CreateImage("Handle", area, new Color(0.55f, 0.55f, 0.55f, 1));
         handle.rectTransform.sizeDelta = Vector2.zero;
         scrollbar.handleRect = handle.rectTransform;
@@ -211,20 +213,6 @@ public static class UiFactory
         scrollbar.direction = direction;
         scrollbar.SetValueWithoutNotify(direction is Scrollbar.Direction.BottomToTop ? 1 : 0);
         return scrollbar;
-    }
-
-    /// <summary>
-    /// Places an element by one anchor point of its parent (0..1 on each axis; the pivot takes the same value):
-    /// (0, 1) is the top-left corner, (0.5, 0.5) the centre; <paramref name="position"/> offsets it from there.
-    /// </summary>
-    public static RectTransform Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        rect.anchorMin = anchor;
-        rect.anchorMax = anchor;
-        rect.pivot = anchor;
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        return rect;
     }
 
     private static void SpanEdge(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
@@ -236,14 +224,4 @@ public static class UiFactory
         rect.offsetMax = offsetMax;
     }
 
-    /// <summary>Stretches an element over its parent, inset by the given margins.</summary>
-    public static RectTransform Stretch(RectTransform rect, float left = 0, float bottom = 0, float right = 0, float top = 0)
-    {
-        rect.anchorMin = Vector2.zero;
-        rect.anchorMax = Vector2.one;
-        rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.offsetMin = new Vector2(left, bottom);
-        rect.offsetMax = new Vector2(-right, -top);
-        return rect;
-    }
 }
