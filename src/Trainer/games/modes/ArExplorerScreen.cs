@@ -17,7 +17,9 @@ public static class ArExplorerScreen
     {
         SimulatorScreen.Build();
         var canvas = UiKit.Canvas("AR Explorer Notice", sortingOrder: 10);
-        var card = UiKit.Card(canvas, "Notice", new Vector2(0.25f, 1), new Vector2(0, -150), new Vector2(600, 120), Theme.SurfaceOverlay).rectTransform;
+        var card = UiKit.Card(canvas, "Notice", new Vector2(0.25f, 1), new Vector2(0, -96), new Vector2(580, 120), Theme.SurfaceOverlay).rectTransform;
+        // Centred over the body view, the left half of the screen.
+        card.pivot = new Vector2(0.5f, 1);
         var text = UiKit.Label(card, "Text", NoticeText, Theme.CaptionSize, Theme.TextPrimary, TextAnchor.UpperLeft);
         text.rectTransform.Stretch(Theme.SpaceM, 60, Theme.SpaceM, Theme.SpaceS);
         UiKit.Button(card, "Back Button", "Back to the games", ButtonStyle.Secondary, new Vector2(1, 0), new Vector2(-Theme.SpaceM, Theme.SpaceS),
