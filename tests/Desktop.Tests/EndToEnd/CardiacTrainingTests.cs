@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Engine;
 using Trainer.App;
-using Trainer.Desktop;
 using Trainer.Games.Sequence;
 
 namespace Desktop.Tests.EndToEnd;
@@ -19,38 +18,28 @@ public sealed class CardiacTrainingTests(VirtualScreenFixture screen) : IClassFi
     const int Views = 4;
 
     readonly string folder = Directory.CreateTempSubdirectory("cardiac-training-").FullName;
-    readonly List<string> lines = [];
 
     [XvfbFact]
     public void ModuleSelectorToCardiacTraining_AllViewsGlided_FinishReturnsToTheGameList()
     {
         Assert.True(Xdotool.IsInstalled(), "xdotool is not installed (Debian package xdotool; scripts/setup.sh installs it).");
         Assert.True(File.Exists("/usr/bin/ffmpeg"), "ffmpeg is not installed (Debian package ffmpeg grabs the screen mid-run).");
-        var config = Path.Combine(folder, "config");
-        Directory.CreateDirectory(config);
-        File.WriteAllText(Path.Combine(config, "settings.json"),
-            $"{{ \"version\": 1, \"ints\": {{ \"{SettingsKeys.DontShowHint}\": 1 }}, \"floats\": {{}}, \"strings\": {{}} }}");
         var last = Path.Combine(folder, "game-list.png");
-        using var process = TrainerProcess.Start(["--scene", SceneNames.ModuleSelector, "--frames", "20000", "--end-on-input", "--screenshot", last],
-            screen.Environment(folder));
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        process.BeginOutputReadLine();
-        try
+        using (var run = new TrainerRun(screen, folder, ["--scene", SceneNames.ModuleSelector, "--frames", "20000", "--end-on-input", "--screenshot", last]))
         {
-            var x = new Xdotool(screen.Display);
-            WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.ModuleSelector);
+            run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.ModuleSelector);
             Thread.Sleep(400);
-            Click(x, NextPageArrow);
+            run.Click(NextPageArrow);
             Thread.Sleep(300);
-            Click(x, LeftCard);
-            WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor);
+            run.Click(LeftCard);
+            run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor);
             Thread.Sleep(400);
-            Click(x, FirstGameCard);
-            WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.FactScreen);
+            run.Click(FirstGameCard);
+            run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.FactScreen);
             Thread.Sleep(400);
-            Click(x, FactScreenBackground);
-            WaitFor(SequenceGame.ViewLogPrefix + "1 of 4: Parasternal Long Axis");
-            WaitFor(SimulatorReadyLog.Prefix);
+            run.Click(FactScreenBackground);
+            run.WaitFor(SequenceGame.ViewLogPrefix + "1 of 4: Parasternal Long Axis");
+            run.WaitFor(SimulatorReadyLog.Prefix);
             Thread.Sleep(400);
 
             var training = Grab("training.png");
@@ -61,21 +50,15 @@ public sealed class CardiacTrainingTests(VirtualScreenFixture screen) : IClassFi
 
             for (int view = 2; view <= Views; view++)
             {
-                Click(x, NextButton);
-                WaitFor($"{SequenceGame.ViewLogPrefix}{view} of {Views}");
+                run.Click(NextButton);
+                run.WaitFor($"{SequenceGame.ViewLogPrefix}{view} of {Views}");
             }
-            Click(x, NextButton);
-            WaitFor(SequenceGame.DoneLog);
+            run.Click(NextButton);
+            run.WaitFor(SequenceGame.DoneLog);
             Thread.Sleep(300);
-            Click(x, NextButton);
-            WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor, after: SequenceGame.DoneLog);
-            process.StandardInput.WriteLine($"{RunLength.EndCommand} 20");
-            Assert.True(process.WaitForExit(60_000), "the trainer did not reach its last frame");
-            Assert.Equal(0, process.ExitCode);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            run.Click(NextButton);
+            run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor, after: SequenceGame.DoneLog);
+            run.End(20);
         }
         var list = new Screenshot(last);
         Assert.True(list.Count(new Rect(0, 0, 1280, 720), p => p.r + p.g + p.b > 200) > 5000, "the game list is drawn");
@@ -90,32 +73,6 @@ public sealed class CardiacTrainingTests(VirtualScreenFixture screen) : IClassFi
         Assert.True(grab.WaitForExit(20_000), "ffmpeg did not grab the screen");
         Assert.True(grab.ExitCode == 0, "ffmpeg could not grab the screen: " + grab.StandardError.ReadToEnd());
         return new Screenshot(path);
-    }
-
-    /// <summary>Press and release with a pause between, so the window sees them in different frames.</summary>
-    static void Click(Xdotool x, (int x, int y) at)
-    {
-        x.MoveTo(at.x, at.y);
-        Thread.Sleep(100);
-        x.Press();
-        Thread.Sleep(80);
-        x.Release();
-    }
-
-    /// <summary>Waits for a printed line containing <paramref name="fragment"/>, after the line containing <paramref name="after"/>.</summary>
-    void WaitFor(string fragment, string? after = null, int timeoutMs = 20_000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < timeoutMs)
-        {
-            lock (lines)
-            {
-                var start = after == null ? 0 : lines.FindIndex(l => l.Contains(after));
-                if (start >= 0 && lines.Skip(start).Any(l => l.Contains(fragment))) return;
-            }
-            Thread.Sleep(20);
-        }
-        lock (lines) Assert.Fail($"never saw \"{fragment}\"; the trainer printed:\n{string.Join('\n', lines)}");
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using Engine;
 using Trainer.App;
-using Trainer.Desktop;
 
 namespace Desktop.Tests.EndToEnd;
 
@@ -22,7 +20,6 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
     const string FrameLimit = "3000";
 
     readonly string folder = Directory.CreateTempSubdirectory("sandbox-scan-").FullName;
-    readonly List<string> lines = [];
 
     [XvfbFact]
     public void ModuleSelectorToSandbox_DraggingTheProbeChangesTheSonogramHalf()
@@ -45,80 +42,35 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
 
     Screenshot Scan(bool drag, string name)
     {
-        lock (lines) lines.Clear();
         var shot = Path.Combine(folder, name);
-        var config = Path.Combine(folder, "config");
-        Directory.CreateDirectory(config);
-        File.WriteAllText(Path.Combine(config, "settings.json"),
-            $"{{ \"version\": 1, \"ints\": {{ \"{SettingsKeys.DontShowHint}\": 1 }}, \"floats\": {{}}, \"strings\": {{}} }}");
-        using var process = TrainerProcess.Start(["--scene", SceneNames.ModuleSelector, "--frames", FrameLimit, "--end-on-input", "--screenshot", shot],
-            screen.Environment(folder));
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        process.BeginOutputReadLine();
-        try
+        using var run = new TrainerRun(screen, folder, ["--scene", SceneNames.ModuleSelector, "--frames", FrameLimit, "--end-on-input", "--screenshot", shot]);
+        run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.ModuleSelector);
+        Thread.Sleep(500);
+        run.Click(NextPageArrow);
+        Thread.Sleep(300);
+        run.Click(MiddleCard);
+        run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor);
+        Thread.Sleep(500);
+        run.Click(FirstGameCard);
+        run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.FactScreen);
+        Thread.Sleep(500);
+        run.Click(FactScreenBackground);
+        var ready = run.WaitFor(SimulatorReadyLog.Prefix);
+        if (drag)
         {
-            var x = new Xdotool(screen.Display);
-            WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.ModuleSelector);
-            Thread.Sleep(500);
-            Click(x, NextPageArrow);
-            Thread.Sleep(300);
-            Click(x, MiddleCard);
-            WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor);
-            Thread.Sleep(500);
-            Click(x, FirstGameCard);
-            WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.FactScreen);
-            Thread.Sleep(500);
-            Click(x, FactScreenBackground);
-            var ready = WaitFor(SimulatorReadyLog.Prefix);
-            if (drag)
-            {
-                // The log gives the handle in engine pixels (y up); xdotool counts y down the 720-pixel window.
-                var at = ready[(ready.IndexOf(SimulatorReadyLog.Prefix, StringComparison.Ordinal) + SimulatorReadyLog.Prefix.Length)..]
-                    .Split(' ').Select(int.Parse).ToArray();
-                var handle = (x: at[0], y: 720 - at[1]);
-                x.MoveTo(handle.x, handle.y);
-                Thread.Sleep(100);
-                x.Press();
-                Thread.Sleep(100);
-                x.MoveInSteps(handle.x, handle.y, handle.x + DragBy.x, handle.y - DragBy.y, steps: 8);
-                x.Release();
-            }
-            process.StandardInput.WriteLine($"{RunLength.EndCommand} {SettleFrames}");
-            Assert.True(process.WaitForExit(120_000), "the trainer did not reach its last frame");
-            Assert.Equal(0, process.ExitCode);
+            // The log gives the handle in engine pixels (y up); xdotool counts y down the 720-pixel window.
+            var at = ready[(ready.IndexOf(SimulatorReadyLog.Prefix, StringComparison.Ordinal) + SimulatorReadyLog.Prefix.Length)..]
+                .Split(' ').Select(int.Parse).ToArray();
+            var handle = (x: at[0], y: 720 - at[1]);
+            run.x.MoveTo(handle.x, handle.y);
+            Thread.Sleep(100);
+            run.x.Press();
+            Thread.Sleep(100);
+            run.x.MoveInSteps(handle.x, handle.y, handle.x + DragBy.x, handle.y - DragBy.y, steps: 8);
+            run.x.Release();
         }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
+        run.End(SettleFrames);
         return new Screenshot(shot);
-    }
-
-    /// <summary>Press and release with a pause between, so the window sees them in different frames.</summary>
-    static void Click(Xdotool x, (int x, int y) at)
-    {
-        x.MoveTo(at.x, at.y);
-        Thread.Sleep(100);
-        x.Press();
-        Thread.Sleep(80);
-        x.Release();
-    }
-
-    /// <summary>Waits for a printed line containing <paramref name="fragment"/> and returns it.</summary>
-    string WaitFor(string fragment, int timeoutMs = 20_000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < timeoutMs)
-        {
-            lock (lines)
-            {
-                var line = lines.FirstOrDefault(l => l.Contains(fragment));
-                if (line != null) return line;
-            }
-            Thread.Sleep(20);
-        }
-        lock (lines) Assert.Fail($"never saw \"{fragment}\"; the trainer printed:\n{string.Join('\n', lines)}");
-        return "";
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Trainer.App;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// A trainer process on the virtual screen for a scenario driven with xdotool: settings with the first-time
+/// simulator hint off, the lines it prints (waited for by fragment), and clicks that the window sees as a press
+/// and a release in different frames.
+/// </summary>
+public sealed class TrainerRun : IDisposable
+{
+    readonly List<string> lines = [];
+    public readonly Process process;
+    public readonly Xdotool x;
+
+    public TrainerRun(VirtualScreenFixture screen, string folder, IEnumerable<string> args)
+    {
+        var config = Path.Combine(folder, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "settings.json"),
+            $"{{ \"version\": 1, \"ints\": {{ \"{SettingsKeys.DontShowHint}\": 1 }}, \"floats\": {{}}, \"strings\": {{}} }}");
+        x = new Xdotool(screen.Display);
+        process = TrainerProcess.Start(args, screen.Environment(folder));
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        process.BeginOutputReadLine();
+    }
+
+    /// <summary>
+    /// Waits for a printed line containing <paramref name="fragment"/> (printed after the first line containing
+    /// <paramref name="after"/>, when given) and returns it.
+    /// </summary>
+    public string WaitFor(string fragment, string? after = null, int timeoutMs = 20_000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < timeoutMs)
+        {
+            lock (lines)
+            {
+                var start = after == null ? 0 : lines.FindIndex(l => l.Contains(after));
+                var line = start < 0 ? null : lines.Skip(start).FirstOrDefault(l => l.Contains(fragment));
+                if (line != null) return line;
+            }
+            Thread.Sleep(20);
+        }
+        lock (lines) Assert.Fail($"never saw \"{fragment}\"; the trainer printed:\n{string.Join('\n', lines)}");
+        return "";
+    }
+
+    /// <summary>Press and release with a pause between, so the window sees them in different frames.</summary>
+    public void Click((int x, int y) at)
+    {
+        x.MoveTo(at.x, at.y);
+        Thread.Sleep(100);
+        x.Press();
+        Thread.Sleep(80);
+        x.Release();
+    }
+
+    /// <summary>Asks the trainer to stop after <paramref name="frames"/> more frames and waits for a clean exit.</summary>
+    public void End(int frames)
+    {
+        process.StandardInput.WriteLine($"{Trainer.Desktop.RunLength.EndCommand} {frames}");
+        Assert.True(process.WaitForExit(120_000), "the trainer did not reach its last frame");
+        Assert.Equal(0, process.ExitCode);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+}
