@@ -25,12 +25,14 @@ fi
 dotnet build UltrasoundTrainer.slnx -c Release -nologo -v quiet
 
 # Generated patients (meshes, label volumes, case descriptors, game pictures): rebuilt when missing or when the
-# builder's sources, the case and sonogram code it uses, the catalogue or the human base mesh changed since.
+# builder's sources, the case and sonogram code it uses, the catalogue, the authored questions (checked against the
+# built label volumes) or the human base mesh changed since.
 generated=content/generated
 stamp="$generated/.build-inputs"
 inputs=$( { find tools/AnatomyBuilder src/Trainer/case src/Trainer/simulation -name '*.cs' -not -path '*/bin/*' -not -path '*/obj/*' \
     | LC_ALL=C sort | xargs sha256sum
   sha256sum content/catalogue.json
+  find content/questions src/Trainer/games/questions -type f | LC_ALL=C sort | xargs -r sha256sum
   if [ -f /usr/share/assimp/models/Collada/human.zae ]; then sha256sum /usr/share/assimp/models/Collada/human.zae; fi; } | sha256sum | cut -d' ' -f1)
 if [ ! -f "$stamp" ] || [ "$(cat "$stamp")" != "$inputs" ]; then
   echo "setup: building the virtual patients into $generated"

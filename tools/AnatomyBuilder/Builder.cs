@@ -26,7 +26,10 @@ public static class Builder
             built.Add(CaseBuilder.Build(definition, options.outputDir, log));
         }
         if (options.niftiPath == null && options.cataloguePath != null && File.Exists(options.cataloguePath))
+        {
             log($"pictures: {GamePictures.Render(options.cataloguePath, built, options.outputDir).Count} games");
+            log($"questions: {QuestionPointCheck.Run(options.cataloguePath, name => built.FirstOrDefault(c => c.definition.volumeFileName == name)?.volume)} points inside their tissues");
+        }
         return built;
     }
 }

@@ -23,9 +23,6 @@ public static class SimulatorPanels
         options.tutorialText.rectTransform.Place(new Vector2(0.25f, 1), new Vector2(0, -96), new Vector2(600, 60));
         options.tutorialText.gameObject.SetActive(false);
         options.joinText = SelectionText(canvas);
-        options.captureButton = UiKit.Button(canvas, "Capture Button", "Capture", ButtonStyle.Primary, new Vector2(0.75f, 0),
-            new Vector2(0, 72), new Vector2(220, Theme.ButtonHeight), options.Capture, Icons.Camera);
-        options.captureButton.gameObject.SetActive(false);
     }
 
     /// <summary>The tissue name a tap on the 3-D view or the sonogram shows next to the tapped point.</summary>

@@ -35,8 +35,6 @@ public static class SimulatorSonogramOverlay
 
         options.progressBar = ProgressBarWidget(half);
         options.pieProgress = PieWidget(half);
-        options.screenText = UiKit.Label(half, "Screen Text", "", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleCenter);
-        options.screenText.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(560, 30));
         return view;
     }
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Trainer.Games;
+using Trainer.Games.Questions;
 
 namespace Trainer.Case;
 
@@ -80,7 +81,7 @@ public static class CatalogueLoader
                     try
                     {
                         var game = LoadGame(gameNodes[g] as JsonObject ?? throw new FormatException("a game must be a JSON object"),
-                            casesDir, cases, ids, moduleObject.transform, ContentDir(cataloguePath));
+                            casesDir, cases, ids, moduleObject.transform, ContentDir(cataloguePath), errors);
                         games.Add(game);
                     }
                     catch (Exception e) when (e is FormatException or PrefabFormatException or InvalidOperationException or JsonException)
@@ -104,7 +105,7 @@ public static class CatalogueLoader
                 try
                 {
                     instructional.Add(LoadGame(lessonNodes[g] as JsonObject ?? throw new FormatException("a game must be a JSON object"),
-                        casesDir, cases, ids, holder.transform, ContentDir(cataloguePath)));
+                        casesDir, cases, ids, holder.transform, ContentDir(cataloguePath), errors));
                 }
                 catch (Exception e) when (e is FormatException or PrefabFormatException or InvalidOperationException or JsonException)
                 {
@@ -125,7 +126,8 @@ public static class CatalogueLoader
         return errors;
     }
 
-    static UsGame LoadGame(JsonObject node, string casesDir, Dictionary<string, CtData?> cases, HashSet<string> ids, Transform parent, string contentDir)
+    static UsGame LoadGame(JsonObject node, string casesDir, Dictionary<string, CtData?> cases, HashSet<string> ids, Transform parent, string contentDir,
+        List<CatalogueError> errors)
     {
         var id = node["id"]?.GetValue<string>();
         if (string.IsNullOrWhiteSpace(id)) throw new FormatException("a game needs an id");
@@ -160,6 +162,7 @@ public static class CatalogueLoader
         game.SkinReference = ctData.bodySurfacePrefab?.transform;
         if (node["views"] is JsonArray views) AssignViews(game, views, ctData, caseName);
         if (game is IAuthoredContentGame authored) authored.LoadContent(contentDir);
+        if (game is QuestionGame questionGame) AttachQuestions(questionGame, contentDir, ctData, errors);
         var sprite = GamePicture.Load(Path.Combine(casesDir, PicturesFolder, id + ".png"));
         if (sprite != null) gameObject.AddComponent<GamePicture>().sprite = sprite;
         return game;
@@ -184,6 +187,17 @@ public static class CatalogueLoader
             cases[name] = ctData;
         }
         return ctData ?? throw new InvalidOperationException($"missing case '{name}' (no {name}{CaseLoader.DescriptorExtension} in {casesDir})");
+    }
+
+    /// <summary>The game's authored questions (questions/&lt;id&gt;.json beside the catalogue); a game without any is left out.</summary>
+    static void AttachQuestions(QuestionGame game, string catalogueDir, CtData ctData, List<CatalogueError> errors)
+    {
+        var path = QuestionSet.PathFor(catalogueDir, game.id);
+        if (!File.Exists(path)) throw new FormatException($"a question game needs its questions in {QuestionSet.FolderName}/{game.id}.json");
+        var tissueNames = ctData.tissuesPrefab?.GetComponentsInChildren<Tissue>(true).Select(t => t.gameObject.name).ToHashSet();
+        var questions = QuestionSet.Load(path, tissueNames, errors);
+        if (questions.Count == 0) throw new FormatException($"{QuestionSet.FolderName}/{game.id}.json holds no usable question");
+        QuestionSet.Attach(game, questions);
     }
 
     /// <summary>Checks the views against the case's bookmarks and gives them to a game that plays views.</summary>

@@ -185,7 +185,7 @@ public sealed class SweepGameTests : IDisposable
         Assert.Equal(shown, badge.activeSelf);
         if (!shown) return;
         Assert.Equal(SweepGame.LiverHintText, options.tutorialText.text);
-        patient!.trainer.Click("Simulator Screen/Capture Button");
+        patient!.trainer.Click("Simulator Screen/Body Half/Capture Button");
         Assert.Equal(SweepGame.LiverHintFollowUpText, options.tutorialText.text);
         Assert.False(badge.activeSelf);
         Assert.Equal(1, PlayerPrefs.GetInt(SweepGame.TutorialCompletedKey, 0));
