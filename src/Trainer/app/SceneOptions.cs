@@ -113,6 +113,14 @@ public sealed class SceneOptions : MonoBehaviour
         crossSectionsButton?.gameObject.SetActive(game.showSlicingToggle);
     }
 
+    /// <summary>Shows the game's hint line with the given text.</summary>
+    public void ShowScreenText(string text)
+    {
+        if (screenText == null) return;
+        screenText.text = text;
+        screenText.gameObject.SetActive(true);
+    }
+
     public bool IsCameraRotatePossible() => !changingDepth && !questionPanelActive;
 
     public bool IsZoomPossible() => !changingDepth;

@@ -22,6 +22,9 @@ public sealed class ScoringPatient : IDisposable
 
     /// <param name="gameFactories">per game: its object name (title), id and a call that adds and configures its component.</param>
     public ScoringPatient(params (string title, string id, Func<GameObject, UsGame> add)[] gameFactories)
+        : this(1280, 720, gameFactories) { }
+
+    public ScoringPatient(int width, int height, params (string title, string id, Func<GameObject, UsGame> add)[] gameFactories)
     {
         StartupObjects.fillCatalogue = repository =>
         {
@@ -48,7 +51,7 @@ public sealed class ScoringPatient : IDisposable
             repository.usModules = [module];
             repository.AssignModules();
         };
-        trainer = new TrainerHarness(SceneNames.ModuleSelector);
+        trainer = new TrainerHarness(SceneNames.ModuleSelector, width, height);
         PlayerPrefs.SetInt(SettingsKeys.DontShowHint, 1);
     }
 

@@ -1,6 +1,7 @@
 using Engine;
 using Trainer.App;
 using Trainer.Games;
+using Trainer.Games.Questions;
 using Trainer.Games.Sweep;
 using Trainer.Simulation;
 
@@ -26,6 +27,7 @@ public sealed class TorsoGamesTests : IDisposable
             "the generated patients are missing: run scripts/setup.sh");
         host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
         TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = gameId, contentDir = content });
+        PlayerPrefs.SetInt(SettingsKeys.DontShowHint, 1);
         host.Step(3);
         return Engine.Object.FindObjectOfType<T>() ?? throw new InvalidOperationException($"'{gameId}' does not run as a {typeof(T).Name}");
     }
@@ -55,5 +57,48 @@ public sealed class TorsoGamesTests : IDisposable
         options.Capture();
         Assert.Equal(first, game.pointsCovered);
         Assert.Equal(1, game.currentNumberOfPictures);
+    }
+
+    [Fact]
+    public void AbdominalQuiz_AMarkerInThePlaneGrows_AndATapOnItInTheBodyViewAsksItsQuestion()
+    {
+        var game = Open<QuestionGame>("abdominal-organs-quiz");
+        Assert.Equal(game.questions.Length, game.instances.Count);
+        var marker = game.instances[0];
+        var probe = Engine.Object.FindObjectOfType<UltrasoundProbe>()!;
+        probe.transform.rotation = Quaternion.LookRotation(Vector3.back, Vector3.up);
+        probe.transform.position = marker.transform.position + new Vector3(0, 0, 70);
+        host!.Step(10);
+        Assert.True(marker.transform.localScale.x > 0.8f, $"the marker in the plane has grown ({marker.transform.localScale})");
+        Assert.True(game.instances.Count(m => m.transform.localScale.x > 0) < game.instances.Count, "markers off the plane stay hidden");
+        var screen = Camera.main!.WorldToScreenPoint(marker.transform.position);
+        var at = new Vector2(screen.x, screen.y);
+        host.input!.MoveTo(at);
+        host.Step();
+        host.input.Press(at);
+        host.Step();
+        host.input.Release();
+        host.Step();
+        var options = Engine.Object.FindObjectOfType<SceneOptions>()!;
+        var panel = (QuestionPanelController)options.questionPanelController!;
+        Assert.True(options.questionPanelActive);
+        Assert.Equal(marker.question, panel.questionText!.text);
+        panel.Answer(marker.correctIndex);
+        Assert.Equal(1, game.correctlyAnsweredQuestionCount);
+        Assert.Equal(1f / game.questions.Length, PlayerPrefs.GetFloat(UsGame.ProgressKeyPrefix + game.id, 0), 5);
+    }
+
+    [Fact]
+    public void OrganChallenge_PutsItsMarkerInsideTheOrganToName()
+    {
+        var game = Open<QuestionChallenge>("organ-challenge");
+        var simulator = Engine.Object.FindObjectOfType<UltrasoundSimulator>()!;
+        for (var i = 0; i < 5; i++)
+        {
+            var marker = game.currentQuestion!;
+            var organ = game.GetTissueByName(marker.answers[marker.correctIndex])!;
+            Assert.Equal(organ.label, simulator.GetLabelIndex(marker.transform.position));
+            game.CreateQuestion();
+        }
     }
 }

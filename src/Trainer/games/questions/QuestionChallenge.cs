@@ -70,11 +70,7 @@ public sealed class QuestionChallenge : UsGame
         }
         scoreboard = sceneOptions?.scoreboard?.GetComponent<Scoreboard>();
         sceneOptions?.scoreboard?.SetActive(true);
-        if (sceneOptions?.screenText != null)
-        {
-            sceneOptions.screenText.text = HintText;
-            sceneOptions.screenText.gameObject.SetActive(true);
-        }
+        sceneOptions?.ShowScreenText(HintText);
         InitGame();
         yield break;
     }
@@ -132,7 +128,7 @@ public sealed class QuestionChallenge : UsGame
     /// </summary>
     public Vector3 PointInside(Tissue tissue)
     {
-        var mesh = tissue.GetComponent<TissueGeometry>()?.fullMesh ?? tissue.GetComponent<MeshFilter>()?.sharedMesh;
+        var mesh = TissueMeshes.Solid(tissue);
         if (mesh == null) return tissue.transform.position;
         var simulator = FindObjectOfType<UltrasoundSimulator>();
         var bounds = mesh.bounds;
@@ -158,8 +154,7 @@ public sealed class QuestionChallenge : UsGame
     void OnQuestionMarkTap(QuestionMark marker)
     {
         if (marker.status != QuestionMark.Status.Unanswered || usGameStatus != UsGameStatus.Playing || panel == null || sceneOptions == null) return;
-        if (!sceneOptions.questionPanelActive) sceneOptions.ToggleQuestionPanel();
-        panel.SetQuestionAndAnswers(marker.question, marker.answers, marker.correctIndex, marker);
+        panel.Open(marker, sceneOptions);
     }
 
     void OnQuestionAnswered(QuestionMark marker)

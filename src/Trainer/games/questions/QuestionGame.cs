@@ -46,11 +46,7 @@ public sealed class QuestionGame : UsGame
             marker.OnQuestionMarkTap += OnQuestionMarkTap;
             instances.Add(marker);
         }
-        if (sceneOptions?.screenText != null)
-        {
-            sceneOptions.screenText.text = HintText;
-            sceneOptions.screenText.gameObject.SetActive(true);
-        }
+        sceneOptions?.ShowScreenText(HintText);
         InitGame();
         yield break;
     }
@@ -74,8 +70,7 @@ public sealed class QuestionGame : UsGame
     void OnQuestionMarkTap(QuestionMark marker)
     {
         if (marker.status != QuestionMark.Status.Unanswered || panel == null || sceneOptions == null) return;
-        if (!sceneOptions.questionPanelActive) sceneOptions.ToggleQuestionPanel();
-        panel.SetQuestionAndAnswers(marker.question, marker.answers, marker.correctIndex, marker);
+        panel.Open(marker, sceneOptions);
     }
 
     void OnQuestionAnswered(QuestionMark marker)

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Trainer.App;
 using Trainer.Games.End;
 
 namespace Trainer.Games.Questions;
@@ -35,6 +36,13 @@ public sealed class QuestionPanelController : MonoBehaviour
     public QuestionMark? currentQuestionObject;
 
     public event Action<QuestionMark>? OnQuestionAnswered;
+
+    /// <summary>Opens the panel through the screen's question-panel toggle (unless it is open) on the marker's question.</summary>
+    public void Open(QuestionMark marker, SceneOptions options)
+    {
+        if (!options.questionPanelActive) options.ToggleQuestionPanel();
+        SetQuestionAndAnswers(marker.question, marker.answers, marker.correctIndex, marker);
+    }
 
     /// <summary>Shows a marker's question with its answers (at most five) as usable buttons.</summary>
     public void SetQuestionAndAnswers(string givenQuestion, string[] givenAnswers, int givenCorrectAnswerIndex, QuestionMark givenQuestionObject)

@@ -145,7 +145,7 @@ public sealed class SweepGame : UsGame, ICapturingGame
         foreach (var tissue in targetTissues)
         {
             if (tissue == null) continue;
-            var mesh = TissueMesh(tissue);
+            var mesh = TissueMeshes.Solid(tissue);
             if (mesh == null) continue;
             var bounds = mesh.bounds;
             var toWorld = tissue.transform;
@@ -160,10 +160,6 @@ public sealed class SweepGame : UsGame, ICapturingGame
             }
         }
     }
-
-    /// <summary>The full mesh where the case has one (the display mesh is a decimated copy of the same solid).</summary>
-    static Mesh? TissueMesh(Tissue tissue) =>
-        tissue.GetComponent<TissueGeometry>()?.fullMesh ?? tissue.GetComponent<MeshFilter>()?.sharedMesh;
 
     /// <summary>Whether the patient's tissue label at the world point is the tissue's own.</summary>
     public bool IsPointInTissue(Vector3 position, Tissue tissue) =>
