@@ -126,7 +126,8 @@ public class ModeGameTests
         Assert.True(options.needleToggle!.gameObject.activeInHierarchy);
         Assert.False(options.needleToggle.isOn);
         Assert.True(options.crossSectionsButton!.gameObject.activeInHierarchy);
-        Assert.True(options.beamToggle!.gameObject.activeInHierarchy && visualizer.isBeamVisible);
+        Assert.True(options.beamToggle!.gameObject.activeInHierarchy && options.beamToggle.isOn && visualizer.isBeamVisible);
+        Assert.True(options.beamToggle.transform.Find("Checkmark")!.gameObject.activeSelf, "the beam toggle looks switched on");
         Assert.Equal(NeedleInsertionGame.SkinToggleHeight, options.skinToggle!.GetComponent<RectTransform>()!.anchoredPosition.y);
 
         options.needleToggle.isOn = true;

@@ -42,9 +42,8 @@ public sealed class NeedleInsertionGame : ExplorationGame
             Show(options.needleToggle, true);
             options.needleToggle?.SetIsOnWithoutNotify(false);
             Show(options.crossSectionsButton, true);
-            Show(options.beamToggle, true);
-            // The beam is visible, so its toggle says so.
-            options.beamToggle?.SetIsOnWithoutNotify(true);
+            // The beam is visible, so its toggle is shown switched on.
+            SwitchBeamToggleOn(show: true);
             if (skin != null) RaiseAboveTheRail(skin.GetComponent<RectTransform>()!);
         }
         visualizer?.SetNeedleVisible(false);
