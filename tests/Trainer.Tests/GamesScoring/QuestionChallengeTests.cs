@@ -1,6 +1,7 @@
 using Engine;
 using Trainer.Games;
 using Trainer.Games.Questions;
+using Trainer.Platform;
 using Trainer.Tests.Simulation;
 
 namespace Trainer.Tests.GamesScoring;
@@ -129,6 +130,24 @@ public sealed class QuestionChallengeTests : IDisposable
         Assert.Equal(61f, end.targetScore);
         Assert.Equal(0f, ScoringPatient.Options.pieProgress!.Value);
         Assert.False(ScoringPatient.Options.questionPanelActive);
+    }
+
+    [Fact]
+    public void End_ReportsTheTotalScoreToItsLeaderboardOnce_AndTheEndPanelShowsItsRank()
+    {
+        game.leaderboardId = "organ-challenge";
+        var reports = new List<LeaderboardReport>();
+        Leaderboards.GetInstance().Local.ScoreReported += reports.Add;
+        Answer(true, 20.4f);
+        patient.trainer.Wait(0.5f);
+        game.remainingTime = 0.001f;
+
+        patient.trainer.Wait(1.5f);
+
+        var report = Assert.Single(reports);
+        Assert.Equal(("organ-challenge", 61L, 1), (report.leaderboardId, report.entry.score, report.rank));
+        Assert.Equal([61L], new LocalLeaderboard(patient.trainer.dataDir).Best("organ-challenge").Select(e => e.score));
+        Assert.Equal("1st", ScoringPatient.Options.endGamePanel!.rankText!.text);
     }
 
     [Fact]

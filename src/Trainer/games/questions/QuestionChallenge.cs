@@ -4,6 +4,7 @@ using Trainer.App;
 using Trainer.Case;
 using Trainer.Games.End;
 using Trainer.Games.History;
+using Trainer.Platform;
 using Trainer.Simulation;
 
 namespace Trainer.Games.Questions;
@@ -247,6 +248,8 @@ public sealed class QuestionChallenge : UsGame
             endPanel.targetScore = totalScore;
             endPanel.gameObject.SetActive(true);
         }
+        // The end panel's leaderboard shows the rank once this report is in; whether the service took it does not matter here.
+        if (!string.IsNullOrEmpty(leaderboardId)) Leaderboards.GetInstance().ReportScore(leaderboardId, totalScore);
         GameHistory.Record(this, totalScore);
     }
 
