@@ -3,9 +3,9 @@ using Engine;
 namespace Trainer.Games.Sweep;
 
 /// <summary>
-/// Makes the scan points' markers from the screen's marker template: an inactive object per point that shares the
-/// template's mesh and material, so the tens of thousands a large organ needs are cheap to create and cost
-/// nothing until they are shown.
+/// Makes the scan points' markers from the screen's marker template: an inactive object per point that gets the
+/// template's shared mesh and material only when it is first shown, so the tens of thousands a large organ needs
+/// are cheap to create (components are the costly part) and cost nothing until they are captured.
 /// </summary>
 public sealed class ScanMarkers
 {
@@ -31,8 +31,17 @@ public sealed class ScanMarkers
         marker.transform.SetParent(parent, false);
         marker.transform.position = position;
         marker.transform.localScale = template.transform.localScale;
-        if (mesh != null) marker.AddComponent<MeshFilter>().sharedMesh = mesh;
-        if (material != null) marker.AddComponent<MeshRenderer>().sharedMaterial = material;
         return marker;
+    }
+
+    /// <summary>Shows a marker, giving it the template's looks the first time.</summary>
+    public void Show(GameObject marker)
+    {
+        if (marker.GetComponent<MeshFilter>() == null)
+        {
+            if (mesh != null) marker.AddComponent<MeshFilter>().sharedMesh = mesh;
+            if (material != null) marker.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+        marker.SetActive(true);
     }
 }

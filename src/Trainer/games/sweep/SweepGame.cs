@@ -51,6 +51,8 @@ public sealed class SweepGame : UsGame, ICapturingGame
     /// <summary>The parent of the scan points' markers.</summary>
     public GameObject? scanPointsParent;
 
+    ScanMarkers? markers;
+
     /// <summary>
     /// Captured share relative to the win percentage: 1 at exactly the win percentage, 100 / <see cref="winPercentage"/>
     /// with every point captured; 0 while there are no scan points.
@@ -141,7 +143,7 @@ public sealed class SweepGame : UsGame, ICapturingGame
     {
         scanPointsParent = new GameObject(ScanPointsObjectName);
         scanUnitCount = 0;
-        var markers = new ScanMarkers(swipeUnit, scanPointsParent.transform);
+        markers = new ScanMarkers(swipeUnit, scanPointsParent.transform);
         foreach (var tissue in targetTissues)
         {
             if (tissue == null) continue;
@@ -177,7 +179,7 @@ public sealed class SweepGame : UsGame, ICapturingGame
             {
                 if (!probe.IsPointInProbeView(point.position, unitDistance) || ultrasoundSimulator.IsInShadow(point.position)) return false;
                 detonateList.Add(point);
-                point.scanUnit?.SetActive(true);
+                if (point.scanUnit != null) markers?.Show(point.scanUnit);
                 point.detonate = true;
                 pointsCovered += 1;
                 return true;
