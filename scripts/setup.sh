@@ -40,3 +40,17 @@ if [ ! -f "$stamp" ] || [ "$(cat "$stamp")" != "$inputs" ]; then
   dotnet tools/AnatomyBuilder/bin/Release/net10.0/AnatomyBuilder.dll --out "$generated"
   echo "$inputs" > "$stamp"
 fi
+
+# The "How to scan" video, encoded from the frames the builder rendered (a few seconds); without ffmpeg the
+# trainer's video screen says the video is missing.
+video="$generated/how-to-scan.mp4"
+frames="$generated/tutorial"
+if [ -d "$frames" ] && [ ! -f "$video" ]; then
+  if command -v ffmpeg >/dev/null 2>&1; then
+    echo "setup: encoding the tutorial video into $video"
+    ffmpeg -hide_banner -loglevel error -y -framerate 20 -i "$frames/frame-%04d.png" \
+      -c:v mpeg4 -q:v 3 -pix_fmt yuv420p -f mp4 "$video.partial" && mv "$video.partial" "$video"
+  else
+    echo "setup: ffmpeg is missing (Debian package ffmpeg): the tutorial video is not encoded" >&2
+  fi
+fi

@@ -29,6 +29,7 @@ public static class Builder
         {
             log($"pictures: {GamePictures.Render(options.cataloguePath, built, options.outputDir).Count} games");
             log($"questions: {QuestionPointCheck.Run(options.cataloguePath, name => built.FirstOrDefault(c => c.definition.volumeFileName == name)?.volume)} points inside their tissues");
+            log($"tutorial video: {TutorialVideoFrames.Render(built[0], options.outputDir).Count} frames");
         }
         return built;
     }

@@ -13,6 +13,9 @@ public static class ContentLocator
     public const string CatalogueFile = "catalogue.json";
     public const string GeneratedFolder = "generated";
 
+    /// <summary>The content folder of this run (documents, generated cases and video); set at start-up, null when none was found.</summary>
+    public static string? current;
+
     /// <summary>The given folder, or the first "content" folder with a catalogue beside the program or above it.</summary>
     public static string? Find(string? contentDir)
     {

@@ -29,7 +29,7 @@ public static class TrainerApplication
         RegisterScenes();
         SceneManager.sceneLoaded += (scene, _) => Debug.Log(SceneLoadedLog + scene.name);
         var content = ContentLocator.Find(options.contentDir);
-        TrainerLinks.contentDir = content;
+        ContentLocator.current = content;
         Application.urlOpenFailed += TrainerLinks.ShowAddress;
         if (content != null) StartupObjects.fillCatalogue = ContentLocator.CatalogueFrom(content);
         else Debug.LogError("No content folder with a catalogue was found; the module list stays empty.");

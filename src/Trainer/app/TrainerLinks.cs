@@ -17,9 +17,6 @@ public static class TrainerLinks
     public const string DocumentDialogName = "Document Dialog";
     public const string AddressDialogName = "Address Dialog";
 
-    /// <summary>The content folder the documents are read from; set at start-up.</summary>
-    public static string? contentDir;
-
     /// <summary>Follows a link: a document name opens the document here, anything else goes to the browser.</summary>
     public static void Open(string link)
     {
@@ -32,6 +29,7 @@ public static class TrainerLinks
     /// <summary>Shows a document of the content folder in a dialog, or says where it should have been.</summary>
     public static void ShowDocument(string fileName)
     {
+        string? contentDir = ContentLocator.current;
         string? path = contentDir == null ? null : Path.Combine(contentDir, fileName);
         string text;
         try

@@ -14,14 +14,14 @@ public class LinkTests : IDisposable
     {
         TestCatalogue.Install();
         trainer = new TrainerHarness();
-        TrainerLinks.contentDir = ContentFolder;
+        ContentLocator.current = ContentFolder;
     }
 
     public void Dispose()
     {
         trainer.Dispose();
         StartupObjects.fillCatalogue = null;
-        TrainerLinks.contentDir = null;
+        ContentLocator.current = null;
     }
 
     /// <summary>The repository's content folder, found upwards from the test binaries.</summary>
@@ -53,7 +53,7 @@ public class LinkTests : IDisposable
     public void SignInLinks_ShowTheirPages_AndEscapeClosesThemWithoutLeaving(string button, string title)
     {
         trainer.Restart(SceneNames.SignInInstructorTools);
-        TrainerLinks.contentDir = ContentFolder;
+        ContentLocator.current = ContentFolder;
         trainer.Click("Sign In/Sign In Card/" + button);
         Assert.Equal(title, DialogTitle);
         trainer.input.TapKey(KeyCode.Escape);
@@ -66,7 +66,7 @@ public class LinkTests : IDisposable
     public void Feedback_ShowsHowToGiveIt()
     {
         trainer.Restart(SceneNames.ModuleSelector);
-        TrainerLinks.contentDir = ContentFolder;
+        ContentLocator.current = ContentFolder;
         Engine.Object.FindObjectOfType<ModuleSelector>()!.OpenFeedbackPage();
         trainer.Step();
         Assert.Equal("Feedback", DialogTitle);
@@ -94,7 +94,7 @@ public class LinkTests : IDisposable
     [Fact]
     public void MissingDocument_SaysWhereItShouldHaveBeen()
     {
-        TrainerLinks.contentDir = trainer.dataDir;
+        ContentLocator.current = trainer.dataDir;
         TrainerLinks.Open(TrainerLinks.TermsOfUse);
         trainer.Step();
         Assert.Contains("TERMS.md is missing", DialogBody);

@@ -14,7 +14,7 @@ namespace AnatomyBuilder.Output;
 /// </summary>
 public static class GamePictures
 {
-    const int Width = 320, Height = 240;
+    internal const int Width = 320, Height = 240;
 
     public static IReadOnlyList<string> Render(string cataloguePath, IReadOnlyList<CaseBuilder.BuiltCase> cases, string outputDir)
     {
@@ -70,6 +70,13 @@ public static class GamePictures
         var origin = pose?.position ?? new Geometry.Vec3(0, 0, volume.originZMm + volume.sizeZ * volume.spacingZMm - 3);
         var right = pose?.right ?? new Geometry.Vec3(-1, 0, 0);
         var forward = pose?.forward ?? new Geometry.Vec3(0, 0, -1);
+        return Slice(built, origin, right, forward, geometry);
+    }
+
+    /// <summary>The class buffer of the probe plane at <paramref name="origin"/>, its lateral axis and beam direction given.</summary>
+    internal static SliceView Slice(CaseBuilder.BuiltCase built, Geometry.Vec3 origin, Geometry.Vec3 right, Geometry.Vec3 forward, ScanGeometry geometry)
+    {
+        var volume = built.volume;
         var classes = new byte[256];
         foreach (var e in volume.entries) classes[e.value] = e.acousticClass;
         var slice = new SliceView { width = Width * 2, height = Height * 2 };
