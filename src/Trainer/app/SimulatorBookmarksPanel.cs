@@ -14,23 +14,28 @@ public static class SimulatorBookmarksPanel
 {
     public const string NewBookmarkName = "My View";
 
+    /// <summary>How many view buttons the panel's list has room for (two columns of ten).</summary>
+    public const int ButtonCapacity = 20;
+
+    public const string ListFullText = "The list of views is full";
+
     public static readonly Color ImmobileProbeColor = new(0.96f, 0.65f, 0.14f, 1f);
 
     public static Bookmarks Build(RectTransform bodyHalf, SceneOptions options, Visualizer visualizer, UltrasoundProbe probe)
     {
-        var card = UiKit.Card(bodyHalf, "Bookmarks Panel", new Vector2(0, 0), new Vector2(Theme.SpaceM, 120), new Vector2(380, 520),
+        var card = UiKit.Card(bodyHalf, "Bookmarks Panel", new Vector2(0, 0), new Vector2(Theme.SpaceM, 120), new Vector2(380, 540),
             Theme.SurfaceOverlay, 16).rectTransform;
         card.pivot = new Vector2(0, 0);
         var title = UiKit.Label(card, "Title", "Views", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
         title.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -Theme.SpaceS), new Vector2(240, 32));
-        var list = UiKit.Node(card, "Bookmark Buttons").Place(new Vector2(0, 1), new Vector2(0, -44), new Vector2(380, 330));
+        var list = UiKit.Node(card, "Bookmark Buttons").Place(new Vector2(0, 1), new Vector2(0, -44), new Vector2(380, 350));
         var grid = list.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(170, 32);
-        grid.spacing = new Vector2(8, 6);
+        grid.cellSize = new Vector2(170, 30);
+        grid.spacing = new Vector2(8, 5);
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.constraintCount = 2;
         grid.padding = new RectOffset(12, 12, 0, 0);
-        var template = UiKit.Button(card, "Bookmark Button", "", ButtonStyle.Secondary, new Vector2(0, 1), Vector2.zero, new Vector2(170, 32), () => { });
+        var template = UiKit.Button(card, "Bookmark Button", "", ButtonStyle.Secondary, new Vector2(0, 1), Vector2.zero, new Vector2(170, 30), () => { });
         var templateText = template.GetComponentInChildren<Text>()!;
         templateText.fontSize = Theme.SmallSize;
         template.gameObject.SetActive(false);
@@ -42,15 +47,16 @@ public static class SimulatorBookmarksPanel
         bookmarks.bookmarksPanel = list;
         bookmarks.bookmarkButtonPrefab = template.gameObject;
         var codeLabel = UiKit.Label(card, "View Code Label", "View code (V shows or hides it)", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft);
-        codeLabel.rectTransform.Place(new Vector2(0, 0), new Vector2(Theme.SpaceM, 132), new Vector2(340, 20));
+        codeLabel.rectTransform.Place(new Vector2(0, 0), new Vector2(Theme.SpaceM, 122), new Vector2(340, 18));
         bookmarks.viewCodeInputField = UiKit.Field(card, "View Code Field", "Paste a view code and press Enter", new Vector2(0.5f, 0),
-            new Vector2(0, 90), new Vector2(348, 40));
+            new Vector2(0, 80), new Vector2(348, 38));
         bookmarks.viewCodeInputField.textComponent!.fontSize = Theme.SmallSize;
         bookmarks.viewCodeMessage = UiKit.Label(card, "View Code Message", "", Theme.SmallSize, Theme.Danger, TextAnchor.UpperLeft);
-        bookmarks.viewCodeMessage.rectTransform.Place(new Vector2(0, 0), new Vector2(Theme.SpaceM, 66), new Vector2(348, 22));
+        bookmarks.viewCodeMessage.rectTransform.Place(new Vector2(0, 0), new Vector2(Theme.SpaceM, 56), new Vector2(348, 22));
         bookmarks.viewCodeMessage.gameObject.SetActive(false);
-        UiKit.Button(card, "Save View Button", "Save this view", ButtonStyle.Primary, new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceM),
-            new Vector2(348, 40), () => SaveView(probe, bookmarks), Icons.Bookmark);
+        Button? save = null;
+        save = UiKit.Button(card, "Save View Button", "Save this view", ButtonStyle.Primary, new Vector2(0.5f, 0), new Vector2(0, 12),
+            new Vector2(348, 40), () => SaveView(probe, bookmarks, save!), Icons.Bookmark);
 
         probe.bookmarkPrefab = BookmarkTemplate();
         new GameObject(UltrasoundProbe.BookmarksObjectName);
@@ -60,13 +66,18 @@ public static class SimulatorBookmarksPanel
         return bookmarks;
     }
 
-    /// <summary>A new bookmark at the probe's view, with its button after the case's ones.</summary>
-    static void SaveView(UltrasoundProbe probe, Bookmarks bookmarks)
+    /// <summary>A new bookmark at the probe's view, with its button after the case's ones, while the list has room.</summary>
+    static void SaveView(UltrasoundProbe probe, Bookmarks bookmarks, Button save)
     {
-        var bookmark = probe.CreateBookmark();
-        if (bookmark == null) return;
-        bookmark.gameObject.name = NewBookmarkName + " " + (bookmarks.bookmarkButtons.Count + 1);
-        bookmarks.CreateBookmarkButton(bookmark);
+        if (bookmarks.bookmarkButtons.Count < ButtonCapacity && probe.CreateBookmark() is { } bookmark)
+        {
+            bookmark.gameObject.name = NewBookmarkName + " " + (bookmark.transform.parent?.childCount ?? 1);
+            bookmarks.CreateBookmarkButton(bookmark);
+        }
+        if (bookmarks.bookmarkButtons.Count < ButtonCapacity) return;
+        save.interactable = false;
+        var label = save.GetComponentInChildren<Text>();
+        if (label != null) label.text = ListFullText;
     }
 
     static GameObject BookmarkTemplate()

@@ -102,7 +102,7 @@ public static class SimulatorDesktopGizmo
     /// <summary>The gizmo buttons: move or turn, the axis, a turn step either way, all circles, full screen.</summary>
     static GameObject Panel(RectTransform bodyHalf, ProbeController controller)
     {
-        var card = UiKit.Card(bodyHalf, "Gizmo Panel", new Vector2(1, 0.5f), new Vector2(-Theme.SpaceM, 0), new Vector2(150, 380),
+        var card = UiKit.Card(bodyHalf, "Gizmo Panel", new Vector2(1, 0.5f), new Vector2(-Theme.SpaceM, 0), new Vector2(150, 400),
             Theme.SurfaceOverlay, 14).rectTransform;
         card.pivot = new Vector2(1, 0.5f);
         var size = new Vector2(126, 36);
@@ -117,6 +117,7 @@ public static class SimulatorDesktopGizmo
         controller.Selected_Translate = Highlight(Add("Translate Button", "Move", controller.ShowTranslate));
         controller.Selected_Rotate = Highlight(Add("Rotate Button", "Turn", controller.ShowRotation));
         controller.Selected_Rotate.SetActive(false);
+        float axisRow = y;
         controller.RotationX_Button = Add("RotationX Button", "About up", () => controller.SelectRotAxis(0)).gameObject;
         controller.Selected_X = Highlight(controller.RotationX_Button.GetComponent<Button>()!);
         controller.RotationY_Button = Add("RotationY Button", "About beam", () => controller.SelectRotAxis(1)).gameObject;
@@ -125,8 +126,12 @@ public static class SimulatorDesktopGizmo
         controller.RotationZ_Button = Add("RotationZ Button", "About side", () => controller.SelectRotAxis(2)).gameObject;
         controller.Selected_Z = Highlight(controller.RotationZ_Button.GetComponent<Button>()!);
         controller.Selected_Z.SetActive(false);
+        // The all-axes button stands where the axis buttons are; the two are never shown together.
+        float next = y;
+        y = axisRow;
         controller.AllRotation_Button = Add("AllRotation Button", "All axes", () => controller.SelectRotAxis(-1)).gameObject;
         controller.AllRotation_Button.SetActive(false);
+        y = next;
         Add("Turn Left Button", "Turn -", () => controller.RotateHandler(-1));
         Add("Turn Right Button", "Turn +", () => controller.RotateHandler(1));
         controller.AllRotation_Toggle = UiKit.CheckBox(card, "AllRotation Toggle", "All circles", new Vector2(0, 0), new Vector2(Theme.SpaceS, 44), 140, false);

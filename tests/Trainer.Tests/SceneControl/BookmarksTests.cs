@@ -162,6 +162,21 @@ public class BookmarksTests : IDisposable
         Assert.Equal(saved.gameObject.name, Panel.bookmarkButtons[3].GetComponentInChildren<Text>()!.text);
     }
 
+    [Fact]
+    public void SaveView_StopsWhenTheListIsFull_AndSaysSo()
+    {
+        OpenPanel();
+        for (int i = 0; i < SimulatorBookmarksPanel.ButtonCapacity; i++)
+            trainer.Click("Simulator Screen/Body Half/Bookmarks Panel/Save View Button");
+
+        Assert.Equal(SimulatorBookmarksPanel.ButtonCapacity, Panel.bookmarkButtons.Count);
+        Assert.Equal(SimulatorBookmarksPanel.ButtonCapacity - views.Length, GameObject.Find(UltrasoundProbe.BookmarksObjectName)!.transform.childCount);
+        var save = TrainerHarness.Find("Simulator Screen/Body Half/Bookmarks Panel/Save View Button").GetComponent<Button>()!;
+        Assert.False(save.interactable);
+        Assert.Equal(SimulatorBookmarksPanel.ListFullText, save.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("My View 1", Panel.bookmarkButtons[views.Length].GetComponentInChildren<Text>()!.text);
+    }
+
     static ProbeHelper Guide => GameObject.Find(SceneOptions.ProbeHelperObjectName)!.GetComponent<ProbeHelper>()!;
 
     /// <summary>Runs the glide to its end; the number of frames it took and how often it reported the snap.</summary>

@@ -48,6 +48,7 @@ public class DesktopGizmoModeTests : IDisposable
         Assert.Same(rig.transform, cameraController.transform.parent);
         Assert.True(visualizer.inputRelase, "the handles take no input while the gizmos drive the probe");
         Assert.True(TrainerHarness.Find("Simulator Screen/Body Half/Gizmo Panel").activeSelf);
+        Assert.False(visualizer.probeHandlerImagePosition!.gameObject.activeSelf);
         var probe = Engine.Object.FindObjectOfType<UltrasoundProbe>()!.transform;
         var start = probe.position;
         var grab = visualizer.probeHandlerImagePosition!.GetScreenRect().center;
@@ -64,5 +65,6 @@ public class DesktopGizmoModeTests : IDisposable
         Assert.True(cameraController.enabled);
         Assert.Null(cameraController.transform.parent);
         Assert.False(visualizer.inputRelase);
+        Assert.True(visualizer.probeHandlerImagePosition!.gameObject.activeSelf);
     }
 }

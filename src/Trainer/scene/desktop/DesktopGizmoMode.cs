@@ -27,7 +27,12 @@ public sealed class DesktopGizmoMode : MonoBehaviour
         if (probeController != null) probeController.enabled = on;
         gizmoPanel?.SetActive(on);
         gizmos?.SetActive(on);
-        visualizer?.SetProbeHandlersActive(!on);
+        if (visualizer != null)
+        {
+            visualizer.SetProbeHandlersActive(!on);
+            foreach (var handle in new[] { visualizer.probeHandlerImagePosition, visualizer.rotationHandlerImagePosition, visualizer.rollHandlerImagePosition })
+                handle?.gameObject.SetActive(!on);
+        }
         if (visualizer != null && !on) visualizer.inputRelase = false;
         var camera = cameraController != null ? cameraController.transform : null;
         if (camera == null || cameraFollow == null) return;
