@@ -63,6 +63,7 @@ public static class SimulatorBodyOverlay
         // A press between the tools belongs to the rail, not to the probe handles or the camera behind it.
         railCard.raycastTarget = true;
         var rail = railCard.rectTransform;
+        rail.gameObject.AddComponent<FitToParentWidth>().margin = Theme.SpaceM;
         // The rail packs the tools a game shows, centred, so hidden ones leave no gaps.
         var row = rail.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.childAlignment = TextAnchor.MiddleCenter;

@@ -19,6 +19,8 @@ public static class SimulatorSonogramOverlay
         planes.bottomText = EdgeLabel(half, "Bottom Label", new Vector2(0.5f, 0), new Vector2(0, 44), TextAnchor.MiddleCenter);
         planes.leftText = EdgeLabel(half, "Left Label", new Vector2(0, 0.5f), new Vector2(Theme.SpaceM, 0), TextAnchor.MiddleLeft);
         planes.RightText = EdgeLabel(half, "Right Label", new Vector2(1, 0.5f), new Vector2(-Theme.SpaceM, 0), TextAnchor.MiddleRight);
+        view.leftLabel = planes.leftText.rectTransform;
+        view.rightLabel = planes.RightText.rectTransform;
 
         view.depthText = UiKit.Label(half, "Depth Text", "Depth", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleRight, FontStyle.Bold);
         view.depthText.rectTransform.Place(new Vector2(1, 0), new Vector2(-Theme.SpaceM, Theme.SpaceM), new Vector2(220, 30));

@@ -6,7 +6,8 @@ namespace Trainer.SceneControl;
 /// <summary>
 /// The ring of anatomical direction labels (anterior, posterior, left, right) and axis arrows around the
 /// patient; it fades out once a probe handle is grabbed. The labels are curved texts on the 3-D view's
-/// canvas that follow world anchors placed on the ring.
+/// canvas that follow world anchors placed on the ring, shown only while the anchor is in view and not behind
+/// the body.
 /// </summary>
 public sealed class DirectionMarkController : MonoBehaviour
 {
@@ -46,6 +47,7 @@ public sealed class DirectionMarkController : MonoBehaviour
             go?.SetActive(true);
         var game = FindObjectOfType<Trainer.Games.UsGame>();
         bodySurface ??= game?.bodySurface;
+        bodyCollider = bodySurface?.GetComponentInChildren<MeshCollider>(true);
         var volume = game?.ctDataPrefab?.volume;
         if (volume != null) SetRadius(RadiusAround(volume));
         else if (bodySurface != null) SetRadius(RadiusAround(bodySurface));
@@ -105,6 +107,9 @@ public sealed class DirectionMarkController : MonoBehaviour
     {
         alpha = Mathf.MoveTowards(alpha, targetAlpha, FadeSpeedPerSecond * Time.deltaTime);
         float a = Mathf.Clamp(alpha, 0, 1);
+        // The lines are drawn opaque: faded out, they would stay as black arrows, so they go once invisible.
+        bool arrowsShown = a > 0;
+        if (arrows != null && arrows.activeSelf != arrowsShown) arrows.SetActive(arrowsShown);
         var labelColour = transparentBlack + (new Color(1, 1, 1, 1) - transparentBlack) * a;
         foreach (var label in new[] { anterior, posterior, left, right })
             if (label != null) label.color = labelColour;
@@ -128,11 +133,26 @@ public sealed class DirectionMarkController : MonoBehaviour
             var rect = labels[i]?.GetComponent<RectTransform>();
             if (rect == null || rect.parent is not RectTransform canvas) continue;
             var v = viewCamera.WorldToViewportPoint(anchors[i]);
-            bool inView = v.z > 0 && v.x >= 0 && v.x <= 1 && v.y >= 0 && v.y <= 1;
-            if (labels[i]!.activeSelf != inView) labels[i]!.SetActive(inView);
+            bool shown = v.z > 0 && v.x >= 0 && v.x <= 1 && v.y >= 0 && v.y <= 1 && !IsBehindTheBody(anchors[i]);
+            if (labels[i]!.activeSelf != shown) labels[i]!.SetActive(shown);
             var ink = labels[i]!.GetComponent<CurvedText>()?.InkSize ?? rect.rect.size;
             rect.anchoredPosition = InsideCanvas(new Vector2(v.x, v.y), canvas.rect.size, ink);
         }
+    }
+
+    MeshCollider? bodyCollider;
+
+    /// <summary>
+    /// The body lies between the camera and the anchor: its label, drawn over the view, would sit on the body
+    /// (the posterior label on the chest when seen from the front).
+    /// </summary>
+    bool IsBehindTheBody(Vector3 anchor)
+    {
+        if (bodyCollider == null || viewCamera == null) return false;
+        var eye = viewCamera.transform.position;
+        var toAnchor = anchor - eye;
+        float distance = toAnchor.magnitude;
+        return distance > 0 && bodyCollider.Raycast(new Ray(eye, toAnchor / distance), out _, distance);
     }
 
     /// <summary>

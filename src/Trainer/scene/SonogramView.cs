@@ -28,9 +28,14 @@ public sealed class SonogramView : MonoBehaviour
     public RectTransform? scale;
     public RectTransform? orientationMarker;
     public Text? depthText;
+    /// <summary>The labels naming the image's left and right edges; they sit just below the depth scale, clear of its ticks.</summary>
+    public RectTransform? leftLabel, rightLabel;
+    /// <summary>Drop of the edge labels below the depth scale's deepest point (canvas units).</summary>
+    public const float EdgeLabelDrop = 28f;
     public Text? frozenText;
     /// <summary>Room kept free around the fan for the labels, in canvas units: left/right and top/bottom.</summary>
-    public Vector2 margin = new(90, 64);
+    /// <remarks>The bottom room holds the edge labels below the depth scale, clear of the depth readout.</remarks>
+    public Vector2 margin = new(90, 90);
 
     /// <summary>Distance of the sonogram camera from the fan's plane (mm).</summary>
     public const float CameraDistanceMm = 50f;
@@ -117,6 +122,11 @@ public sealed class SonogramView : MonoBehaviour
         return new Vector2(x / (2 * size * aspect) * halfSize.x, local.y / (2 * size) * halfSize.y);
     }
 
+    static void PlaceEdgeLabel(RectTransform? label, float y)
+    {
+        if (label != null) label.anchoredPosition = new Vector2(label.anchoredPosition.x, y);
+    }
+
     void LayoutOverlays(ScanGeometry geometry)
     {
         var p = probe!.transform;
@@ -143,6 +153,9 @@ public sealed class SonogramView : MonoBehaviour
                 tickLabels[i].rectTransform.anchoredPosition = new Vector2(20, y);
             }
         }
+        float belowScale = OnHalf(p.position + p.forward * probe.rangeMax).y - EdgeLabelDrop;
+        PlaceEdgeLabel(leftLabel, belowScale);
+        PlaceEdgeLabel(rightLabel, belowScale);
         if (orientationMarker != null)
         {
             var marker = simulator?.sonogramObject?.transform.Find(UltrasoundSimulator.OrientationMarkerName);

@@ -116,4 +116,19 @@ public partial class SimulatorSceneTests
                 $"at depth {depth} the line runs {ends[0]} – {ends[1]}, the edge {inner} – {outer}");
         }
     }
+
+    [Fact]
+    public void DirectionArrows_GoOnceFadedOutByAHandleGrab_AndTheLabelBehindTheBodyIsHidden()
+    {
+        var marks = Engine.Object.FindObjectOfType<DirectionMarkController>()!;
+        trainer.Step(20);
+        Assert.True(marks.arrows!.activeSelf);
+        Assert.False(marks.posterior_gameObject!.activeSelf, "the posterior label, behind the box patient, is hidden");
+        var at = HandleOnScreen(Visualizer.probeHandlerImagePosition!);
+        trainer.input.MoveTo(at);
+        trainer.Step();
+        trainer.input.Press(at);
+        trainer.Step(30);
+        Assert.False(marks.arrows.activeSelf, "faded-out arrows are not drawn");
+    }
 }

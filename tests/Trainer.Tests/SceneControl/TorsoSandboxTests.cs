@@ -33,7 +33,7 @@ public class TorsoSandboxTests : IDisposable
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void Sandbox_AllFourDirectionLabelsAreOnTheBodyHalf(int width, int height)
+    public void Sandbox_TheDirectionLabelsInFrontOfTheBodyAreOnTheBodyHalf_ThePosteriorOneBehindItIsHidden(int width, int height)
     {
         var content = ContentLocator.Find(null);
         using var host = Host.CreateHeadless(width, height);
@@ -41,7 +41,9 @@ public class TorsoSandboxTests : IDisposable
         host.Step(5);
         var marks = Engine.Object.FindObjectOfType<DirectionMarkController>()!;
         Assert.True(marks.arrows != null && marks.arrows.activeInHierarchy, "the arrows show");
-        foreach (var label in new[] { marks.anterior_gameObject, marks.posterior_gameObject, marks.left_gameObject, marks.right_gameObject })
+        // Seen from the front, the posterior anchor lies behind the body: its label would be drawn on the chest.
+        Assert.False(marks.posterior_gameObject!.activeSelf, "the posterior label is hidden behind the body");
+        foreach (var label in new[] { marks.anterior_gameObject, marks.left_gameObject, marks.right_gameObject })
         {
             Assert.True(label!.activeInHierarchy, $"{label.name} is shown");
             var centre = label.GetComponent<RectTransform>()!.GetScreenRect().center;
@@ -72,5 +74,38 @@ public class TorsoSandboxTests : IDisposable
         visualizer.EnableTransparency(false);
         Assert.All(wall, r => Assert.True(r.enabled));
         Assert.True(liver.enabled, "the organs stay drawn throughout");
+    }
+
+    [Theory]
+    [InlineData(1000, 700)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    public void NarrowWindow_TheToolRailStaysOnTheBodyHalf_AndTheSonogramsEdgeLabelsClearTheDepthScaleAfterARoll(int width, int height)
+    {
+        var content = ContentLocator.Find(null);
+        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
+        using var host = Host.CreateHeadless(width, height, configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
+        host.Step(3);
+        var probe = Engine.Object.FindObjectOfType<UltrasoundProbe>()!.transform;
+        probe.rotation *= Quaternion.AngleAxis(90, Vector3.forward);
+        host.Step(3);
+        RectTransform Rect(string path) => GameObject.Find("Simulator Screen")!.transform.Find(path)!.GetComponent<RectTransform>()!;
+        var rail = Rect("Body Half/Tool Rail").GetScreenRect();
+        Assert.True(rail.xMin >= 0 && rail.xMax <= width / 2f, $"the tool rail {rail} lies on the body half (0 – {width / 2})");
+        var planes = Engine.Object.FindObjectOfType<BodyPlanesPanel>()!;
+        Assert.DoesNotContain("Left", planes.RightText!.text);
+        var scale = Rect("Sonogram Half/Depth Scale");
+        foreach (var label in new[] { planes.leftText!, planes.RightText })
+        {
+            var box = label.rectTransform.GetScreenRect();
+            for (int i = 0; i < scale.childCount; i++)
+            {
+                var tick = scale.GetChild(i);
+                if (!tick.gameObject.activeSelf) continue;
+                var tickBox = tick.GetComponent<RectTransform>()!.GetScreenRect();
+                Assert.False(box.Overlaps(tickBox), $"{label.name} {box} lies on {tick.name} {tickBox}");
+            }
+        }
     }
 }
