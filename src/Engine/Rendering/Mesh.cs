@@ -123,7 +123,9 @@ public sealed partial class Mesh : Object
     private void SetVertices(IReadOnlyList<Vector3>? inVertices)
     {
         inVertices ??= [];
-        var highestIndex = subMeshIndices.SelectMany(s => s).DefaultIfEmpty(-1).Max();
+        var highestIndex = -1;
+        foreach (var indices in subMeshIndices)
+            foreach (var index in indices) highestIndex = Math.Max(highestIndex, index);
         if (highestIndex >= inVertices.Count)
         {
             Debug.LogError($"Mesh.vertices is too small: the triangles reference vertex {highestIndex} but only {inVertices.Count} vertices were given");
@@ -309,8 +311,9 @@ public sealed partial class Mesh : Object
             Debug.LogError($"Mesh.{what}: the index count {indices.Count} is not a multiple of 3");
             return false;
         }
-        foreach (var index in indices)
+        for (var i = 0; i < indices.Count; i++)
         {
+            var index = indices[i];
             if ((uint)index >= (uint)vertexData.Length)
             {
                 Debug.LogError($"Mesh.{what}: index {index} references a vertex out of bounds (the mesh has {vertexData.Length})");

@@ -23,9 +23,12 @@ public sealed class TissueOutline : MonoBehaviour
     readonly Dictionary<Tissue, MeshFilter> outlines = new();
     readonly Dictionary<Mesh, (Matrix4x4 toWorld, Vector3[] world, int[] triangles)> placed = new();
     float[] side = Array.Empty<float>();
+    static readonly int[] NoTriangles = [];
     Matrix4x4 lastProbe;
     readonly List<Vector3> vertices = new();
     readonly List<int> triangles = new();
+    readonly List<Tissue> tissueList = new();
+    GameObject? listedTissues;
 
     void OnDisable()
     {
@@ -41,8 +44,15 @@ public sealed class TissueOutline : MonoBehaviour
         lastProbe = pose;
         var p = probe.transform;
         var sector = new Sector(p.position, p.forward, p.right, p.up, new ScanGeometry(probe.fov, probe.RangeMin, probe.rangeMax));
-        foreach (var tissue in tissues.GetComponentsInChildren<Tissue>(true))
+        if (listedTissues != tissues)
         {
+            tissueList.Clear();
+            tissueList.AddRange(tissues.GetComponentsInChildren<Tissue>(true));
+            listedTissues = tissues;
+        }
+        foreach (var tissue in tissueList)
+        {
+            if (tissue == null) continue;
             var source = tissue.GetComponent<MeshFilter>()?.sharedMesh;
             var renderer = tissue.GetComponent<Renderer>();
             if (source == null) continue;
@@ -50,11 +60,12 @@ public sealed class TissueOutline : MonoBehaviour
             bool shown = renderer != null && renderer.enabled && tissue.gameObject.activeInHierarchy && !tissue.hideThisTissueInCrossSection;
             Build(source, tissue.transform.localToWorldMatrix, sector, shown);
             var mesh = outline.sharedMesh!;
-            mesh.Clear();
-            mesh.vertices = vertices.ToArray();
-            mesh.triangles = triangles.ToArray();
-            mesh.RecalculateBounds();
             outline.gameObject.SetActive(triangles.Count > 0);
+            if (triangles.Count == 0 && mesh.vertexCount == 0) continue;
+            // Triangles first emptied, so the new vertices never leave an old index out of range.
+            mesh.SetTriangles(NoTriangles, 0, false);
+            mesh.SetVertices(vertices);
+            mesh.SetTriangles(triangles, 0);
         }
     }
 
@@ -112,17 +123,21 @@ public sealed class TissueOutline : MonoBehaviour
         var along = b - a;
         if (along.sqrMagnitude < 1e-8f) return;
         var across = Vector3.Cross(normal, along).normalized * (lineWidthMm * 0.5f);
-        foreach (var face in new[] { 1f, -1f })
-        {
-            var lift = normal * (standOffMm * face);
-            int first = vertices.Count;
-            vertices.Add(a - across + lift);
-            vertices.Add(a + across + lift);
-            vertices.Add(b + across + lift);
-            vertices.Add(b - across + lift);
-            if (face > 0) triangles.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
-            else triangles.AddRange([first, first + 2, first + 1, first, first + 3, first + 2]);
-        }
+        AddFace(a, b, across, normal * standOffMm, towardNormal: true);
+        AddFace(a, b, across, normal * -standOffMm, towardNormal: false);
+    }
+
+    void AddFace(Vector3 a, Vector3 b, Vector3 across, Vector3 lift, bool towardNormal)
+    {
+        int first = vertices.Count;
+        vertices.Add(a - across + lift);
+        vertices.Add(a + across + lift);
+        vertices.Add(b + across + lift);
+        vertices.Add(b - across + lift);
+        int second = towardNormal ? first + 1 : first + 2, third = towardNormal ? first + 2 : first + 1;
+        int fifth = towardNormal ? first + 2 : first + 3, sixth = towardNormal ? first + 3 : first + 2;
+        triangles.Add(first); triangles.Add(second); triangles.Add(third);
+        triangles.Add(first); triangles.Add(fifth); triangles.Add(sixth);
     }
 
     /// <summary>The beam's sector in the imaging plane: within the field angle of the probe's axis, between the near and far ranges.</summary>
