@@ -129,6 +129,13 @@ public sealed class ModuleSelector : MonoBehaviour
         button.interactable = hasGames || isLobby;
         Show(t, "Panel/Coming Soon", !button.interactable);
         if (!button.interactable) Show(t, "Progress Text", false);
+        if (isLobby)
+        {
+            // Live lessons are not scored here: no progress to show.
+            Show(t, "Progress", false);
+            Show(t, "Progress Background", false);
+            Show(t, "Progress Text", false);
+        }
         if (name == "Vascular Access" && hasGames)
         {
             button.interactable = true;

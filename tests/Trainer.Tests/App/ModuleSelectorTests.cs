@@ -56,6 +56,8 @@ public class ModuleSelectorTests : IDisposable
         var card = Card(2, "Instructional Tools");
         Assert.True(card.GetComponent<Button>()!.interactable);
         Assert.False(card.Find("Panel/Coming Soon")!.gameObject.activeSelf);
+        Assert.False(card.Find("Progress")!.gameObject.activeSelf);
+        Assert.False(card.Find("Progress Text")!.gameObject.activeSelf);
     }
 
     [Fact]
