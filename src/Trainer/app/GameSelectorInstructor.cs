@@ -29,6 +29,8 @@ public sealed class GameSelectorInstructor : MonoBehaviour
     public GameObject? optionsPanel;
     public ScrollRect? scrollRect;
     public Trainer.Games.End.PageIndicator? pageIndicator;
+    public Button? previousPageButton;
+    public Button? nextPageButton;
     /// <summary>Distance between the centres of neighbouring cards on a page (canvas units).</summary>
     public float cardSpacing = 560;
 
@@ -59,6 +61,14 @@ public sealed class GameSelectorInstructor : MonoBehaviour
             pageIndicator.PageCount = pageCount;
             pageIndicator.PageIndex = 0;
         }
+        ShowPageArrows();
+    }
+
+    /// <summary>The page arrows are usable only where there is a page to go to.</summary>
+    void ShowPageArrows()
+    {
+        if (previousPageButton != null) previousPageButton.interactable = pageIndex > 0;
+        if (nextPageButton != null) nextPageButton.interactable = pageIndex < pageCount - 1;
     }
 
     /// <summary>Whether a game of the list is open; the first, forced and opened games are, and the first two are recorded as open.</summary>
@@ -183,6 +193,7 @@ public sealed class GameSelectorInstructor : MonoBehaviour
         foreach (var group in groups) group.gameObject.SetActive(true);
         pageIndex = Math.Clamp(index, 0, groups.Count - 1);
         if (pageIndicator != null) pageIndicator.PageIndex = pageIndex;
+        ShowPageArrows();
     }
 
     public void NextPage() => ShowPage(pageIndex + 1);

@@ -22,8 +22,10 @@ public static class GameSelectorScreen
         selector.pagesParent = content;
         selector.buttonGroupTemplate = ModuleSelectorScreen.PageTemplate(canvas);
         selector.buttonTemplate = CardTemplate(canvas);
-        UiKit.IconButton(canvas, "Previous Page Button", Icons.ChevronLeft, new Vector2(0, 0.5f), new Vector2(Theme.SpaceL, -20), selector.PreviousPage, size: 48);
-        UiKit.IconButton(canvas, "Next Page Button", Icons.ChevronRight, new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, -20), selector.NextPage, size: 48);
+        selector.previousPageButton = UiKit.IconButton(canvas, "Previous Page Button", Icons.ChevronLeft, new Vector2(0, 0.5f),
+            new Vector2(Theme.SpaceL, -20), selector.PreviousPage, size: 48);
+        selector.nextPageButton = UiKit.IconButton(canvas, "Next Page Button", Icons.ChevronRight, new Vector2(1, 0.5f),
+            new Vector2(-Theme.SpaceL, -20), selector.NextPage, size: 48);
         selector.pageIndicator = ModuleSelectorScreen.PageDots(canvas, new Vector2(0, 56));
         selector.publisherText = ScreenChrome.Footer(canvas, GameSelectorInstructor.Publisher);
     }

@@ -88,6 +88,21 @@ public class ModuleSelectorTests : IDisposable
     }
 
     [Fact]
+    public void GameListArrows_AreEnabledOnlyWhereThereIsAPageToGoTo()
+    {
+        Repository.selectedUsModule = Repository.usModules[0];
+        SceneManager.LoadScene(SceneNames.GameSelectorInstructor);
+        trainer.Step(2);
+        var previous = TrainerHarness.Find("Game Selector/Previous Page Button").GetComponent<Button>()!;
+        var next = TrainerHarness.Find("Game Selector/Next Page Button").GetComponent<Button>()!;
+        Assert.False(previous.interactable);
+        Assert.True(next.interactable);
+        trainer.Click("Game Selector/Next Page Button");
+        Assert.True(previous.interactable);
+        Assert.False(next.interactable);
+    }
+
+    [Fact]
     public void InstructorToolsButton_CarriesNoNotificationDot()
     {
         Assert.Null(TrainerHarness.Find("Module Selector/Header/Instructor Tools Button").transform.Find("Notification"));
