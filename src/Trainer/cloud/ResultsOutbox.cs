@@ -41,13 +41,20 @@ public static class ResultsOutbox
 
     static JsonObject Body<T>(T record) => (JsonObject)JsonSerializer.SerializeToNode(record, RecordOptions)!;
 
-    /// <summary>Appends entries after the kept ones; false (and a log line) when they could not be written.</summary>
+    /// <summary>
+    /// Appends entries after the kept ones; false (and a log line) when they could not be written, or when the
+    /// kept ones cannot be read just now (the file is then left as it is rather than replaced).
+    /// </summary>
     public static bool Append(string dataFolder, params OutboxEntry[] entries)
     {
-        var all = Load(dataFolder).Concat(entries);
+        if (!TryLoad(dataFolder, out var kept))
+        {
+            Debug.LogError("Results could not be added to the outbox: the entries already kept cannot be read; the file is left as it is.");
+            return false;
+        }
         try
         {
-            AtomicFile.WriteAllText(PathIn(dataFolder), Serialize(all));
+            AtomicFile.WriteAllText(PathIn(dataFolder), Serialize(kept.Concat(entries)));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -57,21 +64,32 @@ public static class ResultsOutbox
         }
     }
 
-    /// <summary>Every kept entry, oldest first; empty when there is no outbox yet.</summary>
-    public static IReadOnlyList<OutboxEntry> Load(string dataFolder)
+    /// <summary>Every kept entry, oldest first; empty when there is no outbox yet or it cannot be read.</summary>
+    public static IReadOnlyList<OutboxEntry> Load(string dataFolder) => TryLoad(dataFolder, out var entries) ? entries : [];
+
+    /// <summary>
+    /// The kept entries; a damaged file is moved aside and counts as empty. False only when the file is there but
+    /// cannot be read (a permission or device error).
+    /// </summary>
+    static bool TryLoad(string dataFolder, out IReadOnlyList<OutboxEntry> entries)
     {
+        entries = [];
         var path = PathIn(dataFolder);
-        if (!File.Exists(path)) return [];
-        try { return Parse(File.ReadAllText(path)); }
+        if (!File.Exists(path)) return true;
+        try
+        {
+            entries = Parse(File.ReadAllText(path));
+            return true;
+        }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             DamagedFile.MoveAside(path, "The results outbox", e.Message);
-            return [];
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"The results outbox {path} cannot be read ({e.Message}).");
-            return [];
+            return false;
         }
     }
 

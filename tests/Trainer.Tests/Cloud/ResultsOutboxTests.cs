@@ -44,6 +44,20 @@ public class ResultsOutboxTests : IDisposable
         Assert.True(host.context.log.Contains("The results outbox", LogType.Error));
     }
 
+    [Fact]
+    public void Append_WhileTheKeptEntriesCannotBeRead_LeavesTheFileAsItIs()
+    {
+        Assert.True(ResultsOutbox.Append(folder, Entry(1)));
+        var path = ResultsOutbox.PathIn(folder);
+        var before = File.ReadAllText(path);
+        // Another process holding the file shut makes reading it fail.
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.False(ResultsOutbox.Append(folder, Entry(2)));
+
+        Assert.Equal(before, File.ReadAllText(path));
+        Assert.True(host.context.log.Contains("cannot be read", LogType.Error));
+    }
+
     [Theory]
     [InlineData(null, "/Results/local-user/OverallScore.json")]
     [InlineData("", "/Results/local-user/OverallScore.json")]
