@@ -83,6 +83,8 @@ public static class SimulatorBodyOverlay
         options.needleToggle.gameObject.SetActive(false);
         options.crossSectionsButton = UiKit.IconButton(rail, "Cross Sections Button", Icons.Layers, anchor, Slot(),
             visualizer.CrossSectionsButtonClicked, "Cut");
+        options.crossSectionsButton.onClick.AddListener(() => cameraController.ShowCrossSection(visualizer.isCrossSectionsEnabled,
+            (visualizer.positiveDirection ? 1 : -1) * (visualizer.probe != null ? visualizer.probe.up : Vector3.up)));
         var cutState = options.crossSectionsButton.gameObject.AddComponent<CrossSectionButtonState>();
         cutState.visualizer = visualizer;
         cutState.disc = options.crossSectionsButton.GetComponent<Image>();

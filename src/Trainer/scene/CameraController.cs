@@ -70,10 +70,59 @@ public sealed class CameraController : MonoBehaviour
     }
 
     /// <summary>Starts the animation that swings the camera back to the front view.</summary>
-    public void ResetOrbit()
+    public void ResetOrbit() => SwingTo(new Vector2(0, 180));
+
+    /// <summary>Where the orbit animation ends.</summary>
+    public Vector2 orbitTarget = new(0, 180);
+    /// <summary>The orbit before the camera turned to a cut, to return to when the cut ends (null: no cut shown).</summary>
+    public Vector2? orbitBeforeCut;
+
+    /// <summary>
+    /// How far (degrees) the view of a cut stays off the cut plane's normal, toward the view it came from, so the
+    /// section is seen with the organs around it rather than flat on.
+    /// </summary>
+    public const float CutViewObliqueDegrees = 35f;
+    /// <summary>The orbit's pitch stays inside ± this (degrees), short of looking straight up or down.</summary>
+    public const float MaxPitchDegrees = 85f;
+
+    /// <summary>Starts the animation that swings the camera to the given orbit (pitch, yaw in degrees).</summary>
+    public void SwingTo(Vector2 target)
     {
+        orbitTarget = target;
         orbitResetFlag = true;
         orbitResetTimer = 0;
+    }
+
+    /// <summary>
+    /// The cut button's companion: while tissues are cut, the camera turns to look from the removed side onto the
+    /// section (along <paramref name="keptSideNormal"/>, a little oblique); when the cut ends it swings back.
+    /// </summary>
+    public void ShowCrossSection(bool isCut, Vector3 keptSideNormal)
+    {
+        if (arProbeMode != ArProbeMode.Default) return;
+        if (!isCut)
+        {
+            if (orbitBeforeCut is { } before) SwingTo(before);
+            orbitBeforeCut = null;
+            return;
+        }
+        orbitBeforeCut ??= orbit;
+        var from = Quaternion.Euler(orbitBeforeCut.Value.x, orbitBeforeCut.Value.y, 0) * Vector3.forward;
+        var normal = keptSideNormal.normalized;
+        var across = from - Vector3.Dot(from, normal) * normal;
+        var oblique = Mathf.Tan(CutViewObliqueDegrees * Mathf.Deg2Rad);
+        var view = across.sqrMagnitude > 1e-6f ? (normal + across.normalized * oblique).normalized : normal;
+        SwingTo(OrbitLookingAlong(view, orbit.y));
+    }
+
+    /// <summary>The orbit (pitch, yaw) whose camera looks along <paramref name="direction"/>; the yaw is the turn nearest <paramref name="nearYaw"/>.</summary>
+    public static Vector2 OrbitLookingAlong(Vector3 direction, float nearYaw)
+    {
+        var d = direction.normalized;
+        float pitch = Mathf.Clamp(Mathf.Asin(Mathf.Clamp(-d.y, -1, 1)) * Mathf.Rad2Deg, -MaxPitchDegrees, MaxPitchDegrees);
+        float yaw = Mathf.Atan2(d.x, d.z) * Mathf.Rad2Deg;
+        yaw += 360f * Mathf.Round((nearYaw - yaw) / 360f);
+        return new Vector2(pitch, yaw);
     }
 
     void Update()
@@ -82,7 +131,7 @@ public sealed class CameraController : MonoBehaviour
             visualizerCamera.rect = Screen.width > Screen.height ? new Rect(0, 0, 0.5f, 1) : new Rect(0, 0, 1, BodyViewportHeight());
         if (orbitResetFlag)
         {
-            orbit += (new Vector2(0, 180) - orbit) * Mathf.Clamp(orbitResetTimer, 0, 1);
+            orbit += (orbitTarget - orbit) * Mathf.Clamp(orbitResetTimer, 0, 1);
             orbitResetTimer += Time.deltaTime;
             if (orbitResetTimer >= 1) orbitResetFlag = false;
             PlaceCamera();

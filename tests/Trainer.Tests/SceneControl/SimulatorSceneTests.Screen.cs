@@ -131,4 +131,39 @@ public partial class SimulatorSceneTests
         trainer.Step(30);
         Assert.False(marks.arrows.activeSelf, "faded-out arrows are not drawn");
     }
+
+    [Fact]
+    public void CutButton_TurnsTheCameraOntoTheSectionFromTheRemovedSide_BothSides_AndBackWhenTheCutEnds()
+    {
+        var camera = Engine.Object.FindObjectOfType<CameraController>()!;
+        var before = camera.orbit;
+        var button = Options.crossSectionsButton!;
+        foreach (var keptSign in new[] { 1f, -1f })
+        {
+            button.onClick.Invoke();
+            trainer.Step(70);
+            var kept = keptSign * Probe.transform.up;
+            var view = camera.transform.forward;
+            Assert.InRange(Vector3.Angle(view, kept), CameraController.CutViewObliqueDegrees - 1, CameraController.CutViewObliqueDegrees + 1);
+            Assert.True(Vector3.Dot(kept, camera.transform.position - Probe.transform.position) < 0, "the camera is on the removed side");
+        }
+        button.onClick.Invoke();
+        trainer.Step(70);
+        Assert.False(Visualizer.isCrossSectionsEnabled);
+        Assert.True((camera.orbit - before).magnitude < 0.5f, $"the camera is back at {before} ({camera.orbit})");
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 0, 0)]
+    [InlineData(0, 0.6f, 0.8f)]
+    [InlineData(0, -1, 0)]
+    public void OrbitLookingAlong_GivesACameraLookingThatWay(float x, float y, float z)
+    {
+        var direction = new Vector3(x, y, z);
+        var orbit = CameraController.OrbitLookingAlong(direction, 170);
+        var forward = Quaternion.Euler(orbit.x, orbit.y, 0) * Vector3.forward;
+        Assert.True(Vector3.Angle(direction, forward) <= 90 - CameraController.MaxPitchDegrees + 0.01f, $"{orbit} looks along {forward}");
+        Assert.InRange(orbit.y, 170 - 180, 170 + 180);
+    }
 }
