@@ -105,6 +105,14 @@ public class KeyboardTests : IDisposable
     }
 
     [Fact]
+    public void Readme_ListsTheSameShortcutsAsTheHelpOverlay()
+    {
+        var readme = File.ReadAllText(Path.Combine(Path.GetDirectoryName(ContentLocator.Find(null)!)!, "README.md"));
+        foreach (var (keys, where, does) in KeyboardShortcuts.All)
+            Assert.Contains($"| {keys} | {where} | {does} |", readme);
+    }
+
+    [Fact]
     public void QuestionMark_TypedIntoAField_IsText()
     {
         Open(SceneNames.SignInInstructorTools);
