@@ -44,6 +44,7 @@ public class DesktopGizmoModeTests : IDisposable
         trainer.Step(2);
 
         Assert.True(controller.enabled);
+        Assert.Equal((-150f, 150f, -100f, 100f), (controller.minX, controller.maxX, controller.minZ, controller.maxZ));
         Assert.False(cameraController.enabled);
         Assert.Same(rig.transform, cameraController.transform.parent);
         Assert.True(visualizer.inputRelase, "the handles take no input while the gizmos drive the probe");

@@ -24,7 +24,11 @@ public sealed class DesktopGizmoMode : MonoBehaviour
     public void SetGizmoMode(bool on)
     {
         isOn = on;
-        if (probeController != null) probeController.enabled = on;
+        if (probeController != null)
+        {
+            probeController.enabled = on;
+            if (on) KeepOverTheBody(probeController);
+        }
         gizmoPanel?.SetActive(on);
         gizmos?.SetActive(on);
         if (visualizer != null)
@@ -52,6 +56,16 @@ public sealed class DesktopGizmoMode : MonoBehaviour
             camera.SetParent(null, true);
             cameraController.PlaceCamera();
         }
+    }
+
+    /// <summary>The move gizmo keeps the probe within the body's extent across (x) and front to back (z).</summary>
+    void KeepOverTheBody(ProbeController controller)
+    {
+        var renderers = visualizer?.bodySurface?.GetComponentsInChildren<MeshRenderer>(true);
+        if (renderers == null || renderers.Length == 0) return;
+        var bounds = renderers[0].bounds;
+        foreach (var renderer in renderers) bounds.Encapsulate(renderer.bounds);
+        (controller.minX, controller.maxX, controller.minZ, controller.maxZ) = (bounds.min.x, bounds.max.x, bounds.min.z, bounds.max.z);
     }
 
     // After the frame's updates, so that the end of a probe glide (which frees the handles) does not free them here.
