@@ -49,6 +49,9 @@ public sealed class WindowSmokeTests(VirtualScreenFixture screen) : IClassFixtur
         Assert.InRange(image.Count(new Rect(600, 50, 80, 40), IsDark), 50, 3000);
         AssertColor(image.At(130, 130), 0, 255, 255, "filled quarter of the dial");
         AssertColor(image.At(70, 70), 13, 26, 77, "empty quarter of the dial");
+        AssertColor(image.At(280, 100), 0, 255, 255, "filled quarter of the round dial");
+        AssertColor(image.At(297, 117), 13, 26, 77, "outside the round dial's disc, in its filled quarter");
+        AssertColor(image.At(220, 40), 13, 26, 77, "empty quarter of the round dial");
     }
 
     [XvfbFact]

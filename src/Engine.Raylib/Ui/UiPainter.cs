@@ -112,8 +112,13 @@ public sealed class UiPainter(FontCache fonts, TextureCache textures)
         if (radialPositions.Count == 0) return;
         var texture = command.texture != null ? textures.Resolve(command.texture) : null;
         var color = RaylibConvert.ToRaylib(command.color);
-        Rlgl.SetTexture(texture?.Id ?? shapes.texture.Id);
+        // rlgl keeps one draw mode and texture per batch entry: a mode change opens an entry with the default
+        // texture (a texture set before it is lost: the fill showed as a plain square), and a texture change
+        // opens one that keeps a stale mode (the triangles were drawn as quads). Starting from a flushed batch,
+        // the mode and then the texture land on the same entry.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture?.Id ?? shapes.texture.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var white = new Vector2((shapes.rect.X + 0.5f) / shapes.texture.Width, (shapes.rect.Y + 0.5f) / shapes.texture.Height);
         for (var i = 0; i < radialPositions.Count; i++)

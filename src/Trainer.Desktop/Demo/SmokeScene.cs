@@ -30,6 +30,8 @@ public static class SmokeScene
     public static readonly Rect DialRect = new(40, 40, 120, 120);
     public static readonly Color DialColor = new(0f, 1f, 1f, 1f);
     public static readonly Rect MaskRect = new(1000, 600, 200, 60);
+    /// <summary>A radially filled disc sprite: the fill keeps the sprite's shape, not its square.</summary>
+    public static readonly Rect RoundDialRect = new(200, 20, 100, 100);
 
     public static void Build()
     {
@@ -84,8 +86,33 @@ public static class SmokeScene
         dial.fillOrigin = (int)Image.Origin360.Top;
         dial.fillClockwise = true;
         dial.fillAmount = 0.25f;
+        var roundDial = DemoUi.Panel("Round Dial", canvas.transform, RoundDialRect, DialColor);
+        roundDial.sprite = Disc(64);
+        roundDial.type = Image.Type.Filled;
+        roundDial.fillMethod = Image.FillMethod.Radial360;
+        roundDial.fillOrigin = (int)Image.Origin360.Top;
+        roundDial.fillClockwise = true;
+        roundDial.fillAmount = 0.25f;
         var mask = DemoUi.Rect("Mask", canvas.transform, MaskRect);
         mask.gameObject.AddComponent<RectMask2D>();
         DemoUi.Panel("Clipped", mask, new Rect(-50, -40, 400, 200), Color.white);
+    }
+
+    /// <summary>A white disc on a transparent square.</summary>
+    static Sprite Disc(int size)
+    {
+        var texture = new Texture2D(size, size);
+        var pixels = new Color32[size * size];
+        var r = size / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var dx = x + 0.5f - r;
+            var dy = y + 0.5f - r;
+            pixels[y * size + x] = dx * dx + dy * dy <= r * r ? new Color32(255, 255, 255, 255) : new Color32(0, 0, 0, 0);
+        }
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return Sprite.Create(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f));
     }
 }

@@ -20,7 +20,7 @@ public static class SimulatorPanels
         options.tissueLegend = options.tissueVisibilityPanel;
         Hint(canvas);
         options.tutorialText = UiKit.Label(canvas, "Tutorial Text", "", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleCenter);
-        options.tutorialText.rectTransform.Place(new Vector2(0.25f, 1), new Vector2(0, -96), new Vector2(600, 60));
+        options.tutorialText.rectTransform.Place(new Vector2(0.25f, 1), new Vector2(0, -96), new Vector2(480, 60), new Vector2(0.5f, 1));
         options.tutorialText.gameObject.SetActive(false);
         options.joinText = SelectionText(canvas);
     }

@@ -65,7 +65,8 @@ public static class SimulatorSonogramOverlay
         var rect = UiKit.Node(half, "Pie Progress").Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -56), new Vector2(64, 64));
         UiKit.Icon(rect, "Track", Icons.Disc, Theme.SurfaceRaised, new Vector2(0.5f, 0.5f), Vector2.zero, 64);
         var pie = rect.gameObject.AddComponent<PieProgress>();
-        pie.image = UiKit.Icon(rect, "Fill", Icons.Disc, Theme.Accent, new Vector2(0.5f, 0.5f), Vector2.zero, 64);
+        // A ring, so the seconds inside it (drawn in the ring's colour) stay readable on the dark track.
+        pie.image = UiKit.Icon(rect, "Fill", Icons.RingShape, Theme.Accent, new Vector2(0.5f, 0.5f), Vector2.zero, 64);
         pie.image.type = Image.Type.Filled;
         pie.image.fillMethod = Image.FillMethod.Radial360;
         pie.image.fillOrigin = (int)Image.Origin360.Top;

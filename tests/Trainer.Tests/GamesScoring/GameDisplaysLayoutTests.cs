@@ -13,7 +13,7 @@ public class GameDisplaysLayoutTests
     static readonly string[] Displays =
     [
         "Body Half/Capture Button", "Body Half/Question Panel", "Body Half/Screen Text", "Sonogram Half/Progress Bar",
-        "Sonogram Half/Pie Progress", "Sonogram Half/Scoreboard", "Sonogram Half/Streak Text",
+        "Sonogram Half/Pie Progress", "Sonogram Half/Scoreboard", "Sonogram Half/Streak Text", "Tutorial Text",
     ];
 
     [Theory]
@@ -57,9 +57,17 @@ public class GameDisplaysLayoutTests
                 Assert.False(probe.IsPointInProbeView(onPlane, 1f), $"{path} {rect} covers the fan at {screen}");
             }
             foreach (var (other, otherRect) in rects)
-                if (string.CompareOrdinal(path, other) < 0 && !(path.Contains("Capture") && other.Contains("Question")))
+                if (string.CompareOrdinal(path, other) < 0 && !ShownApart(path, other))
                     Assert.False(rect.Overlaps(otherRect), $"{path} {rect} overlaps {other} {otherRect}");
         }
+    }
+
+    /// <summary>The sweep game's capture button and liver hint never show with the question games' panel and hint line.</summary>
+    static bool ShownApart(string a, string b)
+    {
+        static bool Sweep(string path) => path.Contains("Capture") || path.Contains("Tutorial");
+        static bool Questions(string path) => path.Contains("Question") || path.Contains("Screen Text");
+        return (Sweep(a) && Questions(b)) || (Questions(a) && Sweep(b));
     }
 
     static GameObject TrainerHarnessFind(string path) => Trainer.Tests.App.TrainerHarness.Find("Simulator Screen/" + path);
