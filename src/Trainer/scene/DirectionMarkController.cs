@@ -48,6 +48,7 @@ public sealed class DirectionMarkController : MonoBehaviour
         var game = FindObjectOfType<Trainer.Games.UsGame>();
         bodySurface ??= game?.bodySurface;
         bodyCollider = bodySurface?.GetComponentInChildren<MeshCollider>(true);
+        visualizer ??= FindObjectOfType<Visualizer>();
         var volume = game?.ctDataPrefab?.volume;
         if (volume != null) SetRadius(RadiusAround(volume));
         else if (bodySurface != null) SetRadius(RadiusAround(bodySurface));
@@ -141,6 +142,8 @@ public sealed class DirectionMarkController : MonoBehaviour
     }
 
     MeshCollider? bodyCollider;
+    /// <summary>The scene controller, whose cut decides which part of the body is drawn.</summary>
+    public Visualizer? visualizer;
 
     /// <summary>
     /// The body lies between the camera and the anchor: its label, drawn over the view, would sit on the body
@@ -152,7 +155,11 @@ public sealed class DirectionMarkController : MonoBehaviour
         var eye = viewCamera.transform.position;
         var toAnchor = anchor - eye;
         float distance = toAnchor.magnitude;
-        return distance > 0 && bodyCollider.Raycast(new Ray(eye, toAnchor / distance), out _, distance);
+        if (distance <= 0) return false;
+        var sight = new Ray(eye, toAnchor / distance);
+        // A cut-away part of the body hides nothing.
+        if (visualizer != null && !visualizer.ClipToShownSide(ref sight, ref distance)) return false;
+        return bodyCollider.Raycast(sight, out _, distance);
     }
 
     /// <summary>

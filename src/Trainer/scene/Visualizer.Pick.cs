@@ -44,6 +44,33 @@ public sealed partial class Visualizer
     }
 
     /// <summary>
+    /// Shortens a ray (from its origin, up to <paramref name="maxDistance"/>) to the part that lies on the side of
+    /// the probe plane a cut keeps, where the body is drawn; false when no part of it is. Without a cut the ray
+    /// stays whole.
+    /// </summary>
+    public bool ClipToShownSide(ref Ray ray, ref float maxDistance)
+    {
+        if (!isCrossSectionsEnabled || ultrasoundProbeRef == null) return true;
+        var plane = ultrasoundProbeRef.transform;
+        float sign = positiveDirection ? 1 : -1;
+        float side = sign * Vector3.Dot(plane.up, ray.origin - plane.position);
+        float approach = sign * Vector3.Dot(plane.up, ray.direction);
+        if (side < 0)
+        {
+            // The ray starts on the removed side: what shows starts where it enters the kept side.
+            if (approach <= 0 || -side / approach >= maxDistance) return false;
+            float entry = -side / approach;
+            ray = new Ray(ray.GetPoint(entry), ray.direction);
+            maxDistance -= entry;
+        }
+        else if (approach < 0)
+        {
+            maxDistance = Mathf.Min(maxDistance, side / -approach);
+        }
+        return true;
+    }
+
+    /// <summary>
     /// The tissue drawn at a screen point of the 3-D view: the nearest shown tissue along the view ray, in front of
     /// the opaque skin and on the side of the probe plane that stays while cross-sections are on (a cut tissue
     /// shows its inside there); null where no tissue shows.
@@ -54,23 +81,7 @@ public sealed partial class Visualizer
         if (camera == null) return null;
         var ray = camera.ScreenPointToRay(screenPoint);
         float maxDistance = float.PositiveInfinity;
-        if (isCrossSectionsEnabled && ultrasoundProbeRef != null)
-        {
-            var plane = ultrasoundProbeRef.transform;
-            float sign = positiveDirection ? 1 : -1;
-            float side = sign * Vector3.Dot(plane.up, ray.origin - plane.position);
-            float approach = sign * Vector3.Dot(plane.up, ray.direction);
-            if (side < 0)
-            {
-                // The camera is on the removed side: what shows starts where the ray enters the kept side.
-                if (approach <= 0) return null;
-                ray = new Ray(ray.GetPoint(-side / approach), ray.direction);
-            }
-            else if (approach < 0)
-            {
-                maxDistance = side / -approach;
-            }
-        }
+        if (!ClipToShownSide(ref ray, ref maxDistance)) return null;
         Tissue? nearest = null;
         float nearestDistance = maxDistance;
         // Opaque skin hides what lies behind it; a tissue on the skin itself (within a millimetre) still shows.

@@ -108,4 +108,20 @@ public class TorsoSandboxTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void Cut_SeenFromTheRemovedSide_ThePosteriorLabelShowsAgain_ForTheCutAwayBodyHidesNothing()
+    {
+        var content = ContentLocator.Find(null);
+        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
+        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
+        host.Step(5);
+        var marks = Engine.Object.FindObjectOfType<DirectionMarkController>()!;
+        Assert.False(marks.posterior_gameObject!.activeSelf);
+        Engine.Object.FindObjectOfType<SceneOptions>()!.crossSectionsButton!.onClick.Invoke();
+        host.Step(70);
+        Assert.True(marks.posterior_gameObject.activeSelf, "the posterior label shows past the cut-away half");
+        Assert.True(marks.anterior_gameObject!.activeSelf);
+    }
 }
