@@ -25,6 +25,7 @@ public sealed class CameraRenderer(ShaderLibrary shaders, TextureCache textures,
 
     private readonly LineDrawer lines = new();
     private readonly List<Renderer> ordered = [];
+    private readonly List<Material?> drawnMaterials = [];
     private RlMaterial material = LoadMaterialDefault();
     private bool clipping;
     private System.Numerics.Vector4 clipPlane;
@@ -154,11 +155,12 @@ public sealed class CameraRenderer(ShaderLibrary shaders, TextureCache textures,
         };
         if (mesh == null || mesh.vertexCount == 0) return;
         var pieces = meshes.Get(mesh);
-        var materials = renderer.sharedMaterials;
+        var materials = drawnMaterials;
+        renderer.GetSharedMaterials(materials);
         var model = RaylibConvert.ToRaylib(renderer.transform.localToWorldMatrix);
         for (var sub = 0; sub < pieces.Length; sub++)
         {
-            var engineMaterial = materials.Length == 0 ? null : materials[Math.Min(sub, materials.Length - 1)];
+            var engineMaterial = materials.Count == 0 ? null : materials[Math.Min(sub, materials.Count - 1)];
             if (engineMaterial == null) continue;
             var shader = Prepare(engineMaterial);
             foreach (var piece in pieces[sub]) DrawMesh(piece, material, model);

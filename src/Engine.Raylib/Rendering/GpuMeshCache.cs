@@ -17,6 +17,7 @@ public sealed class GpuMeshCache : IDisposable
     }
 
     private readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> destroyed = new();
 
     /// <summary>The uploaded pieces of each sub-mesh of <paramref name="mesh"/>.</summary>
     public RlMesh[][] Get(Mesh mesh)
@@ -90,11 +91,15 @@ public sealed class GpuMeshCache : IDisposable
     /// <summary>Frees the GPU copies of meshes the engine destroyed.</summary>
     public void ForgetDestroyed()
     {
-        foreach (var mesh in entries.Keys.Where(m => m == null).ToList())
+        destroyed.Clear();
+        foreach (var mesh in entries.Keys)
+            if (mesh == null) destroyed.Add(mesh!); // destroyed: the engine object compares equal to null
+        foreach (var mesh in destroyed)
         {
             Unload(entries[mesh]);
             entries.Remove(mesh);
         }
+        destroyed.Clear();
     }
 
     public void Dispose()

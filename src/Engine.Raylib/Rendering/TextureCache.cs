@@ -25,6 +25,7 @@ public sealed class TextureCache : IDisposable
     }
 
     private readonly Dictionary<Texture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> destroyed = new();
 
     /// <summary>The GPU texture to sample for an engine texture, uploaded first when its pixels changed.</summary>
     public RlTexture? Resolve(Texture texture)
@@ -81,7 +82,11 @@ public sealed class TextureCache : IDisposable
     /// <summary>Frees the GPU copies of textures the engine destroyed.</summary>
     public void ForgetDestroyed()
     {
-        foreach (var texture in entries.Keys.Where(t => t == null).ToList()) Release(texture);
+        destroyed.Clear();
+        foreach (var texture in entries.Keys)
+            if (texture == null) destroyed.Add(texture!); // destroyed: the engine object compares equal to null
+        foreach (var texture in destroyed) Release(texture);
+        destroyed.Clear();
     }
 
     private Entry EntryFor(Texture texture)

@@ -36,6 +36,13 @@ public class Renderer : Component
         set => slots = (Material?[])(value ?? []).Clone();
     }
 
+    /// <summary>Fills <paramref name="destination"/> with the shared materials, without the copy <see cref="sharedMaterials"/> makes.</summary>
+    public void GetSharedMaterials(List<Material?> destination)
+    {
+        destination.Clear();
+        foreach (var slot in slots) destination.Add(slot);
+    }
+
     public Material? material
     {
         get

@@ -52,6 +52,23 @@ public class MaterialTests : IDisposable
     }
 
     [Fact]
+    public void GetSharedMaterials_FillsTheListWithTheSlotsAsTheyAre()
+    {
+        var first = new Material(Shader.Find("Standard")!);
+        var second = new Material(Shader.Find("Unlit/Color")!);
+        var renderer = NewRenderer("r", first);
+        renderer.sharedMaterials = [first, second];
+        var list = new List<Material?> { second, second, second };
+
+        renderer.GetSharedMaterials(list);
+        Assert.Equal(new[] { first, second }, list);
+
+        var instance = renderer.material;
+        renderer.GetSharedMaterials(list);
+        Assert.Equal(new[] { instance, second }, list);
+    }
+
+    [Fact]
     public void Instantiate_CopyGetsItsOwnInstanceOnAccess()
     {
         var original = NewRenderer("r", new Material(Shader.Find("Standard")!));
