@@ -22,8 +22,9 @@ public static class SimulatorGameDisplays
     public const float AboveRail = 124;
     public static readonly Vector2 PanelSize = new(460, 330);
 
-    public static void Build(RectTransform bodyHalf, RectTransform sonogramHalf, SceneOptions options)
+    public static void Build(RectTransform bodyHalf, RectTransform sonogramHalf, SceneOptions options, Camera bodyCamera)
     {
+        MarkerOverlayCamera.Build(bodyCamera);
         options.swipeUnit = ScanMarkerTemplate();
         CaptureButton(bodyHalf, options);
         HintLine(bodyHalf, options);
@@ -33,10 +34,10 @@ public static class SimulatorGameDisplays
         Scoreboard(sonogramHalf, options);
     }
 
-    /// <summary>A 1 mm cube on the body view's layer; a captured point's marker pops up at scale 4 and shrinks away.</summary>
+    /// <summary>A 1 mm cube on the markers' layer; a captured point's marker pops up at scale 4 and shrinks away.</summary>
     static GameObject ScanMarkerTemplate()
     {
-        var template = new GameObject("Scan Point Marker") { layer = TrainerLayers.Visualizer };
+        var template = new GameObject("Scan Point Marker") { layer = TrainerLayers.GameMarkers };
         template.SetActive(false);
         template.AddComponent<MeshFilter>().sharedMesh = ProbeModel.Box(Vector3.one);
         template.AddComponent<MeshRenderer>().sharedMaterial = Unlit("Scan Point", MarkerColor);

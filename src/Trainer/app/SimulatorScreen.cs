@@ -37,7 +37,7 @@ public static class SimulatorScreen
         bodyCamera.farClipPlane = 6000;
         bodyCamera.clearFlags = CameraClearFlags.SolidColor;
         bodyCamera.backgroundColor = template.backgroundColor;
-        bodyCamera.cullingMask = TrainerLayers.Mask(TrainerLayers.Visualizer, TrainerLayers.QuestionMarks);
+        bodyCamera.cullingMask = 1 << TrainerLayers.Visualizer;
         bodyCamera.rect = new Rect(0, 0, 0.5f, 1);
         var cameraController = cameraObject.AddComponent<CameraController>();
         cameraController.zoomMin = ZoomMin;
@@ -87,7 +87,7 @@ public static class SimulatorScreen
         SimulatorPanels.Build(canvas, options, visualizer);
         var sectorTemplate = rig.sonogramPrefab.GetComponent<Sonogram>();
         if (sectorTemplate != null) sectorTemplate.joinText = options.joinText;
-        SimulatorGameDisplays.Build(bodyHalf, sonogramHalf, options);
+        SimulatorGameDisplays.Build(bodyHalf, sonogramHalf, options, bodyCamera);
         if (rig.game is SequenceGame) SequenceGameScreen.Build(canvas, bodyHalf, sonogramHalf, options);
         Devices(canvas);
         if (DeviceManager.runDevice == Device.Desktop && canvas.Find("Options Panel/Card") is RectTransform optionsCard)

@@ -15,8 +15,9 @@ public static class TrainerLayers
     public const int SlicerBone = 11;
     public const int SlicerVein = 12;
     public const int Slicer = 13;
-    /// <summary>The question games' markers: drawn in the body view and hit by its tap ray casts alone.</summary>
-    public const int QuestionMarks = 19;
+    /// <summary>The games' markers inside the patient: drawn over the body view (the skin would hide them) and
+    /// hit by the question markers' tap ray casts alone.</summary>
+    public const int GameMarkers = 19;
 
     /// <summary>Slicer layers after "Slicer" for tissues with a simulation order of 1 to 5.</summary>
     public const int SlicerOrders = 5;
@@ -35,7 +36,7 @@ public static class TrainerLayers
         (Slicer + 3, "Slicer3"),
         (Slicer + 4, "Slicer4"),
         (Slicer + 5, "Slicer5"),
-        (QuestionMarks, "Question Marks"),
+        (GameMarkers, "Game Markers"),
     ];
 
     /// <summary>Writes the layer names into the engine's table of the current context.</summary>

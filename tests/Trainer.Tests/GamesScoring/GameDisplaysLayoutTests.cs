@@ -62,6 +62,28 @@ public class GameDisplaysLayoutTests
         }
     }
 
+    [Fact]
+    public void MarkerOverlay_DrawsOnlyTheGamesMarkers_OverTheBodyView()
+    {
+        using var patient = new ScoringPatient(("Challenge", "challenge", go =>
+        {
+            var challenge = go.AddComponent<QuestionChallenge>();
+            challenge.candidateTissueNames = ["Liver", "Gallbladder", "Portal Vein", "Rib"];
+            return challenge;
+        }));
+        var game = patient.Open<QuestionChallenge>();
+        var body = Camera.main!;
+        var overlay = Engine.Object.FindObjectOfType<MarkerOverlayCamera>()!.overlay!;
+        Assert.Equal(1 << TrainerLayers.GameMarkers, overlay.cullingMask);
+        Assert.Equal(0, body.cullingMask & (1 << TrainerLayers.GameMarkers));
+        Assert.Equal(CameraClearFlags.Depth, overlay.clearFlags);
+        Assert.True(overlay.depth > body.depth, "the overlay draws after the body view");
+        Assert.Equal(body.rect, overlay.rect);
+        Assert.Equal(body.transform.position, overlay.transform.position);
+        Assert.Equal(TrainerLayers.GameMarkers, game.currentQuestion!.gameObject.layer);
+        Assert.Equal(TrainerLayers.GameMarkers, ScoringPatient.Options.swipeUnit!.layer);
+    }
+
     /// <summary>The sweep game's capture button and liver hint never show with the question games' panel and hint line.</summary>
     static bool ShownApart(string a, string b)
     {

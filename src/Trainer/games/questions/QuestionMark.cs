@@ -24,7 +24,7 @@ public sealed class QuestionMark : MonoBehaviour
     /// <summary>Most scale units the marker grows or shrinks per second.</summary>
     public const float ScaleSpeedPerSecond = 50f;
     /// <summary>Edge length of the marker at scale 1 (mm).</summary>
-    public const float SizeMm = 8f;
+    public const float SizeMm = 12f;
 
     static Mesh? sharedMesh;
 
@@ -48,7 +48,7 @@ public sealed class QuestionMark : MonoBehaviour
     /// <summary>A marker without looks of its own gets the shared box, the panel's unanswered material and a collider for taps.</summary>
     void Awake()
     {
-        gameObject.layer = TrainerLayers.QuestionMarks;
+        gameObject.layer = TrainerLayers.GameMarkers;
         var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
         filter.sharedMesh ??= SharedMesh;
         var renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
@@ -80,7 +80,7 @@ public sealed class QuestionMark : MonoBehaviour
         if (viewCamera == null || !viewCamera.pixelRect.Contains(Input.mousePosition)) return false;
         if (EventSystem.current != null && EventSystem.current.IsPointerOverGameObject()) return false;
         var ray = viewCamera.ScreenPointToRay(Input.mousePosition);
-        return Physics.Raycast(ray, out var hit, Mathf.Infinity, 1 << TrainerLayers.QuestionMarks) && hit.collider != null
+        return Physics.Raycast(ray, out var hit, Mathf.Infinity, 1 << TrainerLayers.GameMarkers) && hit.collider != null
             && hit.collider.gameObject == gameObject;
     }
 
