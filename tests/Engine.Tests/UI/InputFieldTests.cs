@@ -138,25 +138,26 @@ public class InputFieldTests : IDisposable
         field.ActivateInputField();
         GUIUtility.systemCopyBuffer = "before";
 
-        ui.input.Enqueue(f =>
-        {
-            f.keysHeld.Add(KeyCode.LeftControl);
-            f.keysDown.Add(KeyCode.A);
-        });
-        ui.host.Step();
+        PressWithControl(KeyCode.A);
         Assert.Equal("secret", field.selectedText);
-        ui.input.Enqueue(f =>
-        {
-            f.keysHeld.Add(KeyCode.LeftControl);
-            f.keysDown.Add(KeyCode.C);
-        });
-        ui.host.Step();
+        PressWithControl(KeyCode.C);
         ui.input.Type(typed);
         ui.host.Step();
 
         Assert.Equal(copied, GUIUtility.systemCopyBuffer);
         Assert.Equal(expected, field.text);
         Assert.Equal(expected.Length, field.caretPosition);
+    }
+
+    /// <summary>Presses <paramref name="key"/> with Ctrl held, for one frame.</summary>
+    private void PressWithControl(KeyCode key)
+    {
+        ui.input.Enqueue(f =>
+        {
+            f.keysHeld.Add(KeyCode.LeftControl);
+            f.keysDown.Add(key);
+        });
+        ui.host.Step();
     }
 
     [Fact]
