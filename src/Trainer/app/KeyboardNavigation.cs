@@ -24,6 +24,8 @@ public sealed class KeyboardNavigation : MonoBehaviour
 
     bool goingBack;
     bool forwarding;
+    // A text field had the keyboard at the end of the last frame: an Escape now is its own (it cancels the edit).
+    bool typedLastFrame;
 
     /// <summary>Created while the first scene builds: that scene starts the history, its load event may already be past.</summary>
     void Awake()
@@ -59,9 +61,11 @@ public sealed class KeyboardNavigation : MonoBehaviour
         else history.Add(name);
     }
 
+    void LateUpdate() => typedLastFrame = IsTyping();
+
     void Update()
     {
-        if (IsTyping()) return;
+        if (IsTyping() || typedLastFrame) return;
         if (Input.GetKeyDown(KeyCode.F1) || Input.inputString.Contains('?'))
         {
             ToggleHelp();

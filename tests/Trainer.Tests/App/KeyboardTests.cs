@@ -105,6 +105,22 @@ public class KeyboardTests : IDisposable
     }
 
     [Fact]
+    public void Escape_InAFocusedField_CancelsTheEditWithoutLeaving()
+    {
+        Open(SceneNames.SignInInstructorTools);
+        var email = TrainerHarness.Find("Sign In/Sign In Card/Email").GetComponent<InputField>()!;
+        email.ActivateInputField();
+        trainer.Step();
+        trainer.input.Type("a");
+        trainer.Step(2);
+        Escape();
+        Assert.Equal(SceneNames.SignInInstructorTools, trainer.scene);
+        Assert.False(email.isFocused);
+        Escape();
+        Assert.Equal(SceneNames.ModuleSelector, trainer.scene);
+    }
+
+    [Fact]
     public void Readme_ListsTheSameShortcutsAsTheHelpOverlay()
     {
         var readme = File.ReadAllText(Path.Combine(Path.GetDirectoryName(ContentLocator.Find(null)!)!, "README.md"));
