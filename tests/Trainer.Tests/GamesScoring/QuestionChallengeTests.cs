@@ -157,6 +157,7 @@ public sealed class QuestionChallengeTests : IDisposable
         organ.label = 200;
         var point = game.PointInside(organ);
         Assert.True(Vector3.Distance(organ.transform.position, point) < 0.5f, $"the centre of the gallbladder's mesh ({point})");
+        Assert.Contains(EngineContext.Current.log.Entries, e => e.message.Contains("no point labelled 200 found in 'Gallbladder'"));
     }
 
     [Fact]

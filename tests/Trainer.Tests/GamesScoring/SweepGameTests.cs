@@ -139,6 +139,7 @@ public sealed class SweepGameTests : IDisposable
     {
         var game = Open(0, ("Liver", "liver", Sweep(20, "Liver", "Appendix")));
         Assert.Null(game.targetTissues[1]);
+        Assert.Contains(EngineContext.Current.log.Entries, e => e.type == LogType.Error && e.message == "Tissue: Appendix couldn't be found.");
         Assert.True(game.scanUnitCount > 100);
     }
 
