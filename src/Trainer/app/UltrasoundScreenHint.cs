@@ -11,10 +11,20 @@ public sealed class UltrasoundScreenHint : MonoBehaviour
     public Toggle? dontShowToggle;
     public bool isShown;
 
+    /// <summary>Set by a game that teaches the gestures itself (the probe-handling tutorial): the hint stays hidden.</summary>
+    public bool suppressed;
+
     void Start()
     {
         isShown = PlayerPrefs.GetInt(DontShowHintKey, 0) != 0;
-        gameObject.SetActive(!isShown);
+        gameObject.SetActive(!isShown && !suppressed);
+    }
+
+    /// <summary>Hides the hint for this stay on the screen without touching the "don't show again" choice.</summary>
+    public void Suppress()
+    {
+        suppressed = true;
+        gameObject.SetActive(false);
     }
 
     public void OkPressed()

@@ -38,6 +38,16 @@ public sealed class CameraController : MonoBehaviour
     public UsGame? usGame;
     public float distanceTraveledDuringRotation;
 
+    /// <summary>Games whose name holds this text are cardiac games and start with the camera facing the chest.</summary>
+    public const string CardiacGameNamePart = "Cardiac";
+
+    /// <summary>
+    /// The cardiac games' start orbit: in front of the patient, a little from above, so the chest and the probe on
+    /// it face the learner. (Looking straight down the body's long axis, as a view onto a patient lying on a
+    /// bed would, shows only the top of the head and the shoulders here, where the patient stands with y up.)
+    /// </summary>
+    public static readonly Vector2 CardiacOrbit = new(15, 180);
+
     void Awake()
     {
         visualizerCamera ??= GetComponent<Camera>();
@@ -50,7 +60,7 @@ public sealed class CameraController : MonoBehaviour
         sceneOptions ??= FindObjectOfType<SceneOptions>();
         arProbeMode = usGame?.arProbeMode ?? ArProbeMode.Default;
         orbit = arProbeMode == ArProbeMode.Bedside ? new Vector2(30, 190) : new Vector2(30, 155);
-        if (usGame != null && usGame.gameObject.name.Contains("Cardiac")) orbit = new Vector2(89, 180);
+        if (usGame != null && usGame.gameObject.name.Contains(CardiacGameNamePart)) orbit = CardiacOrbit;
         var ctData = usGame?.ctDataPrefab;
         if (ctData != null)
         {

@@ -26,6 +26,17 @@ public class TutorialSceneTests
         scene.Step(2);
     }
 
+    [Theory]
+    [InlineData("probe-handling-tutorial", false)]
+    [InlineData("sandbox", true)]
+    public void FreshInstall_TheScanningHintShowsExceptOverTheTutorial(string gameId, bool hintShown)
+    {
+        using var scene = new ModeScene(gameId, freshInstall: true);
+        var hint = Engine.Object.FindObjectOfType<UltrasoundScreenHint>(true)!;
+        Assert.Equal(hintShown, hint.gameObject.activeInHierarchy);
+        Assert.Equal(0, PlayerPrefs.GetInt(SettingsKeys.DontShowHint, 0));
+    }
+
     [Fact]
     public void Tutorial_FollowedAsItsPanelsSay_RunsThroughEveryStageToTheEnd()
     {

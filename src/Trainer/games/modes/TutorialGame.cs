@@ -23,6 +23,8 @@ public sealed class TutorialGame : ExplorationGame
         if (options != null)
         {
             options.tutorial?.SetActive(true);
+            // The tutorial teaches the gestures step by step; the general scanning hint would cover its first panel.
+            FindObjectOfType<App.UltrasoundScreenHint>(true)?.Suppress();
             ShowLogo();
             foreach (var hidden in new Engine.Component?[]
             {
