@@ -22,7 +22,10 @@ public sealed partial class Mesh : Object
     /// <summary>Increases on every change to the geometry, the sub-meshes or the bounds.</summary>
     public int version { get; private set; }
 
-    /// <summary>Set by <see cref="MarkDynamic"/>: a hint for backends that the mesh changes often.</summary>
+    /// <summary>
+    /// Set by <see cref="MarkDynamic"/>: the mesh changes often. Its arrays are its own (a copy gets copies), so
+    /// setting vertices or triangles of the same count as before writes into them instead of allocating new ones.
+    /// </summary>
     public bool isDynamic { get; private set; }
 
     public bool isReadable => true;
@@ -131,7 +134,10 @@ public sealed partial class Mesh : Object
             Debug.LogError($"Mesh.vertices is too small: the triangles reference vertex {highestIndex} but only {inVertices.Count} vertices were given");
             return;
         }
-        vertexData = [.. inVertices];
+        if (isDynamic && vertexData.Length == inVertices.Count && vertexData.Length > 0)
+            for (var i = 0; i < vertexData.Length; i++) vertexData[i] = inVertices[i];
+        else
+            vertexData = [.. inVertices];
         if (normalData.Length != vertexData.Length) normalData = [];
         if (uvData.Length != vertexData.Length) uvData = [];
         if (colorData.Length != vertexData.Length) colorData = [];
@@ -214,9 +220,17 @@ public sealed partial class Mesh : Object
     private void SetTriangles(IReadOnlyList<int>? inTriangles, int submesh, bool calculateBounds)
     {
         if (!ValidSubMesh(submesh) || !IndicesValid(inTriangles, "SetTriangles")) return;
-        var copy = (int[][])subMeshIndices.Clone();
-        copy[submesh] = [.. inTriangles!];
-        subMeshIndices = copy;
+        var current = subMeshIndices[submesh];
+        if (isDynamic && current.Length == inTriangles!.Count && current.Length > 0)
+        {
+            for (var i = 0; i < current.Length; i++) current[i] = inTriangles[i];
+        }
+        else
+        {
+            var copy = (int[][])subMeshIndices.Clone();
+            copy[submesh] = [.. inTriangles!];
+            subMeshIndices = copy;
+        }
         if (calculateBounds) RecalculateBounds();
         else Changed();
     }
@@ -280,13 +294,20 @@ public sealed partial class Mesh : Object
     public void MarkDynamic() => isDynamic = true;
 
     /// <summary>
-    /// A copy shares the (never mutated in place) arrays and the caches derived from them, which stay valid because
+    /// A copy of a mesh that is not dynamic shares the (never mutated in place) arrays and the caches derived from them, which stay valid because
     /// the copy starts at the same version; it belongs to no mesh filter.
     /// </summary>
     protected internal override Object CloneObject()
     {
         var copy = (Mesh)base.CloneObject();
         copy.instanceOwner = null;
+        if (isDynamic)
+        {
+            // Arrays written in place must not be shared; the copy's caches are rebuilt from its own.
+            copy.vertexData = (Vector3[])vertexData.Clone();
+            copy.subMeshIndices = Array.ConvertAll(subMeshIndices, indices => (int[])indices.Clone());
+            copy.Changed();
+        }
         return copy;
     }
 

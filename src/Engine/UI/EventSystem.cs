@@ -188,7 +188,7 @@ public class EventSystem : MonoBehaviour
             data.pointerPress = null;
             data.rawPointerPress = null;
         }
-        ExecuteEvents.Execute<IDragHandler>(data.pointerDrag, h => h.OnDrag(data));
+        ExecuteEvents.Execute<IDragHandler, PointerEventData>(data.pointerDrag, data, static (h, d) => h.OnDrag(d));
     }
 
     /// <summary>Sends exit to the objects the pointer left and enter to those it came over (below their common ancestor).</summary>

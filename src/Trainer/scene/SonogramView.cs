@@ -28,6 +28,7 @@ public sealed class SonogramView : MonoBehaviour
     public RectTransform? scale;
     public RectTransform? orientationMarker;
     public Text? depthText;
+    float shownDepthMm = float.NaN;
     /// <summary>The labels naming the image's left and right edges; they sit just below the depth scale, clear of its ticks.</summary>
     public RectTransform? leftLabel, rightLabel;
     /// <summary>Drop of the edge labels below the depth scale's deepest point (canvas units).</summary>
@@ -85,7 +86,11 @@ public sealed class SonogramView : MonoBehaviour
             aspect, 2 * margin.x / size.x, 2 * margin.y / size.y);
         AimCamera(geometry);
         LayoutOverlays(geometry);
-        if (depthText != null) depthText.text = $"Depth {probe.rangeMax / 10f:0.0} cm";
+        if (depthText != null && (probe.rangeMax != shownDepthMm || depthText.text.Length == 0))
+        {
+            shownDepthMm = probe.rangeMax;
+            depthText.text = $"Depth {probe.rangeMax / 10f:0.0} cm";
+        }
         if (frozenText != null) frozenText.gameObject.SetActive(simulator != null && simulator.isFrozen);
     }
 
@@ -149,7 +154,8 @@ public sealed class SonogramView : MonoBehaviour
                 float y = OnHalf(p.position + p.forward * depth).y;
                 ticks[i].sizeDelta = new Vector2(major ? 14 : 8, 2);
                 ticks[i].anchoredPosition = new Vector2(0, y);
-                tickLabels[i].text = (depth / 10f).ToString("0");
+                // A tick's depth never changes, so its label is written once.
+                if (string.IsNullOrEmpty(tickLabels[i].text)) tickLabels[i].text = (depth / 10f).ToString("0");
                 tickLabels[i].rectTransform.anchoredPosition = new Vector2(20, y);
             }
         }

@@ -23,7 +23,9 @@ public sealed class TissueOutline : MonoBehaviour
     readonly Dictionary<Tissue, MeshFilter> outlines = new();
     readonly Dictionary<Mesh, (Matrix4x4 toWorld, Vector3[] world, int[] triangles)> placed = new();
     float[] side = Array.Empty<float>();
-    static readonly int[] NoTriangles = [];
+    /// <summary>Smallest capacity of an outline mesh, in vertices or in triangles.</summary>
+    const int MinimumCapacity = 64;
+    readonly Dictionary<Mesh, int> indexCapacities = new();
     Matrix4x4 lastProbe;
     readonly List<Vector3> vertices = new();
     readonly List<int> triangles = new();
@@ -61,13 +63,30 @@ public sealed class TissueOutline : MonoBehaviour
             Build(source, tissue.transform.localToWorldMatrix, sector, shown);
             var mesh = outline.sharedMesh!;
             outline.gameObject.SetActive(triangles.Count > 0);
-            if (triangles.Count == 0 && mesh.vertexCount == 0) continue;
-            // Triangles first emptied, so the new vertices never leave an old index out of range.
-            mesh.SetTriangles(NoTriangles, 0, false);
-            mesh.SetVertices(vertices);
-            mesh.SetTriangles(triangles, 0);
+            if (triangles.Count > 0 || mesh.vertexCount > 0) Write(mesh);
         }
     }
+
+    /// <summary>
+    /// Writes the ribbons into the outline's dynamic mesh, padded to a capacity that only grows (extra vertices
+    /// repeat the first, extra triangles are degenerate), so a moving probe rewrites the same arrays in place.
+    /// </summary>
+    void Write(Mesh mesh)
+    {
+        var vertexCapacity = Capacity(vertices.Count, mesh.vertexCount);
+        var indexCapacity = Capacity(triangles.Count, indexCapacities.GetValueOrDefault(mesh), group: 3);
+        indexCapacities[mesh] = indexCapacity;
+        var padding = vertices.Count > 0 ? vertices[0] : Vector3.zero;
+        while (vertices.Count < vertexCapacity) vertices.Add(padding);
+        while (triangles.Count < indexCapacity) triangles.Add(0);
+        // Vertices first: the capacity never shrinks, so the triangles already there stay in range.
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles, 0);
+    }
+
+    /// <summary>The capacity for <paramref name="needed"/> items in groups of <paramref name="group"/>: the current one, or a power of two of groups.</summary>
+    static int Capacity(int needed, int current, int group = 1) =>
+        needed <= current ? current : group * (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max((needed + group - 1) / group, MinimumCapacity));
 
     MeshFilter OutlineFor(Tissue tissue)
     {
@@ -76,6 +95,7 @@ public sealed class TissueOutline : MonoBehaviour
         go.transform.SetParent(transform, false);
         filter = go.AddComponent<MeshFilter>();
         filter.sharedMesh = new Mesh { name = go.name };
+        filter.sharedMesh.MarkDynamic();
         var color = tissue.schematicShaderColor;
         go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Unlit/Color")!) { color = new Color(color.r, color.g, color.b, 1f) };
         outlines[tissue] = filter;

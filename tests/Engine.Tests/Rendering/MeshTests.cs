@@ -142,6 +142,33 @@ public class MeshTests : IDisposable
         Assert.Equal(new Vector3(1, 1, 1), shared.bounds.size);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rewriting_AMeshOfTheSameSize_LeavesItsCopyAsItWas(bool dynamic)
+    {
+        var shared = TestMeshes.Box(Vector3.one);
+        if (dynamic) shared.MarkDynamic();
+        var filter = new GameObject("a").AddComponent<MeshFilter>();
+        filter.sharedMesh = shared;
+        var copy = filter.mesh!;
+        var version = shared.version;
+
+        var moved = shared.vertices;
+        for (var i = 0; i < moved.Length; i++) moved[i] += new Vector3(5, 0, 0);
+        shared.SetVertices(moved);
+        var flipped = shared.triangles;
+        Array.Reverse(flipped);
+        shared.SetTriangles(flipped, 0);
+
+        Assert.True(shared.version > version);
+        Assert.Equal(moved, shared.vertices);
+        Assert.Equal(flipped, shared.triangles);
+        Assert.Equal(new Vector3(1, 1, 1), copy.bounds.size);
+        Assert.True(copy.vertices.All(v => Mathf.Abs(v.x) <= 0.5f), "the copy kept its vertices");
+        Assert.NotEqual(flipped, copy.triangles);
+    }
+
     [Fact]
     public void BakeMesh_CopiesTheSharedMeshPose()
     {
