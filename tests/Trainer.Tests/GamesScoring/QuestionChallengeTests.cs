@@ -170,3 +170,22 @@ public sealed class QuestionChallengeTests : IDisposable
         Assert.True(pie.image!.color.r > 0.9f && pie.image.color.g < 0.2f, $"red under 5 s ({pie.image.color})");
     }
 }
+
+public class ScoreboardTests
+{
+    [Fact]
+    public void Scoreboard_CountsTowardsItsTargetAtAHundredPointsASecond_ShowingWholePoints()
+    {
+        using var host = Host.CreateHeadless();
+        var go = new GameObject("Scoreboard");
+        var board = go.AddComponent<Scoreboard>();
+        board.text = go.AddComponent<Engine.UI.Text>();
+        board.SetScore(150);
+        host.Step(60);
+        Assert.Equal(100f, board.score, 2);
+        Assert.Equal(((int)board.score).ToString(System.Globalization.CultureInfo.InvariantCulture), board.text.text);
+        host.Step(60);
+        Assert.Equal(150f, board.score);
+        Assert.Equal("150", board.text.text);
+    }
+}
