@@ -59,7 +59,7 @@ public sealed class PrefabLoader
     public GameObject Load(string json, bool active = true)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false }); }
         catch (JsonException e) { throw new PrefabFormatException($"not valid JSON: {e.Message}", e); }
         using (doc)
         {
@@ -89,32 +89,66 @@ public sealed class PrefabLoader
 
     GameObject Build(JsonElement e, Transform? parent, string path)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new PrefabFormatException($"'{path}': an object must be a JSON object");
-        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        var where = path.Length == 0 ? "(root)" : path;
+        if (e.ValueKind != JsonValueKind.Object) throw new PrefabFormatException($"'{where}': an object must be a JSON object");
+        var name = ObjectName(e, path.Length == 0 ? "'(root)'" : $"'{path}'");
         var go = new GameObject(name);
-        var where = path.Length == 0 ? name : path;
+        if (path.Length == 0) where = name;
         byPath.TryAdd(path, go);
         if (parent != null) go.transform.SetParent(parent, false);
-        if (e.TryGetProperty("active", out var a) && a.ValueKind == JsonValueKind.False) go.SetActiveFlag(false);
-        if (e.TryGetProperty("tag", out var tag)) go.tag = tag.GetString() ?? go.tag;
-        if (e.TryGetProperty("layer", out var layer)) go.layer = layer.GetInt32();
+        if (Optional(e, "active", JsonValueKind.True, where) is { } a && a.ValueKind == JsonValueKind.False) go.SetActiveFlag(false);
+        if (Optional(e, "tag", JsonValueKind.String, where) is { } tag) go.tag = tag.GetString()!;
+        if (Optional(e, "layer", JsonValueKind.Number, where) is { } layer)
+            go.layer = layer.TryGetInt32(out var l) && l is >= 0 and < 32 ? l : throw new PrefabFormatException($"'{where} layer': {layer.GetRawText()} is not a layer (0..31)");
         if (e.TryGetProperty("position", out var p)) go.transform.localPosition = ConvertTo<Vector3>(p, where + " position");
         if (e.TryGetProperty("rotation", out var r)) go.transform.localRotation = ConvertTo<Quaternion>(r, where + " rotation");
         if (e.TryGetProperty("scale", out var s)) go.transform.localScale = ConvertTo<Vector3>(s, where + " scale");
-        if (e.TryGetProperty("components", out var components))
+        if (Optional(e, "components", JsonValueKind.Array, where) is { } components)
             foreach (var c in components.EnumerateArray()) AddComponent(go, c, where);
-        if (e.TryGetProperty("children", out var children))
+        if (Optional(e, "children", JsonValueKind.Array, where) is { } children)
+        {
+            var index = 0;
             foreach (var child in children.EnumerateArray())
             {
-                var childName = child.TryGetProperty("name", out var cn) ? cn.GetString() : "GameObject";
-                Build(child, go.transform, path.Length == 0 ? childName! : path + "/" + childName);
+                var childName = child.ValueKind == JsonValueKind.Object ? ObjectName(child, $"'{where}' children[{index}]") : "GameObject";
+                Build(child, go.transform, path.Length == 0 ? childName : path + "/" + childName);
+                index++;
             }
+        }
         return go;
     }
 
+    /// <summary>An object's name: its "name" string, or "GameObject" when it has none.</summary>
+    static string ObjectName(JsonElement e, string where)
+    {
+        if (!e.TryGetProperty("name", out var n)) return "GameObject";
+        return n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new PrefabFormatException($"{where} name: {n.ValueKind} is not a string");
+    }
+
+    /// <summary>
+    /// An optional member of an object or component, which must be of the given kind when present (True stands for
+    /// either boolean).
+    /// </summary>
+    static JsonElement? Optional(JsonElement e, string member, JsonValueKind kind, string where)
+    {
+        if (!e.TryGetProperty(member, out var value)) return null;
+        var matches = kind == JsonValueKind.True ? value.ValueKind is JsonValueKind.True or JsonValueKind.False : value.ValueKind == kind;
+        return matches ? value : throw new PrefabFormatException($"'{where} {member}': {value.ValueKind} where {KindName(kind)} belongs");
+    }
+
+    static string KindName(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.True => "true or false",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Array => "an array",
+        _ => "an object",
+    };
+
     void AddComponent(GameObject go, JsonElement c, string where)
     {
-        var typeName = c.TryGetProperty("type", out var t) ? t.GetString() : null;
+        if (c.ValueKind != JsonValueKind.Object) throw new PrefabFormatException($"'{where}': a component must be a JSON object");
+        var typeName = Optional(c, "type", JsonValueKind.String, where + " component")?.GetString();
         if (string.IsNullOrEmpty(typeName)) throw new PrefabFormatException($"'{where}': a component has no type");
         var type = resolveType(typeName);
         if (type == null)
@@ -123,7 +157,7 @@ public sealed class PrefabLoader
             throw new PrefabFormatException($"'{where}': unknown component type '{typeName}'");
         }
         var component = type == typeof(Transform) ? go.transform : go.GetComponent(type) ?? go.AddComponent(type);
-        if (c.TryGetProperty("enabled", out var enabled) && component is Behaviour b) b.enabled = enabled.GetBoolean();
+        if (Optional(c, "enabled", JsonValueKind.True, $"{where} {typeName}") is { } enabled && component is Behaviour b) b.enabled = enabled.GetBoolean();
         if (c.TryGetProperty("fields", out var fields)) ApplyMembers(component, fields, $"{where} {typeName}");
     }
 
@@ -137,8 +171,10 @@ public sealed class PrefabLoader
             var memberWhere = $"{where}.{f.Name}";
             if (f.Value.ValueKind == JsonValueKind.Object && f.Value.TryGetProperty("$ref", out var refPath))
             {
-                var component = f.Value.TryGetProperty("component", out var ct) ? ct.GetString() : null;
-                pendingRefs.Add((target, member, refPath.GetString() ?? "", component, memberWhere));
+                var component = Optional(f.Value, "component", JsonValueKind.String, memberWhere)?.GetString();
+                var refTarget = refPath.ValueKind == JsonValueKind.String ? refPath.GetString()!
+                    : throw new PrefabFormatException($"'{memberWhere}': a $ref must be a path string");
+                pendingRefs.Add((target, member, refTarget, component, memberWhere));
                 continue;
             }
             Assign(target, member, Convert(f.Value, MemberType(member), memberWhere), memberWhere);
@@ -214,7 +250,8 @@ public sealed class PrefabLoader
                 case JsonValueKind.Array:
                     return ConvertArray(v, underlying, where);
                 case JsonValueKind.Object when v.TryGetProperty("$asset", out var asset):
-                    return resolveAsset(type, asset.GetString() ?? "") ?? throw new PrefabFormatException($"'{where}': asset '{asset.GetString()}' not found");
+                    if (asset.ValueKind != JsonValueKind.String) throw new PrefabFormatException($"'{where}': an $asset must be a path string");
+                    return resolveAsset(type, asset.GetString()!) ?? throw new PrefabFormatException($"'{where}': asset '{asset.GetString()}' not found");
                 case JsonValueKind.Object when !typeof(Object).IsAssignableFrom(underlying):
                     var instance = Activator.CreateInstance(underlying)
                         ?? throw new PrefabFormatException($"'{where}': cannot create a {underlying.Name}");

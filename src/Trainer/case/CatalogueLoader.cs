@@ -40,82 +40,98 @@ public static class CatalogueLoader
         {
             return Report([new CatalogueError(file, "(file)", e.Message)]);
         }
-        var cases = new Dictionary<string, CtData?>(StringComparer.Ordinal);
-        var ids = new HashSet<string>(StringComparer.Ordinal);
-        var modules = new List<UsModule>();
-        var moduleNodes = root?["modules"] as JsonArray;
+        JsonArray? moduleNodes, lessonNodes;
+        try
+        {
+            if (root is not JsonObject rootObject) return Report([new CatalogueError(file, "(file)", "the catalogue must be a JSON object")]);
+            moduleNodes = rootObject["modules"] as JsonArray;
+            lessonNodes = rootObject["instructionalGames"] as JsonArray;
+        }
+        catch (ArgumentException e) { return Report([new CatalogueError(file, "(file)", TwiceMessage(e))]); }
         if (moduleNodes == null) return Report([new CatalogueError(file, "(file)", "no \"modules\" array")]);
+        var context = new LoadContext(file, casesDir, ContentDir(cataloguePath), errors);
+        var modules = new List<UsModule>();
         for (var m = 0; m < moduleNodes.Count; m++)
         {
-            var moduleNode = moduleNodes[m] as JsonObject;
             var moduleEntry = $"modules[{m}]";
-            string? moduleName;
-            int moduleId;
-            string? moduleNameText;
             try
             {
-                moduleName = moduleNode?["name"]?.GetValue<string>();
-                moduleId = moduleNode?["id"]?.GetValue<int>() ?? m + 1;
-                moduleNameText = moduleNode?["moduleNameText"]?.GetValue<string>();
+                if (LoadModule(moduleNodes[m] as JsonObject, m, moduleEntry, repository, context) is { } module) modules.Add(module);
             }
-            catch (InvalidOperationException e)
+            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
             {
-                errors.Add(new CatalogueError(file, moduleEntry, e.Message));
-                continue;
+                errors.Add(new CatalogueError(file, moduleEntry, e is ArgumentException a ? TwiceMessage(a) : e.Message));
             }
-            if (moduleNode == null || string.IsNullOrWhiteSpace(moduleName))
-            {
-                errors.Add(new CatalogueError(file, moduleEntry, "a module needs a name"));
-                continue;
-            }
-            var moduleObject = new GameObject(moduleName);
-            moduleObject.transform.SetParent(repository.transform, false);
-            var module = moduleObject.AddComponent<UsModule>();
-            module.id = moduleId;
-            module.moduleNameText = moduleNameText;
-            var games = new List<UsGame>();
-            if (moduleNode["games"] is JsonArray gameNodes)
-                for (var g = 0; g < gameNodes.Count; g++)
-                {
-                    var entry = $"{moduleEntry}.games[{g}] '{gameNodes[g]?["title"]}'";
-                    try
-                    {
-                        var game = LoadGame(gameNodes[g] as JsonObject ?? throw new FormatException("a game must be a JSON object"),
-                            casesDir, cases, ids, moduleObject.transform, ContentDir(cataloguePath), errors);
-                        games.Add(game);
-                    }
-                    catch (Exception e) when (e is FormatException or PrefabFormatException or InvalidOperationException or JsonException)
-                    {
-                        errors.Add(new CatalogueError(file, entry, e.Message));
-                    }
-                }
-            module.usGames = games.ToArray();
-            modules.Add(module);
         }
         repository.usModules = modules.ToArray();
         repository.AssignModules();
         var instructional = new List<UsGame>();
-        if (root?["instructionalGames"] is JsonArray lessonNodes)
+        if (lessonNodes != null)
         {
             var holder = new GameObject("Instructional Games");
             holder.transform.SetParent(repository.transform, false);
-            for (var g = 0; g < lessonNodes.Count; g++)
-            {
-                var entry = $"instructionalGames[{g}] '{lessonNodes[g]?["title"]}'";
-                try
-                {
-                    instructional.Add(LoadGame(lessonNodes[g] as JsonObject ?? throw new FormatException("a game must be a JSON object"),
-                        casesDir, cases, ids, holder.transform, ContentDir(cataloguePath), errors));
-                }
-                catch (Exception e) when (e is FormatException or PrefabFormatException or InvalidOperationException or JsonException)
-                {
-                    errors.Add(new CatalogueError(file, entry, e.Message));
-                }
-            }
+            instructional.AddRange(LoadGames(lessonNodes, "instructionalGames", holder.transform, context));
         }
         repository.instructionalGames = instructional.ToArray();
         return Report(errors);
     }
+
+    /// <summary>What every entry of one catalogue load shares: the file, the folders, the cases loaded so far, ids and errors.</summary>
+    sealed record LoadContext(string file, string casesDir, string contentDir, List<CatalogueError> errors)
+    {
+        public readonly Dictionary<string, CaseResult> cases = new(StringComparer.Ordinal);
+        public readonly HashSet<string> ids = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>A case as loaded once for the whole catalogue: the template, or why it does not load.</summary>
+    sealed record CaseResult(CtData? ctData, string? failure);
+
+    static UsModule? LoadModule(JsonObject? node, int index, string entry, DataRepository repository, LoadContext context)
+    {
+        if (node == null) throw new FormatException("a module must be a JSON object");
+        var moduleName = Text(node, "name");
+        var moduleId = node["id"]?.GetValue<int>() ?? index + 1;
+        var moduleNameText = Text(node, "moduleNameText");
+        var gameNodes = node["games"];
+        if (string.IsNullOrWhiteSpace(moduleName)) throw new FormatException("a module needs a name");
+        if (gameNodes != null && gameNodes is not JsonArray) throw new FormatException("\"games\" must be a JSON array");
+        var moduleObject = new GameObject(moduleName);
+        moduleObject.transform.SetParent(repository.transform, false);
+        var module = moduleObject.AddComponent<UsModule>();
+        module.id = moduleId;
+        module.moduleNameText = moduleNameText;
+        module.usGames = gameNodes is JsonArray games ? LoadGames(games, entry + ".games", moduleObject.transform, context).ToArray() : [];
+        return module;
+    }
+
+    /// <summary>The games of one list; a game that does not load is reported by its place and left out.</summary>
+    static List<UsGame> LoadGames(JsonArray nodes, string listEntry, Transform parent, LoadContext context)
+    {
+        var games = new List<UsGame>();
+        for (var g = 0; g < nodes.Count; g++)
+        {
+            var entry = $"{listEntry}[{g}]{EntryTitle(nodes[g])}";
+            try
+            {
+                games.Add(LoadGame(nodes[g] as JsonObject ?? throw new FormatException("a game must be a JSON object"), entry, parent, context));
+            }
+            catch (Exception e) when (e is FormatException or PrefabFormatException or InvalidOperationException or JsonException or ArgumentException)
+            {
+                context.errors.Add(new CatalogueError(context.file, entry, e is ArgumentException a ? TwiceMessage(a) : e.Message));
+            }
+        }
+        return games;
+    }
+
+    /// <summary>" 'Title'" for a game entry that has a title, to name it in messages.</summary>
+    static string EntryTitle(JsonNode? node)
+    {
+        try { return (node as JsonObject)?["title"] is JsonValue title ? $" '{title}'" : ""; }
+        catch (ArgumentException) { return ""; }
+    }
+
+    /// <summary>A JSON object's members are only read when first asked for; a key given twice fails then.</summary>
+    static string TwiceMessage(ArgumentException e) => $"a JSON key appears twice ({e.Message})";
 
     /// <summary>The folder of the catalogue file, where the games' own content files sit.</summary>
     static string ContentDir(string cataloguePath) => Path.GetDirectoryName(Path.GetFullPath(cataloguePath))!;
@@ -126,22 +142,26 @@ public static class CatalogueLoader
         return errors;
     }
 
-    static UsGame LoadGame(JsonObject node, string casesDir, Dictionary<string, CtData?> cases, HashSet<string> ids, Transform parent, string contentDir,
-        List<CatalogueError> errors)
+    static UsGame LoadGame(JsonObject node, string entry, Transform parent, LoadContext context)
     {
-        var id = node["id"]?.GetValue<string>();
+        var id = Text(node, "id");
         if (string.IsNullOrWhiteSpace(id)) throw new FormatException("a game needs an id");
-        if (!ids.Add(id)) throw new FormatException($"duplicate game id '{id}'");
-        var typeName = node["type"]?.GetValue<string>() ?? throw new FormatException("a game needs a type");
+        if (!ContentPath.IsPlainName(id)) throw new FormatException($"game id '{id}' is not a plain file name");
+        if (!context.ids.Add(id)) throw new FormatException($"duplicate game id '{id}'");
+        var typeName = Text(node, "type") ?? throw new FormatException("a game needs a type");
         var type = GameType(typeName);
         var pending = type == null;
         if (pending && !KnownGameTypes.Contains(typeName)) throw new FormatException($"unknown game type '{typeName}'");
-        var caseName = node["case"]?.GetValue<string>() ?? throw new FormatException("a game needs a case");
-        var ctData = Case(casesDir, caseName, cases);
+        var caseName = Text(node, "case") ?? throw new FormatException("a game needs a case");
+        if (!ContentPath.IsPlainName(caseName)) throw new FormatException($"case name '{caseName}' is not a plain file name");
+        var settings = Member<JsonObject>(node, "settings", "a JSON object");
+        var own = Member<JsonObject>(node, "fields", "a JSON object");
+        var views = Member<JsonArray>(node, "views", "a JSON array");
+        var ctData = Case(caseName, context);
 
         var fields = new JsonObject();
-        if (node["settings"] is JsonObject settings) foreach (var (k, v) in settings) fields[k] = v?.DeepClone();
-        if (!pending && node["fields"] is JsonObject own) foreach (var (k, v) in own) fields[k] = v?.DeepClone();
+        if (settings != null) foreach (var (k, v) in settings) fields[k] = v?.DeepClone();
+        if (!pending && own != null) foreach (var (k, v) in own) fields[k] = v?.DeepClone();
         fields["id"] = id;
         fields["description"] = node["description"]?.DeepClone();
         fields["reference"] = node["reference"]?.DeepClone();
@@ -149,7 +169,7 @@ public static class CatalogueLoader
         var componentType = type ?? typeof(ComingSoonGame);
         var doc = new JsonObject
         {
-            ["name"] = node["title"]?.GetValue<string>() ?? id,
+            ["name"] = Text(node, "title") ?? id,
             ["components"] = new JsonArray(new JsonObject { ["type"] = componentType.Name, ["fields"] = fields }),
         };
         var loader = new PrefabLoader(n => n == componentType.Name ? componentType : null, (_, path) =>
@@ -157,36 +177,89 @@ public static class CatalogueLoader
         var gameObject = loader.Load(doc.ToJsonString(), active: false);
         gameObject.transform.SetParent(parent, false);
         var game = gameObject.GetComponent<UsGame>()!;
+        if (ProbeRangeProblem(game) is { } problem)
+        {
+            context.errors.Add(new CatalogueError(context.file, entry, problem + "; the default probe ranges are kept"));
+            game.minAllowedProbeRange = UsGame.DefaultMinAllowedProbeRange;
+            game.preferredProbeRange = UsGame.DefaultPreferredProbeRange;
+            game.maxAllowedProbeRange = UsGame.DefaultMaxAllowedProbeRange;
+        }
         game.ctDataPrefab = ctData;
         game.TissuesReference = ctData.tissuesPrefab?.transform;
         game.SkinReference = ctData.bodySurfacePrefab?.transform;
-        if (node["views"] is JsonArray views) AssignViews(game, views, ctData, caseName);
-        if (game is IAuthoredContentGame authored) authored.LoadContent(contentDir);
-        if (game is QuestionGame questionGame) AttachQuestions(questionGame, contentDir, ctData, errors);
-        var sprite = GamePicture.Load(Path.Combine(casesDir, PicturesFolder, id + ".png"));
+        if (views != null) AssignViews(game, views, ctData, caseName);
+        if (game is IAuthoredContentGame authored) authored.LoadContent(context.contentDir);
+        if (game is QuestionGame questionGame) AttachQuestions(questionGame, context.contentDir, ctData, context.errors);
+        var sprite = GamePicture.Load(Path.Combine(context.casesDir, PicturesFolder, id + ".png"));
         if (sprite != null) gameObject.AddComponent<GamePicture>().sprite = sprite;
         return game;
     }
+
+    /// <summary>An optional text member of an entry; another kind of value is an error naming the member.</summary>
+    static string? Text(JsonObject node, string name) =>
+        node[name] switch
+        {
+            null => null,
+            JsonValue value when value.TryGetValue<string>(out var text) => text,
+            _ => throw new FormatException($"\"{name}\" must be a string"),
+        };
+
+    /// <summary>An optional member of a game entry, which must be of the given JSON kind when present.</summary>
+    static T? Member<T>(JsonObject node, string name, string kind) where T : JsonNode =>
+        node[name] switch
+        {
+            null => null,
+            T value => value,
+            _ => throw new FormatException($"\"{name}\" must be {kind}"),
+        };
+
+    /// <summary>
+    /// Why the game's probe ranges cannot work (a depth that is not a positive finite number, or a preferred depth
+    /// outside the allowed ones: the sonogram would show nothing), or null when they are sound.
+    /// </summary>
+    static string? ProbeRangeProblem(UsGame game)
+    {
+        (string name, float value)[] ranges =
+        [
+            (nameof(UsGame.minAllowedProbeRange), game.minAllowedProbeRange),
+            (nameof(UsGame.preferredProbeRange), game.preferredProbeRange),
+            (nameof(UsGame.maxAllowedProbeRange), game.maxAllowedProbeRange),
+        ];
+        foreach (var (name, value) in ranges)
+            if (!float.IsFinite(value) || value <= 0f || value > MaxProbeRange)
+                return $"{name} {value} is not a depth between 0 and {MaxProbeRange} mm";
+        if (game.minAllowedProbeRange > game.maxAllowedProbeRange)
+            return $"minAllowedProbeRange {game.minAllowedProbeRange} is above maxAllowedProbeRange {game.maxAllowedProbeRange}";
+        if (game.preferredProbeRange < game.minAllowedProbeRange || game.preferredProbeRange > game.maxAllowedProbeRange)
+            return $"preferredProbeRange {game.preferredProbeRange} is outside {game.minAllowedProbeRange}..{game.maxAllowedProbeRange}";
+        return null;
+    }
+
+    /// <summary>The deepest probe range a game may allow (mm); far past any body the simulator images.</summary>
+    const float MaxProbeRange = 1000f;
 
     /// <summary>A playable game class of this build by name (a concrete <see cref="UsGame"/>), or null.</summary>
     static Type? GameType(string name) => typeof(UsGame).Assembly.GetTypes().FirstOrDefault(t =>
         t.Name == name && t.IsPublic && !t.IsAbstract && t != typeof(ComingSoonGame) && typeof(UsGame).IsAssignableFrom(t));
 
-    static CtData Case(string casesDir, string name, Dictionary<string, CtData?> cases)
+    /// <summary>The case template, loaded once per catalogue; a case that fails keeps its reason for every game that uses it.</summary>
+    static CtData Case(string name, LoadContext context)
     {
-        if (!cases.TryGetValue(name, out var ctData))
+        if (!context.cases.TryGetValue(name, out var result))
         {
-            var path = Path.Combine(casesDir, name + CaseLoader.DescriptorExtension);
-            try { ctData = File.Exists(path) ? CaseLoader.Load(path) : null; }
-            catch (PrefabFormatException e)
-            {
-                cases[name] = null;
-                throw new InvalidOperationException($"case '{name}' does not load: {e.Message}", e);
-            }
-            if (ctData != null) Engine.Object.DontDestroyOnLoad(ctData.gameObject);
-            cases[name] = ctData;
+            result = LoadCase(name, context.casesDir);
+            if (result.ctData != null) Engine.Object.DontDestroyOnLoad(result.ctData.gameObject);
+            context.cases[name] = result;
         }
-        return ctData ?? throw new InvalidOperationException($"missing case '{name}' (no {name}{CaseLoader.DescriptorExtension} in {casesDir})");
+        return result.ctData ?? throw new InvalidOperationException(result.failure);
+    }
+
+    static CaseResult LoadCase(string name, string casesDir)
+    {
+        var path = Path.Combine(casesDir, name + CaseLoader.DescriptorExtension);
+        if (!File.Exists(path)) return new CaseResult(null, $"missing case '{name}' (no {name}{CaseLoader.DescriptorExtension} in {casesDir})");
+        try { return new CaseResult(CaseLoader.Load(path), null); }
+        catch (PrefabFormatException e) { return new CaseResult(null, $"case '{name}' does not load: {e.Message}"); }
     }
 
     /// <summary>The game's authored questions (questions/&lt;id&gt;.json beside the catalogue); a game without any is left out.</summary>

@@ -11,14 +11,19 @@ namespace Trainer.Case;
 /// </summary>
 public static class GlbMeshReader
 {
+    /// <summary>The file's meshes as one engine mesh; a damaged or unreadable file raises <see cref="InvalidDataException"/> naming it.</summary>
     public static Mesh Load(string path)
     {
-        ModelRoot model;
-        try { model = ModelRoot.Load(path); }
+        try { return Read(path, ModelRoot.Load(path)); }
+        catch (InvalidDataException) { throw; }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException($"mesh '{path}' cannot be read: {e.Message}", e);
         }
+    }
+
+    static Mesh Read(string path, ModelRoot model)
+    {
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var subMeshes = new List<int[]>();
@@ -33,16 +38,20 @@ public static class GlbMeshReader
             foreach (var p in positions) vertices.Add(new Vector3(p.X, p.Y, p.Z));
             if (normalAccessor is null) anyMissingNormals = true;
             else foreach (var n in normalAccessor) normals.Add(new Vector3(n.X, n.Y, n.Z));
-            var indices = primitive.GetIndices();
+            // Without an index accessor the vertices themselves are the triangle list, three by three.
+            IList<uint> indices = primitive.IndexAccessor == null ? Enumerable.Range(0, positions.Count).Select(i => (uint)i).ToArray() : primitive.GetIndices();
+            if (indices.Count % 3 != 0)
+                throw new InvalidDataException($"mesh '{path}': {indices.Count} {(primitive.IndexAccessor == null ? "vertices" : "indices")} are no whole triangles");
             var triangles = new int[indices.Count];
             for (var i = 0; i < triangles.Length; i++)
             {
-                var index = (int)indices[i];
+                var index = indices[i];
                 if (index >= positions.Count) throw new InvalidDataException($"mesh '{path}': index {index} beyond {positions.Count} vertices");
-                triangles[i] = first + index;
+                triangles[i] = first + (int)index;
             }
             subMeshes.Add(triangles);
         }
+        if (!anyMissingNormals && normals.Count != vertices.Count) throw new InvalidDataException($"mesh '{path}': {normals.Count} normals for {vertices.Count} vertices");
         var mesh = new Mesh { name = Path.GetFileNameWithoutExtension(path) };
         mesh.SetVertices(vertices);
         mesh.subMeshCount = Math.Max(1, subMeshes.Count);

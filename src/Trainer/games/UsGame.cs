@@ -42,9 +42,12 @@ public abstract class UsGame : MonoBehaviour
     public string? reference;
     public bool forceUnlock;
     public Color backgroundColor = new(0f, 0f, 0f, 1f);
-    public float preferredProbeRange = 120f;
-    public float maxAllowedProbeRange = 200f;
-    public float minAllowedProbeRange = 100f;
+    public const float DefaultPreferredProbeRange = 120f;
+    public const float DefaultMaxAllowedProbeRange = 200f;
+    public const float DefaultMinAllowedProbeRange = 100f;
+    public float preferredProbeRange = DefaultPreferredProbeRange;
+    public float maxAllowedProbeRange = DefaultMaxAllowedProbeRange;
+    public float minAllowedProbeRange = DefaultMinAllowedProbeRange;
     public float proberRangeMin = 10f;
     public bool flipSonogramHorizontal;
     public bool showSlicingToggle;

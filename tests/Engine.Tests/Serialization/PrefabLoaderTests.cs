@@ -114,8 +114,17 @@ public class PrefabLoaderTests : IDisposable
     [InlineData("""{ "name": "R", "components": [ { "type": "PrefabTestComponent", "fields": { "mesh": { "$asset": "x.glb" } } } ] }""", "asset 'x.glb' not found")]
     [InlineData("""{ "name": "R", "components": [ { "type": "PrefabTestComponent", "fields": { "offset": [1, 2, 3, 4, 5] } } ] }""", "cannot be made from 5 numbers")]
     [InlineData("""{ "name": "R" """, "not valid JSON")]
-    [InlineData("""{ "name": "R", "tag": 5 }""", "malformed document")]
-    [InlineData("""{ "name": "R", "components": { "type": "PrefabTestComponent" } }""", "malformed document")]
+    [InlineData("""{ "name": "R", "tag": 5 }""", "'R tag': Number where a string belongs")]
+    [InlineData("""{ "name": "R", "components": { "type": "PrefabTestComponent" } }""", "'R components': Object where an array belongs")]
+    [InlineData("""{ "name": "R", "children": [ { "name": "A" }, { "name": null } ] }""", "'R' children[1] name: Null is not a string")]
+    [InlineData("""{ "name": "R", "children": [ { "name": "A", "layer": 1.5 } ] }""", "'A layer': 1.5 is not a layer")]
+    [InlineData("""{ "name": "R", "layer": 40 }""", "'R layer': 40 is not a layer")]
+    [InlineData("""{ "name": "R", "name": "S" }""", "Duplicate property 'name'")]
+    [InlineData("""{ "name": "R", "children": 3 }""", "'R children': Number where an array belongs")]
+    [InlineData("""{ "name": "R", "components": [ 7 ] }""", "'R': a component must be a JSON object")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "PrefabTestComponent", "enabled": 1 } ] }""", "'R PrefabTestComponent enabled'")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "PrefabTestComponent", "fields": { "mesh": { "$asset": 3 } } } ] }""", "R PrefabTestComponent.mesh': an $asset must be a path string")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "PrefabTestComponent", "fields": { "target": { "$ref": 3 } } } ] }""", "R PrefabTestComponent.target': a $ref must be a path string")]
     public void Load_ReportsBadDocumentsByPlace(string json, string expected)
     {
         var e = Assert.Throws<PrefabFormatException>(() => Loader().Load(json));
