@@ -25,30 +25,33 @@ public sealed partial class VirtualScreen : IDisposable
     public static VirtualScreen Start(int width = 1280, int height = 720)
     {
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed (Debian package xvfb).");
-        for (var attempt = 0; attempt < 20; attempt++)
+        // -displayfd lets the server take the first free display number itself and write it to standard output:
+        // choosing one here raced with other test runs starting servers at the same moment.
+        var start = new ProcessStartInfo(xvfb)
         {
-            var number = Random.Shared.Next(90, 990);
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
-            var display = ":" + number;
-            var start = new ProcessStartInfo(xvfb)
-            {
-                ArgumentList = { display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            var process = Process.Start(start)!;
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var waited = Stopwatch.StartNew();
-            while (!process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                if (DisplayCheck.CanOpen(display)) return new VirtualScreen(process, display);
-                Thread.Sleep(50);
-            }
+            ArgumentList = { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        var process = Process.Start(start)!;
+        process.BeginErrorReadLine();
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result, out var number))
+        {
             if (!process.HasExited) process.Kill();
             process.Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display number.");
         }
-        throw new InvalidOperationException("Xvfb did not start on any free display number.");
+        var display = ":" + number;
+        var waited = Stopwatch.StartNew();
+        while (!process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (DisplayCheck.CanOpen(display)) return new VirtualScreen(process, display);
+            Thread.Sleep(50);
+        }
+        if (!process.HasExited) process.Kill();
+        process.Dispose();
+        throw new InvalidOperationException($"Xvfb did not open its display {display}.");
     }
 
     /// <summary>Points this process's native DISPLAY (which raylib reads) at this screen.</summary>
