@@ -79,5 +79,20 @@ public sealed class SimulatorScreenWindowTests(VirtualScreenFixture screen) : IC
         Assert.True(seeThrough.Count(BodyView, p => p.r > 200 && p.g is > 130 and < 200 && p.b > 150) > 10_000, "the lungs show through the skin");
     }
 
+    [XvfbFact]
+    public void TapOnTheSonogramOrTheBody_ShowsALabelJustAboveTheTappedPoint()
+    {
+        var still = window.Run(_ => { });
+        foreach (var (x, y) in new[] { (960, 360), (300, 250) })
+        {
+            // The label shows for 3 s: the run ends about a second after the tap (at 60 frames a second).
+            var tapped = window.Run(d => d.Click(x, y), frames: 100);
+            // The label's card sits 28 to 64 pixels above the point (xdotool's y runs down, the screenshot's up).
+            var above = new Rect(x - 120, 720 - y + 30, 240, 30);
+            int changed = Changed(still, tapped, above);
+            Assert.True(changed > 1500, $"only {changed} pixels changed above the tap at ({x}, {y})");
+        }
+    }
+
     public void Dispose() => window.Dispose();
 }

@@ -10,6 +10,9 @@ namespace Trainer.SceneControl;
 /// </summary>
 public sealed partial class Visualizer
 {
+    /// <summary>How deep under the skin's surface a tissue still counts as the skin a tap on opaque skin names (mm).</summary>
+    public const float SkinTissueDepthMm = 4f;
+
     bool tissueTapping;
     Vector2 tissueTapStart;
 
@@ -84,9 +87,10 @@ public sealed partial class Visualizer
         if (!ClipToShownSide(ref ray, ref maxDistance)) return null;
         Tissue? nearest = null;
         float nearestDistance = maxDistance;
-        // Opaque skin hides what lies behind it; a tissue on the skin itself (within a millimetre) still shows.
+        // Opaque skin hides what lies behind it; the tissue that forms the skin itself (its display mesh kept a
+        // little under the skin's) is what a tap on the skin names.
         if (IsSkinShown() && !isTranparencyOn && surfaceMeshCollider != null && surfaceMeshCollider.Raycast(ray, out var skinHit, maxDistance))
-            nearestDistance = skinHit.distance + 1f;
+            nearestDistance = skinHit.distance + SkinTissueDepthMm;
         foreach (var hit in Physics.RaycastAll(ray, maxDistance, 1 << TrainerLayers.Visualizer))
         {
             var tissue = hit.collider?.GetComponent<Tissue>();

@@ -49,14 +49,21 @@ public class Sonogram : MonoBehaviour
         OnMouseDown();
     }
 
+    /// <summary>
+    /// Whether the pointer is on the fan: its point in the fan's plane lies between the near and far arcs and
+    /// within the field of view (tested on the fan's shape itself, so a point on the seam between two of the
+    /// mesh's triangles, as down the centre line, counts too).
+    /// </summary>
     private bool PressIsOnSector()
     {
-        var sectorCollider = GetComponent<Collider>();
         var sonogramCamera = ultrasoundSimulator != null ? ultrasoundSimulator.sonogramCamera : null;
-        if (sectorCollider == null || sonogramCamera == null) return false;
-        // The pointer's ray starts in the fan's plane: step back along it so the fan lies ahead of it.
-        var ray = PointerRay(sonogramCamera);
-        return sectorCollider.Raycast(new Ray(ray.origin - ray.direction, ray.direction), out _, PickDistance);
+        if (sonogramCamera == null || ultrasoundSimulator == null || !sonogramCamera.gameObject.activeInHierarchy) return false;
+        if (!sonogramCamera.pixelRect.Contains(Input.mousePosition)) return false;
+        var local = transform.InverseTransformPoint(PointerPoint(sonogramCamera));
+        var geometry = ultrasoundSimulator.Geometry;
+        float range = new Vector2(local.x, local.y).magnitude;
+        float angle = Mathf.Abs(Mathf.Atan2(local.x, local.y));
+        return range >= geometry.rangeMinMm && range <= geometry.rangeMaxMm && angle <= geometry.HalfAngleRadians;
     }
 
     /// <summary>

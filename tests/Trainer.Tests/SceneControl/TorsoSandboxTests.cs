@@ -124,4 +124,21 @@ public class TorsoSandboxTests : IDisposable
         Assert.True(marks.posterior_gameObject.activeSelf, "the posterior label shows past the cut-away half");
         Assert.True(marks.anterior_gameObject!.activeSelf);
     }
+
+    [Fact]
+    public void PickOnTheChest_NamesTheSkinWhileItIsShown_AndAnOrganOnceItIsOff()
+    {
+        var content = ContentLocator.Find(null);
+        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
+        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
+        host.Step(3);
+        var visualizer = Engine.Object.FindObjectOfType<Visualizer>()!;
+        var chest = new Vector2(300, 470);
+        Assert.Equal("Skin", visualizer.PickTissueAt(chest)?.name);
+        visualizer.SetBodySurfaceTransparent(true);
+        var organ = visualizer.PickTissueAt(chest);
+        Assert.NotNull(organ);
+        Assert.DoesNotContain(organ!.GetComponent<Renderer>(), visualizer.BodyWall());
+    }
 }
