@@ -22,10 +22,13 @@ public sealed class TextureCache : IDisposable
         public bool uploaded;
         public int width;
         public int height;
+        public PixelFormat format;
     }
 
     private readonly Dictionary<Texture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> destroyed = new();
+    /// <summary>The one-byte copy of the grey texture being uploaded.</summary>
+    private byte[] greyPixels = [];
 
     /// <summary>The GPU texture to sample for an engine texture, uploaded first when its pixels changed.</summary>
     public RlTexture? Resolve(Texture texture)
@@ -99,36 +102,53 @@ public sealed class TextureCache : IDisposable
         return entry;
     }
 
-    private static unsafe void Upload(Texture texture, Entry entry)
+    /// <summary>
+    /// Uploads a texture's pixels; an opaque grey image (a sonogram) goes up as one byte per pixel, which raylib
+    /// samples as (grey, grey, grey, 1), the same colours in a quarter of the bytes.
+    /// </summary>
+    private unsafe void Upload(Texture texture, Entry entry)
     {
         if (texture is not Texture2D texture2D) return;
         ReadOnlySpan<Color32> pixels = texture2D.GetPixelData<Color32>(0);
-        if (pixels.Length < texture.width * texture.height) return;
-        if (entry.texture.Id == 0 || entry.width != texture.width || entry.height != texture.height)
+        var count = texture.width * texture.height;
+        if (pixels.Length < count) return;
+        // Rows of one-byte pixels stay 4-byte aligned only when the width is a multiple of 4.
+        var grey = texture.width % 4 == 0 && PackGrey(pixels[..count]);
+        var format = grey ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8;
+        fixed (Color32* colour = pixels)
+        fixed (byte* bytes = greyPixels)
         {
-            Free(entry);
-            fixed (Color32* data = pixels)
+            void* data = grey ? bytes : colour;
+            if (entry.texture.Id == 0 || entry.width != texture.width || entry.height != texture.height || entry.format != format)
             {
-                var image = new Image
-                {
-                    Data = data,
-                    Width = texture.width,
-                    Height = texture.height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
+                Free(entry);
+                var image = new Image { Data = data, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = format };
                 entry.texture = LoadTextureFromImage(image);
+                entry.width = texture.width;
+                entry.height = texture.height;
+                entry.format = format;
             }
-            entry.width = texture.width;
-            entry.height = texture.height;
-        }
-        else
-        {
-            UpdatePixels(entry.texture, pixels);
+            else
+            {
+                UpdateTexture(entry.texture, data);
+            }
         }
         ApplySampling(entry.texture, texture);
         entry.uploaded = true;
         entry.uploadedCount = texture.updateCount;
+    }
+
+    /// <summary>Copies the grey level of every pixel into <see cref="greyPixels"/>; false at the first pixel that is not opaque grey.</summary>
+    private bool PackGrey(ReadOnlySpan<Color32> pixels)
+    {
+        if (greyPixels.Length < pixels.Length) greyPixels = new byte[pixels.Length];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var p = pixels[i];
+            if (p.r != p.g || p.g != p.b || p.a != 255) return false;
+            greyPixels[i] = p.r;
+        }
+        return true;
     }
 
     private static unsafe void UpdatePixels(RlTexture gpu, ReadOnlySpan<Color32> pixels)

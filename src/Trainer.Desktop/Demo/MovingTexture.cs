@@ -2,7 +2,7 @@ using Engine;
 
 namespace Trainer.Desktop.Demo;
 
-/// <summary>Rewrites every pixel of a texture each frame (moving stripes), as a live image does.</summary>
+/// <summary>Rewrites every pixel of a texture each frame (moving grey stripes), as a live sonogram does.</summary>
 public sealed class MovingTexture : MonoBehaviour
 {
     public Texture2D? texture;
@@ -20,7 +20,7 @@ public sealed class MovingTexture : MonoBehaviour
             for (var x = 0; x < width; x++)
             {
                 var v = (byte)((x + y + frame * 4) & 0xFF);
-                pixels[y * width + x] = new Color32(v, (byte)(255 - v), (byte)(y & 0xFF), 255);
+                pixels[y * width + x] = new Color32(v, v, v, 255);
             }
         }
         texture.SetPixels32(pixels);
