@@ -9,10 +9,18 @@ namespace Trainer.App;
 /// </summary>
 public sealed class DeviceManager : MonoBehaviour
 {
-    public static DeviceManager? instance;
+    public static DeviceManager? instance { get => Shared.instance; set => Shared.instance = value; }
 
     /// <summary>The device of this run, set once from the launch options.</summary>
-    public static Device runDevice = Device.Desktop;
+    public static Device runDevice { get => Shared.runDevice; set => Shared.runDevice = value; }
+
+    static SharedState Shared => EngineContext.Current.State<SharedState>();
+
+    sealed class SharedState
+    {
+        public DeviceManager? instance;
+        public Device runDevice = Device.Desktop;
+    }
 
     public Device device;
     public Text? deviceLabel;

@@ -14,7 +14,14 @@ public sealed class OverlayDialog : MonoBehaviour
     public const string CloseButtonName = "Close Button";
 
     /// <summary>A dialog was closed in this frame: the Escape that closed it must not also go back a screen.</summary>
-    public static int closedFrame = -1;
+    public static int closedFrame { get => Shared.closedFrame; set => Shared.closedFrame = value; }
+
+    static SharedState Shared => EngineContext.Current.State<SharedState>();
+
+    sealed class SharedState
+    {
+        public int closedFrame = -1;
+    }
 
     public GameObject? focusOnOpen;
 

@@ -14,12 +14,26 @@ public sealed class PcViewCameraViewDirectionToProbe : MonoBehaviour
     /// <summary>Reach of the presses that pick and move the probe (scene units).</summary>
     public const float PickDistance = 30f;
 
-    static PcViewCameraViewDirectionToProbe? _instance;
+    public static PcViewCameraViewDirectionToProbe? instance
+    {
+        get
+        {
+            var shared = Shared;
+            return shared.instance != null ? shared.instance : shared.instance = FindObjectOfType<PcViewCameraViewDirectionToProbe>();
+        }
+    }
 
-    public static PcViewCameraViewDirectionToProbe? instance => _instance != null ? _instance : _instance = FindObjectOfType<PcViewCameraViewDirectionToProbe>();
+    public static float Multiplier { get => Shared.multiplier; set => Shared.multiplier = value; }
+    public static bool RotateBody { get => Shared.rotateBody; set => Shared.rotateBody = value; }
 
-    public static float Multiplier = 1;
-    public static bool RotateBody;
+    static SharedState Shared => EngineContext.Current.State<SharedState>();
+
+    sealed class SharedState
+    {
+        public PcViewCameraViewDirectionToProbe? instance;
+        public float multiplier = 1;
+        public bool rotateBody;
+    }
 
     public Camera? BodyCamera;
     public Transform? ProbeTransform;

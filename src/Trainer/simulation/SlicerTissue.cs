@@ -15,11 +15,19 @@ public class SlicerTissue : MonoBehaviour
     /// <summary>The tissue's group name.</summary>
     public string? parent;
 
-    /// <summary>Shared by all: the realistic look is on (set by the scene's look switch).</summary>
-    public static bool isRealistic;
+    /// <summary>Shared by all in this run: the realistic look is on (set by the scene's look switch).</summary>
+    public static bool isRealistic { get => Shared.isRealistic; set => Shared.isRealistic = value; }
 
-    /// <summary>Shared by all: the property id of "_Color".</summary>
-    public static int ColorShaderId = -1;
+    /// <summary>Shared by all in this run: the property id of "_Color".</summary>
+    public static int ColorShaderId { get => Shared.colorShaderId; set => Shared.colorShaderId = value; }
+
+    static SharedState Shared => EngineContext.Current.State<SharedState>();
+
+    sealed class SharedState
+    {
+        public bool isRealistic;
+        public int colorShaderId = -1;
+    }
 
     private void Awake()
     {

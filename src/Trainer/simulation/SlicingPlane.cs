@@ -16,7 +16,14 @@ public class SlicingPlane : MonoBehaviour
     public float centreDepthMm;
 
     /// <summary>Shared zoom factor of the imaged rectangle; 1 shows the sector as it is.</summary>
-    public static float Multiplier = 1f;
+    public static float Multiplier { get => Shared.multiplier; set => Shared.multiplier = value; }
+
+    static SharedState Shared => EngineContext.Current.State<SharedState>();
+
+    sealed class SharedState
+    {
+        public float multiplier = 1f;
+    }
 
     /// <summary>Fits the plane to the fan's bounding rectangle.</summary>
     public void FitTo(ScanGeometry geometry)

@@ -26,7 +26,6 @@ public sealed class QuestionMark : MonoBehaviour
     /// <summary>Edge length of the marker at scale 1 (mm).</summary>
     public const float SizeMm = 12f;
 
-    static Mesh? sharedMesh;
 
     public string question = "";
     public string[] answers = [];
@@ -43,7 +42,20 @@ public sealed class QuestionMark : MonoBehaviour
     float startTime;
 
     /// <summary>One box mesh serves every marker.</summary>
-    public static Mesh SharedMesh => sharedMesh ??= ProbeModel.Box(new Vector3(SizeMm, SizeMm, SizeMm));
+    public static Mesh SharedMesh
+    {
+        get
+        {
+            var shared = EngineContext.Current.State<SharedState>();
+            return shared.mesh ??= ProbeModel.Box(new Vector3(SizeMm, SizeMm, SizeMm));
+        }
+    }
+
+    /// <summary>The mesh belongs to one running engine, like every object it draws.</summary>
+    sealed class SharedState
+    {
+        public Mesh? mesh;
+    }
 
     /// <summary>A marker without looks of its own gets the shared box, the panel's unanswered material and a collider for taps.</summary>
     void Awake()
