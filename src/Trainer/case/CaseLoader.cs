@@ -1,4 +1,5 @@
 using Engine;
+using Trainer.SceneControl;
 
 namespace Trainer.Case;
 
@@ -14,6 +15,17 @@ public static class CaseLoader
 {
     public const string DescriptorExtension = ".case.json";
 
+    /// <summary>
+    /// The only components a case descriptor may add (what the anatomy builder writes): the case, its tissues and
+    /// views, and the transform and mesh components they sit on. Anything else (a camera, a second simulator…) is
+    /// skipped, so a case file cannot change the scene it is loaded into.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Type> CaseComponentTypes = new[]
+    {
+        typeof(CtData), typeof(Tissue), typeof(TissueGeometry), typeof(ProbeBookmark), typeof(Transform), typeof(MeshFilter),
+        typeof(MeshRenderer),
+    }.ToDictionary(t => t.Name, StringComparer.Ordinal);
+
     /// <summary>Loads the case template; a bad descriptor or mesh raises <see cref="PrefabFormatException"/> naming the file.</summary>
     public static CtData Load(string descriptorPath)
     {
@@ -25,13 +37,14 @@ public static class CaseLoader
             throw new PrefabFormatException($"case '{descriptorPath}' cannot be read: {e.Message}", e);
         }
         var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
-        Mesh Shared(string path) => meshes.TryGetValue(path, out var m) ? m : meshes[path] = LoadMesh(Path.Combine(folder, path));
-        var loader = new PrefabLoader(PrefabLoader.TypesFrom(typeof(GameObject).Assembly, typeof(CtData).Assembly),
+        Mesh Shared(string path) => meshes.TryGetValue(path, out var m) ? m : meshes[path] = LoadMesh(
+            ContentPath.Inside(folder, path) ?? throw new PrefabFormatException($"asset '{path}' lies outside the case folder"));
+        var loader = new PrefabLoader(name => CaseComponentTypes.GetValueOrDefault(name),
             (type, path) => type == typeof(Mesh) ? Shared(path) : null)
         {
             skipUnknownComponent = (where, type) =>
             {
-                Debug.LogWarning($"case '{descriptorPath}': component type '{type}' of '{where}' is not available; skipped.");
+                Debug.LogWarning($"case '{descriptorPath}': component type '{type}' of '{where}' is not one a case may carry; skipped.");
                 return true;
             },
         };
@@ -39,6 +52,8 @@ public static class CaseLoader
         try { root = loader.Load(json, active: false); }
         catch (PrefabFormatException e) { throw new PrefabFormatException($"case '{descriptorPath}': {e.Message}", e); }
         var ctData = root.GetComponent<CtData>() ?? throw new PrefabFormatException($"case '{descriptorPath}': the root has no CtData");
+        if (!ContentPath.IsPlainName(ctData.volumeFileName ?? ""))
+            throw new PrefabFormatException($"case '{descriptorPath}': volumeFileName '{ctData.volumeFileName}' is not a plain file name");
         foreach (var tissue in root.GetComponentsInChildren<Tissue>(includeInactive: true))
         {
             GiveMaterial(tissue.gameObject, tissue.schematicShaderColor, tissue.acousticClassId);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Engine;
 using Trainer.Case;
 
@@ -36,6 +37,50 @@ public class CaseDamageTests : IDisposable
     public void Load_TheUndamagedCopyLoads()
     {
         var ctData = CaseLoader.Load(content.DescriptorPath);
+        Assert.Equal(3, ctData.tissuesPrefab!.GetComponentsInChildren<Tissue>(true).Length);
+    }
+
+    [Theory]
+    [InlineData("../artery.glb")]
+    [InlineData("vascular-phantom/../../artery.glb")]
+    [InlineData("/tmp/artery.glb")]
+    public void Load_AnAssetPathLeadingOutOfTheCaseFolderIsRefused(string asset)
+    {
+        File.Copy(Path.Combine(content.CasesDir, "vascular-phantom", "artery.glb"), Path.Combine(content.root, "artery.glb"));
+        content.WriteDescriptor(content.Descriptor.Replace("\"vascular-phantom/artery.glb\"", $"\"{asset}\""));
+
+        var e = Assert.Throws<PrefabFormatException>(() => CaseLoader.Load(content.DescriptorPath));
+
+        Assert.Contains("vascular-phantom.case.json", e.Message);
+        Assert.Contains($"asset '{asset}' lies outside the case folder", e.Message);
+    }
+
+    [Fact]
+    public void Load_AVolumeNameThatIsNoPlainFileNameIsRefused()
+    {
+        content.WriteDescriptor(content.Descriptor.Replace("\"volumeFileName\": \"vascular-phantom\"", "\"volumeFileName\": \"../../secret\""));
+
+        var e = Assert.Throws<PrefabFormatException>(() => CaseLoader.Load(content.DescriptorPath));
+
+        Assert.Contains("volumeFileName '../../secret'", e.Message);
+    }
+
+    [Theory]
+    [InlineData("Camera")]
+    [InlineData("UltrasoundSimulator")]
+    [InlineData("Light")]
+    public void Load_AComponentACaseMayNotCarryIsLeftOut_AndTheCaseStillLoads(string type)
+    {
+        content.WriteDescriptor(Regex.Replace(content.Descriptor, "\"name\": \"Artery\",\\s*\"components\": \\[", $$"""
+            "name": "Artery", "children": [ { "name": "Extra", "components": [ { "type": "{{type}}" } ] } ],
+            "components": [ { "type": "{{type}}" },
+            """));
+
+        var ctData = CaseLoader.Load(content.DescriptorPath);
+
+        var artery = ctData.tissuesPrefab!.transform.Find("Artery")!;
+        Assert.NotNull(artery.Find("Extra"));
+        Assert.All(ctData.GetComponentsInChildren<Component>(true), c => Assert.Contains(c.GetType().Name, CaseLoader.CaseComponentTypes.Keys));
         Assert.Equal(3, ctData.tissuesPrefab!.GetComponentsInChildren<Tissue>(true).Length);
     }
 }

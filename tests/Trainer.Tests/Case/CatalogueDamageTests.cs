@@ -41,6 +41,10 @@ public class CatalogueDamageTests : IDisposable
             "modules[0].games[0] 'Fields'", "\"fields\" must be a JSON object" },
         { Module("""{ "id": "s", "type": "SandboxGame", "title": "Settings", "case": "vascular-phantom", "settings": [1] }""", Good),
             "modules[0].games[0] 'Settings'", "\"settings\" must be a JSON object" },
+        { Module("""{ "id": "../../escape", "type": "SandboxGame", "title": "Escape", "case": "vascular-phantom" }""", Good),
+            "modules[0].games[0] 'Escape'", "game id '../../escape' is not a plain file name" },
+        { Module("""{ "id": "e", "type": "SandboxGame", "title": "Elsewhere", "case": "../generated/vascular-phantom" }""", Good),
+            "modules[0].games[0] 'Elsewhere'", "case name '../generated/vascular-phantom' is not a plain file name" },
         { Module("""{ "id": 5, "type": "SandboxGame", "title": "Numbered", "case": "vascular-phantom" }""", Good),
             "modules[0].games[0] 'Numbered'", "id" },
     };

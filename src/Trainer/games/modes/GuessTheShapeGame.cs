@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Trainer.Case;
 using Engine.UI;
 using Trainer.Simulation;
 
@@ -22,9 +23,8 @@ public sealed class GuessTheShapeGame : ExplorationGame, IAuthoredContentGame
     public void LoadContent(string contentDir)
     {
         if (string.IsNullOrWhiteSpace(shapeQuizFile)) return;
-        var root = Path.GetFullPath(contentDir);
-        var path = Path.GetFullPath(Path.Combine(root, shapeQuizFile));
-        if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var path = ContentPath.Inside(contentDir, shapeQuizFile);
+        if (path == null)
         {
             Debug.LogError($"Shape quiz: '{shapeQuizFile}' of game '{id}' lies outside the content folder.");
             return;
