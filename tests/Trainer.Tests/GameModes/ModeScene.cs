@@ -15,11 +15,11 @@ public sealed class ModeScene : IDisposable
     readonly string folder = Path.Combine(Path.GetTempPath(), "modes-" + Guid.NewGuid().ToString("N"));
 
     public ModeScene(string gameId, string? catalogueJson = null, string startScene = SceneNames.UltrasoundSimulator, int frames = 3,
-        IReadOnlyDictionary<string, string>? contentFiles = null, bool freshInstall = false)
+        IReadOnlyDictionary<string, string>? contentFiles = null, bool freshInstall = false, int width = 1280, int height = 720)
     {
         var content = ContentLocator.Find(null) ?? throw new InvalidOperationException("no content folder: run scripts/setup.sh");
         if (catalogueJson != null) content = OwnContent(content, catalogueJson, contentFiles);
-        host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
+        host = Host.CreateHeadless(width, height, configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
         if (!freshInstall) PlayerPrefs.SetInt(SettingsKeys.DontShowHint, 1);
         TrainerApplication.Install(host, new LaunchOptions { startScene = startScene, gameId = gameId, contentDir = content });
         host.Step(frames);

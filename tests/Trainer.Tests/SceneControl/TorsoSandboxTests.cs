@@ -5,6 +5,7 @@ using Trainer.App;
 using Trainer.Games;
 using Trainer.Simulation;
 using Trainer.Tests.App;
+using Trainer.Tests.GameModes;
 
 namespace Trainer.Tests.SceneControl;
 
@@ -56,10 +57,7 @@ public class TorsoSandboxTests : IDisposable
     [Fact]
     public void SkinOffOrSeeThrough_HidesTheBodyWallLayersThatWrapTheOrgans()
     {
-        var content = ContentLocator.Find(null);
-        using var host = Host.CreateHeadless();
-        TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
-        host.Step(3);
+        using var scene = new ModeScene("sandbox");
         var visualizer = Engine.Object.FindObjectOfType<Visualizer>()!;
         var wall = visualizer.BodyWall();
         Assert.Equal(new[] { "Skin", "Subcutaneous Fat", "Abdominal Wall Muscle", "Body Cavity" }, wall.Select(r => r.name));
@@ -82,14 +80,10 @@ public class TorsoSandboxTests : IDisposable
     [InlineData(1280, 720)]
     public void NarrowWindow_TheToolRailStaysOnTheBodyHalf_AndTheSonogramsEdgeLabelsClearTheDepthScaleAfterARoll(int width, int height)
     {
-        var content = ContentLocator.Find(null);
-        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
-        using var host = Host.CreateHeadless(width, height, configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
-        TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
-        host.Step(3);
+        using var scene = new ModeScene("sandbox", width: width, height: height);
         var probe = Engine.Object.FindObjectOfType<UltrasoundProbe>()!.transform;
         probe.rotation *= Quaternion.AngleAxis(90, Vector3.forward);
-        host.Step(3);
+        scene.Step(3);
         RectTransform Rect(string path) => GameObject.Find("Simulator Screen")!.transform.Find(path)!.GetComponent<RectTransform>()!;
         var rail = Rect("Body Half/Tool Rail").GetScreenRect();
         Assert.True(rail.xMin >= 0 && rail.xMax <= width / 2f, $"the tool rail {rail} lies on the body half (0 – {width / 2})");
@@ -112,15 +106,11 @@ public class TorsoSandboxTests : IDisposable
     [Fact]
     public void Cut_SeenFromTheRemovedSide_ThePosteriorLabelShowsAgain_ForTheCutAwayBodyHidesNothing()
     {
-        var content = ContentLocator.Find(null);
-        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
-        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
-        TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
-        host.Step(5);
+        using var scene = new ModeScene("sandbox", frames: 5);
         var marks = Engine.Object.FindObjectOfType<DirectionMarkController>()!;
         Assert.False(marks.posterior_gameObject!.activeSelf);
         Engine.Object.FindObjectOfType<SceneOptions>()!.crossSectionsButton!.onClick.Invoke();
-        host.Step(70);
+        scene.Step(70);
         Assert.True(marks.posterior_gameObject.activeSelf, "the posterior label shows past the cut-away half");
         Assert.True(marks.anterior_gameObject!.activeSelf);
     }
@@ -128,11 +118,7 @@ public class TorsoSandboxTests : IDisposable
     [Fact]
     public void PickOnTheChest_NamesTheSkinWhileItIsShown_AndAnOrganOnceItIsOff()
     {
-        var content = ContentLocator.Find(null);
-        var folder = Path.Combine(Path.GetTempPath(), "torso-" + Guid.NewGuid().ToString("N"));
-        using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
-        TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
-        host.Step(3);
+        using var scene = new ModeScene("sandbox");
         var visualizer = Engine.Object.FindObjectOfType<Visualizer>()!;
         var chest = new Vector2(300, 470);
         Assert.Equal("Skin", visualizer.PickTissueAt(chest)?.name);
