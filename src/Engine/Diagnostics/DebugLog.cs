@@ -2,20 +2,42 @@ namespace Engine;
 
 /// <summary>
 /// The debug log of a context: every entry is kept (up to <see cref="capacity"/>, oldest dropped first) so tests can
-/// read it, and echoed to a writer according to the echo settings.
+/// read it, and echoed to a writer according to the echo settings. Warnings and errors written while no error
+/// writer is set (a damaged settings file found while the host is being built) are echoed once one is set.
 /// </summary>
 public sealed class DebugLog
 {
     readonly List<LogEntry> entries = new();
+    readonly List<LogEntry> unechoedProblems = new();
     readonly object gate = new();
+    TextWriter? errorWriter;
 
     public int capacity = 10_000;
 
     /// <summary>Writer for ordinary entries; null keeps them silent.</summary>
     public TextWriter? echo;
 
-    /// <summary>Writer for warnings, errors and exceptions; null keeps them silent.</summary>
-    public TextWriter? errorEcho;
+    /// <summary>Writer for warnings, errors and exceptions; null keeps them silent until a writer is set.</summary>
+    public TextWriter? errorEcho
+    {
+        get => errorWriter;
+        set
+        {
+            LogEntry[] waiting;
+            lock (gate)
+            {
+                errorWriter = value;
+                if (value is null) return;
+                waiting = unechoedProblems.ToArray();
+                unechoedProblems.Clear();
+            }
+            foreach (var entry in waiting)
+                if (Severity(entry.type) >= Severity(echoMinimum)) value.WriteLine(entry.ToString());
+        }
+    }
+
+    /// <summary>How many problems are kept for a writer that is not set yet; older ones are dropped.</summary>
+    const int unechoedProblemCapacity = 100;
 
     /// <summary>Entries less severe than this (in the order Log, Warning, Error) are not echoed.</summary>
     public LogType echoMinimum = LogType.Log;
@@ -50,10 +72,21 @@ public sealed class DebugLog
         }
         if (Severity(type) >= Severity(echoMinimum))
         {
-            var writer = type == LogType.Log ? echo : errorEcho;
+            var writer = type == LogType.Log ? echo : ErrorWriterOrKeep(entry);
             writer?.WriteLine(entry.ToString());
         }
         logged?.Invoke(entry);
+    }
+
+    TextWriter? ErrorWriterOrKeep(LogEntry entry)
+    {
+        lock (gate)
+        {
+            if (errorWriter is not null) return errorWriter;
+            if (unechoedProblems.Count >= unechoedProblemCapacity) unechoedProblems.RemoveAt(0);
+            unechoedProblems.Add(entry);
+            return null;
+        }
     }
 
     static int Severity(LogType type) => type switch

@@ -11,6 +11,9 @@ public static class PlayerPrefs
     public static void SetInt(string key, int value) => store.SetInt(key, value);
     public static void SetFloat(string key, float value) => store.SetFloat(key, value);
     public static void SetString(string key, string value) => store.SetString(key, value);
+
+    /// <summary>Adds to an int so that another process raising the same counter meanwhile loses nothing (see <see cref="SettingsStore.IncrementInt"/>).</summary>
+    public static void IncrementInt(string key, int amount = 1) => store.IncrementInt(key, amount);
     public static bool HasKey(string key) => store.HasKey(key);
     public static void DeleteKey(string key) => store.DeleteKey(key);
     public static void DeleteAll() => store.DeleteAll();

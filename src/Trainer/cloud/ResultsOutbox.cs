@@ -47,14 +47,19 @@ public static class ResultsOutbox
     /// </summary>
     public static bool Append(string dataFolder, params OutboxEntry[] entries)
     {
-        if (!TryLoad(dataFolder, out var kept))
-        {
-            Debug.LogError("Results could not be added to the outbox: the entries already kept cannot be read; the file is left as it is.");
-            return false;
-        }
+        var path = PathIn(dataFolder);
         try
         {
-            AtomicFile.WriteAllText(PathIn(dataFolder), Serialize(kept.Concat(entries)));
+            // Under the lock, so entries another trainer queues at the same time are not lost.
+            using (FileLock.Acquire(path))
+            {
+                if (!TryLoad(dataFolder, out var kept))
+                {
+                    Debug.LogError("Results could not be added to the outbox: the entries already kept cannot be read; the file is left as it is.");
+                    return false;
+                }
+                AtomicFile.WriteAllText(path, Serialize(kept.Concat(entries)));
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,22 +78,16 @@ public static class ResultsOutbox
     /// </summary>
     static bool TryLoad(string dataFolder, out IReadOnlyList<OutboxEntry> entries)
     {
-        entries = [];
         var path = PathIn(dataFolder);
-        if (!File.Exists(path)) return true;
         try
         {
-            entries = Parse(File.ReadAllText(path));
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
-        {
-            DamagedFile.MoveAside(path, "The results outbox", e.Message);
+            entries = DamagedFile.ParseOrMoveAside(path, "The results outbox", Parse, []);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"The results outbox {path} cannot be read ({e.Message}).");
+            entries = [];
             return false;
         }
     }

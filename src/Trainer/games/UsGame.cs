@@ -247,6 +247,6 @@ public abstract class UsGame : MonoBehaviour
     {
         sceneOptions ??= FindObjectOfType<SceneOptions>();
         if (sceneOptions != null) sceneOptions.ApplyGameStart(this);
-        PlayerPrefs.SetInt(StartedGameCountKey, PlayerPrefs.GetInt(StartedGameCountKey, 0) + 1);
+        PlayerPrefs.IncrementInt(StartedGameCountKey);
     }
 }

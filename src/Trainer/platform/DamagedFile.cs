@@ -1,17 +1,54 @@
+using System.Text.Json;
 using Engine;
 
 namespace Trainer.Platform;
 
-/// <summary>Moves a data file that cannot be read out of the way (beside it, stamped with the time), with a log line, so a fresh one can start.</summary>
+/// <summary>
+/// Reads the trainer's data files and moves one that cannot be read out of the way (beside it, under a name no
+/// later copy replaces), with a log line, so a fresh one can start. A file is judged damaged only after a second
+/// read under its <see cref="FileLock"/>, so a file another process is replacing just then is never moved aside.
+/// </summary>
 public static class DamagedFile
 {
-    /// <summary>Moves <paramref name="path"/> aside; <paramref name="what"/> names the file in the log ("The history").</summary>
-    public static void MoveAside(string path, string what, string reason)
+    /// <summary>
+    /// The parsed file at <paramref name="path"/>; <paramref name="fresh"/> when there is none or it was damaged
+    /// (and moved aside). <paramref name="what"/> names the file in the log ("The history"). A file that cannot be
+    /// read just now (a permission or device error, a lock held too long) throws.
+    /// </summary>
+    public static T ParseOrMoveAside<T>(string path, string what, Func<string, T> parse, T fresh)
     {
-        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        if (!File.Exists(path)) return fresh;
         try
         {
-            File.Move(path, aside, overwrite: true);
+            return parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            // Checked again below, once no writer holds the file.
+        }
+        using (FileLock.Acquire(path))
+        {
+            if (!File.Exists(path)) return fresh;
+            try
+            {
+                return parse(File.ReadAllText(path));
+            }
+            catch (Exception e) when (IsDamage(e))
+            {
+                MoveAside(path, what, e.Message);
+                return fresh;
+            }
+        }
+    }
+
+    static bool IsDamage(Exception e) => e is JsonException or FormatException or InvalidOperationException;
+
+    /// <summary>Moves <paramref name="path"/> aside; <paramref name="what"/> names the file in the log ("The history").</summary>
+    static void MoveAside(string path, string what, string reason)
+    {
+        try
+        {
+            var aside = AsideFile.Move(path, "corrupt");
             Debug.LogError($"{what} {path} is damaged ({reason}); it was moved to {aside} and a new one starts.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -39,26 +39,31 @@ public sealed class LocalLeaderboard : ILeaderboardService
             Debug.LogError($"A score of {score} was reported without a leaderboard id; it was not kept.");
             return null;
         }
-        var boards = Load();
-        var entries = boards.TryGetValue(leaderboardId, out var kept) ? kept : [];
+        int rank;
         var entry = new LeaderboardEntry(score, achievedUtc.ToUniversalTime());
-        int index = entries.FindIndex(e => e.score < score);
-        if (index < 0) index = entries.Count;
-        int rank = index < KeptScoresPerBoard ? index + 1 : 0;
-        if (rank > 0)
+        try
         {
-            entries.Insert(index, entry);
-            if (entries.Count > KeptScoresPerBoard) entries.RemoveRange(KeptScoresPerBoard, entries.Count - KeptScoresPerBoard);
-            boards[leaderboardId] = entries;
-            try
+            // Under the lock, so a score another trainer reports at the same time is not lost.
+            using (FileLock.Acquire(FilePath))
             {
-                AtomicFile.WriteAllText(FilePath, Serialize(boards));
+                var boards = Read();
+                var entries = boards.TryGetValue(leaderboardId, out var kept) ? kept : [];
+                int index = entries.FindIndex(e => e.score < score);
+                if (index < 0) index = entries.Count;
+                rank = index < KeptScoresPerBoard ? index + 1 : 0;
+                if (rank > 0)
+                {
+                    entries.Insert(index, entry);
+                    if (entries.Count > KeptScoresPerBoard) entries.RemoveRange(KeptScoresPerBoard, entries.Count - KeptScoresPerBoard);
+                    boards[leaderboardId] = entries;
+                    AtomicFile.WriteAllText(FilePath, Serialize(boards));
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogError($"The score {score} on '{leaderboardId}' could not be kept ({e.Message}); the leaderboard is unchanged.");
-                return null;
-            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The score {score} on '{leaderboardId}' could not be kept ({e.Message}); the leaderboard is unchanged.");
+            return null;
         }
         var report = new LeaderboardReport(leaderboardId, entry, rank);
         ScoreReported?.Invoke(report);
@@ -71,20 +76,15 @@ public sealed class LocalLeaderboard : ILeaderboardService
 
     Dictionary<string, List<LeaderboardEntry>> Load()
     {
-        var path = FilePath;
-        if (!File.Exists(path)) return [];
-        try { return Parse(File.ReadAllText(path)); }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
-        {
-            DamagedFile.MoveAside(path, "The leaderboard file", e.Message);
-            return [];
-        }
+        try { return Read(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"The leaderboard file {path} cannot be read ({e.Message}).");
+            Debug.LogError($"The leaderboard file {FilePath} cannot be read ({e.Message}).");
             return [];
         }
     }
+
+    Dictionary<string, List<LeaderboardEntry>> Read() => DamagedFile.ParseOrMoveAside(FilePath, "The leaderboard file", Parse, []);
 
     static string Serialize(Dictionary<string, List<LeaderboardEntry>> boards)
     {

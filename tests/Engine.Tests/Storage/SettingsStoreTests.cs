@@ -59,12 +59,13 @@ public class SettingsStoreTests : IDisposable
     [Fact]
     public void Save_WriteFails_KeepsOldFileAndMemoryValues()
     {
-        var store = new SettingsStore(FilePath, log);
+        var store = new SettingsStore(FilePath, log) { lockWait = TimeSpan.FromMilliseconds(50) };
         store.SetInt("score", 1);
         store.Save();
         var before = File.ReadAllText(FilePath);
 
-        Directory.CreateDirectory(FilePath + ".tmp");
+        // Another process holding the file's lock past the wait stands for any write that cannot be done.
+        using var otherWriter = new FileStream(FilePath + FileLock.suffix, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         store.SetInt("score", 2);
         Assert.False(store.Save());
 

@@ -50,11 +50,38 @@ public class GameHistoryTests : IDisposable
     {
         GameHistory.Append(folder, Result("liver-sweep", 1, 1f));
         var before = File.ReadAllText(GameHistory.PathIn(folder));
-        Directory.CreateDirectory(GameHistory.PathIn(folder) + ".tmp");
-
-        Assert.False(GameHistory.Append(folder, Result("liver-sweep", 2, 2f)));
+        // Another process holding the history's lock past the wait stands for any write that cannot be done.
+        using (new FileStream(GameHistory.PathIn(folder) + FileLock.suffix, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+            Assert.False(GameHistory.Append(folder, Result("liver-sweep", 2, 2f)));
 
         Assert.Equal(before, File.ReadAllText(GameHistory.PathIn(folder)));
         Assert.Contains(host.context.log.Entries, e => e.type == LogType.Error && e.message.Contains("could not be added"));
+    }
+
+    [Fact]
+    public void Append_FromSeveralWritersAtOnce_KeepsEveryResult()
+    {
+        Parallel.For(0, 4, writer =>
+        {
+            for (var i = 0; i < 10; i++) Assert.True(GameHistory.Append(folder, Result($"game-{writer}", 1, i)));
+        });
+
+        var all = GameHistory.Load(folder);
+        Assert.Equal(40, all.Count);
+        Assert.All(Enumerable.Range(0, 4), writer => Assert.Equal(10, all.Count(r => r.gameId == $"game-{writer}")));
+    }
+
+    [Fact]
+    public void DamagedTwiceInOneSecond_BothCopiesAreKept()
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var damage in new[] { "{ first", "{ second" })
+        {
+            File.WriteAllText(GameHistory.PathIn(folder), damage);
+            Assert.Empty(GameHistory.Load(folder));
+        }
+
+        var kept = Directory.GetFiles(folder, GameHistory.FileName + ".corrupt-*").Select(File.ReadAllText).Order();
+        Assert.Equal(["{ first", "{ second"], kept);
     }
 }

@@ -81,12 +81,13 @@ public class LocalLeaderboardTests : IDisposable
     {
         board.Record("organ-challenge", 100, Day(1));
         var before = File.ReadAllText(board.FilePath);
-        Directory.CreateDirectory(board.FilePath + ".tmp");
         int events = 0;
         board.ScoreReported += _ => events++;
         bool? answer = null;
 
-        board.ReportScore("organ-challenge", 300, ok => answer = ok);
+        // Another process holding the file's lock past the wait stands for any write that cannot be done.
+        using (new FileStream(board.FilePath + FileLock.suffix, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+            board.ReportScore("organ-challenge", 300, ok => answer = ok);
 
         Assert.False(answer);
         Assert.Equal(0, events);

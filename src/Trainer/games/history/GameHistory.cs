@@ -24,11 +24,16 @@ public static class GameHistory
     /// <summary>Appends one result; false (and a log line) when it could not be written.</summary>
     public static bool Append(string dataFolder, GameResult result)
     {
-        var results = Load(dataFolder).ToList();
-        results.Add(result);
+        var path = PathIn(dataFolder);
         try
         {
-            AtomicFile.WriteAllText(PathIn(dataFolder), Serialize(results));
+            // Under the lock, so another trainer appending at the same time does not lose its result or this one.
+            using (FileLock.Acquire(path))
+            {
+                var results = Read(path);
+                results.Add(result);
+                AtomicFile.WriteAllText(path, Serialize(results));
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -42,19 +47,15 @@ public static class GameHistory
     public static IReadOnlyList<GameResult> Load(string dataFolder)
     {
         var path = PathIn(dataFolder);
-        if (!File.Exists(path)) return [];
-        try { return Parse(File.ReadAllText(path)); }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
-        {
-            DamagedFile.MoveAside(path, "The history", e.Message);
-            return [];
-        }
+        try { return Read(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"The history {path} cannot be read ({e.Message}).");
             return [];
         }
     }
+
+    static List<GameResult> Read(string path) => DamagedFile.ParseOrMoveAside(path, "The history", Parse, []);
 
     /// <summary>The results of one game, oldest first.</summary>
     public static IReadOnlyList<GameResult> For(string dataFolder, string gameId) =>
