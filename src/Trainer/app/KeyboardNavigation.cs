@@ -78,7 +78,7 @@ public sealed class KeyboardNavigation : MonoBehaviour
     }
 
     /// <summary>Whether a text field has the keyboard: its keys are its own.</summary>
-    static bool IsTyping() =>
+    public static bool IsTyping() =>
         EventSystem.current?.currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
 
     public void GoBack(string current)

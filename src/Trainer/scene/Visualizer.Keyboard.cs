@@ -1,10 +1,12 @@
 using Engine;
+using Trainer.App;
 
 namespace Trainer.SceneControl;
 
 /// <summary>
 /// Keyboard control of the probe: the arrow keys slide it over the skin as seen on the screen (it stays on the
-/// surface, as a drag of the move handle keeps it), + and − (main row or keypad) deepen or shallow the image.
+/// surface, as a drag of the move handle keeps it), + and − (main row or keypad) deepen or shallow the image;
+/// none of them while a text field has the keyboard.
 /// </summary>
 public sealed partial class Visualizer
 {
@@ -15,6 +17,7 @@ public sealed partial class Visualizer
 
     void HandleProbeKeys()
     {
+        if (KeyboardNavigation.IsTyping()) return;
         float right = (Input.GetKey(KeyCode.RightArrow) ? 1 : 0) - (Input.GetKey(KeyCode.LeftArrow) ? 1 : 0);
         float up = (Input.GetKey(KeyCode.UpArrow) ? 1 : 0) - (Input.GetKey(KeyCode.DownArrow) ? 1 : 0);
         if (right != 0 || up != 0) SlideProbeOnScreen(new Vector2(right, up) * (KeyMovePixelsPerSecond * Time.deltaTime));

@@ -97,6 +97,22 @@ public partial class SimulatorSceneTests
         Assert.True((Probe.transform.position - start).magnitude < 1f, $"back at the start ({Probe.transform.position} vs {start})");
     }
 
+    [Fact]
+    public void ProbeKeys_DoNothingWhileATextFieldHasTheKeyboard()
+    {
+        var canvas = TrainerHarness.Find("Simulator Screen").GetComponent<RectTransform>()!;
+        var field = UiKit.Field(canvas, "Test Field", "", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(200, 40));
+        trainer.Step();
+        field.ActivateInputField();
+        trainer.Step();
+        var start = Probe.transform.position;
+        float depth = Probe.rangeMax;
+        trainer.input.PressKey(KeyCode.RightArrow).Wait(9).ReleaseKey(KeyCode.RightArrow).TapKey(KeyCode.Minus);
+        trainer.Step(13);
+        Assert.Equal(start, Probe.transform.position);
+        Assert.Equal(depth, Probe.rangeMax);
+    }
+
     [Theory]
     [InlineData(KeyCode.Equals, 10)]
     [InlineData(KeyCode.KeypadPlus, 10)]
