@@ -16,7 +16,8 @@ public static class CommandLine
           --window <W>x<H>          window size in pixels (default 1280x720)
           --fullscreen              start in fullscreen (F11 or Alt+Enter toggles it)
           --frames <n>              quit after n frames
-          --end-on-input            a line "end <n>" on standard input makes the frame n frames later the last
+          --end-on-input            a line "end <n>" on standard input makes the frame n frames later the last;
+                                    "wait <n> <tag>" prints "waited <tag>" n frames later
           --screenshot <file.png>   save the screen as PNG at the last frame (needs --frames)
           --save-sonogram <file.png>
                                     save the simulator's sonogram as PNG at the last frame (needs --frames)

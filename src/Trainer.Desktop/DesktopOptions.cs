@@ -26,7 +26,7 @@ public sealed record DesktopOptions
     public string? SaveSonogramPath { get; init; }
     public bool Help { get; init; }
 
-    public RunLength RunLength(TextWriter errors) => new(Frames, EndOnInput ? Console.In : null, errors);
+    public RunLength RunLength(TextWriter output, TextWriter errors) => new(Frames, EndOnInput ? Console.In : null, errors, output);
 
     /// <summary>The part of the options the trainer itself reads.</summary>
     public LaunchOptions ToLaunchOptions() => new()

@@ -11,7 +11,7 @@ public static class HeadlessRun
             options.WindowHeight, options.ConfigDir, options.DataDir);
         var exitCode = ExitCode.Ok;
         DesktopApp.Install(host, options, output, errors);
-        var length = options.RunLength(errors);
+        var length = options.RunLength(output, errors);
         for (var frame = 1; !host.isQuitting && length.Runs(frame); frame++)
         {
             host.Step();

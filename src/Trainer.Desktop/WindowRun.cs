@@ -24,7 +24,7 @@ public static class WindowRun
         try
         {
             DesktopApp.Install(host, options, output, errors);
-            var length = options.RunLength(errors);
+            var length = options.RunLength(output, errors);
             for (var frame = 1; !host.isQuitting && !window.CloseRequested && length.Runs(frame); frame++)
             {
                 window.BeginFrame();

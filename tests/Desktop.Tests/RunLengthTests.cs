@@ -27,4 +27,20 @@ public class RunLengthTests
         Assert.False(length.Runs(expectedLast + 1));
         Assert.Contains("Ignored the input line \"end soon\"", errors.ToString());
     }
+
+    [Fact]
+    public void AWaitLine_PrintsItsTagOnceTheFramesHavePassed()
+    {
+        var output = new StringWriter();
+        var length = new RunLength(1000, new StringReader("wait 3 first\nwait 0 second\n"), output: output);
+        var frame = 10;
+        while (!output.ToString().Contains("waited second")) Assert.True(length.Runs(frame), "the run went on");
+
+        Assert.DoesNotContain("waited first", output.ToString());
+        Assert.True(length.Runs(frame + 2));
+        Assert.DoesNotContain("waited first", output.ToString());
+        Assert.True(length.Runs(frame + 3));
+        Assert.Contains(RunLength.WaitedLog + "first", output.ToString());
+        Assert.Equal(1000, length.LastFrame);
+    }
 }

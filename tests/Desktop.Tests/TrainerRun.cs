@@ -47,14 +47,27 @@ public sealed class TrainerRun : IDisposable
         return "";
     }
 
-    /// <summary>Press and release with a pause between, so the window sees them in different frames.</summary>
+    /// <summary>Press and release a few frames apart, so the window sees them in different frames.</summary>
     public void Click((int x, int y) at)
     {
         x.MoveTo(at.x, at.y);
-        Thread.Sleep(100);
+        Frames(PressFrames);
         x.Press();
-        Thread.Sleep(80);
+        Frames(PressFrames);
         x.Release();
+    }
+
+    /// <summary>Frames between the steps of a press: the window reads the pointer once a frame.</summary>
+    public const int PressFrames = 3;
+
+    int waits;
+
+    /// <summary>Returns once the trainer has drawn <paramref name="frames"/> more frames (the run needs --end-on-input).</summary>
+    public void Frames(int frames)
+    {
+        var tag = $"mark-{++waits}";
+        process.StandardInput.WriteLine($"{Trainer.Desktop.RunLength.WaitCommand} {frames} {tag}");
+        WaitFor(Trainer.Desktop.RunLength.WaitedLog + tag);
     }
 
     /// <summary>Asks the trainer to stop after <paramref name="frames"/> more frames and waits for a clean exit.</summary>

@@ -28,19 +28,19 @@ public sealed class CardiacTrainingTests(VirtualScreenFixture screen) : IClassFi
         using (var run = new TrainerRun(screen, folder, ["--scene", SceneNames.ModuleSelector, "--frames", "20000", "--end-on-input", "--screenshot", last]))
         {
             run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.ModuleSelector);
-            Thread.Sleep(400);
+            run.Frames(24);
             run.Click(NextPageArrow);
-            Thread.Sleep(300);
+            run.Frames(18);
             run.Click(LeftCard);
             run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor);
-            Thread.Sleep(400);
+            run.Frames(24);
             run.Click(FirstGameCard);
             run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.FactScreen);
-            Thread.Sleep(400);
+            run.Frames(24);
             run.Click(FactScreenBackground);
             run.WaitFor(SequenceGame.ViewLogPrefix + "1 of 4: Parasternal Long Axis");
             run.WaitFor(SimulatorReadyLog.Prefix);
-            Thread.Sleep(400);
+            run.Frames(24);
 
             var training = Grab("training.png");
             // The instructions card: 80 to 152 pixels below the window's top, over the body view (y counts up).
@@ -55,7 +55,7 @@ public sealed class CardiacTrainingTests(VirtualScreenFixture screen) : IClassFi
             }
             run.Click(NextButton);
             run.WaitFor(SequenceGame.DoneLog);
-            Thread.Sleep(300);
+            run.Frames(18);
             run.Click(NextButton);
             run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor, after: SequenceGame.DoneLog);
             run.End(20);

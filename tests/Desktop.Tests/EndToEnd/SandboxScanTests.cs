@@ -45,15 +45,15 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
         var shot = Path.Combine(folder, name);
         using var run = new TrainerRun(screen, folder, ["--scene", SceneNames.ModuleSelector, "--frames", FrameLimit, "--end-on-input", "--screenshot", shot]);
         run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.ModuleSelector);
-        Thread.Sleep(500);
+        run.Frames(30);
         run.Click(NextPageArrow);
-        Thread.Sleep(300);
+        run.Frames(18);
         run.Click(MiddleCard);
         run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor);
-        Thread.Sleep(500);
+        run.Frames(30);
         run.Click(FirstGameCard);
         run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.FactScreen);
-        Thread.Sleep(500);
+        run.Frames(30);
         run.Click(FactScreenBackground);
         var ready = run.WaitFor(SimulatorReadyLog.Prefix);
         if (drag)
@@ -63,9 +63,9 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
                 .Split(' ').Select(int.Parse).ToArray();
             var handle = (x: at[0], y: 720 - at[1]);
             run.x.MoveTo(handle.x, handle.y);
-            Thread.Sleep(100);
+            run.Frames(TrainerRun.PressFrames);
             run.x.Press();
-            Thread.Sleep(100);
+            run.Frames(TrainerRun.PressFrames);
             run.x.MoveInSteps(handle.x, handle.y, handle.x + DragBy.x, handle.y - DragBy.y, steps: 8);
             run.x.Release();
         }
