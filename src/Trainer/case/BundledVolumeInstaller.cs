@@ -1,14 +1,18 @@
 using System.Security.Cryptography;
+using System.Text.Json;
 using Engine;
 
 namespace Trainer.Case;
 
 /// <summary>
 /// Puts the volume files that ship with the application into the persistent data folder's "ctvolumes/", where
-/// the digest check looks for them: a file is copied when it is missing there or its MD5 differs from the
-/// bundled one. Copies go through a temporary file of their own and a rename, so an interrupted copy never
-/// leaves a bad file and two trainers starting at once on one data folder do not trip over each other. A copy
-/// that fails (full disk, unwritable folder) is logged and skipped: the case then counts as not on disk.
+/// the digest check looks for them. Where the case descriptor beside a bundled volume gives its digest
+/// (md5hash), that digest decides: an installed copy that has it is kept, a bundled file without it is damaged
+/// and never installed (an intact installed copy stays), and an installed copy without it is replaced by an intact
+/// bundled one. A volume no descriptor describes is copied when missing or when its MD5 differs from the bundled
+/// one. Copies go through a temporary file of their own and a rename, so an interrupted copy never leaves a bad
+/// file and two trainers starting at once on one data folder do not trip over each other. A copy that fails (full
+/// disk, unwritable folder) is logged and skipped: the case then counts as not on disk.
 /// </summary>
 public static class BundledVolumeInstaller
 {
@@ -28,7 +32,15 @@ public static class BundledVolumeInstaller
             var temporary = $"{destination}.{Environment.ProcessId}-{Guid.NewGuid():N}.partial";
             try
             {
-                if (File.Exists(destination) && Digest(destination) == Digest(source)) continue;
+                var expected = DescribedDigest(bundleDir, Path.GetFileNameWithoutExtension(name));
+                var bundled = Digest(source);
+                var installed = File.Exists(destination) ? Digest(destination) : null;
+                if (expected != null && bundled != expected)
+                {
+                    Debug.LogError($"The bundled case volume {source} is damaged (its digest {bundled} is not the case's {expected}); it is not installed.");
+                    continue;
+                }
+                if (installed == bundled) continue;
                 Directory.CreateDirectory(target);
                 File.Copy(source, temporary, overwrite: true);
                 File.Move(temporary, destination, overwrite: true);
@@ -41,6 +53,26 @@ public static class BundledVolumeInstaller
             }
         }
         return copied;
+    }
+
+    /// <summary>The md5hash that the case descriptor beside a bundled volume gives it, or null when none does.</summary>
+    static string? DescribedDigest(string bundleDir, string caseName)
+    {
+        var descriptor = Path.Combine(bundleDir, caseName + CaseLoader.DescriptorExtension);
+        if (!File.Exists(descriptor)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(descriptor), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("components", out var components)
+                || components.ValueKind != JsonValueKind.Array) return null;
+            foreach (var component in components.EnumerateArray())
+                if (component.ValueKind == JsonValueKind.Object && component.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
+                    && type.GetString() == nameof(CtData) && component.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object
+                    && fields.TryGetProperty(nameof(CtData.md5hash), out var digest) && digest.ValueKind == JsonValueKind.String)
+                    return digest.GetString();
+        }
+        catch (JsonException e) { Debug.LogWarning($"case '{descriptor}' is not valid JSON ({e.Message}); its volume is installed unchecked."); }
+        return null;
     }
 
     static void TryDelete(string path)

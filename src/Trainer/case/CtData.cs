@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Engine;
 
 namespace Trainer.Case;
@@ -56,7 +55,6 @@ public class CtData : MonoBehaviour
     {
         var path = VolumeFilePath(persistentDataPath);
         if (!File.Exists(path)) return false;
-        var digest = Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(path)));
-        return string.Equals(digest, md5hash, StringComparison.Ordinal);
+        return string.Equals(BundledVolumeInstaller.Digest(path), md5hash, StringComparison.Ordinal);
     }
 }

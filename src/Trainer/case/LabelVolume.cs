@@ -22,8 +22,15 @@ public sealed class LabelVolume
     public const ushort FormatVersion = 1;
     const int DigestLength = 16;
 
-    /// <summary>Largest grid a file may declare (1 GiB of cells; the torso at 1 mm has 81 million).</summary>
-    public const long MaxCells = 1L << 30;
+    /// <summary>Largest grid a file may declare (256 Mi cells; the torso at 1 mm has 81 million).</summary>
+    public const long MaxCells = 1L << 28;
+
+    /// <summary>
+    /// Most cells a file may declare per byte of compressed grid. Label grids compress well (the torso about 70:1,
+    /// the phantoms up to 250:1), but a grid that would inflate further is a crafted file, refused before the grid
+    /// is allocated.
+    /// </summary>
+    public const long MaxCellsPerCompressedByte = 1024;
 
     public readonly int sizeX, sizeY, sizeZ;
     public readonly float originXMm, originYMm, originZMm;
@@ -128,12 +135,10 @@ public sealed class LabelVolume
             if (version != FormatVersion) throw new LabelVolumeFormatException($"unsupported version {version}");
             r.ReadUInt16();
             int nx = r.ReadInt32(), ny = r.ReadInt32(), nz = r.ReadInt32();
-            var origin = (r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-            var spacing = (r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            var origin = (Finite(r.ReadSingle(), "origin x"), Finite(r.ReadSingle(), "origin y"), Finite(r.ReadSingle(), "origin z"));
+            var spacing = (Positive(r.ReadSingle(), "spacing x"), Positive(r.ReadSingle(), "spacing y"), Positive(r.ReadSingle(), "spacing z"));
             if (nx <= 0 || ny <= 0 || nz <= 0 || (long)nx * ny * nz > MaxCells)
                 throw new LabelVolumeFormatException($"bad dimensions {nx}×{ny}×{nz}");
-            if (!(spacing.Item1 > 0 && spacing.Item2 > 0 && spacing.Item3 > 0))
-                throw new LabelVolumeFormatException("spacing must be positive");
             var count = r.ReadUInt16();
             var entries = new List<LabelEntry>(count);
             var known = new bool[256];
@@ -144,12 +149,17 @@ public sealed class LabelVolume
                 var tissueType = r.ReadByte();
                 var name = Encoding.UTF8.GetString(r.ReadBytes(r.ReadByte()));
                 if (known[value]) throw new LabelVolumeFormatException($"label {value} listed twice");
+                if (acousticClass >= TissueAcoustics.All.Count)
+                    throw new LabelVolumeFormatException($"label {value} '{name}' has an unknown acoustic class {acousticClass}");
                 known[value] = true;
                 entries.Add(new LabelEntry(value, name, acousticClass, tissueType));
             }
             var compressedLength = r.ReadInt32();
             if (compressedLength < 0 || compressedLength != body.Length - r.BaseStream.Position)
                 throw new LabelVolumeFormatException("grid length does not match the file");
+            if ((long)nx * ny * nz > compressedLength * MaxCellsPerCompressedByte)
+                throw new LabelVolumeFormatException(
+                    $"a {nx}×{ny}×{nz} grid cannot come from {compressedLength} compressed bytes (more than {MaxCellsPerCompressedByte} cells a byte)");
             var cells = Decompress(bytes, (int)r.BaseStream.Position, compressedLength, nx * ny * nz);
             foreach (var c in cells)
                 if (!known[c]) throw new LabelVolumeFormatException($"grid holds label {c}, which the table lacks");
@@ -157,6 +167,12 @@ public sealed class LabelVolume
         }
         catch (EndOfStreamException e) { throw new LabelVolumeFormatException("truncated header", e); }
     }
+
+    static float Finite(float value, string field) =>
+        float.IsFinite(value) ? value : throw new LabelVolumeFormatException($"{field} is {value}, not a finite number of millimetres");
+
+    static float Positive(float value, string field) =>
+        float.IsFinite(value) && value > 0 ? value : throw new LabelVolumeFormatException($"{field} is {value}, not a positive finite number of millimetres");
 
     static byte[] Compress(byte[] data)
     {

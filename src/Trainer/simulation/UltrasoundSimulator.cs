@@ -239,7 +239,8 @@ public partial class UltrasoundSimulator : MonoBehaviour
         if (labelVolume == null && ctData != null && !string.IsNullOrEmpty(ctData.volumeFileName))
         {
             var path = ctData.VolumeFilePath(Application.persistentDataPath);
-            if (File.Exists(path)) labelVolume = LabelVolume.Load(path);
+            try { labelVolume = File.Exists(path) ? LabelVolume.Load(path) : null; }
+            catch (LabelVolumeFormatException e) { Debug.LogError($"The case volume cannot be used: {e.Message}"); }
         }
         if (labelVolume == null) return;
         if (tissueLabels.Length == 0) tissueLabels = LabelTable(labelVolume);

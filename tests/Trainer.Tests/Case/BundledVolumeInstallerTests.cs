@@ -73,4 +73,46 @@ public class BundledVolumeInstallerTests : IDisposable
     [Fact]
     public void Install_WithoutBundleFolderDoesNothing() =>
         Assert.Empty(BundledVolumeInstaller.Install(Path.Combine(root, "absent"), Data));
+
+    /// <summary>The case descriptor beside a bundled volume, telling the digest the volume must have.</summary>
+    void Describe(string name, byte[] intact) => File.WriteAllText(Path.Combine(Bundle, name + CaseLoader.DescriptorExtension),
+        $$"""{ "name": "{{name}}", "components": [ { "type": "CtData", "fields": { "volumeFileName": "{{name}}", "md5hash": "{{Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(intact))}}" } } ] }""");
+
+    [Fact]
+    public void Install_ADamagedBundledVolumeNeverReplacesTheIntactInstalledCopy()
+    {
+        using var host = Engine.Host.CreateHeadless();
+        Describe("torso", [1, 2, 3]);
+        BundledVolumeInstaller.Install(Bundle, Data);
+        File.WriteAllBytes(Path.Combine(Bundle, "torso.bytes"), [1, 2, 9]);
+
+        Assert.DoesNotContain("torso", BundledVolumeInstaller.Install(Bundle, Data));
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Installed("torso")));
+        Assert.Contains(host.context.log.Entries, e => e.message.Contains("torso.bytes") && e.message.Contains("damaged"));
+    }
+
+    [Fact]
+    public void Install_ADamagedBundledVolumeIsNotInstalledWhereNoneWas()
+    {
+        using var host = Engine.Host.CreateHeadless();
+        Describe("torso", [1, 2, 4]);
+
+        Assert.Equal(["phantom"], BundledVolumeInstaller.Install(Bundle, Data));
+
+        Assert.False(File.Exists(Installed("torso")));
+        Assert.Contains(host.context.log.Entries, e => e.message.Contains("torso.bytes") && e.message.Contains("damaged"));
+    }
+
+    [Fact]
+    public void Install_ADamagedInstalledCopyIsReplacedByTheIntactBundledOne()
+    {
+        Describe("torso", [1, 2, 3]);
+        BundledVolumeInstaller.Install(Bundle, Data);
+        File.WriteAllBytes(Installed("torso"), [7]);
+
+        Assert.Equal(["torso"], BundledVolumeInstaller.Install(Bundle, Data));
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Installed("torso")));
+    }
 }

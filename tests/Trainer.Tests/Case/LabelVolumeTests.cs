@@ -99,4 +99,71 @@ public class LabelVolumeTests
         var e = Assert.Throws<LabelVolumeFormatException>(() => LabelVolume.Load(path));
         Assert.Contains(path, e.Message);
     }
+
+    /// <summary>The file with one header value replaced and its digest made good again: a well-formed file saying something unsound.</summary>
+    static byte[] Rewritten(byte[] bytes, int offset, ReadOnlySpan<byte> value)
+    {
+        var copy = (byte[])bytes.Clone();
+        value.CopyTo(copy.AsSpan(offset));
+        System.Security.Cryptography.MD5.HashData(copy.AsSpan(0, copy.Length - 16)).CopyTo(copy.AsSpan(copy.Length - 16));
+        return copy;
+    }
+
+    const int OriginOffset = 20, SpacingOffset = 32, FirstEntryOffset = 46;
+
+    [Theory]
+    [InlineData(OriginOffset, float.NaN, "origin x")]
+    [InlineData(OriginOffset + 4, float.PositiveInfinity, "origin y")]
+    [InlineData(OriginOffset + 8, float.NegativeInfinity, "origin z")]
+    [InlineData(SpacingOffset, float.NaN, "spacing x")]
+    [InlineData(SpacingOffset + 8, float.PositiveInfinity, "spacing z")]
+    [InlineData(SpacingOffset + 4, 0f, "spacing y")]
+    public void Read_AHeaderValueThatIsNoFiniteNumberIsRefusedNamingTheField(int offset, float value, string field)
+    {
+        var e = Assert.Throws<LabelVolumeFormatException>(() => LabelVolume.Read(Rewritten(Bytes(Small()), offset, BitConverter.GetBytes(value))));
+        Assert.Contains(field, e.Message);
+    }
+
+    [Fact]
+    public void Read_AnUnknownAcousticClassIsRefusedNamingTheLabel()
+    {
+        var e = Assert.Throws<LabelVolumeFormatException>(() => LabelVolume.Read(Rewritten(Bytes(Small()), FirstEntryOffset + 1, [200])));
+        Assert.Contains("label 0", e.Message);
+        Assert.Contains("acoustic class 200", e.Message);
+    }
+
+    /// <summary>
+    /// A well-formed file of <paramref name="compressedLength"/> bytes of grid data that declares a grid of the
+    /// given size: what a crafted file that inflates far past its own size looks like before it is inflated.
+    /// </summary>
+    static byte[] Declaring(int nx, int ny, int nz, int compressedLength)
+    {
+        using var s = new MemoryStream();
+        using (var w = new BinaryWriter(s, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(LabelVolume.Magic); w.Write(LabelVolume.FormatVersion); w.Write((ushort)0);
+            w.Write(nx); w.Write(ny); w.Write(nz);
+            w.Write(0f); w.Write(0f); w.Write(0f); w.Write(1f); w.Write(1f); w.Write(1f);
+            w.Write((ushort)1); w.Write((byte)0); w.Write((byte)0); w.Write((byte)0); w.Write((byte)0);
+            w.Write(compressedLength);
+            w.Write(new byte[compressedLength]);
+        }
+        s.Write(System.Security.Cryptography.MD5.HashData(s.ToArray()));
+        return s.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1024, 1024, 1024, 1 << 20)] // 1 GiB of cells from 1 MiB
+    [InlineData(1024, 1024, 64, 1024)]     // 64 MiB of cells from 1 KiB
+    [InlineData(4096, 4096, 4096, 1 << 20)] // past any grid a case holds
+    public void Read_AGridFarLargerThanItsFileCouldHoldIsRefusedBeforeItIsAllocated(int nx, int ny, int nz, int compressedLength)
+    {
+        var bytes = Declaring(nx, ny, nz, compressedLength);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var e = Assert.Throws<LabelVolumeFormatException>(() => LabelVolume.Read(bytes));
+
+        Assert.Contains($"{nx}×{ny}×{nz}", e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "the declared grid is not allocated");
+    }
 }
