@@ -21,11 +21,17 @@ public sealed class BModeSettings
     /// <summary>Attenuation the time-gain compensation assumes for the tissue in the beam.</summary>
     public float compensatedAttenuationDbPerCmMhz = 0.6f;
 
-    /// <summary>Full width at half maximum of the pulse along the beam.</summary>
+    /// <summary>Full width at half maximum of the pulse along the beam at 3.5 MHz; it scales with the wavelength.</summary>
     public float axialResolutionMm = 0.7f;
 
-    /// <summary>Full width at half maximum of the beam across the scanlines.</summary>
+    /// <summary>Full width at half maximum of the beam across the scanlines at the focus at 3.5 MHz; it scales with the wavelength.</summary>
     public float lateralResolutionMm = 1.5f;
+
+    /// <summary>Depth of the transmit focus: the beam is narrowest there and widens above and below it.</summary>
+    public float focusDepthMm = 80f;
+
+    /// <summary>Slice thickness (full width at half maximum across the imaging plane) at 3.5 MHz; it scales with the wavelength.</summary>
+    public float elevationWidthMm = 4f;
 
     /// <summary>Spacing of the scatterer field anchored to the patient.</summary>
     public float scattererSpacingMm = 0.3f;

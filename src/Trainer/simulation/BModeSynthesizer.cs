@@ -19,7 +19,7 @@ namespace Trainer.Simulation;
 public sealed class BModeSynthesizer
 {
     private const int MaxAxialRadius = 16;
-    private const int MaxLateralRadius = 4;
+    private const int MaxLateralRadius = 24;
     private const int LateralTaps = 2 * MaxLateralRadius + 1;
     /// <summary>A Gaussian's full width at half maximum over its standard deviation, 2·√(2·ln 2).</summary>
     private const float FwhmPerSigma = 2.35482f;
@@ -83,7 +83,9 @@ public sealed class BModeSynthesizer
     private readonly ScanlineWorkers workers;
 
     private ScanGeometry preparedGeometry;
-    private float preparedAxialMm = float.NaN, preparedLateralMm = float.NaN;
+    private float preparedAxialMm = float.NaN, preparedLateralMm = float.NaN, preparedFocusMm = float.NaN;
+    private float preparedFrequencyMhz = float.NaN;
+    private int fieldStride = 2;
     private int axialRadius;
     private SliceView view = new();
     private BModeSettings settings = new();
@@ -146,11 +148,14 @@ public sealed class BModeSynthesizer
     private void Prepare(ScanGeometry geometry)
     {
         if (geometry == preparedGeometry && settings.axialResolutionMm == preparedAxialMm
-            && settings.lateralResolutionMm == preparedLateralMm)
+            && settings.lateralResolutionMm == preparedLateralMm && settings.focusDepthMm == preparedFocusMm
+            && settings.frequencyMhz == preparedFrequencyMhz)
             return;
         preparedGeometry = geometry;
         preparedAxialMm = settings.axialResolutionMm;
         preparedLateralMm = settings.lateralResolutionMm;
+        preparedFocusMm = settings.focusDepthMm;
+        preparedFrequencyMhz = settings.frequencyMhz;
         var half = geometry.HalfAngleRadians;
         var lineStep = 2 * half / lines;
         for (var l = 0; l < lines; l++)
@@ -160,12 +165,16 @@ public sealed class BModeSynthesizer
             lineCos[l] = MathF.Cos(theta);
         }
         sampleSpacingMm = MathF.Max(geometry.rangeMaxMm - geometry.rangeMinMm, 1e-6f) / samples;
-        axialRadius = FillGaussian(axialKernel, settings.axialResolutionMm / FwhmPerSigma / sampleSpacingMm, MaxAxialRadius, 0, 1);
+        // The scatterer field varies over its lattice spacing; where that spans two samples or more it is
+        // evaluated on every other sample and blended linearly in between.
+        fieldStride = BeamProfile.ScattererSpacingMm(settings) >= 2 * sampleSpacingMm ? 2 : 1;
+        axialRadius = FillGaussian(axialKernel, BeamProfile.AxialWidthMm(settings) / FwhmPerSigma / sampleSpacingMm, MaxAxialRadius, 0, 1);
         for (var j = 0; j < samples; j++)
         {
             var depth = geometry.rangeMinMm + (j + 0.5f) * sampleSpacingMm;
             var lineSpacingMm = MathF.Max(depth * lineStep, 1e-6f);
-            var radius = FillGaussian(lateralByTap, settings.lateralResolutionMm / FwhmPerSigma / lineSpacingMm, MaxLateralRadius, j, samples);
+            var beamMm = BeamProfile.LateralWidthMm(settings, depth);
+            var radius = FillGaussian(lateralByTap, beamMm / FwhmPerSigma / lineSpacingMm, MaxLateralRadius, j, samples);
             // The widest beam among the samples a vector step handles; its other taps are zero weights.
             var block = j / Vector<float>.Count;
             blockRadius[block] = j % Vector<float>.Count == 0 ? radius : Math.Max(blockRadius[block], radius);
@@ -303,7 +312,7 @@ public sealed class BModeSynthesizer
         var a = preparedGeometry.rangeMinMm;
         var columnPerR = s * v.columnPerX + c * v.columnPerZ;
         var rowPerR = s * v.rowPerX + c * v.rowPerZ;
-        var spacing = 1 / settings.scattererSpacingMm;
+        var spacing = 1 / BeamProfile.ScattererSpacingMm(settings);
         var dir = (v.patientPerX * s + v.patientPerZ * c) * spacing;
         var origin = v.patientOrigin * spacing;
         var rowBase = l * samples;
@@ -322,14 +331,13 @@ public sealed class BModeSynthesizer
         fixed (float* outRe = &re[rowBase], outIm = &im[rowBase], outTransmission = &transmission[l, 0])
         fixed (byte* outClass = &sampleClass[rowBase])
         {
-            // The scatterer field varies over its lattice spacing, about twice the sample spacing: it is
-            // evaluated on every other sample and blended linearly in between.
-            ScattererField.SampleLine(origin.X, origin.Y, origin.Z, dir.X, dir.Y, dir.Z, a + 0.5f * dr, 2 * dr,
-                (samples + 1) / 2, outRe, outIm, 2);
+            var stride = fieldStride;
+            ScattererField.SampleLine(origin.X, origin.Y, origin.Z, dir.X, dir.Y, dir.Z, a + 0.5f * dr, stride * dr,
+                (samples + stride - 1) / stride, outRe, outIm, stride);
             float nr = 0, ni = 0;
             for (var j = 0; j < samples; j++)
             {
-                if ((j & 1) == 0)
+                if (stride == 1 || (j & 1) == 0)
                 {
                     nr = outRe[j];
                     ni = outIm[j];

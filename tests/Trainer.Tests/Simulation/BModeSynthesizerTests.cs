@@ -46,7 +46,7 @@ public class BModeSynthesizerTests
     }
 
     /// <summary>Lag (interpolated, in lines or samples) at which the envelope's autocorrelation falls to one half.</summary>
-    private static double HalfCorrelationLag(float[] envelope, int from, int to, Func<int, (int line, int sample)> offset)
+    internal static double HalfCorrelationLag(float[] envelope, int from, int to, Func<int, (int line, int sample)> offset)
     {
         double Coefficient(int lag)
         {
