@@ -22,10 +22,14 @@ public static class ViewCode
         return Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
     }
 
+    /// <summary>Farthest a code may put the probe from the scene origin (mm); every case lies well within it.</summary>
+    public const float MaxDistanceMm = 100_000f;
+
     /// <summary>
     /// The pose in a code; fields after the seventh are ignored. All seven numbers are read before anything is
-    /// returned: a code that is not Base64, has fewer than seven fields or a field that is not a number raises
-    /// <see cref="FormatException"/> whose message says which.
+    /// returned: a code that is not Base64, has fewer than seven fields, a field that is not a finite number, a
+    /// position far outside the scene or a zero rotation raises <see cref="FormatException"/> whose message says
+    /// which. A rotation that is not of unit length is normalised.
     /// </summary>
     public static (Vector3 position, Quaternion rotation) Read(string code)
     {
@@ -37,10 +41,22 @@ public static class ViewCode
         var values = new float[7];
         for (var i = 0; i < 7; i++)
         {
-            if (!float.TryParse(fields[i], NumberStyles.Float, FormatOf(fields[i]), out values[i]))
-                throw new FormatException($"field {i + 1} of the view code, \"{fields[i]}\", is not a number");
+            if (!float.TryParse(fields[i], NumberStyles.Float, FormatOf(fields[i]), out values[i]) || !float.IsFinite(values[i]))
+                throw new FormatException($"field {i + 1} of the view code, \"{fields[i]}\", is not a finite number");
+            if (i < 3 && MathF.Abs(values[i]) > MaxDistanceMm)
+                throw new FormatException($"field {i + 1} of the view code, {fields[i]} mm, lies outside the scene");
         }
-        return (new Vector3(values[0], values[1], values[2]), new Quaternion(values[3], values[4], values[5], values[6]));
+        return (new Vector3(values[0], values[1], values[2]), UnitRotation(values[3], values[4], values[5], values[6]));
+    }
+
+    /// <summary>The rotation scaled to unit length (codes typed or rounded by hand drift from it); a zero one is refused.</summary>
+    static Quaternion UnitRotation(double x, double y, double z, double w)
+    {
+        var length = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (length < 1e-6) throw new FormatException("the rotation of the view code is zero");
+        // Codes written by this trainer are unit to float precision: they are taken exactly as written.
+        if (Math.Abs(length - 1) < 1e-5) return new Quaternion((float)x, (float)y, (float)z, (float)w);
+        return new Quaternion((float)(x / length), (float)(y / length), (float)(z / length), (float)(w / length));
     }
 
     /// <summary>A field with "," and no "." was written where "," is the decimal separator.</summary>

@@ -82,6 +82,40 @@ public class ViewCodeTests : IDisposable
         Assert.ThrowsAny<FormatException>(() => ViewCode.Read(code));
     }
 
+    static string Encode(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+
+    [Theory]
+    [InlineData("NaN#2#3#0#0#0#1", "field 1", "not a finite number")]
+    [InlineData("1#Infinity#3#0#0#0#1", "field 2", "not a finite number")]
+    [InlineData("1#2#-Infinity#0#0#0#1", "field 3", "not a finite number")]
+    [InlineData("1#2#3#0#NaN#0#1", "field 5", "not a finite number")]
+    [InlineData("1#2#3#0#0#0#∞", "field 7", "not a finite number")]
+    [InlineData("1#2#3e38#0#0#0#1", "field 3", "outside the scene")]
+    [InlineData("1#2#3#0#0#0#0", "rotation", "zero")]
+    [InlineData("1#2#3#1e-30#0#0#0", "rotation", "zero")]
+    [InlineData("1#2#3#0#0#0#1e39", "field 7", "not a finite number")]
+    public void Read_ACodeThatWouldLoseTheProbeIsRefusedSayingWhy(string text, string place, string reason)
+    {
+        var e = Assert.Throws<FormatException>(() => ViewCode.Read(Encode(text)));
+
+        Assert.Contains(place, e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("1#2#3#0#0#0#2", 0f, 0f, 0f, 1f)]
+    [InlineData("1#2#3#0#3#0#4", 0f, 0.6f, 0f, 0.8f)]
+    [InlineData("1#2#3#0.001#0#0#0", 1f, 0f, 0f, 0f)]
+    public void Read_ANonUnitRotationIsNormalised(string text, float x, float y, float z, float w)
+    {
+        var rotation = ViewCode.Read(Encode(text)).rotation;
+
+        Assert.Equal(x, rotation.x, 5);
+        Assert.Equal(y, rotation.y, 5);
+        Assert.Equal(z, rotation.z, 5);
+        Assert.Equal(w, rotation.w, 5);
+    }
+
     [Fact]
     public void ProbeViewCode_FirstFrame_ProbeAtThePoseAndImaged()
     {
