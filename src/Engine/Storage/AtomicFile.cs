@@ -59,7 +59,7 @@ public static partial class AtomicFile
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            var descriptor = Open(folder, readOnly);
+            var descriptor = Open(folder, readOnly | closeOnExec);
             if (descriptor < 0) return false;
             var synced = Fsync(descriptor) == 0;
             Close(descriptor);
@@ -72,6 +72,7 @@ public static partial class AtomicFile
     }
 
     const int readOnly = 0;
+    const int closeOnExec = 0x80000;
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
