@@ -56,7 +56,7 @@ public sealed class TorsoGamesTests : IDisposable
         Assert.True(game.detonateList.Count > 0 && game.detonateList[0].scanUnit!.activeSelf, "captured markers pop up");
         options.Capture();
         Assert.Equal(first, game.pointsCovered);
-        Assert.Equal(1, game.currentNumberOfPictures);
+        Assert.Equal(game.maxNumberOfPictures - 2, game.currentNumberOfPictures);
     }
 
     [Fact]
