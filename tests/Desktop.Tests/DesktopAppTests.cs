@@ -89,4 +89,24 @@ public class DesktopAppTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void Run_DamagedSettingsFile_IsMovedAsideAndSaidSoOnTheConsole()
+    {
+        var folder = Directory.CreateTempSubdirectory("desktop-app-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "settings.json"), "{ \"ints\": ");
+            var result = TrainerProcess.Run(["--headless", "--scene", Trainer.Desktop.Demo.DemoScenes.Smoke, "--frames", "1",
+                "--config-dir", folder, "--data-dir", folder]);
+            Assert.Equal(0, result.ExitCode);
+            var aside = Assert.Single(Directory.GetFiles(folder, "settings.json.corrupt-*"));
+            Assert.Contains("is corrupt", result.Errors);
+            Assert.Contains(aside, result.Errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

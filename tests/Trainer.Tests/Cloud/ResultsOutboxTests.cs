@@ -58,6 +58,17 @@ public class ResultsOutboxTests : IDisposable
         Assert.True(host.context.log.Contains("cannot be read", LogType.Error));
     }
 
+    [Fact]
+    public void Append_FromSeveralWritersAtOnce_KeepsEveryEntry()
+    {
+        Parallel.For(0, 4, writer =>
+        {
+            for (var i = 0; i < 10; i++) Assert.True(ResultsOutbox.Append(folder, Entry(writer * 10 + i)));
+        });
+
+        Assert.Equal(Enumerable.Range(0, 40), ResultsOutbox.Load(folder).Select(e => e.body["score"]!.GetValue<int>()).Order());
+    }
+
     [Theory]
     [InlineData(null, "/Results/local-user/OverallScore.json")]
     [InlineData("", "/Results/local-user/OverallScore.json")]

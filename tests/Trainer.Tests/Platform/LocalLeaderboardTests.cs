@@ -110,4 +110,15 @@ public class LocalLeaderboardTests : IDisposable
         Assert.False(answer);
         Assert.False(File.Exists(board.FilePath));
     }
+
+    [Fact]
+    public void Record_FromSeveralWritersAtOnce_KeepsEveryScore()
+    {
+        Parallel.For(0, 4, writer =>
+        {
+            for (var i = 0; i < 10; i++) Assert.NotNull(new LocalLeaderboard(folder).Record("organ-challenge", writer * 10 + i, Day(1)));
+        });
+
+        Assert.Equal(Enumerable.Range(0, 40).Reverse().Select(s => (long)s), board.Best("organ-challenge").Select(e => e.score));
+    }
 }
