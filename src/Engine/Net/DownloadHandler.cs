@@ -1,8 +1,11 @@
 namespace Engine;
 
 /// <summary>Receives the body of a web request. Its methods other than the results run on a worker thread.</summary>
-public abstract class DownloadHandler
+public abstract class DownloadHandler(long maxBytes)
 {
+    /// <summary>Longest body accepted (bytes); a longer one fails the request and nothing of it is kept.</summary>
+    public long maxBytes = maxBytes;
+
     /// <summary>Reads the whole body; throws when it cannot be stored.</summary>
     internal abstract Task ReceiveAsync(Stream body, Action<long> onBytes, CancellationToken cancellation);
 

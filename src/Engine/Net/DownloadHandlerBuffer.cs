@@ -1,8 +1,11 @@
 namespace Engine;
 
 /// <summary>Keeps the response body in memory (<see cref="DownloadHandler.data"/>, <see cref="DownloadHandler.text"/>).</summary>
-public sealed class DownloadHandlerBuffer : DownloadHandler
+public sealed class DownloadHandlerBuffer() : DownloadHandler(DefaultMaxBytes)
 {
+    /// <summary>Default cap of a body kept in memory: far above any reply of the services, well below what hurts.</summary>
+    public const long DefaultMaxBytes = 16L << 20;
+
     byte[] received = Array.Empty<byte>();
 
     internal override async Task ReceiveAsync(Stream body, Action<long> onBytes, CancellationToken cancellation)

@@ -4,8 +4,11 @@ namespace Engine;
 /// Streams the response body into a temporary file beside <see cref="path"/> and moves it into place only when the
 /// whole body has arrived; after a failure the temporary file is removed and an existing file at the path is untouched.
 /// </summary>
-public sealed class DownloadHandlerFile(string path) : DownloadHandler
+public sealed class DownloadHandlerFile(string path) : DownloadHandler(DefaultMaxBytes)
 {
+    /// <summary>Default cap of a file download: above the largest case volume, below what fills a disk by mistake.</summary>
+    public const long DefaultMaxBytes = 256L << 20;
+
     public string path { get; } = Path.GetFullPath(path);
 
     string temporaryPath => path + ".download";

@@ -55,8 +55,14 @@ public sealed class UnityWebRequest : IDisposable
     public DownloadHandler? downloadHandler;
     public UploadHandlerRaw? uploadHandler;
 
-    /// <summary>Seconds before the request is given up; 0 waits without limit.</summary>
-    public int timeout;
+    /// <summary>Seconds a request waits by default for its server to move on.</summary>
+    public const int DefaultTimeoutSeconds = 30;
+
+    /// <summary>
+    /// Seconds without progress (no connection, no headers, no body bytes) before the request is given up; a slow
+    /// download that keeps receiving goes on. 0 waits without limit.
+    /// </summary>
+    public int timeout = DefaultTimeoutSeconds;
 
     public long responseCode { get; private set; }
     public string? error { get; private set; }
@@ -112,7 +118,7 @@ public sealed class UnityWebRequest : IDisposable
             dispatcher.Post(() => Finish(operation, new Outcome(Result.ConnectionError, 0, $"Invalid request: {e.Message}", new())));
             return operation;
         }
-        if (timeout > 0) cancellation.CancelAfter(TimeSpan.FromSeconds(timeout));
+        RestartTimeout();
         _ = Task.Run(async () =>
         {
             var outcome = await Transfer(message);
@@ -128,9 +134,18 @@ public sealed class UnityWebRequest : IDisposable
         cancellation.Cancel();
     }
 
+    void RestartTimeout()
+    {
+        if (timeout > 0) cancellation.CancelAfter(TimeSpan.FromSeconds(timeout));
+    }
+
     HttpRequestMessage BuildMessage()
     {
-        var message = new HttpRequestMessage(new HttpMethod(method), new Uri(url, UriKind.Absolute));
+        var address = new Uri(url, UriKind.Absolute);
+        // Only web addresses are sent: on Unix "/a/path" reads as a file address, which no request should open.
+        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException($"'{url}' is not an http or https address");
+        var message = new HttpRequestMessage(new HttpMethod(method), address);
         if (uploadHandler is not null)
         {
             message.Content = new ByteArrayContent(uploadHandler.data);
@@ -160,9 +175,16 @@ public sealed class UnityWebRequest : IDisposable
             var length = response.Content.Headers.ContentLength;
             Interlocked.Exchange(ref expectedBytes, length ?? -1);
             if (downloadHandler is null) return new Outcome(ResultOf(response), code, ErrorOf(response), headers);
+            var maxBytes = downloadHandler.maxBytes;
+            if (length > maxBytes) throw new BodyTooLargeException(maxBytes);
+            RestartTimeout();
 
             await using var body = await response.Content.ReadAsStreamAsync(cancellation.Token);
-            await downloadHandler.ReceiveAsync(body, n => Interlocked.Add(ref receivedBytes, n), cancellation.Token);
+            await downloadHandler.ReceiveAsync(body, n =>
+            {
+                if (Interlocked.Add(ref receivedBytes, n) > maxBytes) throw new BodyTooLargeException(maxBytes);
+                RestartTimeout();
+            }, cancellation.Token);
             var received = Interlocked.Read(ref receivedBytes);
             if (length is { } expected && received != expected)
                 return Fail(new Outcome(Result.ConnectionError, code, $"Connection closed after {received} of {expected} bytes", headers));
@@ -191,11 +213,21 @@ public sealed class UnityWebRequest : IDisposable
         {
             return Fail(new Outcome(Result.DataProcessingError, code, e.Message, headers));
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Anything else (a body that does not decompress, an address the handler refuses, a cap passed) still
+            // ends the request: a request that never completes would leave its caller waiting for ever.
+            var before = code == 0 && e is not BodyTooLargeException;
+            return Fail(new Outcome(before ? Result.ConnectionError : Result.DataProcessingError, code, e.Message, headers));
+        }
         finally
         {
             message.Dispose();
         }
     }
+
+    /// <summary>A body longer than its handler's <see cref="DownloadHandler.maxBytes"/>.</summary>
+    sealed class BodyTooLargeException(long maxBytes) : Exception($"The response body is larger than the {maxBytes} bytes allowed");
 
     Outcome Fail(Outcome outcome)
     {

@@ -118,4 +118,95 @@ public class UnityWebRequestTests : IDisposable
         Assert.Equal("/results?x=1", seen);
         Assert.Equal("done", request.downloadHandler!.text);
     }
+
+    [Theory]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("ftp://127.0.0.1/case.bytes")]
+    [InlineData("relative/case.bytes")]
+    [InlineData("/absolute/case.bytes")]
+    [InlineData("")]
+    [InlineData("http://")]
+    public void Get_AnAddressThatIsNoWebAddress_EndsWithAnInvalidRequestError(string url)
+    {
+        using var request = UnityWebRequest.Get(url);
+        StepUntilDone(request.SendWebRequest());
+
+        Assert.Equal(UnityWebRequest.Result.ConnectionError, request.result);
+        Assert.StartsWith("Invalid request", request.error);
+    }
+
+    [Fact]
+    public void Get_ABodyThatIsNoGzipThoughItSaysSo_EndsWithADataProcessingError()
+    {
+        var garbage = Encoding.ASCII.GetBytes("this is not gzip at all, though the header says so");
+        using var server = new LoopbackServer(_ =>
+            ($"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {garbage.Length}\r\nConnection: close\r\n\r\n", garbage, garbage.Length));
+        using var request = UnityWebRequest.Get(server.url + "/data");
+        StepUntilDone(request.SendWebRequest());
+
+        Assert.Equal(UnityWebRequest.Result.DataProcessingError, request.result);
+        Assert.NotNull(request.error);
+        Assert.Empty(request.downloadHandler!.data);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Get_ABodyOverTheHandlersCap_EndsWithADataProcessingErrorAndKeepsNothing(bool withLength)
+    {
+        var head = withLength ? $"HTTP/1.1 200 OK\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n" : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n";
+        using var server = new LoopbackServer(_ => (head, payload, payload.Length));
+        using var request = UnityWebRequest.Get(server.url + "/data");
+        request.downloadHandler!.maxBytes = 100_000;
+        StepUntilDone(request.SendWebRequest());
+
+        Assert.Equal(UnityWebRequest.Result.DataProcessingError, request.result);
+        Assert.Contains("100000", request.error);
+        Assert.Empty(request.downloadHandler.data);
+    }
+
+    [Fact]
+    public void DownloadToFile_ABodyOverTheCap_FailsAndLeavesThePreviousFile()
+    {
+        using var server = new LoopbackServer(_ => ("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n", payload, payload.Length));
+        var folder = Path.Combine(Application.persistentDataPath, "capped");
+        var path = Path.Combine(folder, "case.bytes");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(path, "previous version");
+        using var request = new UnityWebRequest(server.url + "/case.bytes", UnityWebRequest.kHttpVerbGET, new DownloadHandlerFile(path) { maxBytes = 1000 });
+        StepUntilDone(request.SendWebRequest());
+
+        Assert.Equal(UnityWebRequest.Result.DataProcessingError, request.result);
+        Assert.Equal("previous version", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void NewRequests_HaveAFiniteTimeoutAndBodyCaps()
+    {
+        using var request = UnityWebRequest.Get("http://127.0.0.1/");
+        Assert.Equal(30, request.timeout);
+        Assert.Equal(16L << 20, request.downloadHandler!.maxBytes);
+        Assert.Equal(256L << 20, new DownloadHandlerFile(Path.Combine(Application.persistentDataPath, "x")).maxBytes);
+    }
+
+    [Fact]
+    public void Get_AServerThatNeverAnswers_EndsWithATimeoutError()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            using var request = UnityWebRequest.Get($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/silent");
+            request.timeout = 1;
+            StepUntilDone(request.SendWebRequest());
+
+            Assert.Equal(UnityWebRequest.Result.ConnectionError, request.result);
+            Assert.Equal("Request timeout", request.error);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
 }
