@@ -9,7 +9,7 @@ public sealed class SimulatorScreenWindowTests(VirtualScreenFixture screen) : IC
 
     // Where the tests press, in xdotool's pixels (y down the 1280 × 720 window).
     static readonly (int x, int y) FlipToggle = (1243, 36), SkinToggle = (68, 646), OptionsButton = (572, 646),
-        SeeThroughCheckBox = (438, 384), CloseOptions = (640, 519);
+        SeeThroughCheckBox = (438, 384), CloseOptions = (640, 519), SonogramCentre = (960, 360), Chest = (300, 250);
     /// <summary>The 3-D half above the tool rail, in the screenshot's coordinates.</summary>
     static readonly Rect BodyView = new(0, 130, 640, 590);
     /// <summary>The fan on the sonogram half, in the screenshot's coordinates (y up); the half's centre line is x = 960.</summary>
@@ -80,18 +80,15 @@ public sealed class SimulatorScreenWindowTests(VirtualScreenFixture screen) : IC
     }
 
     [XvfbFact]
-    public void TapOnTheSonogramOrTheBody_ShowsALabelJustAboveTheTappedPoint()
+    public void TapsOnTheSonogramsCentreLineAndOnTheChest_NameTheLiverAndTheSkin()
     {
-        var still = window.Run(_ => { });
-        foreach (var (x, y) in new[] { (960, 360), (300, 250) })
+        window.Run(x =>
         {
-            // The label shows for 3 s: the run ends about a second after the tap (at 60 frames a second).
-            var tapped = window.Run(d => d.Click(x, y), frames: 100);
-            // The label's card sits 28 to 64 pixels above the point (xdotool's y runs down, the screenshot's up).
-            var above = new Rect(x - 120, 720 - y + 30, 240, 30);
-            int changed = Changed(still, tapped, above);
-            Assert.True(changed > 1500, $"only {changed} pixels changed above the tap at ({x}, {y})");
-        }
+            x.Click(SonogramCentre.x, SonogramCentre.y);
+            window.WaitFor("Liver" + Trainer.Simulation.Sonogram.SelectedLog);
+            x.Click(Chest.x, Chest.y);
+            window.WaitFor("Skin" + Trainer.Simulation.Sonogram.SelectedLog);
+        });
     }
 
     public void Dispose() => window.Dispose();

@@ -127,14 +127,18 @@ public class Sonogram : MonoBehaviour
 
     private void ShowSelection(string tissueName) => ShowSelection(joinText, tissueName);
 
-    /// <summary>Restarts the join text's appearance with "<b>name</b> selected."; a nameless entry shows nothing.</summary>
+    /// <summary>Restarts the join text's appearance with "<b>name</b> selected." and logs the name; a nameless entry shows nothing.</summary>
     public static void ShowSelection(Text? joinText, string tissueName)
     {
         if (joinText == null || string.IsNullOrEmpty(tissueName)) return;
         joinText.gameObject.SetActive(false);
         joinText.gameObject.SetActive(true);
         joinText.text = "<b>" + tissueName + "</b> selected.";
+        Debug.Log(tissueName + SelectedLog);
     }
+
+    /// <summary>Ends the log line written when a tap names a tissue ("Liver selected").</summary>
+    public const string SelectedLog = " selected";
 
     private static Vector3 PointerPoint(Camera sonogramCamera)
     {

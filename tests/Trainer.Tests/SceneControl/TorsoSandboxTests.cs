@@ -127,4 +127,20 @@ public class TorsoSandboxTests : IDisposable
         Assert.NotNull(organ);
         Assert.DoesNotContain(organ!.GetComponent<Renderer>(), visualizer.BodyWall());
     }
+
+    [Theory]
+    [InlineData(960, 360)]
+    [InlineData(800, 320)]
+    public void TapOnTheSonogram_DownTheCentreLineOrBesideIt_NamesTheLiver(float x, float y)
+    {
+        using var scene = new ModeScene("sandbox");
+        var at = new Vector2(x, y);
+        scene.input.MoveTo(at);
+        scene.Step();
+        scene.input.Press(at).Release();
+        scene.Step(3);
+        var name = Engine.Object.FindObjectOfType<SceneOptions>()!.joinText!;
+        Assert.True(name.gameObject.activeInHierarchy, "a name shows");
+        Assert.Equal("<b>Liver</b> selected.", name.text);
+    }
 }
