@@ -205,7 +205,7 @@ public sealed class SettingsStore
         if (content.readError != null) throw new IOException($"the current file cannot be read ({content.readError})");
         if (content.damage != null)
         {
-            MoveAside(content.damage);
+            if (!MoveAside(content.damage)) throw new IOException("the damaged file there could not be moved aside, so it is not replaced");
             return new(StringComparer.Ordinal);
         }
         if (content.dropped.Count > 0)
@@ -381,16 +381,19 @@ public sealed class SettingsStore
             ? float.Parse(element.GetString()!, CultureInfo.InvariantCulture)
             : element.GetSingle();
 
-    void MoveAside(string reason)
+    /// <summary>Moves the damaged file aside (true), or logs why it could not (false).</summary>
+    bool MoveAside(string reason)
     {
         try
         {
             var asidePath = AsideFile.Move(filePath, "corrupt");
             log.Write(LogType.Error, $"Settings file {filePath} is corrupt ({reason}); moved it to {asidePath} and started with empty settings.", null, 0);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write(LogType.Error, $"Settings file {filePath} is corrupt ({reason}) and could not be moved aside ({e.Message}); starting with empty settings.", null, 0);
+            return false;
         }
     }
 }

@@ -13,7 +13,8 @@ public static class DamagedFile
     /// <summary>
     /// The parsed file at <paramref name="path"/>; <paramref name="fresh"/> when there is none or it was damaged
     /// (and moved aside). <paramref name="what"/> names the file in the log ("The history"). A file that cannot be
-    /// read just now (a permission or device error, a lock held too long) throws.
+    /// read just now (a permission or device error, a lock held too long), or a damaged one that cannot be moved
+    /// aside (so a new one would replace it), throws an <see cref="IOException"/>.
     /// </summary>
     public static T ParseOrMoveAside<T>(string path, string what, Func<string, T> parse, T fresh)
     {
@@ -35,7 +36,7 @@ public static class DamagedFile
             }
             catch (Exception e) when (IsDamage(e))
             {
-                MoveAside(path, what, e.Message);
+                if (!MoveAside(path, what, e.Message)) throw new IOException($"{path} is damaged and could not be moved aside", e);
                 return fresh;
             }
         }
@@ -43,17 +44,19 @@ public static class DamagedFile
 
     static bool IsDamage(Exception e) => e is JsonException or FormatException or InvalidOperationException;
 
-    /// <summary>Moves <paramref name="path"/> aside; <paramref name="what"/> names the file in the log ("The history").</summary>
-    static void MoveAside(string path, string what, string reason)
+    /// <summary>Moves <paramref name="path"/> aside (true), or logs why it could not (false).</summary>
+    static bool MoveAside(string path, string what, string reason)
     {
         try
         {
             var aside = AsideFile.Move(path, "corrupt");
             Debug.LogError($"{what} {path} is damaged ({reason}); it was moved to {aside} and a new one starts.");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"{what} {path} is damaged ({reason}) and could not be moved aside ({e.Message}).");
+            return false;
         }
     }
 }
