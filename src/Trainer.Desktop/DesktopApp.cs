@@ -39,6 +39,11 @@ public static class DesktopApp
         var (configDir, dataDir) = StoragePaths.Resolve(ApplicationFolder, options.ConfigDir, options.DataDir,
             ConfigDirVariable, DataDirVariable);
         options = options with { ConfigDir = configDir, DataDir = dataDir };
+        if (StorageFolderCheck.Problem(configDir, dataDir) is { } storageProblem)
+        {
+            errors.WriteLine(storageProblem);
+            return ExitCode.Usage;
+        }
         try
         {
             return options.Headless ? HeadlessRun.Run(options, output, errors) : WindowRun.Run(options, output, errors);

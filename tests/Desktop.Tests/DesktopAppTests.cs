@@ -72,17 +72,42 @@ public class DesktopAppTests
         }
     }
 
-    [Fact]
-    public void Run_DataFolderThatIsAFile_StopsWithTheReasonAndExitCode1()
+    /// <summary>Puts something that is no plain file or folder where the trainer looks for one.</summary>
+    static void Make(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "file":
+                File.WriteAllText(path, "a file where a folder should be");
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("data", "file", "The data folder", "is a file, not a folder")]
+    [InlineData("config", "file", "The config folder", "is a file, not a folder")]
+    [InlineData("config/settings.json", "pipe", "The settings file", "is a named pipe, not a regular file")]
+    [InlineData("config/settings.json", "folder", "The settings file", "is a folder, not a regular file")]
+    public void Run_AStorageFolderOrSettingsFileOfTheWrongKind_StopsAtOnceNamingItWithExitCode2(string place, string kind, string what, string reason)
     {
         var folder = Directory.CreateTempSubdirectory("desktop-app-").FullName;
         try
         {
-            var file = Path.Combine(folder, "data");
-            File.WriteAllText(file, "a file where the data folder should be");
-            var result = TrainerProcess.Run(["--headless", "--frames", "1", "--data-dir", file, "--config-dir", folder]);
-            Assert.Equal(1, result.ExitCode);
-            Assert.Contains("The trainer stopped:", result.Errors);
+            Directory.CreateDirectory(Path.Combine(folder, "config"));
+            var path = Path.Combine(folder, place);
+            if (place == "config") Directory.Delete(path);
+            Make(kind, path);
+            var result = TrainerProcess.Run(["--headless", "--frames", "1", "--data-dir", Path.Combine(folder, "data"),
+                "--config-dir", Path.Combine(folder, "config")]);
+            Assert.Equal(2, result.ExitCode);
+            Assert.Contains($"{what} \"{path}\" {reason}", result.Errors);
+            Assert.DoesNotContain("   at ", result.Errors);
         }
         finally
         {
