@@ -176,14 +176,14 @@ public class EventSystem : MonoBehaviour
             return;
         if (!data.dragging && (!data.useDragThreshold || (data.position - data.pressPosition).sqrMagnitude >= pixelDragThreshold * pixelDragThreshold))
         {
-            ExecuteEvents.Execute<IBeginDragHandler>(data.pointerDrag, h => h.OnBeginDrag(data));
+            ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(data.pointerDrag, data, static (h, d) => h.OnBeginDrag(d));
             data.dragging = true;
         }
         if (!data.dragging)
             return;
         if (data.pointerPress != data.pointerDrag)
         {
-            ExecuteEvents.Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
+            ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(data.pointerPress, data, static (h, d) => h.OnPointerUp(d));
             data.eligibleForClick = false;
             data.pointerPress = null;
             data.rawPointerPress = null;
@@ -198,7 +198,7 @@ public class EventSystem : MonoBehaviour
         if (target == null || data.pointerEnter == null)
         {
             foreach (GameObject left in data.hovered.ToArray())
-                ExecuteEvents.Execute<IPointerExitHandler>(left, h => h.OnPointerExit(data));
+                ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(left, data, static (h, d) => h.OnPointerExit(d));
             data.hovered.Clear();
             if (target == null)
             {
@@ -211,13 +211,13 @@ public class EventSystem : MonoBehaviour
         Transform? commonRoot = CommonRoot(data.pointerEnter, target);
         for (Transform? t = data.pointerEnter?.transform; t != null && t != commonRoot; t = t.parent)
         {
-            ExecuteEvents.Execute<IPointerExitHandler>(t.gameObject, h => h.OnPointerExit(data));
+            ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(t.gameObject, data, static (h, d) => h.OnPointerExit(d));
             data.hovered.Remove(t.gameObject);
         }
         data.pointerEnter = target;
         for (Transform? t = target.transform; t != null && t != commonRoot; t = t.parent)
         {
-            ExecuteEvents.Execute<IPointerEnterHandler>(t.gameObject, h => h.OnPointerEnter(data));
+            ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(t.gameObject, data, static (h, d) => h.OnPointerEnter(d));
             data.hovered.Add(t.gameObject);
         }
     }

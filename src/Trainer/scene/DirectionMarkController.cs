@@ -112,7 +112,8 @@ public sealed class DirectionMarkController : MonoBehaviour
         bool arrowsShown = a > 0;
         if (arrows != null && arrows.activeSelf != arrowsShown) arrows.SetActive(arrowsShown);
         var labelColour = transparentBlack + (new Color(1, 1, 1, 1) - transparentBlack) * a;
-        foreach (var label in new[] { anterior, posterior, left, right })
+        ReadOnlySpan<CurvedText?> labels = [anterior, posterior, left, right];
+        foreach (var label in labels)
             if (label != null) label.color = labelColour;
         float lineAlpha = alpha * axesAlphaMultiplier;
         foreach (var line in bases)
@@ -128,7 +129,7 @@ public sealed class DirectionMarkController : MonoBehaviour
     void LateUpdate()
     {
         if (viewCamera == null) return;
-        var labels = new[] { anterior_gameObject, posterior_gameObject, left_gameObject, right_gameObject };
+        ReadOnlySpan<GameObject?> labels = [anterior_gameObject, posterior_gameObject, left_gameObject, right_gameObject];
         for (int i = 0; i < labels.Length; i++)
         {
             var rect = labels[i]?.GetComponent<RectTransform>();

@@ -17,9 +17,17 @@ public static class ViewCode
 
     public static string Create(Vector3 position, Quaternion rotation)
     {
-        var text = string.Join("#", new[] { position.x, position.y, position.z, rotation.x, rotation.y, rotation.z, rotation.w }
-            .Select(v => v.ToString(CultureInfo.InvariantCulture)));
-        return Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+        // Written straight as UTF-8 into one buffer: the code is made again every frame the probe moves.
+        Span<float> values = [position.x, position.y, position.z, rotation.x, rotation.y, rotation.z, rotation.w];
+        Span<byte> text = stackalloc byte[7 * 32];
+        var length = 0;
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (i > 0) text[length++] = (byte)'#';
+            values[i].TryFormat(text[length..], out var written, default, CultureInfo.InvariantCulture);
+            length += written;
+        }
+        return Convert.ToBase64String(text[..length]);
     }
 
     /// <summary>Farthest a code may put the probe from the scene origin (mm); every case lies well within it.</summary>

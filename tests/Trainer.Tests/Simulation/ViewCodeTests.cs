@@ -22,6 +22,17 @@ public class ViewCodeTests : IDisposable
         Assert.Equal(Quaternion.identity, rotation);
     }
 
+    [Fact]
+    public void Create_LongAndExtremeNumbers_WrittenInTheirShortestRoundTripForm()
+    {
+        var position = new Vector3(-123.456789f, 1e-8f, float.MaxValue);
+        var rotation = new Quaternion(-0.70710677f, 0.1f, -float.Epsilon, 0.70710677f);
+        var expected = string.Join("#", new[] { position.x, position.y, position.z, rotation.x, rotation.y, rotation.z, rotation.w }
+            .Select(v => v.ToString(CultureInfo.InvariantCulture)));
+
+        Assert.Equal(expected, Encoding.UTF8.GetString(Convert.FromBase64String(ViewCode.Create(position, rotation))));
+    }
+
     /// <summary>A culture that writes "," as the decimal separator, as many learners' devices do.</summary>
     static CultureInfo CommaCulture()
     {
