@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Trainer.App.Scanner;
 using Trainer.Games;
 using Trainer.Games.End;
 using Trainer.Games.Sequence;
@@ -83,6 +84,7 @@ public static class SimulatorScreen
         view.sonogramCamera = rig.sonogramCamera;
         view.simulator = rig.simulator;
         view.probe = rig.probe;
+        ScannerPanel.Build(sonogramHalf, view, rig.simulator, rig.probe, template.gameObject.name);
 
         SimulatorPanels.Build(canvas, options, visualizer);
         var sectorTemplate = rig.sonogramPrefab.GetComponent<Sonogram>();

@@ -127,6 +127,25 @@ public sealed class SonogramView : MonoBehaviour
         return new Vector2(x / (2 * size * aspect) * halfSize.x, local.y / (2 * size) * halfSize.y);
     }
 
+    /// <summary>Where a point of the imaging plane (x across the fan, z along the beam, mm) shows on the half, in its canvas units from its centre.</summary>
+    public Vector2 HalfPointOfPlane(Vector2 planeMm)
+    {
+        var p = probe!.transform;
+        return OnHalf(p.position + p.right * planeMm.x + p.forward * planeMm.y);
+    }
+
+    /// <summary>The point of the imaging plane (x across the fan, y along the beam, mm) drawn at a point of the half (canvas units from its centre).</summary>
+    public Vector2 PlanePointOfHalf(Vector2 halfPoint)
+    {
+        float size = sonogramCamera!.orthographicSize;
+        var halfSize = half!.rect.size;
+        float x = halfPoint.x / halfSize.x * 2 * size * aspect;
+        var local = new Vector3(cameraMirrors ? -x : x, halfPoint.y / halfSize.y * 2 * size, 0);
+        var world = cameraRotation * local + fanCentre;
+        var inProbe = probe!.transform.InverseTransformPoint(world);
+        return new Vector2(inProbe.x, inProbe.z);
+    }
+
     static void PlaceEdgeLabel(RectTransform? label, float y)
     {
         if (label != null) label.anchoredPosition = new Vector2(label.anchoredPosition.x, y);

@@ -18,6 +18,24 @@ public sealed class BModeSettings
     /// <summary>Time-gain compensation: undo the two-way loss of average soft tissue with depth.</summary>
     public bool timeGainCompensation = true;
 
+    /// <summary>Number of depth bands of the learner's time-gain sliders, evenly spread over the image depth.</summary>
+    public const int TgcBandCount = 6;
+
+    /// <summary>
+    /// The learner's time-gain sliders: extra gain per depth band (near to far), added to the automatic
+    /// compensation and blended linearly between the band centres.
+    /// </summary>
+    public readonly float[] tgcBandsDb = new float[TgcBandCount];
+
+    /// <summary>Extra gain of the time-gain sliders at a fraction (0 near arc … 1 far arc) of the image depth.</summary>
+    public float TgcBandGainDb(float depthFraction)
+    {
+        var band = Math.Clamp(depthFraction * TgcBandCount - 0.5f, 0, TgcBandCount - 1);
+        var lower = Math.Min((int)band, TgcBandCount - 2);
+        var t = band - lower;
+        return tgcBandsDb[lower] + (tgcBandsDb[lower + 1] - tgcBandsDb[lower]) * t;
+    }
+
     /// <summary>Attenuation the time-gain compensation assumes for the tissue in the beam.</summary>
     public float compensatedAttenuationDbPerCmMhz = 0.6f;
 

@@ -292,7 +292,8 @@ public sealed class BModeSynthesizer
         var value = gain * MathF.Pow(compensation, 0.5f);
         for (var j = 0; j < samples; j++)
         {
-            tgcSquared[j] = value * value;
+            var bandGain = MathF.Pow(10, settings.TgcBandGainDb((j + 0.5f) / samples) / 20);
+            tgcSquared[j] = value * value * bandGain * bandGain;
             value *= compensation;
         }
         displayScale = 255f / settings.dynamicRangeDb;

@@ -55,8 +55,13 @@ public partial class UltrasoundSimulator
         transmission = synthesizer.transmission;
         if (simulationMode != SimulationMode.Ultrasound) return;
         var outline = overlayBorders && targetLabel >= 0 && labelVolume != null ? Outline(geometry) : null;
+        ShowFanImage(synthesizer.fanImage, outline);
+        RecordCineFrame(synthesizer.fanImage, geometry);
+    }
+
+    private void ShowFanImage(byte[] fan, LabelOutline? outline)
+    {
         var pixels = SonogramTexture.GetPixelData<Color32>(0);
-        var fan = synthesizer.fanImage;
         for (var i = 0; i < fan.Length; i++)
         {
             var g = fan[i];

@@ -92,7 +92,7 @@ public partial class UltrasoundSimulator : MonoBehaviour
 
     private void LateUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Space)) isFrozen = !isFrozen;
+        if (Input.GetKeyDown(KeyCode.Space)) SetFrozen(!isFrozen);
         if (alwaysRecompute) isDirty = true;
         if (ultrasoundProbe == null) return;
         var probe = ultrasoundProbe.transform;

@@ -1,0 +1,16 @@
+namespace Trainer.App.Scanner;
+
+/// <summary>The scanner settings of a saved frozen image, written beside it as JSON.</summary>
+public sealed class SavedImageSettings
+{
+    public float gainDb;
+    public float[] tgcBandsDb = [];
+    public float dynamicRangeDb;
+    public float frequencyMhz;
+    /// <summary>Transmit focus depth; null while the scanner has no focus control.</summary>
+    public float? focusDepthMm;
+    public float depthMm;
+    public string game = "";
+    /// <summary>When the image was saved, UTC, ISO 8601.</summary>
+    public string date = "";
+}

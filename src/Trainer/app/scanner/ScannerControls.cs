@@ -1,0 +1,259 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using Trainer.SceneControl;
+using Trainer.Simulation;
+
+namespace Trainer.App.Scanner;
+
+/// <summary>
+/// The sonographer's controls on the sonogram half: gain, time-gain bands, dynamic range and frequency (kept in
+/// the settings store), freeze with its cine loop (slider, or "," and "." for a frame back and forward), saving
+/// the frozen frame, and distance and ellipse measurements drawn on the frozen image (cleared on unfreeze).
+/// </summary>
+public sealed class ScannerControls : MonoBehaviour
+{
+    /// <summary>Most measurements kept on one frozen image; a further one replaces the oldest.</summary>
+    public const int MaxMeasurements = 4;
+    /// <summary>Dots drawn along a measurement's line or ellipse.</summary>
+    public const int DotsPerMeasurement = 48;
+
+    public UltrasoundSimulator? simulator;
+    public UltrasoundProbe? probe;
+    public SonogramView? view;
+    public RectTransform? half;
+    public string game = "";
+
+    public GameObject? panel;
+    public Slider? gainSlider, dynamicRangeSlider, frequencySlider, cineSlider;
+    public Slider[] tgcSliders = [];
+    public Text? gainText, dynamicRangeText, frequencyText, cineText, measurementText, messageText, freezeText;
+    public Button? saveButton;
+    /// <summary>The dots that draw the measurements, <see cref="DotsPerMeasurement"/> per measurement.</summary>
+    public Image[] dots = [];
+
+    public MeasureTool tool = MeasureTool.None;
+    public readonly List<Measurement> measurements = new();
+
+    bool shownFrozen;
+    int shownMeasurementVersion = -1, measurementVersion;
+
+    void Start()
+    {
+        if (simulator == null || probe == null) return;
+        ScannerPreferences.Load(simulator.bMode, probe);
+        gainSlider?.SetValueWithoutNotify(simulator.bMode.gainDb);
+        dynamicRangeSlider?.SetValueWithoutNotify(simulator.bMode.dynamicRangeDb);
+        frequencySlider?.SetValueWithoutNotify(probe.frequencyMhz);
+        for (var i = 0; i < tgcSliders.Length; i++) tgcSliders[i].SetValueWithoutNotify(simulator.bMode.tgcBandsDb[i]);
+        ShowValues();
+        if (panel != null) panel.SetActive(PlayerPrefs.GetInt(ScannerPreferences.PanelOpenKey, 1) == 1);
+        simulator.isDirty = true;
+    }
+
+    public void SetPanelOpen(bool open)
+    {
+        if (panel != null) panel.SetActive(open);
+        PlayerPrefs.SetInt(ScannerPreferences.PanelOpenKey, open ? 1 : 0);
+    }
+
+    public void SetGain(float db) => Change(() => simulator!.bMode.gainDb = db);
+
+    public void SetDynamicRange(float db) => Change(() => simulator!.bMode.dynamicRangeDb = db);
+
+    public void SetFrequency(float mhz) => Change(() => probe!.frequencyMhz = mhz);
+
+    public void SetTgcBand(int band, float db) => Change(() => simulator!.bMode.tgcBandsDb[band] = db);
+
+    void Change(Action apply)
+    {
+        if (simulator == null || probe == null) return;
+        apply();
+        ScannerPreferences.Save(simulator.bMode, probe);
+        simulator.isDirty = true;
+        ShowValues();
+    }
+
+    void ShowValues()
+    {
+        if (simulator == null || probe == null) return;
+        if (gainText != null) gainText.text = Signed(simulator.bMode.gainDb) + " dB";
+        if (dynamicRangeText != null) dynamicRangeText.text = simulator.bMode.dynamicRangeDb.ToString("0", CultureInfo.InvariantCulture) + " dB";
+        if (frequencyText != null) frequencyText.text = probe.frequencyMhz.ToString("0.0", CultureInfo.InvariantCulture) + " MHz";
+    }
+
+    static string Signed(float value) => (value > 0 ? "+" : "") + value.ToString("0", CultureInfo.InvariantCulture);
+
+    public void ToggleFreeze() => simulator?.SetFrozen(!simulator.isFrozen);
+
+    /// <summary>While frozen, moves through the cine loop: positive steps go back in time.</summary>
+    public void StepCine(int framesBack)
+    {
+        if (simulator == null || !simulator.isFrozen) return;
+        simulator.ShowCineFrame(simulator.cineFramesAgo + framesBack);
+        ClearMeasurements();
+        ShowCine();
+    }
+
+    /// <summary>The cine slider: the oldest frame on the left, the frozen one on the right.</summary>
+    public void SetCinePosition(float value)
+    {
+        if (simulator?.cine == null || !simulator.isFrozen) return;
+        simulator.ShowCineFrame(simulator.cine.Count - 1 - (int)MathF.Round(value));
+        ClearMeasurements();
+        ShowCine();
+    }
+
+    void ShowCine()
+    {
+        var loop = simulator?.cine;
+        if (loop == null || cineSlider == null) return;
+        cineSlider.maxValue = Math.Max(1, loop.Count - 1);
+        cineSlider.SetValueWithoutNotify(loop.Count - 1 - simulator!.cineFramesAgo);
+        if (cineText != null) cineText.text = simulator.cineFramesAgo == 0 ? "0" : "-" + simulator.cineFramesAgo;
+    }
+
+    public void ChooseTool(MeasureTool chosen)
+    {
+        tool = tool == chosen ? MeasureTool.None : chosen;
+        var open = measurements.Count > 0 ? measurements[^1] : null;
+        if (open != null && !open.Complete) measurements.RemoveAt(measurements.Count - 1);
+        measurementVersion++;
+    }
+
+    /// <summary>Places the active tool's next point at a point of the imaging plane (mm); points outside the fan are ignored.</summary>
+    public void PlacePoint(Vector2 planeMm)
+    {
+        if (simulator == null || !simulator.isFrozen || tool == MeasureTool.None) return;
+        if (!Caliper.InFan(simulator.ShownGeometry, planeMm)) return;
+        var current = measurements.Count > 0 && !measurements[^1].Complete ? measurements[^1] : null;
+        if (current == null)
+        {
+            if (measurements.Count == MaxMeasurements) measurements.RemoveAt(0);
+            current = new Measurement { tool = tool };
+            measurements.Add(current);
+        }
+        current.points[current.count++] = planeMm;
+        measurementVersion++;
+    }
+
+    public void ClearMeasurements()
+    {
+        if (measurements.Count == 0) return;
+        measurements.Clear();
+        measurementVersion++;
+    }
+
+    /// <summary>Saves the frame on the sector with the current settings; the message says where, or why not.</summary>
+    public FrozenImageSaver.Result SaveFrozenImage()
+    {
+        var frame = simulator?.ShownFrame;
+        FrozenImageSaver.Result result;
+        if (simulator == null || probe == null || frame == null || !simulator.isFrozen)
+            result = new FrozenImageSaver.Result(null, "Freeze the image to save it");
+        else
+            result = FrozenImageSaver.Save(Application.persistentDataPath, frame, UltrasoundSimulator.FanTextureSize,
+                UltrasoundSimulator.FanTextureSize, CurrentSettings(), DateTime.UtcNow);
+        if (messageText != null) messageText.text = result.message;
+        return result;
+    }
+
+    SavedImageSettings CurrentSettings() => new()
+    {
+        gainDb = simulator!.bMode.gainDb,
+        tgcBandsDb = (float[])simulator.bMode.tgcBandsDb.Clone(),
+        dynamicRangeDb = simulator.bMode.dynamicRangeDb,
+        frequencyMhz = probe!.frequencyMhz,
+        depthMm = simulator.ShownGeometry.rangeMaxMm,
+        game = game,
+    };
+
+    void Update()
+    {
+        if (simulator == null) return;
+        if (simulator.isFrozen && !KeyboardNavigation.IsTyping())
+        {
+            if (Input.GetKeyDown(KeyCode.Comma)) StepCine(1);
+            if (Input.GetKeyDown(KeyCode.Period)) StepCine(-1);
+        }
+        if (simulator.isFrozen != shownFrozen) FreezeChanged();
+        if (simulator.isFrozen && tool != MeasureTool.None && Input.GetMouseButtonDown(0) && PointerOnHalf(out var halfPoint))
+            PlacePoint(view!.PlanePointOfHalf(halfPoint));
+    }
+
+    void FreezeChanged()
+    {
+        shownFrozen = simulator!.isFrozen;
+        if (freezeText != null) freezeText.text = shownFrozen ? "Unfreeze" : "Freeze";
+        cineSlider?.gameObject.SetActive(shownFrozen);
+        cineText?.gameObject.SetActive(shownFrozen);
+        if (saveButton != null) saveButton.interactable = shownFrozen;
+        if (!shownFrozen)
+        {
+            ClearMeasurements();
+            if (messageText != null) messageText.text = "";
+        }
+        ShowCine();
+    }
+
+    bool PointerOnHalf(out Vector2 halfPoint)
+    {
+        halfPoint = Vector2.zero;
+        if (half == null || view == null) return false;
+        var screen = half.GetScreenRect();
+        Vector2 pointer = Input.mousePosition;
+        if (!screen.Contains(pointer) || screen.width < 1 || screen.height < 1) return false;
+        var size = half.rect.size;
+        halfPoint = new Vector2((pointer.x - screen.center.x) * size.x / screen.width, (pointer.y - screen.center.y) * size.y / screen.height);
+        return true;
+    }
+
+    void LateUpdate()
+    {
+        if (view == null) return;
+        if (measurements.Count == 0 && shownMeasurementVersion == measurementVersion) return;
+        shownMeasurementVersion = measurementVersion;
+        DrawMeasurements();
+    }
+
+    /// <summary>Dots along each line and ellipse, placed every frame so they stay on the fan as the view is laid out.</summary>
+    void DrawMeasurements()
+    {
+        var readings = new System.Text.StringBuilder();
+        for (var m = 0; m < MaxMeasurements; m++)
+        {
+            var measurement = m < measurements.Count ? measurements[m] : null;
+            for (var d = 0; d < DotsPerMeasurement; d++)
+            {
+                var dot = dots.Length > m * DotsPerMeasurement + d ? dots[m * DotsPerMeasurement + d] : null;
+                if (dot == null) continue;
+                var plane = Vector2.zero;
+                var shown = measurement != null && DotPoint(measurement, d, out plane);
+                dot.gameObject.SetActive(shown);
+                if (shown) dot.rectTransform.anchoredPosition = view!.HalfPointOfPlane(plane);
+            }
+            if (measurement == null || !measurement.Complete) continue;
+            if (readings.Length > 0) readings.Append("   ");
+            readings.Append(measurement.tool == MeasureTool.Ellipse ? "Area " : "Distance ").Append(measurement.Reading());
+        }
+        if (measurementText != null) measurementText.text = readings.ToString();
+    }
+
+    /// <summary>Dot d of a measurement: its placed points first, then the line or ellipse through them.</summary>
+    static bool DotPoint(Measurement measurement, int d, out Vector2 plane)
+    {
+        plane = Vector2.zero;
+        if (d < measurement.count)
+        {
+            plane = measurement.points[d];
+            return true;
+        }
+        if (measurement.count < 2) return false;
+        var t = (d - measurement.count) / (float)(DotsPerMeasurement - measurement.count);
+        var p = measurement.points;
+        plane = measurement.tool == MeasureTool.Ellipse && measurement.Complete
+            ? Caliper.EllipsePoint(p[0], p[1], p[2], t * 2 * MathF.PI)
+            : p[0] + (p[1] - p[0]) * t;
+        return true;
+    }
+}
