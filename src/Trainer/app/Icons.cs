@@ -109,6 +109,9 @@ public static class Icons
 
     public static Sprite Play => Get("play", c => c.Triangle(20, 10, 20, 54, 54, 32));
 
+    /// <summary>A triangle pointing left: the focus depth's mark on the depth scale.</summary>
+    public static Sprite TriangleLeft => Get("triangle-left", c => c.Triangle(54, 10, 54, 54, 10, 32));
+
     public static Sprite Menu => Get("menu", c => c.Line(12, 18, 52, 18, 6).Line(12, 32, 52, 32, 6).Line(12, 46, 52, 46, 6));
 
     public static Sprite Info => Get("info", c => c.Ring(32, 32, 26, 5).Line(32, 14, 32, 34, 6).Circle(32, 44, 4));

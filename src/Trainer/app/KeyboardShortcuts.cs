@@ -13,6 +13,7 @@ public static class KeyboardShortcuts
         ("+ / -", "simulator", "imaging depth deeper / shallower"),
         ("V", "simulator", "view-code field (copy or paste a probe view)"),
         ("Space", "simulator", "freeze or unfreeze the sonogram"),
+        (", / .", "simulator, frozen", "cine loop: one frame back / forward"),
         ("Shift + drag", "shape phantom", "turn the shapes instead of the camera"),
         ("W / S, A / D, Q / E", "needle insertion", "needle: advance / withdraw, entry point across, steeper / flatter"),
     ];

@@ -55,7 +55,8 @@ public class ScannerSettingsTests
 
         // Band 2 of six is centred at 5/12 of the depth; its gain fades out at the centres of bands 1 and 3.
         var atCentre = Grey(changed, 0.40, 0.43).Average() - Grey(reference, 0.40, 0.43).Average();
-        Assert.InRange(atCentre, 10 * 4.25 - 2, 10 * 4.25 + 1);
+        // A few of the brightest grains clip at white.
+        Assert.InRange(atCentre, 10 * 4.25 - 4, 10 * 4.25 + 1);
         Assert.Equal(Grey(reference, 0, 0.24), Grey(changed, 0, 0.24));
         Assert.Equal(Grey(reference, 0.59, 1), Grey(changed, 0.59, 1));
         var halfway = Grey(changed, 0.32, 0.34).Average() - Grey(reference, 0.32, 0.34).Average();

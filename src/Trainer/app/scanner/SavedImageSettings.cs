@@ -7,8 +7,7 @@ public sealed class SavedImageSettings
     public float[] tgcBandsDb = [];
     public float dynamicRangeDb;
     public float frequencyMhz;
-    /// <summary>Transmit focus depth; null while the scanner has no focus control.</summary>
-    public float? focusDepthMm;
+    public float focusDepthMm;
     public float depthMm;
     public string game = "";
     /// <summary>When the image was saved, UTC, ISO 8601.</summary>

@@ -7,8 +7,8 @@ using Trainer.Simulation;
 namespace Trainer.App.Scanner;
 
 /// <summary>
-/// The sonographer's controls on the sonogram half: gain, time-gain bands, dynamic range and frequency (kept in
-/// the settings store), freeze with its cine loop (slider, or "," and "." for a frame back and forward), saving
+/// The sonographer's controls on the sonogram half: gain, time-gain bands, dynamic range, frequency and transmit
+/// focus (kept in the settings store; the focus marked on the depth scale), freeze with its cine loop (slider, or "," and "." for a frame back and forward), saving
 /// the frozen frame, and distance and ellipse measurements drawn on the frozen image (cleared on unfreeze).
 /// </summary>
 public sealed class ScannerControls : MonoBehaviour
@@ -25,9 +25,11 @@ public sealed class ScannerControls : MonoBehaviour
     public string game = "";
 
     public GameObject? panel;
-    public Slider? gainSlider, dynamicRangeSlider, frequencySlider, cineSlider;
+    public Slider? gainSlider, dynamicRangeSlider, frequencySlider, focusSlider, cineSlider;
+    /// <summary>The triangle on the depth scale at the focus depth.</summary>
+    public RectTransform? focusMarker;
     public Slider[] tgcSliders = [];
-    public Text? gainText, dynamicRangeText, frequencyText, cineText, measurementText, messageText, freezeText;
+    public Text? gainText, dynamicRangeText, frequencyText, focusText, cineText, measurementText, messageText, freezeText;
     public Button? saveButton;
     /// <summary>The dots that draw the measurements, <see cref="DotsPerMeasurement"/> per measurement.</summary>
     public Image[] dots = [];
@@ -45,6 +47,7 @@ public sealed class ScannerControls : MonoBehaviour
         gainSlider?.SetValueWithoutNotify(simulator.bMode.gainDb);
         dynamicRangeSlider?.SetValueWithoutNotify(simulator.bMode.dynamicRangeDb);
         frequencySlider?.SetValueWithoutNotify(probe.frequencyMhz);
+        FitFocusToDepth();
         for (var i = 0; i < tgcSliders.Length; i++) tgcSliders[i].SetValueWithoutNotify(simulator.bMode.tgcBandsDb[i]);
         ShowValues();
         if (panel != null) panel.SetActive(PlayerPrefs.GetInt(ScannerPreferences.PanelOpenKey, 1) == 1);
@@ -63,6 +66,8 @@ public sealed class ScannerControls : MonoBehaviour
 
     public void SetFrequency(float mhz) => Change(() => probe!.frequencyMhz = mhz);
 
+    public void SetFocusDepth(float mm) => Change(() => simulator!.bMode.focusDepthMm = mm);
+
     public void SetTgcBand(int band, float db) => Change(() => simulator!.bMode.tgcBandsDb[band] = db);
 
     void Change(Action apply)
@@ -80,6 +85,22 @@ public sealed class ScannerControls : MonoBehaviour
         if (gainText != null) gainText.text = Signed(simulator.bMode.gainDb) + " dB";
         if (dynamicRangeText != null) dynamicRangeText.text = simulator.bMode.dynamicRangeDb.ToString("0", CultureInfo.InvariantCulture) + " dB";
         if (frequencyText != null) frequencyText.text = probe.frequencyMhz.ToString("0.0", CultureInfo.InvariantCulture) + " MHz";
+        if (focusText != null) focusText.text = (simulator.bMode.focusDepthMm / 10).ToString("0.0", CultureInfo.InvariantCulture) + " cm";
+    }
+
+    /// <summary>The focus slider spans the image depth; a focus below a shallower new depth moves up to it.</summary>
+    void FitFocusToDepth()
+    {
+        if (simulator == null || probe == null) return;
+        var bMode = simulator.bMode;
+        var depth = Math.Max(probe.rangeMax, ScannerPreferences.FocusMinMm + 1);
+        if (focusSlider != null && focusSlider.maxValue != depth)
+        {
+            focusSlider.minValue = ScannerPreferences.FocusMinMm;
+            focusSlider.maxValue = depth;
+        }
+        if (bMode.focusDepthMm > depth) SetFocusDepth(depth);
+        focusSlider?.SetValueWithoutNotify(bMode.focusDepthMm);
     }
 
     static string Signed(float value) => (value > 0 ? "+" : "") + value.ToString("0", CultureInfo.InvariantCulture);
@@ -164,6 +185,7 @@ public sealed class ScannerControls : MonoBehaviour
         tgcBandsDb = (float[])simulator.bMode.tgcBandsDb.Clone(),
         dynamicRangeDb = simulator.bMode.dynamicRangeDb,
         frequencyMhz = probe!.frequencyMhz,
+        focusDepthMm = simulator.bMode.focusDepthMm,
         depthMm = simulator.ShownGeometry.rangeMaxMm,
         game = game,
     };
@@ -210,7 +232,13 @@ public sealed class ScannerControls : MonoBehaviour
 
     void LateUpdate()
     {
-        if (view == null) return;
+        if (view == null || probe == null || simulator == null) return;
+        // A frozen frame keeps the depth it was formed with, so the sector and the calipers match its pixels.
+        if (simulator.isFrozen && simulator.ShownFrame != null && probe.rangeMax != simulator.ShownGeometry.rangeMaxMm)
+            probe.RangeMax = simulator.ShownGeometry.rangeMaxMm;
+        FitFocusToDepth();
+        if (focusMarker != null)
+            focusMarker.anchoredPosition = new Vector2(focusMarker.anchoredPosition.x, view.HalfPointOfPlane(new Vector2(0, simulator.bMode.focusDepthMm)).y);
         if (measurements.Count == 0 && shownMeasurementVersion == measurementVersion) return;
         shownMeasurementVersion = measurementVersion;
         DrawMeasurements();

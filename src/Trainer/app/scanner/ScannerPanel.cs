@@ -11,7 +11,7 @@ namespace Trainer.App.Scanner;
 /// </summary>
 public static class ScannerPanel
 {
-    const float RowHeight = 26;
+    const float RowHeight = 22;
     const float LabelWidth = 92;
     const float SliderWidth = 110;
 
@@ -24,12 +24,12 @@ public static class ScannerPanel
         controls.half = half;
         controls.game = game;
         Marks(half, controls);
-        SettingsCard(half, controls);
+        SettingsCard(half, view, controls);
         FreezeBar(half, controls);
         return controls;
     }
 
-    static void SettingsCard(RectTransform half, ScannerControls controls)
+    static void SettingsCard(RectTransform half, SonogramView view, ScannerControls controls)
     {
         var card = UiKit.Card(half, "Scanner Panel", new Vector2(1, 1), new Vector2(-Theme.SpaceM, -84), new Vector2(420, 112), Theme.SurfaceOverlay, 10).rectTransform;
         controls.panel = card.gameObject;
@@ -41,6 +41,13 @@ public static class ScannerPanel
             controls.SetDynamicRange, out controls.dynamicRangeText);
         controls.frequencySlider = Row(card, "Frequency", ref y, ScannerPreferences.FrequencyMinMhz, ScannerPreferences.FrequencyMaxMhz,
             controls.SetFrequency, out controls.frequencyText);
+        controls.focusSlider = Row(card, "Focus", ref y, ScannerPreferences.FocusMinMm, 160, controls.SetFocusDepth, out controls.focusText);
+        if (view.scale != null)
+        {
+            var marker = UiKit.Icon(view.scale, "Focus Marker", Icons.TriangleLeft, Theme.Warning, new Vector2(0, 0.5f), new Vector2(-4, 0), 12);
+            marker.raycastTarget = false;
+            controls.focusMarker = marker.rectTransform;
+        }
         var tgc = UiKit.Label(card, "TGC Label", "TGC", Theme.SmallSize, Theme.TextSecondary, TextAnchor.MiddleCenter, FontStyle.Bold);
         tgc.rectTransform.Place(new Vector2(1, 1), new Vector2(-Theme.SpaceS, -4), new Vector2(120, 18));
         controls.tgcSliders = new Slider[BModeSettings.TgcBandCount];
@@ -62,10 +69,11 @@ public static class ScannerPanel
         label.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceS, y), new Vector2(LabelWidth, RowHeight));
         var slider = UiKit.Slider(card, name + " Slider", new Vector2(0, 1), new Vector2(Theme.SpaceS + LabelWidth, y), new Vector2(SliderWidth, RowHeight), 0);
         Range(slider, min, max, min);
+        slider.handleRect!.sizeDelta = new Vector2(18, 18);
         slider.onValueChanged.AddListener(v => onChanged(v));
         value = UiKit.Label(card, name + " Value", "", Theme.SmallSize, Theme.TextPrimary, TextAnchor.MiddleRight, FontStyle.Bold);
         value.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceS + LabelWidth + SliderWidth, y), new Vector2(56, RowHeight));
-        y -= RowHeight + 8;
+        y -= RowHeight + 4;
         return slider;
     }
 

@@ -14,6 +14,7 @@ public static class ScannerPreferences
     /// <summary>One key per time-gain band, 0 nearest: "scanner_tgc_band_0_db" … "scanner_tgc_band_5_db".</summary>
     public const string TgcBandKeyPrefix = "scanner_tgc_band_";
     public const string FrequencyKey = "scanner_frequency_mhz";
+    public const string FocusDepthKey = "scanner_focus_depth_mm";
     /// <summary>Whether the controls panel is open (int 0/1).</summary>
     public const string PanelOpenKey = "scanner_controls_open";
 
@@ -22,6 +23,9 @@ public static class ScannerPreferences
     public const float DynamicRangeMinDb = 30, DynamicRangeMaxDb = 90;
     /// <summary>Band of the abdominal probe.</summary>
     public const float FrequencyMinMhz = 2, FrequencyMaxMhz = 5;
+
+    /// <summary>Shallowest transmit focus; the deepest is the image depth.</summary>
+    public const float FocusMinMm = 10;
 
     public static string TgcBandKey(int band) => TgcBandKeyPrefix + band + "_db";
 
@@ -33,6 +37,7 @@ public static class ScannerPreferences
         for (var i = 0; i < BModeSettings.TgcBandCount; i++)
             bMode.tgcBandsDb[i] = Read(TgcBandKey(i), bMode.tgcBandsDb[i], TgcBandMinDb, TgcBandMaxDb);
         probe.frequencyMhz = Read(FrequencyKey, probe.frequencyMhz, FrequencyMinMhz, FrequencyMaxMhz);
+        bMode.focusDepthMm = Read(FocusDepthKey, bMode.focusDepthMm, FocusMinMm, float.MaxValue);
     }
 
     public static void Save(BModeSettings bMode, UltrasoundProbe probe)
@@ -41,6 +46,7 @@ public static class ScannerPreferences
         PlayerPrefs.SetFloat(DynamicRangeKey, bMode.dynamicRangeDb);
         for (var i = 0; i < BModeSettings.TgcBandCount; i++) PlayerPrefs.SetFloat(TgcBandKey(i), bMode.tgcBandsDb[i]);
         PlayerPrefs.SetFloat(FrequencyKey, probe.frequencyMhz);
+        PlayerPrefs.SetFloat(FocusDepthKey, bMode.focusDepthMm);
     }
 
     static float Read(string key, float current, float min, float max)

@@ -1,0 +1,130 @@
+using Engine;
+using Engine.UI;
+using Trainer.App;
+using Trainer.App.Scanner;
+using Trainer.Games;
+using Trainer.Simulation;
+using Trainer.Tests.App;
+
+namespace Trainer.Tests.Scanner;
+
+/// <summary>The scanner controls on the simulator screen with the box patient.</summary>
+public sealed class ScannerSceneTests : IDisposable
+{
+    readonly TrainerHarness trainer;
+
+    public ScannerSceneTests()
+    {
+        TestCatalogue.Install();
+        trainer = new TrainerHarness(SceneNames.ModuleSelector);
+        PlayerPrefs.SetInt(SettingsKeys.DontShowHint, 1);
+        OpenSimulator();
+    }
+
+    void OpenSimulator()
+    {
+        var repository = Engine.Object.FindObjectOfType<DataRepository>()!;
+        repository.SelectedUsGame = repository.GetAllUsGames()[0];
+        SceneManager.LoadScene(SceneNames.UltrasoundSimulator);
+        trainer.Step(3);
+    }
+
+    public void Dispose()
+    {
+        trainer.Dispose();
+        StartupObjects.fillCatalogue = null;
+    }
+
+    static UltrasoundSimulator Simulator => Engine.Object.FindObjectOfType<UltrasoundSimulator>()!;
+    static UltrasoundProbe Probe => Engine.Object.FindObjectOfType<UltrasoundProbe>()!;
+    static ScannerControls Controls => Engine.Object.FindObjectOfType<ScannerControls>()!;
+
+    void MoveProbe(float dx)
+    {
+        Probe.transform.position += new Vector3(dx, 0, 0);
+        trainer.Step(2);
+    }
+
+    [Fact]
+    public void Freeze_KeepsTheImageWhileTheProbeMoves_AndTheCineLoopShowsEarlierFrames()
+    {
+        for (var i = 0; i < 3; i++) MoveProbe(4);
+        var frames = Simulator.cine!.Count;
+        var twoAgo = (byte[])Simulator.cine.Frame(2).Clone();
+        trainer.Click("Simulator Screen/Sonogram Half/Freeze Bar/Freeze Button");
+        Assert.True(Simulator.isFrozen);
+        var frozen = Simulator.sonogramTexture!.GetPixels32();
+
+        MoveProbe(10);
+        MoveProbe(10);
+
+        Assert.Equal(frozen, Simulator.sonogramTexture!.GetPixels32());
+        Assert.Equal(frames, Simulator.cine.Count);
+        trainer.input.TapKey(KeyCode.Comma).TapKey(KeyCode.Comma).TapKey(KeyCode.Comma).TapKey(KeyCode.Period);
+        trainer.Step(9);
+        Assert.Equal(2, Simulator.cineFramesAgo);
+        Assert.Equal(twoAgo, Simulator.ShownFrame);
+        Assert.Equal(twoAgo, Simulator.sonogramTexture!.GetPixels32().Select(p => p.r).ToArray());
+
+        trainer.Click("Simulator Screen/Sonogram Half/Freeze Bar/Freeze Button");
+        trainer.Step(2);
+        Assert.False(Simulator.isFrozen);
+        Assert.NotEqual(frozen, Simulator.sonogramTexture!.GetPixels32());
+    }
+
+    [Fact]
+    public void Settings_SurviveARestart()
+    {
+        Controls.gainSlider!.value = 7;
+        Controls.tgcSliders[4].value = -9;
+        Controls.dynamicRangeSlider!.value = 45;
+        Controls.frequencySlider!.value = 2.5f;
+        Controls.focusSlider!.value = 50;
+        Assert.Equal(7, Simulator.bMode.gainDb);
+        PlayerPrefs.Save();
+
+        trainer.Restart(SceneNames.ModuleSelector);
+        OpenSimulator();
+
+        Assert.Equal(7, Simulator.bMode.gainDb);
+        Assert.Equal(-9, Simulator.bMode.tgcBandsDb[4]);
+        Assert.Equal(0, Simulator.bMode.tgcBandsDb[3]);
+        Assert.Equal(45, Simulator.bMode.dynamicRangeDb);
+        Assert.Equal(2.5f, Probe.frequencyMhz);
+        Assert.Equal(50, Simulator.bMode.focusDepthMm);
+        Assert.Equal(7, Controls.gainSlider!.value);
+        Assert.Equal("+7 dB", Controls.gainText!.text);
+    }
+
+    [Fact]
+    public void Distance_ClickedOnTheFrozenImage_ReadsThePlaneDistanceInMillimetres_AndUnfreezeClearsIt()
+    {
+        Simulator.SetFrozen(true);
+        trainer.Step();
+        trainer.Click("Simulator Screen/Sonogram Half/Freeze Bar/Distance Button");
+        var view = Controls.view!;
+        var half = Controls.half!;
+        Vector2 OnScreen(Vector2 planeMm)
+        {
+            var screen = half.GetScreenRect();
+            var p = view.HalfPointOfPlane(planeMm);
+            return screen.center + new Vector2(p.x * screen.width / half.rect.width, p.y * screen.height / half.rect.height);
+        }
+        foreach (var point in new[] { new Vector2(-10, 60), new Vector2(10, 75) })
+        {
+            trainer.input.Click(OnScreen(point));
+            trainer.Step(3);
+        }
+
+        var measured = Caliper.DistanceMm(Controls.measurements[0].points[0], Controls.measurements[0].points[1]);
+        Assert.InRange(measured, 25 - 0.5, 25 + 0.5);
+        Assert.StartsWith("Distance 2", Controls.measurementText!.text);
+        Assert.EndsWith(" mm", Controls.measurementText.text);
+        Assert.Contains(Controls.dots, d => d.gameObject.activeSelf);
+
+        Simulator.SetFrozen(false);
+        trainer.Step();
+        Assert.Empty(Controls.measurements);
+        Assert.DoesNotContain(Controls.dots, d => d.gameObject.activeSelf);
+    }
+}
