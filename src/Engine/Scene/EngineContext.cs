@@ -8,15 +8,18 @@ namespace Engine;
 /// </summary>
 public sealed partial class EngineContext
 {
-    static EngineContext? current;
+    // The context a thread installed, so hosts on different threads (test classes run side by side) keep
+    // their own; a thread that installed none (a worker, a network callback) sees the one installed last.
+    [ThreadStatic] static EngineContext? threadCurrent;
+    static volatile EngineContext? lastInstalled;
 
     public static EngineContext Current
     {
-        get => current ?? throw new InvalidOperationException("No engine is running: create a Host (for example Host.CreateHeadless()) first.");
-        set => current = value;
+        get => CurrentOrNull ?? throw new InvalidOperationException("No engine is running: create a Host (for example Host.CreateHeadless()) first.");
+        set => threadCurrent = lastInstalled = value;
     }
 
-    internal static EngineContext? CurrentOrNull => current;
+    internal static EngineContext? CurrentOrNull => threadCurrent ?? lastInstalled;
 
     public readonly DebugLog log = new();
     public readonly TimeState time = new();
