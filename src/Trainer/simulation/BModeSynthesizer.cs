@@ -27,6 +27,11 @@ public sealed class BModeSynthesizer
     private const float DecibelsPerPowerDoubling = 3.0103f;
     private const float MinimumAmplitude = 1e-12f;
     private const float ReverberationDecay = 0.45f;
+    private const float ElevationCellPerWidth = 1f;
+    /// <summary>Which scatterer layer the plane through the patient's origin sees.</summary>
+    private const float ElevationPhaseCells = 0.75f;
+    private const float SliceFillReachPerWidth = 2.5f;
+    private const float ChordStepMm = 0.25f;
     private const float AirReflection = 0.9f;
     private const float FacingStepMm = 0.8f;
 
@@ -95,6 +100,8 @@ public sealed class BModeSynthesizer
     private float displayScale;
     private float floorDb;
     private int frame;
+    private Vector3 fieldOrigin;
+    private float elevationWidthMm;
 
     public BModeSynthesizer(int lines, int samples, int fanWidth, int fanHeight, ScanlineWorkers? workers = null)
     {
@@ -137,6 +144,8 @@ public sealed class BModeSynthesizer
     {
         view = slice;
         settings = bMode;
+        elevationWidthMm = BeamProfile.ElevationWidthMm(settings);
+        fieldOrigin = ElevatedFieldOrigin();
         Prepare(geometry);
         PrepareFrame();
         workers.For(lines, walkLine);
@@ -302,6 +311,25 @@ public sealed class BModeSynthesizer
         floorDb = -settings.dynamicRangeDb;
     }
 
+    /// <summary>
+    /// The scatterer field's lattice coordinates of the probe face. Across the imaging plane the lattice is
+    /// stretched to <see cref="ElevationCellPerWidth"/> slice thicknesses per cell: the echo of a sample sums
+    /// the scatterers over the slice thickness, so sliding the probe out of the plane changes the speckle only
+    /// as the slice leaves the scatterers it held. The scanline directions lie in the plane, so stretching the
+    /// origin's component across it stretches the whole field.
+    /// </summary>
+    private Vector3 ElevatedFieldOrigin()
+    {
+        var latticeMm = BeamProfile.ScattererSpacingMm(settings);
+        var origin = view.patientOrigin / latticeMm;
+        var normal = Vector3.Cross(view.patientPerX, view.patientPerZ);
+        var length = normal.Length();
+        if (length < 1e-9f) return origin;
+        normal /= length;
+        var stretch = latticeMm / (ElevationCellPerWidth * elevationWidthMm);
+        return origin + ((stretch - 1) * Vector3.Dot(origin, normal) + ElevationPhaseCells) * normal;
+    }
+
     private unsafe void WalkLine(int l)
     {
         var s = lineSin[l];
@@ -315,7 +343,7 @@ public sealed class BModeSynthesizer
         var rowPerR = s * v.rowPerX + c * v.rowPerZ;
         var spacing = 1 / BeamProfile.ScattererSpacingMm(settings);
         var dir = (v.patientPerX * s + v.patientPerZ * c) * spacing;
-        var origin = v.patientOrigin * spacing;
+        var origin = fieldOrigin;
         var rowBase = l * samples;
         var cells = v.classBuffer.Length;
         var boundaryEcho = settings.boundaryEchoAmplitude;
@@ -335,7 +363,21 @@ public sealed class BModeSynthesizer
             var stride = fieldStride;
             ScattererField.SampleLine(origin.X, origin.Y, origin.Z, dir.X, dir.Y, dir.Z, a + 0.5f * dr, stride * dr,
                 (samples + stride - 1) / stride, outRe, outIm, stride);
+            if (!calibrating)
+                for (var j = 0; j < samples; j++)
+                {
+                    var r = a + (j + 0.5f) * dr;
+                    var column = (int)MathF.Floor(v.columnOrigin + r * columnPerR);
+                    var row = (int)MathF.Floor(v.rowOrigin + r * rowPerR);
+                    var cell = row * width + column;
+                    outClass[j] = (uint)column < (uint)width && (uint)row < (uint)height && (uint)cell < (uint)cells
+                        ? classes[cell]
+                        : (byte)TissueAcoustics.None;
+                }
             float nr = 0, ni = 0;
+            var runEnd = 0;
+            var filling = false;
+            float fillCentreMm = 0, fillExtentSquared = 0, outsidePower = 0;
             for (var j = 0; j < samples; j++)
             {
                 if (stride == 1 || (j & 1) == 0)
@@ -355,16 +397,18 @@ public sealed class BModeSynthesizer
                     continue;
                 }
                 var r = a + (j + 0.5f) * dr;
-                var column = (int)MathF.Floor(v.columnOrigin + r * columnPerR);
-                var row = (int)MathF.Floor(v.rowOrigin + r * rowPerR);
-                var cell = row * width + column;
-                int drawn = (uint)column < (uint)width && (uint)row < (uint)height && (uint)cell < (uint)cells
-                    ? classes[cell]
-                    : TissueAcoustics.None;
+                int drawn = outClass[j];
                 // Nothing drawn between the probe face and the first tissue is the coupling gel under a seated
                 // probe; past the first tissue it is air outside the body.
                 if (drawn != TissueAcoustics.None) inBody = true;
                 var cls = inBody ? drawn : CouplingClass;
+                if (j >= runEnd)
+                {
+                    runEnd = j + 1;
+                    while (runEnd < samples && outClass[runEnd] == drawn) runEnd++;
+                    filling = PlanSliceFill(classes, backscatter, cls, previous, runEnd < samples ? outClass[runEnd] : -1,
+                        j, runEnd, s, c, out fillCentreMm, out fillExtentSquared, out outsidePower);
+                }
                 var specular = 0f;
                 if (cls != previous && previous >= 0)
                 {
@@ -384,10 +428,17 @@ public sealed class BModeSynthesizer
                     }
                 }
                 previous = cls;
-                outClass[j] = (byte)drawn;
                 attenuation = MathF.Max(attenuation * step[cls], MinimumAmplitude);
                 perNominal = MathF.Min(perNominal * inverseNominalStep, 1 / MinimumAmplitude);
-                var echo = backscatter[cls] * tau * attenuation * speckle[j];
+                var scatter = backscatter[cls];
+                if (filling)
+                {
+                    var offCentre = r - fillCentreMm;
+                    var halfThickness = MathF.Sqrt(MathF.Max(fillExtentSquared - offCentre * offCentre, 0f));
+                    var inside = Erf(FwhmPerSigma * halfThickness / elevationWidthMm);
+                    scatter = MathF.Sqrt(scatter * scatter * inside + outsidePower * (1 - inside));
+                }
+                var echo = scatter * tau * attenuation * speckle[j];
                 outRe[j] = nr * echo + specular;
                 outIm[j] = ni * echo;
                 outTransmission[j] = MathF.Min(100f, 100f * tau * attenuation * perNominal);
@@ -395,6 +446,54 @@ public sealed class BModeSynthesizer
         }
         AddReverberations(rowBase, airDepth, airEcho);
         BlurAxially(rowBase);
+    }
+
+    /// <summary>
+    /// The slice has a thickness, so a structure thinner than it shares the echo with the tissue beside it
+    /// across the plane (small cysts fill in). The class buffer shows only the plane, so a structure is taken as
+    /// round across it: its half-thickness at a point is that of a body of revolution fitted to its chord along
+    /// the beam and its chord across the beam through the middle of that run (exact for a sphere; a layer,
+    /// wide across the beam, keeps its full thickness). Returns false where the run is thick enough to fill
+    /// the slice or its neighbours echo alike; otherwise the run's middle depth, its squared largest half-extent
+    /// and the mean echo power of the tissue before and after it.
+    /// </summary>
+    private unsafe bool PlanSliceFill(byte* classes, float* backscatter, int cls, int before, int after, int from,
+        int to, float beamX, float beamZ, out float centreMm, out float extentSquared, out float outsidePower)
+    {
+        centreMm = extentSquared = outsidePower = 0;
+        if (cls == CouplingClass || before < 0 || after < 0) return false;
+        var reach = SliceFillReachPerWidth * elevationWidthMm;
+        var alongHalf = (to - from) * sampleSpacingMm / 2;
+        if (alongHalf >= reach) return false;
+        var inside = backscatter[cls] * backscatter[cls];
+        outsidePower = (backscatter[before] * backscatter[before] + backscatter[after] * backscatter[after]) / 2;
+        if (MathF.Abs(outsidePower - inside) <= 0.01f * (outsidePower + inside)) return false;
+        centreMm = preparedGeometry.rangeMinMm + (from + to) * 0.5f * sampleSpacingMm;
+        float x = centreMm * beamX, z = centreMm * beamZ;
+        var right = ChordMm(classes, cls, x, z, beamZ, -beamX, reach);
+        var left = ChordMm(classes, cls, x, z, -beamZ, beamX, reach);
+        if (right >= reach || left >= reach) return false;
+        var acrossHalf = (left + right) / 2;
+        var offCentre = (right - left) / 2;
+        extentSquared = MathF.Max(alongHalf * alongHalf, acrossHalf * acrossHalf - offCentre * offCentre);
+        return true;
+    }
+
+    /// <summary>How far class cls reaches from (x, z) in the direction (dx, dz), up to reach.</summary>
+    private unsafe float ChordMm(byte* classes, int cls, float x, float z, float dx, float dz, float reach)
+    {
+        for (var t = ChordStepMm; t < reach; t += ChordStepMm)
+            if (Is(classes, view, cls, x + dx * t, z + dz * t) == 0)
+                return t - ChordStepMm / 2;
+        return reach;
+    }
+
+    /// <summary>The error function (Abramowitz and Stegun 7.1.26, within 1.5e-7) for x ≥ 0.</summary>
+    private static float Erf(float x)
+    {
+        var t = 1 / (1 + 0.3275911f * x);
+        var poly = t * (0.254829592f + t * (-0.284496736f + t * (1.421413741f + t * (-1.453152027f + t * 1.061405429f))));
+        return 1 - poly * MathF.Exp(-x * x);
     }
 
     /// <summary>
