@@ -1,4 +1,5 @@
 using System.Text;
+using CsCheck;
 using Engine;
 
 namespace Engine.Tests.Net;
@@ -209,4 +210,28 @@ public class UnityWebRequestTests : IDisposable
             listener.Stop();
         }
     }
+
+    static readonly Gen<(string head, byte[] body, int bytesToSend)> Replies =
+        Gen.Select(
+            Gen.OneOf<string>("HTTP/1.1 200 OK", "HTTP/1.1 404 Not Found", "HTTP/1.1 500 Oops", "HTTP/1.1 204 No Content", "HTTP/1.1 301 Moved",
+                "HTTP/1.1 999 What", "HTTP/1.0 200 OK", "HTTP/9 200", "garbage", ""),
+            Gen.OneOf<string>("Content-Length: 10", "Content-Length: 0", "Content-Length: 99999999", "Content-Length: -1", "Content-Length: x",
+                "Content-Encoding: gzip", "Content-Encoding: deflate", "Content-Encoding: br", "Transfer-Encoding: chunked",
+                "Location: ftp://127.0.0.1/", "Location: /again", "Content-Type: text/plain", "X: \u0001").Array[0, 4],
+            Gen.Byte.Array[0, 300],
+            Gen.Int[0, 300])
+        .Select(r => ($"{r.Item1}\r\n{string.Join("\r\n", r.Item2)}\r\nConnection: close\r\n\r\n", r.Item3, System.Math.Min(r.Item4, r.Item3.Length)));
+
+    [Fact]
+    public void Get_AnyReply_EndsTheRequestWithAResult() =>
+        Replies.Sample(reply =>
+        {
+            using var server = new LoopbackServer(_ => reply);
+            using var request = UnityWebRequest.Get(server.url + "/fuzz");
+            request.timeout = 2;
+            StepUntilDone(request.SendWebRequest());
+            Assert.NotEqual(UnityWebRequest.Result.InProgress, request.result);
+            Assert.Equal(request.result == UnityWebRequest.Result.Success, request.error == null);
+        }, seed: Engine.Tests.Serialization.Mutations.Seed, iter: 60, threads: 1,
+            print: r => r.head.ReplaceLineEndings("|") + $" + {r.bytesToSend} bytes");
 }

@@ -1,3 +1,4 @@
+using CsCheck;
 using Engine;
 
 namespace Engine.Tests.Serialization;
@@ -131,4 +132,12 @@ public class PrefabLoaderTests : IDisposable
 
         Assert.Contains(expected, e.Message);
     }
+
+    [Fact]
+    public void Load_DamagedDocuments_FailOnlyWithAFormatError() =>
+        Mutations.OfText(Document).Sample(json =>
+        {
+            try { Loader().Load(json); }
+            catch (PrefabFormatException) { }
+        }, seed: Mutations.Seed, iter: 3000, threads: 1, print: Mutations.Print);
 }

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
+using CsCheck;
 using Engine;
+using Engine.Tests.Serialization;
 using Trainer.Case;
 
 namespace Trainer.Tests.Case;
@@ -82,5 +84,17 @@ public class CaseDamageTests : IDisposable
         Assert.NotNull(artery.Find("Extra"));
         Assert.All(ctData.GetComponentsInChildren<Component>(true), c => Assert.Contains(c.GetType().Name, CaseLoader.CaseComponentTypes.Keys));
         Assert.Equal(3, ctData.tissuesPrefab!.GetComponentsInChildren<Tissue>(true).Length);
+    }
+
+    [Fact]
+    public void Load_DamagedDescriptors_FailOnlyWithAFormatErrorNamingTheFile()
+    {
+        var intact = content.Descriptor;
+        Mutations.OfText(intact).Sample(json =>
+        {
+            content.WriteDescriptor(json);
+            try { CaseLoader.Load(content.DescriptorPath); }
+            catch (PrefabFormatException e) { Assert.Contains("vascular-phantom.case.json", e.Message); }
+        }, seed: Mutations.Seed, iter: 400, threads: 1, print: Mutations.Print);
     }
 }

@@ -1,4 +1,6 @@
+using CsCheck;
 using Engine;
+using Engine.Tests.Serialization;
 using Trainer.Case;
 using Trainer.Games;
 
@@ -107,4 +109,15 @@ public class CatalogueDamageTests : IDisposable
         Assert.All(errors, e => Assert.DoesNotContain("missing", e.message));
         Assert.Empty(repository.GetAllUsGames());
     }
+
+    [Fact]
+    public void Load_DamagedCatalogues_NeverThrow_AndEveryErrorNamesTheFile() =>
+        Mutations.OfText(Module(Good,
+            """{ "id": "views", "type": "SequenceGame", "title": "Views", "case": "vascular-phantom", "views": ["Vessels Short Axis"], "settings": { "preferredProbeRange": 150 } }""",
+            """{ "id": "soon", "type": "NeedleInsertionGame", "title": "Soon", "case": "vascular-phantom", "fields": { "x": 1 } }"""))
+            .Sample(catalogue =>
+            {
+                var (_, errors) = Load(catalogue);
+                Assert.All(errors, e => Assert.Equal("catalogue.json", e.file));
+            }, seed: Mutations.Seed, iter: 400, threads: 1, print: Mutations.Print);
 }

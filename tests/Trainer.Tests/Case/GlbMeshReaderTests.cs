@@ -1,4 +1,6 @@
 using System.Numerics;
+using CsCheck;
+using Engine.Tests.Serialization;
 using SharpGLTF.Schema2;
 using Trainer.Case;
 
@@ -64,5 +66,18 @@ public class GlbMeshReaderTests : IDisposable
 
         var e = Assert.Throws<InvalidDataException>(() => GlbMeshReader.Load(path));
         Assert.Contains("soup.glb", e.Message);
+    }
+
+    [Fact]
+    public void Load_DamagedFiles_FailOnlyWithAnInvalidDataErrorNamingTheFile()
+    {
+        var path = WriteUnindexed(6);
+        var intact = File.ReadAllBytes(path);
+        Mutations.OfBytes(intact).Sample(bytes =>
+        {
+            File.WriteAllBytes(path, bytes);
+            try { GlbMeshReader.Load(path); }
+            catch (InvalidDataException e) { Assert.Contains("soup.glb", e.Message); }
+        }, seed: Mutations.Seed, iter: 1000, threads: 1, print: Mutations.Print);
     }
 }

@@ -1,3 +1,5 @@
+using CsCheck;
+using Engine.Tests.Serialization;
 using Trainer.Case;
 
 namespace Trainer.Tests.Case;
@@ -166,4 +168,17 @@ public class LabelVolumeTests
         Assert.Contains($"{nx}×{ny}×{nz}", e.Message);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "the declared grid is not allocated");
     }
+
+    [Fact]
+    public void Read_DamagedFilesWithAGoodDigest_FailOnlyWithAFormatError() =>
+        Mutations.OfBytes(Bytes(Small())).Sample(bytes =>
+        {
+            if (bytes.Length >= 16) System.Security.Cryptography.MD5.HashData(bytes.AsSpan(0, bytes.Length - 16)).CopyTo(bytes.AsSpan(bytes.Length - 16));
+            try
+            {
+                var volume = LabelVolume.Read(bytes);
+                Assert.True(float.IsFinite(volume.originXMm) && volume.spacingXMm > 0 && float.IsFinite(volume.spacingZMm));
+            }
+            catch (LabelVolumeFormatException) { }
+        }, seed: Mutations.Seed, iter: 3000, threads: 1, print: Mutations.Print);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using CsCheck;
 using System.Text;
 using Engine;
 using Trainer.Simulation;
@@ -125,6 +126,24 @@ public class ViewCodeTests : IDisposable
         Assert.Equal(y, rotation.y, 5);
         Assert.Equal(z, rotation.z, 5);
         Assert.Equal(w, rotation.w, 5);
+    }
+
+    [Fact]
+    public void Read_AnyCode_IsAFinitePoseWithAUnitRotationOrAFormatError()
+    {
+        var field = Gen.OneOf<string>(Gen.Float.Select(f => f.ToString(CultureInfo.InvariantCulture)), Gen.Int.Select(i => i.ToString(CultureInfo.InvariantCulture)),
+            Gen.OneOf<string>("NaN", "Infinity", "-Infinity", "1e39", "0", "-0", "0,5", "1.5.5", "", " ", "abc", "1e-45"));
+        Gen.OneOf<string>(field.Array[0, 9].Select(fields => Encode(string.Join("#", fields))), Gen.String).Sample(code =>
+        {
+            try
+            {
+                var (position, rotation) = ViewCode.Read(code);
+                Assert.True(float.IsFinite(position.x) && float.IsFinite(position.y) && float.IsFinite(position.z));
+                var length = System.Math.Sqrt((double)rotation.x * rotation.x + (double)rotation.y * rotation.y + (double)rotation.z * rotation.z + (double)rotation.w * rotation.w);
+                Assert.InRange(length, 0.9999, 1.0001);
+            }
+            catch (FormatException) { }
+        }, seed: Engine.Tests.Serialization.Mutations.Seed, iter: 5000, threads: 1);
     }
 
     [Fact]
