@@ -17,6 +17,7 @@ public sealed class ScannerControls : MonoBehaviour
     public const int MaxMeasurements = 4;
     /// <summary>Dots drawn along a measurement's line or ellipse.</summary>
     public const int DotsPerMeasurement = 48;
+    const float EndMarkSize = 7, DotSize = 3;
 
     public UltrasoundSimulator? simulator;
     public UltrasoundProbe? probe;
@@ -240,14 +241,15 @@ public sealed class ScannerControls : MonoBehaviour
         if (focusMarker != null)
             focusMarker.anchoredPosition = new Vector2(focusMarker.anchoredPosition.x, view.HalfPointOfPlane(new Vector2(0, simulator.bMode.focusDepthMm)).y);
         if (measurements.Count == 0 && shownMeasurementVersion == measurementVersion) return;
+        PlaceDots();
+        if (shownMeasurementVersion == measurementVersion) return;
         shownMeasurementVersion = measurementVersion;
-        DrawMeasurements();
+        ShowReadings();
     }
 
-    /// <summary>Dots along each line and ellipse, placed every frame so they stay on the fan as the view is laid out.</summary>
-    void DrawMeasurements()
+    /// <summary>Dots along each line and ellipse (larger on the placed points), placed every frame so they stay on the fan as the view is laid out.</summary>
+    void PlaceDots()
     {
-        var readings = new System.Text.StringBuilder();
         for (var m = 0; m < MaxMeasurements; m++)
         {
             var measurement = m < measurements.Count ? measurements[m] : null;
@@ -258,13 +260,25 @@ public sealed class ScannerControls : MonoBehaviour
                 var plane = Vector2.zero;
                 var shown = measurement != null && DotPoint(measurement, d, out plane);
                 dot.gameObject.SetActive(shown);
-                if (shown) dot.rectTransform.anchoredPosition = view!.HalfPointOfPlane(plane);
+                if (!shown) continue;
+                dot.rectTransform.anchoredPosition = view!.HalfPointOfPlane(plane);
+                var size = d < measurement!.count ? EndMarkSize : DotSize;
+                dot.rectTransform.sizeDelta = new Vector2(size, size);
             }
-            if (measurement == null || !measurement.Complete) continue;
+        }
+    }
+
+    void ShowReadings()
+    {
+        if (measurementText == null) return;
+        var readings = new System.Text.StringBuilder();
+        foreach (var measurement in measurements)
+        {
+            if (!measurement.Complete) continue;
             if (readings.Length > 0) readings.Append("   ");
             readings.Append(measurement.tool == MeasureTool.Ellipse ? "Area " : "Distance ").Append(measurement.Reading());
         }
-        if (measurementText != null) measurementText.text = readings.ToString();
+        measurementText.text = readings.ToString();
     }
 
     /// <summary>Dot d of a measurement: its placed points first, then the line or ellipse through them.</summary>

@@ -121,8 +121,7 @@ public static class ScannerPanel
         controls.dots = new Image[ScannerControls.MaxMeasurements * ScannerControls.DotsPerMeasurement];
         for (var i = 0; i < controls.dots.Length; i++)
         {
-            var endMark = i % ScannerControls.DotsPerMeasurement < 3;
-            controls.dots[i] = UiKit.Icon(marks, "Dot " + i, Icons.Disc, Theme.Warning, new Vector2(0.5f, 0.5f), Vector2.zero, endMark ? 7 : 3);
+            controls.dots[i] = UiKit.Icon(marks, "Dot " + i, Icons.Disc, Theme.Warning, new Vector2(0.5f, 0.5f), Vector2.zero, 3);
             controls.dots[i].raycastTarget = false;
             controls.dots[i].gameObject.SetActive(false);
         }
