@@ -14,6 +14,9 @@ public static class ContentLocator
     public const string GeneratedFolder = "generated";
 
     /// <summary>The content folder of this run (documents, generated cases and video); set at start-up, null when none was found.</summary>
+    // Launch settings belong to the thread that runs the host, as its engine context does (hosts on other
+    // threads, test classes side by side, have their own).
+    [ThreadStatic]
     public static string? current;
 
     /// <summary>The given folder, or the first "content" folder with a catalogue beside the program or above it.</summary>

@@ -10,6 +10,9 @@ namespace Trainer.App;
 public static class StartupObjects
 {
     /// <summary>Fills a new catalogue holder; set by the installer from the content it found.</summary>
+    // Launch settings belong to the thread that runs the host, as its engine context does (hosts on other
+    // threads, test classes side by side, have their own).
+    [ThreadStatic]
     public static Action<DataRepository>? fillCatalogue;
 
     public static DataRepository Ensure()

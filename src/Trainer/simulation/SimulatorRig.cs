@@ -21,6 +21,9 @@ public sealed class SimulatorRig
     /// frame; the rig takes it, so later visits of the simulator scene seat the probe as usual. Null leaves the
     /// probe where the scene seats it.
     /// </summary>
+    // Launch settings belong to the thread that runs the host, as its engine context does (hosts on other
+    // threads, test classes side by side, have their own).
+    [ThreadStatic]
     public static string? startViewCode;
 
     public required UltrasoundProbe probe;
