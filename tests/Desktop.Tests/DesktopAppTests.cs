@@ -115,6 +115,31 @@ public class DesktopAppTests
         }
     }
 
+    [Theory]
+    [InlineData("""[ { "modules": [] } ]""", "Catalogue: catalogue.json: (file): the catalogue must be a JSON object")]
+    [InlineData("""{ "modules": [ { "name": "M", "games": [ 7, "Liver", { "id": "x", "id": "y" } ] } ] }""",
+        "Catalogue: catalogue.json: modules[0].games[2]: a JSON key appears twice")]
+    public void Run_WithADamagedCatalogue_ReportsItAndRunsOn(string catalogue, string reported)
+    {
+        var folder = Directory.CreateTempSubdirectory("desktop-app-").FullName;
+        try
+        {
+            var content = Path.Combine(folder, "content");
+            Directory.CreateDirectory(content);
+            File.WriteAllText(Path.Combine(content, "catalogue.json"), catalogue);
+            Directory.CreateSymbolicLink(Path.Combine(content, "generated"), Path.Combine(Trainer.App.ContentLocator.Find(null)!, "generated"));
+            var result = TrainerProcess.Run(["--headless", "--frames", "30", "--content-dir", content,
+                "--config-dir", folder, "--data-dir", folder]);
+            Assert.Equal(0, result.ExitCode);
+            Assert.Contains(reported, result.Errors);
+            Assert.DoesNotContain("   at ", result.Errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void Run_DamagedSettingsFile_IsMovedAsideAndSaidSoOnTheConsole()
     {

@@ -49,12 +49,17 @@ public class CtData : MonoBehaviour
 
     /// <summary>
     /// Whether the downloaded volume file is present and intact: its MD5 digest, as standard Base64, equals
-    /// <see cref="md5hash"/> exactly. A missing file gives false; a read error reaches the caller.
+    /// <see cref="md5hash"/> exactly. A missing file gives false, and so does one that cannot be read (logged).
     /// </summary>
     public bool IsVolumeDataOnDisk(string persistentDataPath)
     {
         var path = VolumeFilePath(persistentDataPath);
         if (!File.Exists(path)) return false;
-        return string.Equals(BundledVolumeInstaller.Digest(path), md5hash, StringComparison.Ordinal);
+        try { return string.Equals(BundledVolumeInstaller.Digest(path), md5hash, StringComparison.Ordinal); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The case volume {path} cannot be read ({e.Message}); it counts as not on disk.");
+            return false;
+        }
     }
 }

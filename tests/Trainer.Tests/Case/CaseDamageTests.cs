@@ -58,6 +58,35 @@ public class CaseDamageTests : IDisposable
     }
 
     [Fact]
+    public void Load_AnAssetThatIsALinkLeadingOutOfTheCaseFolderIsRefused()
+    {
+        var outside = Path.Combine(content.root, "artery.glb");
+        File.Copy(Path.Combine(content.CasesDir, "vascular-phantom", "artery.glb"), outside);
+        File.CreateSymbolicLink(Path.Combine(content.CasesDir, "vascular-phantom", "linked.glb"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(content.CasesDir, "vascular-phantom", "up"), content.root);
+        var intact = content.Descriptor;
+        foreach (var linked in new[] { "vascular-phantom/linked.glb", "vascular-phantom/up/artery.glb" })
+        {
+            content.WriteDescriptor(intact.Replace("\"vascular-phantom/artery.glb\"", $"\"{linked}\""));
+
+            var e = Assert.Throws<PrefabFormatException>(() => CaseLoader.Load(content.DescriptorPath));
+
+            Assert.Contains($"asset '{linked}' lies outside the case folder", e.Message);
+        }
+    }
+
+    [Fact]
+    public void Load_ACaseFolderReachedThroughALinkStillLoads()
+    {
+        var linked = Path.Combine(content.root, "linked-cases");
+        Directory.CreateSymbolicLink(linked, content.CasesDir);
+
+        var ctData = CaseLoader.Load(Path.Combine(linked, "vascular-phantom.case.json"));
+
+        Assert.Equal(3, ctData.tissuesPrefab!.GetComponentsInChildren<Tissue>(true).Length);
+    }
+
+    [Fact]
     public void Load_AVolumeNameThatIsNoPlainFileNameIsRefused()
     {
         content.WriteDescriptor(content.Descriptor.Replace("\"volumeFileName\": \"vascular-phantom\"", "\"volumeFileName\": \"../../secret\""));
