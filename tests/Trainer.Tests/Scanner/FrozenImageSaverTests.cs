@@ -1,12 +1,14 @@
 using System.Text.Json;
 using Engine;
 using Trainer.App.Scanner;
+using Trainer.Simulation;
 
 namespace Trainer.Tests.Scanner;
 
 public sealed class FrozenImageSaverTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "frozen-image-tests-" + Guid.NewGuid().ToString("N"));
+    static readonly ScanGeometry Geometry = new(90, 10, 160);
     static readonly DateTime Now = new(2026, 12, 24, 11, 30, 5, DateTimeKind.Utc);
 
     public void Dispose()
@@ -26,22 +28,30 @@ public sealed class FrozenImageSaverTests : IDisposable
         gainDb = 6, tgcBandsDb = [0, 1, 2, 3, 4, -5], dynamicRangeDb = 50, frequencyMhz = 2.5f, depthMm = 120, game = "Sandbox",
     };
 
-    [Fact]
-    public void Save_WritesAPngOfTheFrozenPixels_NearEdgeOnTop_AndItsSettingsBesideIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Save_WritesAPngOfTheFrozenPixelsAsShown_AndItsSettingsBesideIt(bool mirrored)
     {
-        const int width = 24, height = 16;
+        const int width = 24, height = 24;
         var image = Gradient(width, height);
 
-        var result = FrozenImageSaver.Save(folder, image, width, height, Settings(), Now);
+        var result = FrozenImageSaver.Save(folder, image, width, height, Geometry, mirrored, Settings(), Now);
 
         Assert.Equal(Path.Combine(folder, "Images", "sonogram-20261224-113005.png"), result.pngPath);
         var texture = new Texture2D(2, 2);
         Assert.True(texture.LoadImage(File.ReadAllBytes(result.pngPath!)));
-        Assert.Equal((width, height), (texture.width, texture.height));
+        // A 90° fan 160 mm deep from a 10 mm arc: 226 mm wide, 153 mm high.
+        var shownHeight = (int)MathF.Round(width * (160 - 10 * MathF.Cos(MathF.PI / 4)) / (2 * 160 * MathF.Sin(MathF.PI / 4)));
+        Assert.Equal((width, shownHeight), (texture.width, texture.height));
         var pixels = texture.GetPixels32();
-        for (var row = 0; row < height; row++)
+        for (var row = 0; row < shownHeight; row++)
         for (var column = 0; column < width; column++)
-            Assert.Equal(image[row * width + column], pixels[(height - 1 - row) * width + column].r);
+        {
+            var sourceRow = (int)((row + 0.5f) / shownHeight * height);
+            var sourceColumn = mirrored ? width - 1 - column : column;
+            Assert.Equal(image[sourceRow * width + sourceColumn], pixels[(shownHeight - 1 - row) * width + column].r);
+        }
         using var json = JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(result.pngPath!, ".json")));
         var root = json.RootElement;
         Assert.Equal(6, root.GetProperty("gainDb").GetSingle());
@@ -51,13 +61,14 @@ public sealed class FrozenImageSaverTests : IDisposable
         Assert.Equal(120, root.GetProperty("depthMm").GetSingle());
         Assert.Equal("Sandbox", root.GetProperty("game").GetString());
         Assert.Equal("2026-12-24T11:30:05.0000000Z", root.GetProperty("date").GetString());
+        Assert.Equal(2 * Geometry.HalfWidthMm / width, root.GetProperty("pixelSizeMm").GetSingle(), 4);
     }
 
     [Fact]
     public void Save_TwiceInOneSecond_KeepsBothImages()
     {
-        var first = FrozenImageSaver.Save(folder, Gradient(4, 4), 4, 4, Settings(), Now);
-        var second = FrozenImageSaver.Save(folder, Gradient(4, 4), 4, 4, Settings(), Now);
+        var first = FrozenImageSaver.Save(folder, Gradient(4, 4), 4, 4, Geometry, false, Settings(), Now);
+        var second = FrozenImageSaver.Save(folder, Gradient(4, 4), 4, 4, Geometry, false, Settings(), Now);
 
         Assert.NotEqual(first.pngPath, second.pngPath);
         Assert.Equal(4, Directory.GetFiles(Path.Combine(folder, "Images")).Length);
@@ -70,7 +81,7 @@ public sealed class FrozenImageSaverTests : IDisposable
         // A file where the images folder should be: nothing can be written under it.
         File.WriteAllText(Path.Combine(folder, "Images"), "in the way");
 
-        var result = FrozenImageSaver.Save(folder, Gradient(4, 4), 4, 4, Settings(), Now);
+        var result = FrozenImageSaver.Save(folder, Gradient(4, 4), 4, 4, Geometry, false, Settings(), Now);
 
         Assert.Null(result.pngPath);
         Assert.StartsWith("Image not saved:", result.message);
@@ -87,7 +98,7 @@ public sealed class FrozenImageSaverTests : IDisposable
         // file is in place, and that one must not stay alone.
         Directory.CreateDirectory(Path.Combine(images, "sonogram-20261224-113005.png"));
 
-        var result = FrozenImageSaver.Save(folder, Gradient(4, 4), 4, 4, Settings(), Now);
+        var result = FrozenImageSaver.Save(folder, Gradient(4, 4), 4, 4, Geometry, false, Settings(), Now);
 
         Assert.Null(result.pngPath);
         Assert.Contains("The frozen image is kept", result.message);

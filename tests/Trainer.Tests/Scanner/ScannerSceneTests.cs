@@ -66,6 +66,13 @@ public sealed class ScannerSceneTests : IDisposable
         Assert.Equal(twoAgo, Simulator.ShownFrame);
         Assert.Equal(twoAgo, Simulator.sonogramTexture!.GetPixels32().Select(p => p.r).ToArray());
 
+        // The frozen frame keeps the depth it was formed with.
+        var depth = Probe.rangeMax;
+        Assert.True(depth - 20 >= Probe.minAllowedProbeRange, "the game allows the shallower depth");
+        Probe.RangeMax = depth - 20;
+        trainer.Step(2);
+        Assert.Equal(depth, Probe.rangeMax);
+
         trainer.Click("Simulator Screen/Sonogram Half/Freeze Bar/Freeze Button");
         trainer.Step(2);
         Assert.False(Simulator.isFrozen);
@@ -126,5 +133,41 @@ public sealed class ScannerSceneTests : IDisposable
         trainer.Step();
         Assert.Empty(Controls.measurements);
         Assert.DoesNotContain(Controls.dots, d => d.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Save_WhileFrozen_WritesTheShownFrame_AndAFolderInTheWayShowsWhyNothingWasWritten()
+    {
+        const string save = "Simulator Screen/Sonogram Half/Freeze Bar/Save Button";
+        Assert.False(TrainerHarness.Find(save).GetComponent<Button>()!.interactable);
+        Simulator.SetFrozen(true);
+        trainer.Step();
+        trainer.Click(save);
+
+        var images = Path.Combine(trainer.dataDir, "Images");
+        var png = Assert.Single(Directory.GetFiles(images, "*.png"));
+        var texture = new Texture2D(2, 2);
+        Assert.True(texture.LoadImage(File.ReadAllBytes(png)));
+        var frame = Simulator.ShownFrame!;
+        const int size = UltrasoundSimulator.FanTextureSize;
+        Assert.Equal(size, texture.width);
+        var pixels = texture.GetPixels32();
+        var differing = 0;
+        for (var row = 0; row < texture.height; row++)
+        for (var column = 0; column < size; column++)
+        {
+            var source = (int)((row + 0.5f) / texture.height * size) * size + (Simulator.isMirrored ? size - 1 - column : column);
+            if (frame[source] != pixels[(texture.height - 1 - row) * size + column].r) differing++;
+        }
+        Assert.Equal(0, differing);
+        Assert.True(frame.Count(g => g > 20) > 1000, "the saved frame shows the organ");
+        Assert.Contains("\"gainDb\"", File.ReadAllText(Path.ChangeExtension(png, ".json")));
+        Assert.StartsWith("Saved sonogram-", Controls.messageText!.text);
+
+        Directory.Delete(images, true);
+        File.WriteAllText(images, "in the way");
+        trainer.Click(save);
+        Assert.StartsWith("Image not saved:", Controls.messageText!.text);
+        Assert.Equal("in the way", File.ReadAllText(images));
     }
 }

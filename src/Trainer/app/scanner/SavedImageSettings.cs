@@ -9,6 +9,8 @@ public sealed class SavedImageSettings
     public float frequencyMhz;
     public float focusDepthMm;
     public float depthMm;
+    /// <summary>Width and height of a pixel of the saved image.</summary>
+    public float pixelSizeMm;
     public string game = "";
     /// <summary>When the image was saved, UTC, ISO 8601.</summary>
     public string date = "";

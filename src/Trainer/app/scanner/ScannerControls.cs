@@ -175,7 +175,7 @@ public sealed class ScannerControls : MonoBehaviour
             result = new FrozenImageSaver.Result(null, "Freeze the image to save it");
         else
             result = FrozenImageSaver.Save(Application.persistentDataPath, frame, UltrasoundSimulator.FanTextureSize,
-                UltrasoundSimulator.FanTextureSize, CurrentSettings(), DateTime.UtcNow);
+                UltrasoundSimulator.FanTextureSize, simulator.ShownGeometry, simulator.isMirrored, CurrentSettings(), DateTime.UtcNow);
         if (messageText != null) messageText.text = result.message;
         return result;
     }
