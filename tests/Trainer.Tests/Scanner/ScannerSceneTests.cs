@@ -104,7 +104,7 @@ public sealed class ScannerSceneTests : IDisposable
     }
 
     [Fact]
-    public void Distance_ClickedOnTheFrozenImage_ReadsThePlaneDistanceInMillimetres_AndUnfreezeClearsIt()
+    public void Calipers_ClickedOnTheFrozenImage_ReadThePlaneDistanceAndEllipseArea_NameNoTissue_AndUnfreezeClearsThem()
     {
         Simulator.SetFrozen(true);
         trainer.Step();
@@ -117,17 +117,28 @@ public sealed class ScannerSceneTests : IDisposable
             var p = view.HalfPointOfPlane(planeMm);
             return screen.center + new Vector2(p.x * screen.width / half.rect.width, p.y * screen.height / half.rect.height);
         }
-        foreach (var point in new[] { new Vector2(-10, 60), new Vector2(10, 75) })
+        void ClickAt(params Vector2[] points)
         {
-            trainer.input.Click(OnScreen(point));
-            trainer.Step(3);
+            foreach (var point in points)
+            {
+                trainer.input.Click(OnScreen(point));
+                trainer.Step(3);
+            }
         }
+        ClickAt(new Vector2(-10, 60), new Vector2(10, 75));
 
         var measured = Caliper.DistanceMm(Controls.measurements[0].points[0], Controls.measurements[0].points[1]);
         Assert.InRange(measured, 25 - 0.5, 25 + 0.5);
         Assert.StartsWith("Distance 2", Controls.measurementText!.text);
         Assert.EndsWith(" mm", Controls.measurementText.text);
         Assert.Contains(Controls.dots, d => d.gameObject.activeSelf);
+
+        trainer.Click("Simulator Screen/Sonogram Half/Freeze Bar/Ellipse Button");
+        ClickAt(new Vector2(-10, 70), new Vector2(10, 70), new Vector2(0, 62));
+        var ellipse = Controls.measurements[1];
+        Assert.InRange(Caliper.EllipseAreaCm2(ellipse.points[0], ellipse.points[1], ellipse.points[2]), 0.97 * MathF.PI * 0.8f, 1.03 * MathF.PI * 0.8f);
+        Assert.Contains("   Area 2.", Controls.measurementText.text);
+        Assert.DoesNotContain(EngineContext.Current.log.Entries, e => e.message.EndsWith(Sonogram.SelectedLog));
 
         Simulator.SetFrozen(false);
         trainer.Step();

@@ -200,6 +200,9 @@ public sealed class ScannerControls : MonoBehaviour
             if (Input.GetKeyDown(KeyCode.Period)) StepCine(-1);
         }
         if (simulator.isFrozen != shownFrozen) FreezeChanged();
+        // A click that places a caliper does not also name the tissue under it.
+        var tissuePicker = simulator.sonogramObject != null ? simulator.sonogramObject.GetComponent<Sonogram>() : null;
+        if (tissuePicker != null) tissuePicker.enabled = !simulator.isFrozen || tool == MeasureTool.None;
         if (simulator.isFrozen && tool != MeasureTool.None && Input.GetMouseButtonDown(0) && PointerOnHalf(out var halfPoint))
             PlacePoint(view!.PlanePointOfHalf(halfPoint));
     }
