@@ -180,5 +180,12 @@ public sealed class ScannerSceneTests : IDisposable
         trainer.Click(save);
         Assert.StartsWith("Image not saved:", Controls.messageText!.text);
         Assert.Equal("in the way", File.ReadAllText(images));
+
+        // In the colours look the sector shows no sonogram to save.
+        File.Delete(images);
+        Simulator.SetSimulationMode(SimulationMode.Colors);
+        trainer.Click(save);
+        Assert.Equal("Switch the colours off to save the sonogram", Controls.messageText!.text);
+        Assert.False(Directory.Exists(images));
     }
 }

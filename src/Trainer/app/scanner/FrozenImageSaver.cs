@@ -16,11 +16,8 @@ public static class FrozenImageSaver
 
     static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = true };
 
-    /// <summary>Path of the PNG written, or null with the message to show.</summary>
-    public readonly record struct Result(string? pngPath, string message);
-
     /// <param name="fanImage">The B-mode fan image, <paramref name="width"/> × <paramref name="height"/>, row 0 at the near edge of the fan's bounding rectangle.</param>
-    public static Result Save(string dataFolder, byte[] fanImage, int width, int height, ScanGeometry geometry, bool mirrored,
+    public static ImageSaveResult Save(string dataFolder, byte[] fanImage, int width, int height, ScanGeometry geometry, bool mirrored,
         SavedImageSettings settings, DateTime utcNow)
     {
         var folder = Path.Combine(dataFolder, FolderName);
@@ -40,7 +37,7 @@ public static class FrozenImageSaver
             File.Move(jsonTemp, json);
             jsonTemp = json;
             File.Move(pngTemp, png);
-            return new Result(png, "Saved " + Path.GetFileName(png));
+            return new ImageSaveResult(png, "Saved " + Path.GetFileName(png));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -48,7 +45,7 @@ public static class FrozenImageSaver
             Remove(jsonTemp);
             var reason = e is UnauthorizedAccessException ? "the folder cannot be written" : "the disk is full or the folder cannot be written";
             Debug.LogWarning($"Saving the frozen image to {folder} failed: {e.Message}");
-            return new Result(null, $"Image not saved: {reason} ({folder}). The frozen image is kept.");
+            return new ImageSaveResult(null, $"Image not saved: {reason} ({folder}). The frozen image is kept.");
         }
     }
 

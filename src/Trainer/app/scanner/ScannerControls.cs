@@ -167,12 +167,14 @@ public sealed class ScannerControls : MonoBehaviour
     }
 
     /// <summary>Saves the frame on the sector with the current settings; the message says where, or why not.</summary>
-    public FrozenImageSaver.Result SaveFrozenImage()
+    public ImageSaveResult SaveFrozenImage()
     {
         var frame = simulator?.ShownFrame;
-        FrozenImageSaver.Result result;
+        ImageSaveResult result;
         if (simulator == null || probe == null || frame == null || !simulator.isFrozen)
-            result = new FrozenImageSaver.Result(null, "Freeze the image to save it");
+            result = new ImageSaveResult(null, "Freeze the image to save it");
+        else if (simulator.simulationMode != SimulationMode.Ultrasound)
+            result = new ImageSaveResult(null, "Switch the colours off to save the sonogram");
         else
             result = FrozenImageSaver.Save(Application.persistentDataPath, frame, UltrasoundSimulator.FanTextureSize,
                 UltrasoundSimulator.FanTextureSize, simulator.ShownGeometry, simulator.isMirrored, CurrentSettings(), DateTime.UtcNow);
