@@ -60,8 +60,12 @@ public sealed class BModeSettings
     /// </summary>
     public float boundaryEchoAmplitude = 0.08f;
 
-    /// <summary>Receiver noise relative to a perfect reflector; it shows where time-gain compensation lifts a weak signal.</summary>
-    public float receiverNoiseAmplitude = 0.000005f;
+    /// <summary>
+    /// Electronic noise of the receiver relative to a perfect reflector at the probe face, added before the
+    /// time-gain compensation, which lifts it with depth: at 3.5 MHz it stays more than 30 dB below liver at
+    /// 150 mm; at higher frequencies or gain it fills the deep image where the echoes have faded.
+    /// </summary>
+    public float receiverNoiseAmplitude = 0.0000003f;
 
     /// <summary>Number of reverberation echoes drawn behind a strong reflector close to the probe (air).</summary>
     public int reverberationCount = 3;

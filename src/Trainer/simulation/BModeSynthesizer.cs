@@ -415,10 +415,14 @@ public sealed class BModeSynthesizer
                     var z1 = impedance[previous];
                     var z2 = impedance[cls];
                     var reflection = (z2 - z1) / (z2 + z1 + 1e-9f);
-                    var facing = Facing(classes, v, cls, r * s, r * c, s, c);
-                    // Bone and air surfaces are rough on the scale of the wavelength: part of their echo comes
-                    // back whatever the angle.
-                    if (MathF.Abs(reflection) > StrongReflection) facing = RoughEcho + (1 - RoughEcho) * facing;
+                    var boundaryR = r - 0.5f * dr;
+                    var cosine = FacingCosine(classes, v, cls, boundaryR * s, boundaryR * c, s, c);
+                    // Bone and air surfaces are rough on the scale of the wavelength: part of their echo is
+                    // scattered back diffusely (amplitude ∝ cos, as from a Lambertian surface) rather than
+                    // mirrored; a surface the beam runs along returns nothing either way.
+                    var facing = MathF.Abs(reflection) > StrongReflection
+                        ? RoughEcho * cosine + (1 - RoughEcho) * cosine * cosine
+                        : cosine * cosine;
                     specular = (MathF.Abs(reflection) + boundaryEcho) * facing * tau * attenuation;
                     tau *= 1 - reflection * reflection;
                     if (airDepth < 0 && MathF.Abs(reflection) > AirReflection)
@@ -497,20 +501,25 @@ public sealed class BModeSynthesizer
     }
 
     /// <summary>
-    /// How squarely the boundary entered at (x, z) faces the beam: cos² of the angle between the beam and the
-    /// boundary's normal, estimated from the class buffer a millimetre or two around the point along the beam
-    /// and across it. A specular echo comes back only from surfaces that face the probe.
+    /// How squarely the boundary at (x, z) faces the beam: the cosine of the angle between the beam and the
+    /// boundary's normal, which points along the first moment of the entered class over a 4 × 4 grid of points
+    /// around the boundary point (along the beam and across it, none on the grid's axes, so a boundary running
+    /// along the beam gives no moment along it). A specular echo comes back only from surfaces that face the probe.
     /// </summary>
-    private static unsafe float Facing(byte* classes, SliceView v, int cls, float x, float z, float beamX, float beamZ)
+    private static unsafe float FacingCosine(byte* classes, SliceView v, int cls, float x, float z, float beamX, float beamZ)
     {
         float along = 0, across = 0;
-        for (var step = FacingStepMm; step <= 2 * FacingStepMm; step += FacingStepMm)
+        for (var i = 0; i < 4; i++)
+        for (var k = 0; k < 4; k++)
         {
-            along += Is(classes, v, cls, x + beamX * step, z + beamZ * step) - Is(classes, v, cls, x - beamX * step, z - beamZ * step);
-            across += Is(classes, v, cls, x + beamZ * step, z - beamX * step) - Is(classes, v, cls, x - beamZ * step, z + beamX * step);
+            var u = (i - 1.5f) * FacingStepMm;
+            var w = (k - 1.5f) * FacingStepMm;
+            var inside = Is(classes, v, cls, x + beamX * u + beamZ * w, z + beamZ * u - beamX * w);
+            along += inside * u;
+            across += inside * w;
         }
         var total = along * along + across * across;
-        return total == 0 ? 1f : along * along / total;
+        return total == 0 ? 1f : MathF.Abs(along) / MathF.Sqrt(total);
     }
 
     private static unsafe float Is(byte* classes, SliceView v, int cls, float x, float z)

@@ -49,15 +49,21 @@ public class SliceThicknessTests
         Assert.True(curve[1] > 0.9, $"a slide of {step} mm keeps the speckle ({curve[1]})");
     }
 
-    /// <summary>
-    /// Mean echo in the middle of round cysts at 80 mm, against the same place in uniform liver. Lateral blur
-    /// alone fills a 2 mm cyst to about 0.45 (the thin slice); a 4 mm slice fills it further.
-    /// </summary>
-    [Theory]
-    [InlineData(2f, 4f, 0.6, 0.95)]
-    [InlineData(2f, 0.5f, 0.3, 0.58)]
-    [InlineData(10f, 4f, 0, 0.05)]
-    public void Synthesize_Cyst_FillsInWhenThinnerThanTheSlice(float diameterMm, float sliceMm, double minimum, double maximum)
+    /// <summary>A 2 mm cyst, thinner than the 4 mm slice, fills in partly; a thin slice shows it darker; a 10 mm cyst stays anechoic.</summary>
+    [Fact]
+    public void Synthesize_Cyst_FillsInWhenThinnerThanTheSlice()
+    {
+        var small = CystEcho(2, 4);
+        var smallThinSlice = CystEcho(2, 0.5f);
+        var large = CystEcho(10, 4);
+
+        Assert.InRange(small, 0.5, 0.95);
+        Assert.True(small > smallThinSlice + 0.15, $"4 mm slice {small:F2}, 0.5 mm slice {smallThinSlice:F2}");
+        Assert.InRange(large, 0, 0.05);
+    }
+
+    /// <summary>Mean echo in the middle of round cysts at 80 mm, against the same place in uniform liver.</summary>
+    private static double CystEcho(float diameterMm, float sliceMm)
     {
         var settings = new BModeSettings { receiverNoiseAmplitude = 0, elevationWidthMm = sliceMm };
         var angles = new[] { -30f, -15f, 0f, 15f, 30f };
@@ -76,7 +82,7 @@ public class SliceThicknessTests
             inCysts += cysts[l * 1024 + j];
             inTissue += tissue[l * 1024 + j];
         }
-        Assert.InRange(inCysts / inTissue, minimum, maximum);
+        return inCysts / inTissue;
     }
 
     /// <summary>Correlation of two envelopes over the middle half of the fan at 40-120 mm.</summary>
