@@ -32,6 +32,9 @@ public sealed class ScannerControls : MonoBehaviour
     public Slider[] tgcSliders = [];
     public Text? gainText, dynamicRangeText, frequencyText, focusText, cineText, measurementText, messageText, freezeText;
     public Button? saveButton;
+    public Toggle? panelToggle;
+    /// <summary>The tool buttons, lit while their tool is chosen.</summary>
+    public Image? distanceButton, ellipseButton;
     /// <summary>The dots that draw the measurements, <see cref="DotsPerMeasurement"/> per measurement.</summary>
     public Image[] dots = [];
 
@@ -51,7 +54,9 @@ public sealed class ScannerControls : MonoBehaviour
         FitFocusToDepth();
         for (var i = 0; i < tgcSliders.Length; i++) tgcSliders[i].SetValueWithoutNotify(simulator.bMode.tgcBandsDb[i]);
         ShowValues();
-        if (panel != null) panel.SetActive(PlayerPrefs.GetInt(ScannerPreferences.PanelOpenKey, 1) == 1);
+        var open = PlayerPrefs.GetInt(ScannerPreferences.PanelOpenKey, 1) == 1;
+        panel?.SetActive(open);
+        if (panelToggle != null && panelToggle.isOn != open) panelToggle.isOn = open;
         simulator.isDirty = true;
     }
 
@@ -141,6 +146,8 @@ public sealed class ScannerControls : MonoBehaviour
         var open = measurements.Count > 0 ? measurements[^1] : null;
         if (open != null && !open.Complete) measurements.RemoveAt(measurements.Count - 1);
         measurementVersion++;
+        if (distanceButton != null) distanceButton.color = tool == MeasureTool.Distance ? Theme.Accent : Theme.SurfaceRaised;
+        if (ellipseButton != null) ellipseButton.color = tool == MeasureTool.Ellipse ? Theme.Accent : Theme.SurfaceRaised;
     }
 
     /// <summary>Places the active tool's next point at a point of the imaging plane (mm); points outside the fan are ignored.</summary>

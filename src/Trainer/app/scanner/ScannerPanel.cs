@@ -34,7 +34,7 @@ public static class ScannerPanel
         var card = UiKit.Card(half, "Scanner Panel", new Vector2(1, 1), new Vector2(-Theme.SpaceM, -84), new Vector2(420, 112), Theme.SurfaceOverlay, 10).rectTransform;
         controls.panel = card.gameObject;
         if (half.Find("Sonogram Controls") is RectTransform toggles)
-            UiKit.IconToggle(toggles, "Scanner Toggle", Icons.Menu, new Vector2(1, 0.5f), new Vector2(-112, 4), true, controls.SetPanelOpen, "Scanner", 40);
+            controls.panelToggle = UiKit.IconToggle(toggles, "Scanner Toggle", Icons.Menu, new Vector2(1, 0.5f), new Vector2(-112, 4), true, controls.SetPanelOpen, "Scanner", 40);
         float y = -6;
         controls.gainSlider = Row(card, "Gain", ref y, ScannerPreferences.GainMinDb, ScannerPreferences.GainMaxDb, controls.SetGain, out controls.gainText);
         controls.dynamicRangeSlider = Row(card, "Dynamic range", ref y, ScannerPreferences.DynamicRangeMinDb, ScannerPreferences.DynamicRangeMaxDb,
@@ -96,10 +96,10 @@ public static class ScannerPanel
         controls.cineText.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(30, 26));
         controls.saveButton = UiKit.Button(bar, "Save Button", "Save", ButtonStyle.Secondary, new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(64, 34),
             () => controls.SaveFrozenImage());
-        UiKit.Button(bar, "Distance Button", "Distance", ButtonStyle.Secondary, new Vector2(0, 0.5f), new Vector2(300, 0), new Vector2(76, 34),
-            () => controls.ChooseTool(MeasureTool.Distance));
-        UiKit.Button(bar, "Ellipse Button", "Area", ButtonStyle.Secondary, new Vector2(0, 0.5f), new Vector2(382, 0), new Vector2(58, 34),
-            () => controls.ChooseTool(MeasureTool.Ellipse));
+        controls.distanceButton = UiKit.Button(bar, "Distance Button", "Distance", ButtonStyle.Secondary, new Vector2(0, 0.5f), new Vector2(300, 0),
+            new Vector2(76, 34), () => controls.ChooseTool(MeasureTool.Distance)).GetComponent<Image>();
+        controls.ellipseButton = UiKit.Button(bar, "Ellipse Button", "Area", ButtonStyle.Secondary, new Vector2(0, 0.5f), new Vector2(382, 0),
+            new Vector2(58, 34), () => controls.ChooseTool(MeasureTool.Ellipse)).GetComponent<Image>();
         controls.measurementText = Line(half, "Measurement Text", 122, Theme.TextPrimary);
         controls.messageText = Line(half, "Message Text", 150, Theme.Warning);
         controls.cineSlider.gameObject.SetActive(false);
