@@ -110,6 +110,23 @@ public class CatalogueDamageTests : IDisposable
         Assert.Empty(repository.GetAllUsGames());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    [InlineData(2000)]
+    public void Load_ADamagedGamePictureLeavesTheGameWithoutPicture(int keptBytes)
+    {
+        var pictures = Path.Combine(content.CasesDir, CatalogueLoader.PicturesFolder);
+        Directory.CreateDirectory(pictures);
+        var shipped = File.ReadAllBytes(Directory.GetFiles(Path.Combine(Trainer.Tests.Simulation.TorsoCase.GeneratedFolder, CatalogueLoader.PicturesFolder), "*.png")[0]);
+        File.WriteAllBytes(Path.Combine(pictures, "good.png"), shipped[..System.Math.Min(keptBytes, shipped.Length)]);
+
+        var (repository, errors) = Load(Module(Good));
+
+        Assert.Empty(errors);
+        Assert.Null(Assert.Single(repository.GetAllUsGames()).GetComponent<GamePicture>());
+    }
+
     [Fact]
     public void Load_DamagedCatalogues_NeverThrow_AndEveryErrorNamesTheFile() =>
         Mutations.OfText(Module(Good,
