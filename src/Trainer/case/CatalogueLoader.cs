@@ -46,9 +46,11 @@ public static class CatalogueLoader
             if (root is not JsonObject rootObject) return Report([new CatalogueError(file, "(file)", "the catalogue must be a JSON object")]);
             moduleNodes = rootObject["modules"] as JsonArray;
             lessonNodes = rootObject["instructionalGames"] as JsonArray;
+            if (lessonNodes == null && rootObject["instructionalGames"] != null)
+                errors.Add(new CatalogueError(file, "instructionalGames", "\"instructionalGames\" must be a JSON array"));
         }
         catch (ArgumentException e) { return Report([new CatalogueError(file, "(file)", TwiceMessage(e))]); }
-        if (moduleNodes == null) return Report([new CatalogueError(file, "(file)", "no \"modules\" array")]);
+        if (moduleNodes == null) return Report([new CatalogueError(file, "(file)", "no \"modules\" array"), .. errors]);
         var context = new LoadContext(file, casesDir, ContentDir(cataloguePath), errors);
         var modules = new List<UsModule>();
         for (var m = 0; m < moduleNodes.Count; m++)

@@ -47,6 +47,8 @@ public class CatalogueDamageTests : IDisposable
             "modules[0].games[0] 'Escape'", "game id '../../escape' is not a plain file name" },
         { Module("""{ "id": "e", "type": "SandboxGame", "title": "Elsewhere", "case": "../generated/vascular-phantom" }""", Good),
             "modules[0].games[0] 'Elsewhere'", "case name '../generated/vascular-phantom' is not a plain file name" },
+        { """{ "modules": [ { "name": "M", "games": [ """ + Good + """ ] } ], "instructionalGames": { "id": "lesson" } }""",
+            "instructionalGames", "\"instructionalGames\" must be a JSON array" },
         { Module("""{ "id": 5, "type": "SandboxGame", "title": "Numbered", "case": "vascular-phantom" }""", Good),
             "modules[0].games[0] 'Numbered'", "id" },
     };
