@@ -49,7 +49,7 @@ public static class CatalogueLoader
             if (lessonNodes == null && rootObject["instructionalGames"] != null)
                 errors.Add(new CatalogueError(file, "instructionalGames", "\"instructionalGames\" must be a JSON array"));
         }
-        catch (ArgumentException e) { return Report([new CatalogueError(file, "(file)", TwiceMessage(e))]); }
+        catch (ArgumentException e) { return Report([new CatalogueError(file, "(file)", MessageOf(e))]); }
         if (moduleNodes == null) return Report([new CatalogueError(file, "(file)", "no \"modules\" array"), .. errors]);
         var context = new LoadContext(file, casesDir, ContentDir(cataloguePath), errors);
         var modules = new List<UsModule>();
@@ -58,11 +58,11 @@ public static class CatalogueLoader
             var moduleEntry = $"modules[{m}]";
             try
             {
-                if (LoadModule(moduleNodes[m] as JsonObject, m, moduleEntry, repository, context) is { } module) modules.Add(module);
+                modules.Add(LoadModule(moduleNodes[m] as JsonObject, m, moduleEntry, repository, context));
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
             {
-                errors.Add(new CatalogueError(file, moduleEntry, e is ArgumentException a ? TwiceMessage(a) : e.Message));
+                errors.Add(new CatalogueError(file, moduleEntry, MessageOf(e)));
             }
         }
         repository.usModules = modules.ToArray();
@@ -88,7 +88,7 @@ public static class CatalogueLoader
     /// <summary>A case as loaded once for the whole catalogue: the template, or why it does not load.</summary>
     sealed record CaseResult(CtData? ctData, string? failure);
 
-    static UsModule? LoadModule(JsonObject? node, int index, string entry, DataRepository repository, LoadContext context)
+    static UsModule LoadModule(JsonObject? node, int index, string entry, DataRepository repository, LoadContext context)
     {
         if (node == null) throw new FormatException("a module must be a JSON object");
         var moduleName = Text(node, "name");
@@ -119,7 +119,7 @@ public static class CatalogueLoader
             }
             catch (Exception e) when (e is FormatException or PrefabFormatException or InvalidOperationException or JsonException or ArgumentException)
             {
-                context.errors.Add(new CatalogueError(context.file, entry, e is ArgumentException a ? TwiceMessage(a) : e.Message));
+                context.errors.Add(new CatalogueError(context.file, entry, MessageOf(e)));
             }
         }
         return games;
@@ -132,8 +132,11 @@ public static class CatalogueLoader
         catch (ArgumentException) { return ""; }
     }
 
-    /// <summary>A JSON object's members are only read when first asked for; a key given twice fails then.</summary>
-    static string TwiceMessage(ArgumentException e) => $"a JSON key appears twice ({e.Message})";
+    /// <summary>
+    /// The message of an entry's error. A JSON object's members are only read when first asked for, and a key given
+    /// twice fails then, as an argument error about the key.
+    /// </summary>
+    static string MessageOf(Exception e) => e is ArgumentException { ParamName: "key" } ? $"a JSON key appears twice ({e.Message})" : e.Message;
 
     /// <summary>The folder of the catalogue file, where the games' own content files sit.</summary>
     static string ContentDir(string cataloguePath) => Path.GetDirectoryName(Path.GetFullPath(cataloguePath))!;
