@@ -19,7 +19,7 @@ namespace Trainer.Simulation;
 public sealed class BModeSynthesizer
 {
     private const int MaxAxialRadius = 16;
-    private const int MaxLateralRadius = 24;
+    private const int MaxLateralRadius = 16;
     private const int LateralTaps = 2 * MaxLateralRadius + 1;
     /// <summary>A Gaussian's full width at half maximum over its standard deviation, 2·√(2·ln 2).</summary>
     private const float FwhmPerSigma = 2.35482f;
@@ -74,6 +74,7 @@ public sealed class BModeSynthesizer
     private readonly float[] axialKernel = new float[2 * MaxAxialRadius + 1];
     private readonly float[] lateralByTap;
     private readonly int[] blockRadius;
+    private readonly int[] blockLineStride;
     private readonly float[] tgcSquared;
     private readonly float[] receiverNoiseRe, receiverNoiseIm;
     private readonly float[] speckleGain, calibrationMean;
@@ -123,6 +124,7 @@ public sealed class BModeSynthesizer
         lineCos = new float[lines];
         lateralByTap = new float[samples * LateralTaps];
         blockRadius = new int[samples / Vector<float>.Count + 1];
+        blockLineStride = new int[samples / Vector<float>.Count + 1];
         tgcSquared = new float[samples];
         receiverNoiseRe = new float[4 * samples];
         receiverNoiseIm = new float[4 * samples];
@@ -176,17 +178,23 @@ public sealed class BModeSynthesizer
         sampleSpacingMm = MathF.Max(geometry.rangeMaxMm - geometry.rangeMinMm, 1e-6f) / samples;
         // The scatterer field varies over its lattice spacing; where that spans two samples or more it is
         // evaluated on every other sample and blended linearly in between.
-        fieldStride = BeamProfile.ScattererSpacingMm(settings) >= 2 * sampleSpacingMm ? 2 : 1;
+        var latticeMm = BeamProfile.ScattererSpacingMm(settings);
+        fieldStride = latticeMm >= 1.5f * sampleSpacingMm ? 2 : 1;
         axialRadius = FillGaussian(axialKernel, BeamProfile.AxialWidthMm(settings) / FwhmPerSigma / sampleSpacingMm, MaxAxialRadius, 0, 1);
         for (var j = 0; j < samples; j++)
         {
             var depth = geometry.rangeMinMm + (j + 0.5f) * sampleSpacingMm;
             var lineSpacingMm = MathF.Max(depth * lineStep, 1e-6f);
             var beamMm = BeamProfile.LateralWidthMm(settings, depth);
-            var radius = FillGaussian(lateralByTap, beamMm / FwhmPerSigma / lineSpacingMm, MaxLateralRadius, j, samples);
-            // The widest beam among the samples a vector step handles; its other taps are zero weights.
+            // Where the scanlines lie closer than the scatterer lattice, neighbouring lines carry nearly the same
+            // echo: the blur takes every stride-th line, the stride set by the block's nearest sample.
             var block = j / Vector<float>.Count;
-            blockRadius[block] = j % Vector<float>.Count == 0 ? radius : Math.Max(blockRadius[block], radius);
+            var first = j % Vector<float>.Count == 0;
+            if (first) blockLineStride[block] = Math.Max(1, (int)(latticeMm / lineSpacingMm));
+            var stride = blockLineStride[block];
+            var radius = FillGaussian(lateralByTap, beamMm / FwhmPerSigma / (lineSpacingMm * stride), MaxLateralRadius, j, samples);
+            // The widest beam among the samples a vector step handles; its other taps are zero weights.
+            blockRadius[block] = first ? radius : Math.Max(blockRadius[block], radius);
         }
         BuildScanConversion(geometry, lineStep);
         CalibrateSpeckleGain();
@@ -599,8 +607,6 @@ public sealed class BModeSynthesizer
         var rowBase = l * samples;
         var n = samples;
         var width = Vector<float>.Count;
-        var from = Math.Max(-MaxLateralRadius, -l);
-        var to = Math.Min(MaxLateralRadius, lines - 1 - l);
         var noiseOffset = (int)(NoiseOffset(l, frame) % (uint)(receiverNoiseRe.Length - n));
         var level = stackalloc int[width];
         var raw = stackalloc byte[n];
@@ -620,10 +626,11 @@ public sealed class BModeSynthesizer
                 var sr = noiseV * Load(noiseRe + j);
                 var si = noiseV * Load(noiseIm + j);
                 var reach = blockRadius[j / width];
-                for (var m = Math.Max(from, -reach); m <= Math.Min(to, reach); m++)
+                var stride = blockLineStride[j / width];
+                for (var m = Math.Max(-l / stride, -reach); m <= Math.Min((lines - 1 - l) / stride, reach); m++)
                 {
                     var w = Load(weights + (m + MaxLateralRadius) * n + j);
-                    var i = (l + m) * n + j;
+                    var i = (l + m * stride) * n + j;
                     sr += w * Load(inRe + i);
                     si += w * Load(inIm + i);
                 }
@@ -638,11 +645,12 @@ public sealed class BModeSynthesizer
             {
                 var sr = noise * noiseRe[j];
                 var si = noise * noiseIm[j];
-                for (var m = from; m <= to; m++)
+                var stride = blockLineStride[j / width];
+                for (var m = Math.Max(-l / stride, -MaxLateralRadius); m <= Math.Min((lines - 1 - l) / stride, MaxLateralRadius); m++)
                 {
                     var w = weights[(m + MaxLateralRadius) * n + j];
-                    sr += w * inRe[(l + m) * n + j];
-                    si += w * inIm[(l + m) * n + j];
+                    sr += w * inRe[(l + m * stride) * n + j];
+                    si += w * inIm[(l + m * stride) * n + j];
                 }
                 var magnitudeSquared = sr * sr + si * si;
                 outEnvelope[j] = MathF.Sqrt(magnitudeSquared);
