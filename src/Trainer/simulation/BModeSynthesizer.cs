@@ -30,8 +30,9 @@ public sealed class BModeSynthesizer
     private const float ElevationCellPerWidth = 1f;
     /// <summary>Which scatterer layer the plane through the patient's origin sees.</summary>
     private const float ElevationPhaseCells = 0.75f;
-    private const float SliceFillReachPerWidth = 2.5f;
-    private const float ChordStepMm = 0.25f;
+    /// <summary>A structure this many slice thicknesses across already holds all but 0.1 % of the slice's echo.</summary>
+    private const float SliceFillReachPerWidth = 1.25f;
+    private const float ChordStepMm = 0.4f;
     private const float AirReflection = 0.9f;
     private const float FacingStepMm = 0.8f;
 
@@ -483,8 +484,9 @@ public sealed class BModeSynthesizer
         centreMm = preparedGeometry.rangeMinMm + (from + to) * 0.5f * sampleSpacingMm;
         float x = centreMm * beamX, z = centreMm * beamZ;
         var right = ChordMm(classes, cls, x, z, beamZ, -beamX, reach);
+        if (right >= reach) return false;
         var left = ChordMm(classes, cls, x, z, -beamZ, beamX, reach);
-        if (right >= reach || left >= reach) return false;
+        if (left >= reach) return false;
         var acrossHalf = (left + right) / 2;
         var offCentre = (right - left) / 2;
         extentSquared = MathF.Max(alongHalf * alongHalf, acrossHalf * acrossHalf - offCentre * offCentre);
