@@ -8,8 +8,9 @@ namespace Trainer.App.Scanner;
 
 /// <summary>
 /// The sonographer's controls on the sonogram half: gain, time-gain bands, dynamic range, frequency and transmit
-/// focus (kept in the settings store; the focus marked on the depth scale), freeze with its cine loop (slider, or "," and "." for a frame back and forward), saving
-/// the frozen frame, and distance and ellipse measurements drawn on the frozen image (cleared on unfreeze).
+/// focus (kept in the settings store; the focus marked on the depth scale), freeze with its cine loop (slider, or
+/// "," and "." for a frame back and forward), saving the frozen frame, and distance and ellipse measurements drawn
+/// on the frozen image (cleared on unfreeze).
 /// </summary>
 public sealed class ScannerControls : MonoBehaviour
 {
