@@ -12,12 +12,14 @@ namespace Trainer.Case;
 /// bundled one. A volume no descriptor describes is copied when missing or when its MD5 differs from the bundled
 /// one. Copies go through a temporary file of their own and a rename, so an interrupted copy never leaves a bad
 /// file and two trainers starting at once on one data folder do not trip over each other. A copy that fails (full
-/// disk, unwritable folder) is logged and skipped: the case then counts as not on disk.
+/// disk, unwritable folder) is logged and skipped: the case then counts as not on disk. Partial copies left by a
+/// trainer that was killed mid-copy are removed by the next install.
 /// </summary>
 public static class BundledVolumeInstaller
 {
     public const string VolumeFolder = "ctvolumes";
     public const string VolumeExtension = ".bytes";
+    public const string PartialExtension = ".partial";
 
     /// <summary>Installs every "*.bytes" of <paramref name="bundleDir"/>; returns the names copied.</summary>
     public static IReadOnlyList<string> Install(string bundleDir, string persistentDataPath)
@@ -29,7 +31,7 @@ public static class BundledVolumeInstaller
         {
             var name = Path.GetFileName(source);
             var destination = Path.Combine(target, name);
-            var temporary = $"{destination}.{Environment.ProcessId}-{Guid.NewGuid():N}.partial";
+            var temporary = $"{destination}.{Environment.ProcessId}-{Guid.NewGuid():N}{PartialExtension}";
             try
             {
                 var expected = DescribedDigest(bundleDir, Path.GetFileNameWithoutExtension(name));
@@ -40,6 +42,7 @@ public static class BundledVolumeInstaller
                     Debug.LogError($"The bundled case volume {source} is damaged (its digest {bundled} is not the case's {expected}); it is not installed.");
                     continue;
                 }
+                RemoveAbandonedCopies(target, name);
                 if (installed == bundled) continue;
                 Directory.CreateDirectory(target);
                 File.Copy(source, temporary, overwrite: true);
@@ -73,6 +76,30 @@ public static class BundledVolumeInstaller
         }
         catch (JsonException e) { Debug.LogWarning($"case '{descriptor}' is not valid JSON ({e.Message}); its volume is installed unchecked."); }
         return null;
+    }
+
+    /// <summary>Deletes partial copies of <paramref name="name"/> whose writing process no longer runs.</summary>
+    static void RemoveAbandonedCopies(string target, string name)
+    {
+        if (!Directory.Exists(target)) return;
+        foreach (var partial in Directory.GetFiles(target, name + ".*" + PartialExtension))
+        {
+            var owner = Path.GetFileName(partial)[(name.Length + 1)..].Split('-')[0];
+            if (int.TryParse(owner, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                && !IsRunning(pid)) TryDelete(partial);
+        }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     static void TryDelete(string path)
