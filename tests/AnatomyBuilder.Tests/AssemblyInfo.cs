@@ -1,2 +1,3 @@
-// Tests share the process-wide current engine context, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The builder keeps no shared state and the built cases are made once for all (a thread-safe lazy), so test
+// classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -9,6 +9,12 @@ public static class BuiltCases
     static readonly Lazy<(string dir, IReadOnlyList<CaseBuilder.BuiltCase> cases)> built = new(() =>
     {
         var dir = Path.Combine(Path.GetTempPath(), "anatomy-tests-" + Environment.ProcessId);
+        // Shared by every test of the run, so removed when the test process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { System.IO.Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        };
         var cases = Builder.Run(Options(dir), _ => { });
         return (dir, cases);
     });
