@@ -27,6 +27,10 @@ public sealed class BModeSynthesizer
     private const float DecibelsPerPowerDoubling = 3.0103f;
     private const float MinimumAmplitude = 1e-12f;
     private const float ReverberationDecay = 0.45f;
+    /// <summary>A hard reflector no thicker than this along the beam rings (a needle's shaft, 1.3 mm, seen at up to 60° from across).</summary>
+    private const float ThinReflectorMm = 3f;
+    private const float RingDecay = 0.7f;
+    private const int RingEchoCount = 8;
     private const float ElevationCellPerWidth = 1f;
     /// <summary>Which scatterer layer the plane through the patient's origin sees.</summary>
     private const float ElevationPhaseCells = 0.75f;
@@ -362,6 +366,10 @@ public sealed class BModeSynthesizer
         var perNominal = 1f;
         var airDepth = -1f;
         var airEcho = 0f;
+        // A thin hard reflector (a needle's steel) rings: the pulse bounces between its walls.
+        var hardEntryMm = -1f;
+        var hardEcho = 0f;
+        float ringStartMm = -1f, ringSpacingMm = 0f, ringEcho = 0f;
         var previous = -1;
         var inBody = false;
         fixed (byte* classes = v.classBuffer)
@@ -439,6 +447,19 @@ public sealed class BModeSynthesizer
                         airDepth = r;
                         airEcho = specular;
                     }
+                    var thicknessMm = boundaryR - hardEntryMm;
+                    if (hardEntryMm >= 0 && ringStartMm < 0 && thicknessMm <= ThinReflectorMm)
+                    {
+                        ringStartMm = boundaryR + thicknessMm;
+                        ringSpacingMm = thicknessMm;
+                        ringEcho = hardEcho;
+                    }
+                    hardEntryMm = -1f;
+                    if (reflection > StrongReflection)
+                    {
+                        hardEntryMm = boundaryR;
+                        hardEcho = specular;
+                    }
                 }
                 previous = cls;
                 attenuation = MathF.Max(attenuation * step[cls], MinimumAmplitude);
@@ -457,7 +478,8 @@ public sealed class BModeSynthesizer
                 outTransmission[j] = MathF.Min(100f, 100f * tau * attenuation * perNominal);
             }
         }
-        AddReverberations(rowBase, airDepth, airEcho);
+        if (airDepth > 0) AddEchoTrain(rowBase, 2 * airDepth, airDepth, airEcho, ReverberationDecay, settings.reverberationCount);
+        if (ringStartMm > 0) AddEchoTrain(rowBase, ringStartMm, ringSpacingMm, ringEcho, RingDecay, RingEchoCount);
         BlurAxially(rowBase);
     }
 
@@ -540,15 +562,18 @@ public sealed class BModeSynthesizer
         return classes[row * v.width + column] == cls ? 1f : 0f;
     }
 
-    /// <summary>Echoes bouncing between the probe face and a strong reflector repeat at multiples of its depth.</summary>
-    private void AddReverberations(int rowBase, float airDepth, float airEcho)
+    /// <summary>
+    /// Echoes that bounce between two reflectors repeat at their spacing, each weaker by the decay: between the
+    /// probe face and a strong reflector (reverberations at multiples of its depth), or between the walls of a
+    /// thin hard reflector (the comet tail behind a needle).
+    /// </summary>
+    private void AddEchoTrain(int rowBase, float firstMm, float spacingMm, float echo, float decay, int count)
     {
-        if (airDepth <= 0) return;
-        var amplitude = airEcho;
-        for (var k = 2; k <= settings.reverberationCount + 1; k++)
+        var amplitude = echo;
+        for (var k = 0; k < count; k++)
         {
-            amplitude *= ReverberationDecay;
-            var j = (int)((k * airDepth - preparedGeometry.rangeMinMm) / sampleSpacingMm);
+            amplitude *= decay;
+            var j = (int)((firstMm + k * spacingMm - preparedGeometry.rangeMinMm) / sampleSpacingMm);
             if (j >= samples) break;
             re[rowBase + j] += amplitude;
         }
