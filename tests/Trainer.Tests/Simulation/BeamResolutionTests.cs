@@ -10,13 +10,6 @@ public class BeamResolutionTests
     private const int Samples = 1024;
     private static readonly ScanGeometry Geometry = new(90, 10, 160);
 
-    private static BModeSynthesizer Run(SliceView view, ScanGeometry geometry, BModeSettings settings)
-    {
-        var synth = new BModeSynthesizer(Lines, Samples, 512, 512);
-        synth.Synthesize(view, geometry, settings);
-        return synth;
-    }
-
     private static float LineAngleDegrees(ScanGeometry geometry, int line) =>
         (-geometry.HalfAngleRadians + (line + 0.5f) * 2 * geometry.HalfAngleRadians / Lines) / ScanGeometry.RadiansPerDegree;
 
@@ -39,7 +32,7 @@ public class BeamResolutionTests
             return TissueAcoustics.Fluid;
         }, 1024);
         var settings = new BModeSettings { focusDepthMm = focusMm, receiverNoiseAmplitude = 0 };
-        var synth = Run(view, Geometry, settings);
+        var synth = Synthesize(view, Geometry, settings, Lines, Samples);
 
         var widths = depths.Select(d => LateralFwhmMm(synth, d, line)).ToArray();
 
@@ -84,7 +77,7 @@ public class BeamResolutionTests
         view.media[Liver] = view.media[Liver] with { attenuationDbPerCmMhz = 0 };
         (double axial, double lateral) Grain(float f)
         {
-            var synth = Run(view, geometry, new BModeSettings { frequencyMhz = f, focusDepthMm = 40, receiverNoiseAmplitude = 0 });
+            var synth = Synthesize(view, geometry, new BModeSettings { frequencyMhz = f, focusDepthMm = 40, receiverNoiseAmplitude = 0 });
             var from = SampleAt(synth, geometry, 35);
             var to = SampleAt(synth, geometry, 45);
             return (BModeSynthesizerTests.HalfCorrelationLag(synth.envelope, from, to, lag => (0, lag)),

@@ -18,8 +18,7 @@ public class CometTailTests
     public void Synthesize_HardBar_RingsBehindOnlyWhenThin(float thicknessMm, bool rings)
     {
         var view = PaintPolar(Geometry, (angle, r) => angle > 5 && r > 60 && r < 60 + thicknessMm ? TissueAcoustics.Bone : Liver);
-        var synth = new BModeSynthesizer(256, 1024, 512, 512);
-        synth.Synthesize(view, Geometry, new BModeSettings { receiverNoiseAmplitude = 0 });
+        var synth = Synthesize(view, Geometry, new BModeSettings { receiverNoiseAmplitude = 0 });
         var behindMm = 60 + thicknessMm + 0.5f;
 
         var near = Statistics(synth, Geometry, 190, 230, behindMm, behindMm + 4).mean;

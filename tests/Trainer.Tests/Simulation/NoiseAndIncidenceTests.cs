@@ -8,19 +8,12 @@ public class NoiseAndIncidenceTests
 {
     private static readonly ScanGeometry Geometry = new(90, 10, 160);
 
-    private static BModeSynthesizer Run(SliceView view, BModeSettings settings)
-    {
-        var synth = new BModeSynthesizer(256, 1024, 512, 512);
-        synth.Synthesize(view, Geometry, settings);
-        return synth;
-    }
-
     [Fact]
     public void Synthesize_DefaultSettings_DeepFluidStaysFarBelowTissueAtTheSameDepth()
     {
         // Fluid at 140-158 mm across the left half of the fan, liver everywhere else.
         var view = PaintPolar(Geometry, (angle, r) => angle < -5 && r is > 140 and < 158 ? TissueAcoustics.Fluid : Liver);
-        var synth = Run(view, new BModeSettings());
+        var synth = Synthesize(view, Geometry, new BModeSettings());
 
         var fluid = Statistics(synth, Geometry, 30, 90, 146, 154).mean;
         var tissue = Statistics(synth, Geometry, 166, 226, 146, 154).mean;
@@ -34,7 +27,7 @@ public class NoiseAndIncidenceTests
     public void Synthesize_NoEcho_ReceiverNoiseRisesWithDepthOnlyUnderTimeGainCompensation(bool timeGainCompensation)
     {
         var settings = new BModeSettings { timeGainCompensation = timeGainCompensation, gainDb = 90 };
-        var synth = Run(Uniform(Geometry, TissueAcoustics.Fluid), settings);
+        var synth = Synthesize(Uniform(Geometry, TissueAcoustics.Fluid), Geometry, settings);
 
         double Grey(float depth0, float depth1)
         {
@@ -62,7 +55,7 @@ public class NoiseAndIncidenceTests
     public void Synthesize_GelAirWall_EchoesOnlyWhenItFacesTheBeam(bool alongTheBeam)
     {
         var view = Paint(Geometry, (x, z) => (alongTheBeam ? x > 5 : z > 95) ? TissueAcoustics.Air : TissueAcoustics.Gel);
-        var synth = Run(view, new BModeSettings { receiverNoiseAmplitude = 0 });
+        var synth = Synthesize(view, Geometry, new BModeSettings { receiverNoiseAmplitude = 0 });
         var half = Geometry.HalfAngleRadians;
 
         // The brightest echo within 1 mm of the wall against the brightest speckle of the gel 3-5 mm before it,

@@ -29,6 +29,15 @@ internal static class SliceFixture
 
     public static SliceView Uniform(ScanGeometry geometry, int classId) => Paint(geometry, (_, _) => classId);
 
+    /// <summary>One frame of the B-mode pass, 256 scanlines of 1024 samples unless told, into a 512 × 512 fan.</summary>
+    public static BModeSynthesizer Synthesize(SliceView view, ScanGeometry geometry, BModeSettings settings,
+        int lines = 256, int samples = 1024)
+    {
+        var synth = new BModeSynthesizer(lines, samples, 512, 512);
+        synth.Synthesize(view, geometry, settings);
+        return synth;
+    }
+
     /// <summary>Mean and standard deviation of the envelope over scanlines [line0, line1) and depths [depth0, depth1) mm.</summary>
     public static (double mean, double std) Statistics(BModeSynthesizer synth, ScanGeometry geometry,
         int line0, int line1, float depth0, float depth1)

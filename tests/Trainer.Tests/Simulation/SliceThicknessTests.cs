@@ -9,12 +9,7 @@ public class SliceThicknessTests
 {
     private static readonly ScanGeometry Geometry = new(90, 10, 160);
 
-    private static float[] Envelope(SliceView view, BModeSettings settings)
-    {
-        var synth = new BModeSynthesizer(256, 1024, 512, 512);
-        synth.Synthesize(view, Geometry, settings);
-        return synth.envelope.ToArray();
-    }
+    private static float[] Envelope(SliceView view, BModeSettings settings) => Synthesize(view, Geometry, settings).envelope;
 
     [Theory]
     [InlineData(3.5f)]
