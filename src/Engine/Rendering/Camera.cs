@@ -104,17 +104,7 @@ public class Camera : Behaviour
     public Matrix4x4 cameraToWorldMatrix => worldToCameraMatrix.inverse;
 
     /// <summary>The first enabled camera tagged "MainCamera" on an active object, or null.</summary>
-    public static Camera? main
-    {
-        get
-        {
-            foreach (var camera in EngineContext.Current.rendering.EnumerateCameras())
-            {
-                if (camera.CompareTag(MainCameraTag)) return camera;
-            }
-            return null;
-        }
-    }
+    public static Camera? main => EngineContext.Current.rendering.FirstCameraTagged(MainCameraTag);
 
     /// <summary>Every enabled camera on an active object.</summary>
     public static Camera[] allCameras => EngineContext.Current.rendering.EnumerateCameras().ToArray();

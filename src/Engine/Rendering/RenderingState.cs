@@ -39,6 +39,23 @@ internal sealed class RenderingState
         }
     }
 
+    /// <summary>The first of <see cref="EnumerateCameras"/> with the tag, or null; a plain loop, so asking every frame allocates nothing.</summary>
+    public Camera? FirstCameraTagged(string tag)
+    {
+        var objects = EngineContext.Current.registry.gameObjects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.isDestroyed || !go.activeInHierarchy) continue;
+            var components = go.components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is Camera { enabled: true, isDestroyed: false } camera && camera.CompareTag(tag)) return camera;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The frame's camera phase: render-texture cameras by depth, then screen cameras by depth.</summary>
     public void RenderAllCameras(EngineContext context)
     {

@@ -23,14 +23,17 @@ internal sealed class UiState
 
     public void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
+    // The sorted lists are returned as List, not as an interface, so that callers' foreach loops use the list's
+    // struct enumerator instead of boxing one every frame.
+
     /// <summary>The enabled root screen-space canvases, bottom first.</summary>
-    public IReadOnlyList<Canvas> SortedRootCanvases() => Sorted(layers: false);
+    public List<Canvas> SortedRootCanvases() => Sorted(layers: false);
 
     /// <summary>
     /// What is drawn and hit-tested as one layer, bottom first: the root canvases and the nested canvases that
     /// override their sorting order.
     /// </summary>
-    public IReadOnlyList<Canvas> SortedLayers() => Sorted(layers: true);
+    public List<Canvas> SortedLayers() => Sorted(layers: true);
 
     private List<Canvas> Sorted(bool layers)
     {
