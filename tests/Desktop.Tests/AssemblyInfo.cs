@@ -1,2 +1,3 @@
-// Tests share the process-wide current engine context, so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each window test class drives trainer processes on a virtual screen of its own, with settings and data in
+// folders of its own, so classes run side by side; a few at a time, because each window renders in software.
+[assembly: CollectionBehavior(DisableTestParallelization = false, MaxParallelThreads = 4)]

@@ -66,8 +66,14 @@ public sealed partial class VirtualScreen : IDisposable
     {
         if (!server.HasExited)
         {
-            server.Kill();
-            server.WaitForExit(5000);
+            // SIGTERM lets the server remove its lock file and socket, so the display number it frees is clean for
+            // the next server that takes it; SIGKILL only when it does not stop.
+            kill(server.Id, SigTerm);
+            if (!server.WaitForExit(3000))
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
         }
         server.Dispose();
     }
@@ -77,6 +83,11 @@ public sealed partial class VirtualScreen : IDisposable
             .Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(folder => Path.Combine(folder, name))
             .FirstOrDefault(File.Exists);
+
+    private const int SigTerm = 15;
+
+    [LibraryImport("libc")]
+    private static partial int kill(int pid, int signal);
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
