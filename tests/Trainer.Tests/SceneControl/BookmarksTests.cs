@@ -93,6 +93,7 @@ public class BookmarksTests : IDisposable
     [Fact]
     public void CodeField_ShowsTheLiveCode_WithoutChangeEvents_AndVTogglesIt()
     {
+        OpenPanel();
         int changes = 0;
         CodeField.onValueChanged.AddListener(_ => changes++);
         trainer.Step();
@@ -108,6 +109,15 @@ public class BookmarksTests : IDisposable
         trainer.input.TapKey(KeyCode.V);
         trainer.Step(2);
         Assert.True(CodeField.gameObject.activeSelf);
+
+        // Moved while the panel is closed: the field shows the new pose on the frame the panel opens again.
+        trainer.Click("Simulator Screen/Body Half/Tool Rail/Bookmarks Toggle");
+        Assert.False(PanelCard.activeInHierarchy);
+        Panel.GoToBookmark(views[1]);
+        trainer.Click("Simulator Screen/Body Half/Tool Rail/Bookmarks Toggle");
+        Assert.True(PanelCard.activeInHierarchy);
+        Assert.Equal(ViewCode.Create(views[1].transform.position, Probe.transform.rotation), CodeField.text);
+        Assert.Equal(0, changes);
     }
 
     [Fact]
@@ -135,6 +145,7 @@ public class BookmarksTests : IDisposable
     [InlineData("NSM2Izcjeg==")] // "5#6#7#z"
     public void BadCode_ChangesNothing_AndTheFieldSaysWhy(string code)
     {
+        OpenPanel();
         var pose = (Probe.transform.position, Probe.transform.rotation);
 
         Panel.OnViewCodeSubmitted(code);

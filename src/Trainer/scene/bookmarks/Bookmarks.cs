@@ -47,7 +47,13 @@ public sealed class Bookmarks : MonoBehaviour
             codeShown = false;
             return;
         }
-        if (ultrasoundProbe == null) return;
+        // A hidden field (views panel closed, or V pressed) is brought up to date on the frame it shows again
+        // rather than given a new text on every move meanwhile.
+        if (ultrasoundProbe == null || !viewCodeInputField.gameObject.activeInHierarchy)
+        {
+            codeShown = false;
+            return;
+        }
         var pose = ultrasoundProbe.transform;
         // The code only changes with the pose, so its text is made again only then.
         if (codeShown && pose.position == shownPosition && pose.rotation == shownRotation) return;
