@@ -1,3 +1,4 @@
+using CsCheck;
 using Engine;
 
 namespace Engine.Tests.Storage;
@@ -127,4 +128,29 @@ public class SettingsStoreTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
         }
     }
+
+    const string ValidFile = """
+        { "version": 1, "ints": { "started_game_count": 5, "is_first_time": 0 },
+          "floats": { "game_progress$liver-sweep": 1.25, "scanner_gain_db": -3.5 },
+          "strings": { "email": "teacher@example.org" } }
+        """;
+
+    [Fact]
+    public void Load_DamagedFiles_NeverStopTheStore_AndWhatItKeepsSurvivesASaveAndReload() =>
+        Engine.Tests.Serialization.Mutations.OfText(ValidFile).Sample(text =>
+        {
+            var case_ = Directory.CreateDirectory(Path.Combine(folder, Guid.NewGuid().ToString("N"))).FullName;
+            var path = Path.Combine(case_, "settings.json");
+            File.WriteAllText(path, text);
+            var store = new SettingsStore(path, log);
+            var kept = (store.GetInt("started_game_count", -1), store.GetInt("is_first_time", -1),
+                store.GetFloat("game_progress$liver-sweep", -1), store.GetFloat("scanner_gain_db", -1), store.GetString("email", "none"));
+            store.SetInt("marker", 1);
+            Assert.True(store.Save());
+            var reloaded = new SettingsStore(path, log);
+            Assert.Equal(kept, (reloaded.GetInt("started_game_count", -1), reloaded.GetInt("is_first_time", -1),
+                reloaded.GetFloat("game_progress$liver-sweep", -1), reloaded.GetFloat("scanner_gain_db", -1), reloaded.GetString("email", "none")));
+            Assert.Equal(1, reloaded.GetInt("marker", 0));
+            Directory.Delete(case_, true);
+        }, seed: Engine.Tests.Serialization.Mutations.Seed, iter: 400, threads: 1, print: Engine.Tests.Serialization.Mutations.Print);
 }
