@@ -23,6 +23,22 @@ public sealed class TrainerHarness : IDisposable
         host = Start(startScene);
     }
 
+    /// <summary>
+    /// The test catalogue's first game (the box patient) open in the simulator scene, past the scanning hint, as
+    /// a learner finds it after picking the game.
+    /// </summary>
+    public static TrainerHarness InSimulator(int width = 1280, int height = 720)
+    {
+        TestCatalogue.Install();
+        var trainer = new TrainerHarness(SceneNames.ModuleSelector, width, height);
+        PlayerPrefs.SetInt(SettingsKeys.DontShowHint, 1);
+        var repository = Engine.Object.FindObjectOfType<Trainer.Games.DataRepository>()!;
+        repository.SelectedUsGame = repository.GetAllUsGames()[0];
+        SceneManager.LoadScene(SceneNames.UltrasoundSimulator);
+        trainer.Step(3);
+        return trainer;
+    }
+
     Host Start(string startScene, string? gameId = null)
     {
         var created = Host.CreateHeadless(width, height, configDir, dataDir);

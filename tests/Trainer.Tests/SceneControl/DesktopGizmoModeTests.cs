@@ -13,16 +13,7 @@ public class DesktopGizmoModeTests : IDisposable
 {
     readonly TrainerHarness trainer;
 
-    public DesktopGizmoModeTests()
-    {
-        TestCatalogue.Install();
-        trainer = new TrainerHarness(SceneNames.ModuleSelector);
-        PlayerPrefs.SetInt(SettingsKeys.DontShowHint, 1);
-        var repository = Engine.Object.FindObjectOfType<DataRepository>()!;
-        repository.SelectedUsGame = repository.GetAllUsGames()[0];
-        SceneManager.LoadScene(SceneNames.UltrasoundSimulator);
-        trainer.Step(3);
-    }
+    public DesktopGizmoModeTests() => trainer = TrainerHarness.InSimulator();
 
     public void Dispose()
     {

@@ -14,16 +14,7 @@ public partial class SimulatorSceneTests : IDisposable
 {
     readonly TrainerHarness trainer;
 
-    public SimulatorSceneTests()
-    {
-        TestCatalogue.Install();
-        trainer = new TrainerHarness(SceneNames.ModuleSelector);
-        PlayerPrefs.SetInt(SettingsKeys.DontShowHint, 1);
-        var repository = Engine.Object.FindObjectOfType<DataRepository>()!;
-        repository.SelectedUsGame = repository.GetAllUsGames()[0];
-        SceneManager.LoadScene(SceneNames.UltrasoundSimulator);
-        trainer.Step(3);
-    }
+    public SimulatorSceneTests() => trainer = TrainerHarness.InSimulator();
 
     public void Dispose()
     {
