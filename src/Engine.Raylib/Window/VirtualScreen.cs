@@ -22,7 +22,18 @@ public sealed partial class VirtualScreen : IDisposable
 
     public static bool IsInstalled() => FindOnPath("Xvfb") != null;
 
+    /// <summary>
+    /// Servers of this process start and stop one at a time: a server that is stopping frees its display number
+    /// before its sockets, and one starting meanwhile on that number could lose its socket to the old one's exit.
+    /// </summary>
+    private static readonly object startStopLock = new();
+
     public static VirtualScreen Start(int width = 1280, int height = 720)
+    {
+        lock (startStopLock) return StartServer(width, height);
+    }
+
+    private static VirtualScreen StartServer(int width, int height)
     {
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed (Debian package xvfb).");
         // -displayfd lets the server take the first free display number itself and write it to standard output:
@@ -63,6 +74,11 @@ public sealed partial class VirtualScreen : IDisposable
     }
 
     public void Dispose()
+    {
+        lock (startStopLock) Stop();
+    }
+
+    private void Stop()
     {
         if (!server.HasExited)
         {
