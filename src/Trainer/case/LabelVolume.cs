@@ -190,7 +190,9 @@ public sealed class LabelVolume
             z.ReadExactly(cells);
             if (z.ReadByte() != -1) throw new LabelVolumeFormatException("grid holds more cells than its dimensions");
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        // Reading from memory, every error of the stream is the data's: a damaged stream, a short one, or zlib's own error
+        // (ZLibException) for a header it rejects.
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
             throw new LabelVolumeFormatException("grid data is corrupt or short", e);
         }

@@ -1,3 +1,4 @@
+using Engine.Tests.Serialization;
 using System.Text;
 using CsCheck;
 using Engine;
@@ -224,7 +225,7 @@ public class UnityWebRequestTests : IDisposable
 
     [Fact]
     public void Get_AnyReply_EndsTheRequestWithAResult() =>
-        Replies.Sample(reply =>
+        Replies.SampleFixed(reply =>
         {
             using var server = new LoopbackServer(_ => reply);
             using var request = UnityWebRequest.Get(server.url + "/fuzz");

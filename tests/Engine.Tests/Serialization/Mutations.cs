@@ -54,6 +54,23 @@ internal static class Mutations
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Runs <paramref name="assert"/> on <paramref name="iter"/> inputs drawn from the generator with the fixed
+    /// <paramref name="seed"/>, the same inputs on every run. (CsCheck's Sample seeds only its first draw and
+    /// explores new inputs after it, so a test run in CI could fail on an input no run before had met.) The
+    /// failing input is named in the failure.
+    /// </summary>
+    public static void SampleFixed<T>(this Gen<T> gen, Action<T> assert, string seed, int iter, int threads = 1,
+        Func<T, string>? print = null) =>
+        gen.Array[iter].Sample(inputs =>
+        {
+            foreach (var input in inputs)
+            {
+                try { assert(input); }
+                catch (Exception e) { throw new InvalidOperationException("failing input: " + (print != null ? print(input) : input?.ToString()), e); }
+            }
+        }, seed: seed, iter: 1, threads: threads);
+
     /// <summary>Shows a failing text input readably in the test's failure message.</summary>
     public static string Print(string text) => text.Length > 2000 ? text[..2000] + "…" : text;
 

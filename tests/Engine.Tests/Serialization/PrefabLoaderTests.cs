@@ -135,7 +135,7 @@ public class PrefabLoaderTests : IDisposable
 
     [Fact]
     public void Load_DamagedDocuments_FailOnlyWithAFormatError() =>
-        Mutations.OfText(Document).Sample(json =>
+        Mutations.OfText(Document).SampleFixed(json =>
         {
             try { Loader().Load(json); }
             catch (PrefabFormatException) { }

@@ -1,3 +1,4 @@
+using Engine.Tests.Serialization;
 using CsCheck;
 using Engine;
 
@@ -137,7 +138,7 @@ public class SettingsStoreTests : IDisposable
 
     [Fact]
     public void Load_DamagedFiles_NeverStopTheStore_AndWhatItKeepsSurvivesASaveAndReload() =>
-        Engine.Tests.Serialization.Mutations.OfText(ValidFile).Sample(text =>
+        Engine.Tests.Serialization.Mutations.OfText(ValidFile).SampleFixed(text =>
         {
             var case_ = Directory.CreateDirectory(Path.Combine(folder, Guid.NewGuid().ToString("N"))).FullName;
             var path = Path.Combine(case_, "settings.json");

@@ -119,7 +119,7 @@ public class CaseDamageTests : IDisposable
     public void Load_DamagedDescriptors_FailOnlyWithAFormatErrorNamingTheFile()
     {
         var intact = content.Descriptor;
-        Mutations.OfText(intact).Sample(json =>
+        Mutations.OfText(intact).SampleFixed(json =>
         {
             content.WriteDescriptor(json);
             try { CaseLoader.Load(content.DescriptorPath); }

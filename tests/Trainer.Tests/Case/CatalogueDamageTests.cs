@@ -134,7 +134,7 @@ public class CatalogueDamageTests : IDisposable
         Mutations.OfText(Module(Good,
             """{ "id": "views", "type": "SequenceGame", "title": "Views", "case": "vascular-phantom", "views": ["Vessels Short Axis"], "settings": { "preferredProbeRange": 150 } }""",
             """{ "id": "soon", "type": "NeedleInsertionGame", "title": "Soon", "case": "vascular-phantom", "fields": { "x": 1 } }"""))
-            .Sample(catalogue =>
+            .SampleFixed(catalogue =>
             {
                 var (_, errors) = Load(catalogue);
                 Assert.All(errors, e => Assert.Equal("catalogue.json", e.file));

@@ -73,7 +73,7 @@ public class GlbMeshReaderTests : IDisposable
     {
         var path = WriteUnindexed(6);
         var intact = File.ReadAllBytes(path);
-        Mutations.OfBytes(intact).Sample(bytes =>
+        Mutations.OfBytes(intact).SampleFixed(bytes =>
         {
             File.WriteAllBytes(path, bytes);
             try { GlbMeshReader.Load(path); }

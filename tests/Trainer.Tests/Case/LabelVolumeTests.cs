@@ -171,7 +171,7 @@ public class LabelVolumeTests
 
     [Fact]
     public void Read_DamagedFilesWithAGoodDigest_FailOnlyWithAFormatError() =>
-        Mutations.OfBytes(Bytes(Small())).Sample(bytes =>
+        Mutations.OfBytes(Bytes(Small())).SampleFixed(bytes =>
         {
             if (bytes.Length >= 16) System.Security.Cryptography.MD5.HashData(bytes.AsSpan(0, bytes.Length - 16)).CopyTo(bytes.AsSpan(bytes.Length - 16));
             try

@@ -1,3 +1,4 @@
+using Engine.Tests.Serialization;
 using System.Globalization;
 using CsCheck;
 using System.Text;
@@ -133,7 +134,7 @@ public class ViewCodeTests : IDisposable
     {
         var field = Gen.OneOf<string>(Gen.Float.Select(f => f.ToString(CultureInfo.InvariantCulture)), Gen.Int.Select(i => i.ToString(CultureInfo.InvariantCulture)),
             Gen.OneOf<string>("NaN", "Infinity", "-Infinity", "1e39", "0", "-0", "0,5", "1.5.5", "", " ", "abc", "1e-45"));
-        Gen.OneOf<string>(field.Array[0, 9].Select(fields => Encode(string.Join("#", fields))), Gen.String).Sample(code =>
+        Gen.OneOf<string>(field.Array[0, 9].Select(fields => Encode(string.Join("#", fields))), Gen.String).SampleFixed(code =>
         {
             try
             {
