@@ -78,6 +78,33 @@ public sealed class TrainerRun : IDisposable
         Assert.Equal(0, process.ExitCode);
     }
 
+    /// <summary>Places on the 1280 × 720 module list: the next-page arrow and the module cards of its second page.</summary>
+    public static readonly (int x, int y) NextPageArrow = (1232, 380), LeftModuleCard = (270, 380), MiddleModuleCard = (640, 380);
+
+    /// <summary>The first card of the game list, and a spot of the fact screen below its text and buttons.</summary>
+    public static readonly (int x, int y) FirstGameCard = (360, 380), FactScreenBackground = (640, 656);
+
+    /// <summary>
+    /// As a learner does from the module list (the run's start scene): the next page, the module card at
+    /// <paramref name="moduleCard"/>, its first game, and a tap on the fact screen; returns the simulator's
+    /// ready line once the game's scene runs.
+    /// </summary>
+    public string OpenFirstGameOfModule((int x, int y) moduleCard, int settleFrames)
+    {
+        WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.ModuleSelector);
+        Frames(settleFrames);
+        Click(NextPageArrow);
+        Frames(18);
+        Click(moduleCard);
+        WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor);
+        Frames(settleFrames);
+        Click(FirstGameCard);
+        WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.FactScreen);
+        Frames(settleFrames);
+        Click(FactScreenBackground);
+        return WaitFor(SimulatorReadyLog.Prefix);
+    }
+
     public void Dispose()
     {
         if (!process.HasExited) process.Kill(entireProcessTree: true);

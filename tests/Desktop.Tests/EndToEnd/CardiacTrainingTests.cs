@@ -13,8 +13,7 @@ namespace Desktop.Tests.EndToEnd;
 public sealed class CardiacTrainingTests(VirtualScreenFixture screen) : IClassFixture<VirtualScreenFixture>, IDisposable
 {
     // Screen positions (pixels from the top-left of the 1280 × 720 window) of what the test presses.
-    static readonly (int x, int y) NextPageArrow = (1232, 380), LeftCard = (270, 380), FirstGameCard = (360, 380),
-        FactScreenBackground = (640, 656), NextButton = (960, 622);
+    static readonly (int x, int y) NextButton = (960, 622);
     const int Views = 4;
 
     readonly string folder = Directory.CreateTempSubdirectory("cardiac-training-").FullName;
@@ -27,19 +26,8 @@ public sealed class CardiacTrainingTests(VirtualScreenFixture screen) : IClassFi
         var last = Path.Combine(folder, "game-list.png");
         using (var run = new TrainerRun(screen, folder, ["--scene", SceneNames.ModuleSelector, "--frames", "20000", "--end-on-input", "--screenshot", last]))
         {
-            run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.ModuleSelector);
-            run.Frames(24);
-            run.Click(NextPageArrow);
-            run.Frames(18);
-            run.Click(LeftCard);
-            run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor);
-            run.Frames(24);
-            run.Click(FirstGameCard);
-            run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.FactScreen);
-            run.Frames(24);
-            run.Click(FactScreenBackground);
+            run.OpenFirstGameOfModule(TrainerRun.LeftModuleCard, settleFrames: 24);
             run.WaitFor(SequenceGame.ViewLogPrefix + "1 of 4: Parasternal Long Axis");
-            run.WaitFor(SimulatorReadyLog.Prefix);
             run.Frames(24);
 
             var training = Grab("training.png");

@@ -10,8 +10,6 @@ namespace Desktop.Tests.EndToEnd;
 public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixture<VirtualScreenFixture>, IDisposable
 {
     // Screen positions (pixels from the top-left of the 1280 × 720 window) of what the test presses.
-    static readonly (int x, int y) NextPageArrow = (1232, 380), MiddleCard = (640, 380), FirstGameCard = (360, 380),
-        FactScreenBackground = (640, 656);
     /// <summary>How far the probe's move handle is dragged (pixels right and up the screen).</summary>
     static readonly (int x, int y) DragBy = (76, 40);
     /// <summary>Frames the trainer still draws once the scan is done, so the sonogram shows the probe's last pose.</summary>
@@ -44,18 +42,7 @@ public sealed class SandboxScanTests(VirtualScreenFixture screen) : IClassFixtur
     {
         var shot = Path.Combine(folder, name);
         using var run = new TrainerRun(screen, folder, ["--scene", SceneNames.ModuleSelector, "--frames", FrameLimit, "--end-on-input", "--screenshot", shot]);
-        run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.ModuleSelector);
-        run.Frames(30);
-        run.Click(NextPageArrow);
-        run.Frames(18);
-        run.Click(MiddleCard);
-        run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.GameSelectorInstructor);
-        run.Frames(30);
-        run.Click(FirstGameCard);
-        run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.FactScreen);
-        run.Frames(30);
-        run.Click(FactScreenBackground);
-        var ready = run.WaitFor(SimulatorReadyLog.Prefix);
+        var ready = run.OpenFirstGameOfModule(TrainerRun.MiddleModuleCard, settleFrames: 30);
         if (drag)
         {
             // The log gives the handle in engine pixels (y up); xdotool counts y down the 720-pixel window.
