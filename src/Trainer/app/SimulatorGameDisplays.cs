@@ -101,18 +101,21 @@ public static class SimulatorGameDisplays
         card.gameObject.SetActive(false);
     }
 
-    /// <summary>The challenge's score and streak, on the sonogram half's right, under its look controls.</summary>
+    /// <summary>
+    /// The challenge's score and streak, on the sonogram half's left under the pie timer, clear of the fan and of
+    /// the scanner controls on the right.
+    /// </summary>
     static void Scoreboard(RectTransform sonogramHalf, SceneOptions options)
     {
-        var board = UiKit.Card(sonogramHalf, "Scoreboard", new Vector2(1, 1), new Vector2(-Theme.SpaceM, -80), new Vector2(160, 44), Theme.SurfaceOverlay).rectTransform;
-        board.pivot = new Vector2(1, 1);
+        var board = UiKit.Card(sonogramHalf, "Scoreboard", new Vector2(0, 1), new Vector2(Theme.SpaceM, -132), new Vector2(160, 44), Theme.SurfaceOverlay).rectTransform;
+        board.pivot = new Vector2(0, 1);
         var scoreboard = board.gameObject.AddComponent<Scoreboard>();
         scoreboard.text = UiKit.Label(board, "Score", "0", Theme.HeadingSize, Theme.Accent, TextAnchor.MiddleCenter, FontStyle.Bold);
         scoreboard.text.rectTransform.Stretch();
         options.scoreboard = board.gameObject;
         board.gameObject.SetActive(false);
-        options.streakText = UiKit.Label(sonogramHalf, "Streak Text", "", Theme.BodySize, Theme.Warning, TextAnchor.UpperRight, FontStyle.Bold);
-        options.streakText.rectTransform.Place(new Vector2(1, 1), new Vector2(-Theme.SpaceM, -132), new Vector2(220, 56), new Vector2(1, 1));
+        options.streakText = UiKit.Label(sonogramHalf, "Streak Text", "", Theme.BodySize, Theme.Warning, TextAnchor.UpperLeft, FontStyle.Bold);
+        options.streakText.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -184), new Vector2(220, 56), new Vector2(0, 1));
         options.streakText.gameObject.SetActive(false);
     }
 }

@@ -88,9 +88,9 @@ public sealed class ScannerSceneTests : IDisposable
         Controls.frequencySlider!.value = 2.5f;
         Controls.focusSlider!.value = 50;
         Assert.Equal(7, Simulator.bMode.gainDb);
-        Assert.True(Controls.panel!.activeSelf);
+        Assert.False(Controls.panel!.activeSelf, "the controls start closed on a first run");
         trainer.Click("Simulator Screen/Sonogram Half/Sonogram Controls/Scanner Toggle");
-        Assert.False(Controls.panel.activeSelf);
+        Assert.True(Controls.panel.activeSelf);
         PlayerPrefs.Save();
 
         trainer.Restart(SceneNames.ModuleSelector);
@@ -104,8 +104,8 @@ public sealed class ScannerSceneTests : IDisposable
         Assert.Equal(50, Simulator.bMode.focusDepthMm);
         Assert.Equal(7, Controls.gainSlider!.value);
         Assert.Equal("+7 dB", Controls.gainText!.text);
-        Assert.False(Controls.panel!.activeSelf);
-        Assert.False(Controls.panelToggle!.isOn);
+        Assert.True(Controls.panel!.activeSelf);
+        Assert.True(Controls.panelToggle!.isOn);
     }
 
     [Fact]

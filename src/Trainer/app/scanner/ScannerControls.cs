@@ -55,7 +55,7 @@ public sealed class ScannerControls : MonoBehaviour
         FitFocusToDepth();
         for (var i = 0; i < tgcSliders.Length; i++) tgcSliders[i].SetValueWithoutNotify(simulator.bMode.tgcBandsDb[i]);
         ShowValues();
-        var open = PlayerPrefs.GetInt(ScannerPreferences.PanelOpenKey, 1) == 1;
+        var open = PlayerPrefs.GetInt(ScannerPreferences.PanelOpenKey, 0) == 1;
         panel?.SetActive(open);
         if (panelToggle != null && panelToggle.isOn != open) panelToggle.isOn = open;
         simulator.isDirty = true;
