@@ -50,8 +50,6 @@ public static class TorsoAnatomy
     {
         var profile = new TorsoProfile(body);
         var cavity = body.DeeperThan(CavityDepthMm);
-        var heart = HeartFrame();
-        var myocardium = Ellipsoid(heart, new Vec3(40, 62, 38));
         var spine = Spine();
         var rightKidney = Kidney(+1);
         var leftKidney = Kidney(-1);
@@ -108,14 +106,11 @@ public static class TorsoAnatomy
         {
             var lung = body.DeeperThan(CavityDepthMm - 2).Intersect(AboveDiaphragm(4))
                 .Intersect(HalfSpace(new Vec3(side, 0, 0), 16)).Intersect(HalfSpace(new Vec3(0, -1, 0), -285))
-                .Subtract(myocardium.Offset(6)).Subtract(mediastinum).Subtract(spine.Offset(4)).Subtract(cardiacNotch);
+                .Subtract(CardiacAnatomy.Heart().Offset(6)).Subtract(mediastinum).Subtract(spine.Offset(4)).Subtract(cardiacNotch);
             Add(side > 0 ? "Right Lung" : "Left Lung", "Thorax", lung.Clip(new Box3(new Vec3(side > 0 ? 0 : -200, -40, -200),
                 new Vec3(side > 0 ? 200 : 0, 300, 200))), Ac.Air, Tt.Air, (0.9f, 0.6f, 0.65f), 4, 2.5, 12000, 600);
         }
-        Add("Myocardium", "Heart", myocardium, Ac.Myocardium, Tt.Muscle, (0.75f, 0.2f, 0.2f), 4, 1.5, 12000, 800);
-        foreach (var (name, center, radii) in HeartChambers())
-            Add(name, "Heart", Ellipsoid(Frame.AlongY(heart.ToWorld(center), heart.axisY, heart.axisZ), radii),
-                Ac.Blood, Tt.Vein, (0.8f, 0.1f, 0.1f), 5, 1.2, 4000, 300);
+        foreach (var organ in CardiacAnatomy.Organs(detail)) organs.Add(organ);
         Add("Aorta", "Vessels", Aorta(), Ac.Blood, Tt.Vein, (0.85f, 0.1f, 0.1f), 5, 1.2, 16000, 900);
         Add("Pulmonary Trunk", "Vessels", Tube([new(8, 150, 42), new(-14, 195, 44), new(-30, 215, 20)], [12, 12, 10]),
             Ac.Blood, Tt.Vein, (0.3f, 0.3f, 0.8f), 5, 1.2, 3000, 250);
@@ -138,22 +133,6 @@ public static class TorsoAnatomy
                 (0.95f, 0.85f, 0.6f), 5, 1.2, 3000, 250);
         return organs;
     }
-
-    /// <summary>Frame of the heart: y along the long axis from apex to base, z roughly anterior.</summary>
-    public static Frame HeartFrame()
-    {
-        Vec3 baseCenter = new(12, 168, 8), apex = new(-62, 92, 50);
-        return Frame.AlongY((baseCenter + apex) * 0.5 + new Vec3(-10, 0, 0), baseCenter - apex, Vec3.UnitZ);
-    }
-
-    /// <summary>The four chambers in the heart's frame: left on −x, right on +x, atria towards the base.</summary>
-    public static IEnumerable<(string name, Vec3 center, Vec3 radii)> HeartChambers() =>
-    [
-        ("Left Ventricle", new Vec3(-14, -8, -4), new Vec3(16, 38, 17)),
-        ("Right Ventricle", new Vec3(19, -4, 10), new Vec3(11, 30, 11)),
-        ("Left Atrium", new Vec3(-13, 40, -10), new Vec3(16, 14, 14)),
-        ("Right Atrium", new Vec3(19, 38, 0), new Vec3(15, 15, 14)),
-    ];
 
     static ImplicitShape Kidney(int side) =>
         Ellipsoid(Frame.AlongY(new Vec3(62 * side, side > 0 ? -58 : -45, -42), new Vec3(-0.2 * side, 1, -0.15),

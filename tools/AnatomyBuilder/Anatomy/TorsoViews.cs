@@ -14,7 +14,7 @@ public static class TorsoViews
 
     public static IReadOnlyList<ViewDefinition> All()
     {
-        var heart = TorsoAnatomy.HeartFrame();
+        var heart = CardiacAnatomy.HeartFrame();
         var apexward = -heart.axisY;
         var subcostal = new Vec3(-0.25, 0.75, -0.62);
         var views = new List<ViewDefinition>
