@@ -1,0 +1,56 @@
+using System.Net;
+using Backend.Content;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Backend;
+
+/// <summary>
+/// The embedded cloud: one Kestrel server whose areas (content, and later identity, database, live) each map their
+/// own routes. Started in-process by the trainer or alone from the command line (Program.cs); both go through
+/// <see cref="StartAsync"/>.
+/// </summary>
+public sealed class BackendServer : IAsyncDisposable
+{
+    readonly WebApplication app;
+
+    BackendServer(WebApplication app, BackendSettings settings, Uri baseAddress)
+    {
+        this.app = app;
+        Settings = settings;
+        BaseAddress = baseAddress;
+    }
+
+    public BackendSettings Settings { get; }
+
+    /// <summary>The address clients use, with the port actually bound (port 0 asks for any free one).</summary>
+    public Uri BaseAddress { get; }
+
+    public static async Task<BackendServer> StartAsync(BackendSettings settings, CancellationToken cancellation = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.Logging.SetMinimumLevel(Enum.Parse<LogLevel>(settings.LogLevel, ignoreCase: true));
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Parse(settings.Address), settings.Port));
+        builder.Services.AddSingleton(settings);
+        var app = builder.Build();
+        app.MapContentArea(settings);
+        await app.StartAsync(cancellation);
+        var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        return new BackendServer(app, settings, new Uri(bound.TrimEnd('/') + "/"));
+    }
+
+    /// <summary>Waits until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
