@@ -41,6 +41,10 @@ if [ ! -f "$stamp" ] || [ "$(cat "$stamp")" != "$inputs" ]; then
   echo "$inputs" > "$stamp"
 fi
 
+# The content server's folder (generated/server): the volumes of the catalogue's downloadable cases, the pathology
+# bundles and each kind's manifest with MD5 digests. Plain static files: the embedded server or any web server serves them.
+dotnet tools/AnatomyBuilder/bin/Release/net10.0/AnatomyBuilder.dll --content-server "$generated" content/catalogue.json
+
 # The "How to scan" video, encoded from the frames the builder rendered (a few seconds); without ffmpeg the
 # trainer's video screen says the video is missing.
 video="$generated/how-to-scan.mp4"

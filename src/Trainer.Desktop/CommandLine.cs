@@ -26,6 +26,9 @@ public static class CommandLine
           --data-dir <folder>       persistent data folder (default: the user's data folder)
           --config-dir <folder>     settings folder (default: the user's config folder)
           --content-dir <folder>    the trainer's content (default: the content folder found beside the program)
+          --content-server <url>    download content from this server (default: the embedded one, started
+                                    in-process on a free loopback port)
+          --offline                 built-in content only: no content server, no downloads
           -h, --help                show this text
 
         Without a display, run it under a virtual X screen (bash scripts/run.sh --xvfb ...) or with --headless.
@@ -58,14 +61,22 @@ public static class CommandLine
                 "--data-dir" => options with { DataDir = NonEmpty(arg, Value()) },
                 "--config-dir" => options with { ConfigDir = NonEmpty(arg, Value()) },
                 "--content-dir" => options with { ContentDir = NonEmpty(arg, Value()) },
+                "--content-server" => options with { ContentServer = ParseServer(Value()) },
+                "--offline" => options with { Offline = true },
                 "-h" or "--help" => options with { Help = true },
                 _ => throw new UsageException($"Unknown argument \"{arg}\"."),
             };
         }
         if ((options.ScreenshotPath != null || options.SaveSonogramPath != null) && options.Frames == null)
             throw new UsageException("--screenshot and --save-sonogram are taken at the last frame: give --frames <n> too.");
+        if (options.Offline && options.ContentServer != null) throw new UsageException("--offline and --content-server exclude each other.");
         return options;
     }
+
+    private static Uri ParseServer(string value) =>
+        Uri.TryCreate(value.EndsWith('/') ? value : value + "/", UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
+            ? address
+            : throw new UsageException($"--content-server wants an http or https address, not \"{value}\".");
 
     private static string NonEmpty(string arg, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{arg} needs a non-empty value.") : value;

@@ -44,6 +44,8 @@ public static class DesktopApp
             errors.WriteLine(storageProblem);
             return ExitCode.Usage;
         }
+        var contentServer = EmbeddedContentServer.Start(options, errors);
+        if (contentServer != null) options = options with { ContentServer = contentServer.BaseAddress };
         try
         {
             return options.Headless ? HeadlessRun.Run(options, output, errors) : WindowRun.Run(options, output, errors);
@@ -53,6 +55,10 @@ public static class DesktopApp
             // An exit code and the reason, rather than the runtime's abort.
             errors.WriteLine($"The trainer stopped: {error}");
             return ExitCode.Failed;
+        }
+        finally
+        {
+            contentServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 

@@ -22,6 +22,9 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     public string? ConfigDir { get; init; }
     public string? ContentDir { get; init; }
+    /// <summary>The content server to download from; null: the embedded one (unless offline).</summary>
+    public Uri? ContentServer { get; init; }
+    public bool Offline { get; init; }
     public string? ViewCode { get; init; }
     public string? SaveSonogramPath { get; init; }
     public bool Help { get; init; }
@@ -41,5 +44,7 @@ public sealed record DesktopOptions
         dataDir = DataDir,
         configDir = ConfigDir,
         contentDir = ContentDir,
+        contentServer = ContentServer,
+        offline = Offline,
     };
 }

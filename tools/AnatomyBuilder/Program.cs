@@ -3,6 +3,13 @@ using AnatomyBuilder;
 
 // Builds the virtual patients into a content folder: meshes, label volumes, case descriptors, game pictures.
 //   AnatomyBuilder [--out content/generated] [--detail 1] [--catalogue content/catalogue.json] [--import-nifti map.nii table.json name]
+// and fills the content server's folder from a built content folder:
+//   AnatomyBuilder --content-server content/generated content/catalogue.json
+if (args is ["--content-server", var generated, var catalogue])
+{
+    ContentServerFolder.Build(generated, catalogue, Console.WriteLine);
+    return 0;
+}
 var options = BuilderOptions.Parse(args);
 if (options.error != null)
 {

@@ -31,6 +31,12 @@ public sealed class LaunchOptions
     /// <summary>Folder of the content (catalogue, cases); null: the content folder found beside the program.</summary>
     public string? contentDir;
 
+    /// <summary>Base address of the content server downloads come from (null: none).</summary>
+    public Uri? contentServer;
+
+    /// <summary>Built-in content only: nothing is downloaded, and screens say so when a game needs a missing volume.</summary>
+    public bool offline;
+
     /// <summary>The persistent data folder (downloaded volumes, snapshots); null: the user's data folder.</summary>
     public string? dataDir;
 

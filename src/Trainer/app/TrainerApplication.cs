@@ -30,6 +30,8 @@ public static class TrainerApplication
         SceneManager.sceneLoaded += (scene, _) => Debug.Log(SceneLoadedLog + scene.name);
         var content = ContentLocator.Find(options.contentDir);
         ContentLocator.current = content;
+        ContentSource.serverAddress = options.contentServer;
+        ContentSource.offline = options.offline;
         Application.urlOpenFailed += TrainerLinks.ShowAddress;
         if (content != null) StartupObjects.fillCatalogue = ContentLocator.CatalogueFrom(content);
         else Debug.LogError("No content folder with a catalogue was found; the module list stays empty.");

@@ -29,41 +29,55 @@ public static class CaseLoader
     /// <summary>Loads the case template; a bad descriptor or mesh raises <see cref="PrefabFormatException"/> naming the file.</summary>
     public static CtData Load(string descriptorPath)
     {
+        var root = LoadObject(descriptorPath, "case");
+        var ctData = root.GetComponent<CtData>() ?? throw new PrefabFormatException($"case '{descriptorPath}': the root has no CtData");
+        if (!ContentPath.IsPlainName(ctData.volumeFileName ?? ""))
+            throw new PrefabFormatException($"case '{descriptorPath}': volumeFileName '{ctData.volumeFileName}' is not a plain file name");
+        if (ctData.bodySurfacePrefab != null)
+            GiveMaterial(ctData.bodySurfacePrefab, new Color(0.93f, 0.78f, 0.69f, 1f), TissueAcoustics.Skin);
+        var bundled = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(descriptorPath))!, ctData.volumeFileName + BundledVolumeInstaller.VolumeExtension);
+        // A downloadable case's volume is not bundled: it is read from the data folder once it has been fetched.
+        ctData.volume = File.Exists(bundled) ? ReadVolume(bundled)
+            : ctData.IsVolumeDataOnDisk(Application.persistentDataPath) ? ReadVolume(ctData.VolumeFilePath(Application.persistentDataPath)) : null;
+        return ctData;
+    }
+
+    /// <summary>
+    /// Loads an inactive object hierarchy from a descriptor (a case, or a pathology object of a bundle): only the
+    /// components a case may carry, meshes from .glb files inside the descriptor's folder, and every tissue given
+    /// its material. <paramref name="what"/> names the kind of file in error messages.
+    /// </summary>
+    public static GameObject LoadObject(string descriptorPath, string what)
+    {
         var folder = Path.GetDirectoryName(Path.GetFullPath(descriptorPath))!;
         string json;
         try { json = File.ReadAllText(descriptorPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PrefabFormatException($"case '{descriptorPath}' cannot be read: {e.Message}", e);
+            throw new PrefabFormatException($"{what} '{descriptorPath}' cannot be read: {e.Message}", e);
         }
         var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
         Mesh Shared(string path) => meshes.TryGetValue(path, out var m) ? m : meshes[path] = LoadMesh(
-            ContentPath.Inside(folder, path) ?? throw new PrefabFormatException($"asset '{path}' lies outside the case folder"));
+            ContentPath.Inside(folder, path) ?? throw new PrefabFormatException($"asset '{path}' lies outside the {what} folder"));
         var loader = new PrefabLoader(name => CaseComponentTypes.GetValueOrDefault(name),
             (type, path) => type == typeof(Mesh) ? Shared(path) : null)
         {
             skipUnknownComponent = (where, type) =>
             {
-                Debug.LogWarning($"case '{descriptorPath}': component type '{type}' of '{where}' is not one a case may carry; skipped.");
+                Debug.LogWarning($"{what} '{descriptorPath}': component type '{type}' of '{where}' is not one a case may carry; skipped.");
                 return true;
             },
         };
         GameObject root;
         try { root = loader.Load(json, active: false); }
-        catch (PrefabFormatException e) { throw new PrefabFormatException($"case '{descriptorPath}': {e.Message}", e); }
-        var ctData = root.GetComponent<CtData>() ?? throw new PrefabFormatException($"case '{descriptorPath}': the root has no CtData");
-        if (!ContentPath.IsPlainName(ctData.volumeFileName ?? ""))
-            throw new PrefabFormatException($"case '{descriptorPath}': volumeFileName '{ctData.volumeFileName}' is not a plain file name");
+        catch (PrefabFormatException e) { throw new PrefabFormatException($"{what} '{descriptorPath}': {e.Message}", e); }
         foreach (var tissue in root.GetComponentsInChildren<Tissue>(includeInactive: true))
         {
             GiveMaterial(tissue.gameObject, tissue.schematicShaderColor, tissue.acousticClassId);
             // White is the field's default: the descriptor gave the tissue no realistic colour of its own.
             if (tissue.realisticShaderColor == Color.white) tissue.realisticShaderColor = RealisticTissueColors.ForClass(tissue.acousticClassId);
         }
-        if (ctData.bodySurfacePrefab != null)
-            GiveMaterial(ctData.bodySurfacePrefab, new Color(0.93f, 0.78f, 0.69f, 1f), TissueAcoustics.Skin);
-        ctData.volume = ReadVolume(Path.Combine(folder, ctData.volumeFileName + BundledVolumeInstaller.VolumeExtension));
-        return ctData;
+        return root;
     }
 
     static Mesh LoadMesh(string path)
@@ -82,7 +96,7 @@ public static class CaseLoader
     }
 
     /// <summary>The label volume, or null (with a logged error) when the file is missing or damaged.</summary>
-    static LabelVolume? ReadVolume(string path)
+    public static LabelVolume? ReadVolume(string path)
     {
         if (!File.Exists(path)) return null;
         try { return LabelVolume.Load(path); }

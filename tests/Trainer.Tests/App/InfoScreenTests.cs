@@ -26,7 +26,6 @@ public class InfoScreenTests : IDisposable
     static DataRepository Repository => Engine.Object.FindObjectOfType<DataRepository>()!;
 
     [Theory]
-    [InlineData(SceneNames.VolumeDownloader, "Volume Downloader", SceneNames.GameSelector)]
     [InlineData(SceneNames.LiveDashboard, "Live Dashboard", SceneNames.GameSelectorInstructor)]
     [InlineData(SceneNames.Register, "Register", SceneNames.SignInInstructorTools)]
     [InlineData(SceneNames.LoadingScene, "Loading", SceneNames.ModuleSelector)]
@@ -44,7 +43,7 @@ public class InfoScreenTests : IDisposable
     }
 
     [Fact]
-    public void GameWithMissingVolume_OpensTheDownloader_WhichNamesTheCaseAndTheRebuild()
+    public void GameWithMissingVolume_OpensTheDownloader_WhichNamesTheCase_AndEscapeLeadsBack()
     {
         var game = Repository.usModules[0].usGames[0];
         game.ctDataPrefab!.volumeDataIsEmbedded = false;
@@ -58,7 +57,7 @@ public class InfoScreenTests : IDisposable
         var downloader = Engine.Object.FindObjectOfType<VolumeDownloader>()!;
         Assert.Equal("box-patient", downloader.volume_name);
         Assert.Contains("\"box-patient.bytes\"", downloader.amountText!.text);
-        Assert.Contains("bash scripts/setup.sh", downloader.amountText.text);
+        Assert.Contains("cannot be downloaded", downloader.amountText.text);
         Assert.Contains(game.gameObject.name, downloader.amountText.text);
 
         trainer.input.TapKey(KeyCode.Escape);

@@ -15,12 +15,13 @@ public sealed class ContentServerRig : IDisposable
     public string contentFolder => Path.Combine(root, "server");
     public string dataFolder => Path.Combine(root, "data");
     public readonly BackendServer server;
-    public Host host;
+    public Host? host;
 
-    public ContentServerRig()
+    /// <param name="withHost">false when the test runs a trainer of its own (its host steps the frames).</param>
+    public ContentServerRig(bool withHost = true)
     {
         server = BackendServer.StartAsync(new BackendSettings { Port = 0, ContentFolder = contentFolder, LogLevel = "Warning" }).GetAwaiter().GetResult();
-        host = NewHost();
+        if (withHost) host = NewHost();
     }
 
     Host NewHost()
@@ -33,7 +34,7 @@ public sealed class ContentServerRig : IDisposable
     /// <summary>A new host on the same folders, as the trainer started again.</summary>
     public void Restart()
     {
-        host.Shutdown();
+        host?.Shutdown();
         host = NewHost();
     }
 
@@ -97,20 +98,23 @@ public sealed class ContentServerRig : IDisposable
         return reports;
     }
 
-    public void StepUntil(Func<bool> condition, int timeoutSeconds = 30)
+    public void StepUntil(Func<bool> condition, int timeoutSeconds = 30) => StepUntil(host!, condition, timeoutSeconds);
+
+    /// <summary>Steps <paramref name="stepped"/> until <paramref name="condition"/> holds; the downloads run on worker threads meanwhile.</summary>
+    public static void StepUntil(Host stepped, Func<bool> condition, int timeoutSeconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the download did not end in time");
-            host.Step();
+            stepped.Step();
             Thread.Sleep(1);
         }
     }
 
     public void Dispose()
     {
-        host.Shutdown();
+        host?.Shutdown();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(root, recursive: true);
     }
