@@ -20,6 +20,9 @@ public sealed class CuttingProxy : IDisposable
     /// <summary>Given the request number (from 0) and its head: the response bytes to pass before dropping, or null for all.</summary>
     public Func<int, string, long?> cutAfterBytes = (_, _) => null;
 
+    /// <summary>Response bytes per second each connection passes (0: as fast as they come), to keep a download running.</summary>
+    public int bytesPerSecond;
+
     public CuttingProxy(Uri target)
     {
         this.target = target;
@@ -72,6 +75,7 @@ public sealed class CuttingProxy : IDisposable
                     int send = limit is { } max ? (int)Math.Min(read, max - passed) : read;
                     await downstream.WriteAsync(buffer.AsMemory(0, send));
                     passed += send;
+                    if (bytesPerSecond > 0) await Task.Delay(TimeSpan.FromSeconds((double)send / bytesPerSecond));
                     if (limit is { } cut && passed >= cut) return;
                 }
             }
