@@ -16,14 +16,14 @@ public static class CaseLoader
     public const string DescriptorExtension = ".case.json";
 
     /// <summary>
-    /// The only components a case descriptor may add (what the anatomy builder writes): the case, its tissues and
-    /// views, and the transform and mesh components they sit on. Anything else (a camera, a second simulator…) is
-    /// skipped, so a case file cannot change the scene it is loaded into.
+    /// The only components a case descriptor may add (what the anatomy builder writes): the case and its motion, its
+    /// tissues with theirs, its views, and the transform and mesh components they sit on. Anything else (a camera,
+    /// a second simulator…) is skipped, so a case file cannot change the scene it is loaded into.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Type> CaseComponentTypes = new[]
     {
-        typeof(CtData), typeof(Tissue), typeof(TissueGeometry), typeof(ProbeBookmark), typeof(Transform), typeof(MeshFilter),
-        typeof(MeshRenderer),
+        typeof(CtData), typeof(CaseMotion), typeof(Tissue), typeof(TissueMotion), typeof(TissueGeometry), typeof(ProbeBookmark),
+        typeof(Transform), typeof(MeshFilter), typeof(MeshRenderer),
     }.ToDictionary(t => t.Name, StringComparer.Ordinal);
 
     /// <summary>Loads the case template; a bad descriptor or mesh raises <see cref="PrefabFormatException"/> naming the file.</summary>

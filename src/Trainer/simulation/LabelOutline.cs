@@ -17,6 +17,7 @@ public sealed class LabelOutline
     private ScanGeometry geometry;
     private SliceView view = new();
     private LabelVolume? volume;
+    private AnatomyMotionModel? motion;
     private int label;
     private int[] fanSampleIndex = [];
 
@@ -34,12 +35,17 @@ public sealed class LabelOutline
 
     public bool IsInside(int pixel) => inside[pixel] != 0;
 
-    /// <summary>Marks the pixels of the label and its edge for the fan of this geometry and slice.</summary>
-    public void Compute(ScanGeometry fanGeometry, SliceView slice, LabelVolume labels, int targetLabel, int[] insideFan)
+    /// <summary>
+    /// Marks the pixels of the label and its edge for the fan of this geometry and slice; with a motion model, where
+    /// the label's tissue lies now.
+    /// </summary>
+    public void Compute(ScanGeometry fanGeometry, SliceView slice, LabelVolume labels, AnatomyMotionModel? anatomyMotion, int targetLabel,
+        int[] insideFan)
     {
         geometry = fanGeometry;
         view = slice;
         volume = labels;
+        motion = anatomyMotion;
         label = targetLabel;
         fanSampleIndex = insideFan;
         ScanlineWorkers.Shared.For(height, labelRow);
@@ -61,7 +67,8 @@ public sealed class LabelOutline
             }
             var x = ((px + 0.5f) / width * 2 - 1) * halfWidth;
             var p = view.patientOrigin + view.patientPerX * x + view.patientPerZ * z;
-            inside[k] = (byte)(volume!.LabelAt(p.X, p.Y, p.Z) == label ? 1 : 0);
+            var here = motion != null ? motion.LabelAt(volume!, new Vector3(p.X, p.Y, p.Z)) : volume!.LabelAt(p.X, p.Y, p.Z);
+            inside[k] = (byte)(here == label ? 1 : 0);
         }
     }
 

@@ -29,6 +29,7 @@ public sealed class SimulatorRig
     public required UltrasoundProbe probe;
     public required UltrasoundSimulator simulator;
     public required Slicer slicer;
+    public required AnatomyMotion anatomyMotion;
     public required SlicingPlane slicingPlane;
     public required Camera sonogramCamera;
     public required Camera baseSlicingCamera;
@@ -108,11 +109,18 @@ public sealed class SimulatorRig
         simulator.slicer = slicer;
         probe.ultrasoundSimulator = simulator;
 
+        // Before the simulator in the frame: the anatomy takes this frame's pose before the image is asked for.
+        var motion = new GameObject("Anatomy Motion").AddComponent<AnatomyMotion>();
+        motion.simulator = simulator;
+        motion.slicer = slicer;
+        simulator.anatomyMotion = motion;
+
         var rig = new SimulatorRig
         {
             probe = probe,
             simulator = simulator,
             slicer = slicer,
+            anatomyMotion = motion,
             slicingPlane = slicingPlane,
             sonogramCamera = sonogramCamera,
             baseSlicingCamera = baseSlicingCamera,

@@ -74,14 +74,7 @@ public class Slicer : MonoBehaviour
         {
             if (tissue.tissueType == TissueType.Vein) AssignVesselMaterials(tissue, renderer);
             else AssignFill(tissueObject, renderer);
-            // Later renderers overwrite earlier ones in the slice: nested tissues (higher order), vessels and
-            // bones are cut over the organ around them.
-            renderer.sortingOrder = tissue.tissueType switch
-            {
-                TissueType.Vein => TrainerLayers.SlicerOrders + 1,
-                TissueType.Bone => TrainerLayers.SlicerOrders + 2,
-                _ => tissue.simulationOrder,
-            };
+            renderer.sortingOrder = FillOrder(tissue);
             var instance = renderer.material;
             if (instance != null && instance.HasProperty(CrossSectionRasterizer.ClassIdProperty))
                 instance.SetFloat(CrossSectionRasterizer.ClassIdProperty, tissue.acousticClassId);
@@ -101,6 +94,17 @@ public class Slicer : MonoBehaviour
         slicerTissue.parent = tissue.parent;
         DestroyImmediate(tissue);
     }
+
+    /// <summary>
+    /// Where the tissue's cut is painted in the slice: nested tissues (higher order), vessels and bones are cut over
+    /// the organ around them; renderers of one order are painted in the order they were created.
+    /// </summary>
+    public static int FillOrder(Tissue tissue) => tissue.tissueType switch
+    {
+        TissueType.Vein => TrainerLayers.SlicerOrders + 1,
+        TissueType.Bone => TrainerLayers.SlicerOrders + 2,
+        _ => tissue.simulationOrder,
+    };
 
     /// <summary>Slots whose material name contains "inner" get the inside material, the others the outside one; the fill stands in for a missing one.</summary>
     private void AssignVesselMaterials(Tissue tissue, Renderer renderer)

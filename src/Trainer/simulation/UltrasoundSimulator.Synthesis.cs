@@ -104,7 +104,7 @@ public partial class UltrasoundSimulator
     private LabelOutline Outline(ScanGeometry geometry)
     {
         labelOutline ??= new LabelOutline(FanTextureSize, FanTextureSize);
-        labelOutline.Compute(geometry, sliceView, labelVolume!, targetLabel, synthesizer!.fanSampleIndex);
+        labelOutline.Compute(geometry, sliceView, labelVolume!, anatomyMotion?.model, targetLabel, synthesizer!.fanSampleIndex);
         return labelOutline;
     }
 

@@ -61,6 +61,9 @@ public partial class UltrasoundSimulator : MonoBehaviour
 
     public Slicer? slicer;
 
+    /// <summary>The heartbeat and breathing of the case; label questions ask it where the tissues lie now.</summary>
+    public AnatomyMotion? anatomyMotion;
+
     private bool gyroSteeringSearched;
 
     public bool OverlayBorders
@@ -198,12 +201,15 @@ public partial class UltrasoundSimulator : MonoBehaviour
         return transmission[column, row] < ShadowTransmission;
     }
 
-    /// <summary>Label of the label grid at a scene position (each axis at its own cell size); 0 outside the grid or without one.</summary>
+    /// <summary>
+    /// Label of the label grid at a scene position (each axis at its own cell size), where the moving anatomy lies
+    /// now; 0 outside the grid or without one.
+    /// </summary>
     public int GetLabelIndex(Vector3 position)
     {
         if (labelVolume == null) return 0;
         var patient = PatientPoint(position);
-        return labelVolume.LabelAt(patient.x, patient.y, patient.z);
+        return anatomyMotion != null ? anatomyMotion.LabelAt(labelVolume, patient) : labelVolume.LabelAt(patient.x, patient.y, patient.z);
     }
 
     /// <summary>Writes the sonogram, as the learner sees it, to a PNG file.</summary>

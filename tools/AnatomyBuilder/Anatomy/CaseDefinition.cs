@@ -1,6 +1,9 @@
 namespace AnatomyBuilder.Anatomy;
 
-/// <summary>Everything the builder needs to write one case: its tissues in fill order, label grid and framing.</summary>
+/// <summary>
+/// Everything the builder needs to write one case: its tissues in fill order, label grid and framing, and how its
+/// anatomy moves (null: it stands still).
+/// </summary>
 public sealed record CaseDefinition(
     string name,
     string volumeFileName,
@@ -9,4 +12,5 @@ public sealed record CaseDefinition(
     GridDefinition labelGrid,
     float preferredCameraDistance,
     float cameraCenterYOffset,
-    IReadOnlyList<ViewDefinition> views);
+    IReadOnlyList<ViewDefinition> views,
+    CaseMotionDefinition? motion = null);

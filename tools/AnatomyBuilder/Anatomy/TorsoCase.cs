@@ -33,6 +33,6 @@ public static class TorsoCase
             body = BodyVolume.FromShape(trunk, grid);
         }
         return new CaseDefinition("Adult Torso", VolumeName, false, TorsoAnatomy.Organs(skin, body, detail), grid,
-            preferredCameraDistance: 900, cameraCenterYOffset: 0, TorsoViews.All());
+            preferredCameraDistance: 900, cameraCenterYOffset: 0, TorsoViews.All(), TorsoMotion.Definition);
     }
 }

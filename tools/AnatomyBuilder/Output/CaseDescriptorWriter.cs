@@ -34,6 +34,15 @@ public static class CaseDescriptorWriter
                 Ref(w, "tissuesPrefab", "Tissues");
                 Ref(w, "bookmarks", "Bookmarks");
             });
+            if (definition.motion is { } motion)
+                Component(w, "CaseMotion", () =>
+                {
+                    w.WriteNumber("heartRateBpm", motion.heartRateBpm);
+                    w.WriteNumber("ejectionFraction", motion.ejectionFraction);
+                    w.WriteNumber("breathingAmplitudeMm", motion.breathingAmplitudeMm);
+                    w.WriteNumber("breathingPeriodSeconds", motion.breathingPeriodSeconds);
+                    w.WriteString("uncoveredTissue", motion.uncoveredTissue);
+                });
             w.WriteEndArray();
             w.WriteStartArray("children");
 
@@ -48,7 +57,7 @@ public static class CaseDescriptorWriter
             w.WriteStartObject();
             w.WriteString("name", "Tissues");
             w.WriteStartArray("children");
-            foreach (var t in built.tissues) Tissue(w, t);
+            foreach (var t in built.tissues) Tissue(w, t, definition.motion?.tissueMotion(t.definition));
             w.WriteEndArray();
             w.WriteEndObject();
 
@@ -65,7 +74,7 @@ public static class CaseDescriptorWriter
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
     }
 
-    static void Tissue(Utf8JsonWriter w, CaseBuilder.BuiltTissue t)
+    static void Tissue(Utf8JsonWriter w, CaseBuilder.BuiltTissue t, TissueMotionDefinition? motion)
     {
         var o = t.definition;
         w.WriteStartObject();
@@ -87,6 +96,13 @@ public static class CaseDescriptorWriter
             w.WriteNumber("simulationOrder", o.simulationOrder);
             w.WriteString("parent", o.group);
         });
+        if (motion != null)
+            Component(w, "TissueMotion", () =>
+            {
+                w.WriteString("cardiacRole", motion.cardiacRole);
+                w.WriteNumber("breathingShare", Math.Round(motion.breathingShare, 4));
+                w.WriteBoolean("breathingStretches", motion.breathingStretches);
+            });
         w.WriteEndArray();
         w.WriteEndObject();
     }

@@ -1,0 +1,193 @@
+using Engine;
+using Trainer.Case;
+
+namespace Trainer.Simulation;
+
+/// <summary>
+/// The heartbeat and breathing of a case as one affine pose per moving tissue (<see cref="TissuePose"/>),
+/// evaluated for a cardiac phase and a depth of inspiration. The meshes take the poses; label questions map a
+/// point back through them, so the tissue named at a point is the one the slicer paints there.
+/// </summary>
+/// <remarks>
+/// The heart's centre and long axis come from its ventricles' rest meshes: the centre is their mean centroid, the
+/// axis their longest one, pointing from the apex toward the atria. The rest meshes are the end-diastolic heart
+/// with its atrioventricular leaflets closed, and the end-expiratory abdomen.
+/// </remarks>
+public sealed class AnatomyMotionModel
+{
+    const float WallShareOfCavityMotion = 0.3f;
+    const float AtrialFilling = 0.12f, AtrialEmptying = 0.08f;
+
+    /// <summary>The moving tissues, the one painted last first (the order label questions try them in).</summary>
+    public readonly MovingTissue[] tissues;
+
+    /// <summary>Each tissue's current pose, index as in <see cref="tissues"/>.</summary>
+    public readonly TissuePose[] poses;
+
+    public readonly bool hasHeart, breathes;
+    public readonly Vector3 heartCentre, heartAxis;
+
+    /// <summary>Coordinate of the apex along <see cref="heartAxis"/>.</summary>
+    public readonly float apexCoordinate;
+
+    readonly float ejectionFraction, longitudinalShortening, valveOpeningDegrees, arterialPulse, breathingAmplitudeMm;
+    readonly Vector3 cranialAxis;
+    readonly Quaternion heartFrame, cranialFrame;
+    readonly Vector3[] valveHinges, valveSwingAxes;
+    readonly Quaternion[] arteryFrames;
+    readonly int[] tissueOfLabel = new int[256];
+    readonly int uncoveredLabel;
+
+    public AnatomyMotionModel(CaseMotion settings, IEnumerable<MovingTissue> moving, int uncoveredLabel)
+    {
+        tissues = moving.OrderByDescending(t => t.fillRank).ToArray();
+        poses = new TissuePose[tissues.Length];
+        ejectionFraction = Math.Clamp(settings.ejectionFraction, 0f, 0.95f);
+        longitudinalShortening = Math.Clamp(settings.longitudinalShortening, 0f, 0.5f);
+        valveOpeningDegrees = settings.valveOpeningDegrees;
+        arterialPulse = settings.arterialPulse;
+        breathingAmplitudeMm = settings.breathingAmplitudeMm;
+        cranialAxis = settings.cranialAxis.sqrMagnitude > 0f ? settings.cranialAxis.normalized : Vector3.up;
+        cranialFrame = Quaternion.FromToRotation(Vector3.up, cranialAxis);
+        this.uncoveredLabel = uncoveredLabel;
+        Array.Fill(tissueOfLabel, -1);
+        for (var i = 0; i < tissues.Length; i++)
+            if ((uint)tissues[i].label < 256u) tissueOfLabel[tissues[i].label] = i;
+
+        var ventricles = tissues.Where(t => t.cardiacRole == CardiacRole.Ventricle).ToArray();
+        hasHeart = ventricles.Length > 0;
+        breathes = tissues.Any(t => t.Breathes);
+        if (hasHeart)
+        {
+            heartCentre = MovingTissue.Centroid(ventricles.Select(t => t.centroid).ToArray());
+            var towardBase = tissues.Where(t => t.cardiacRole is CardiacRole.Atrium or CardiacRole.Valve).Select(t => t.centroid).ToArray();
+            var hint = towardBase.Length > 0 ? MovingTissue.Centroid(towardBase) - heartCentre : Vector3.up;
+            heartAxis = MovingTissue.LongestAxis(ventricles.SelectMany(t => t.vertices ?? []).ToArray(), heartCentre, hint);
+            apexCoordinate = ventricles.SelectMany(t => t.vertices ?? []).Min(v => Vector3.Dot(v, heartAxis));
+            heartFrame = Quaternion.FromToRotation(Vector3.up, heartAxis);
+        }
+        valveHinges = new Vector3[tissues.Length];
+        valveSwingAxes = new Vector3[tissues.Length];
+        arteryFrames = new Quaternion[tissues.Length];
+        for (var i = 0; i < tissues.Length; i++)
+        {
+            var t = tissues[i];
+            arteryFrames[i] = Quaternion.FromToRotation(Vector3.up, t.longestAxis);
+            if (t.cardiacRole == CardiacRole.Valve && hasHeart) FindHinge(i, ventricles);
+        }
+        foreach (var t in tissues) t.vertices = null;
+        Evaluate(0f, 0f);
+    }
+
+    /// <summary>
+    /// A leaflet hinges at its annulus: the rim of its points farthest from the long axis of the ventricle it opens
+    /// into (the nearest one). Opening swings its free edge from across the orifice toward the apex.
+    /// </summary>
+    void FindHinge(int index, MovingTissue[] ventricles)
+    {
+        const float RimMm = 2f;
+        var leaflet = tissues[index];
+        var ventricle = ventricles.MinBy(v => (v.centroid - leaflet.centroid).sqrMagnitude)!;
+        float Across(Vector3 point)
+        {
+            var offset = point - ventricle.centroid;
+            return (offset - heartAxis * Vector3.Dot(offset, heartAxis)).magnitude;
+        }
+        var farthest = leaflet.vertices!.Max(Across);
+        var hinge = MovingTissue.Centroid(leaflet.vertices!.Where(v => Across(v) >= farthest - RimMm).ToArray());
+        var outward = hinge - ventricle.centroid;
+        outward -= heartAxis * Vector3.Dot(outward, heartAxis);
+        if (outward.sqrMagnitude < 1e-6f) outward = Vector3.Cross(heartAxis, Vector3.forward);
+        valveHinges[index] = hinge;
+        valveSwingAxes[index] = Vector3.Cross(outward.normalized, heartAxis).normalized;
+    }
+
+    /// <summary>Sets every pose for a cardiac phase (0 = end-diastole) and a depth of inspiration (0..1).</summary>
+    public void Evaluate(float cardiacPhase, float inspiration)
+    {
+        var contraction = CardiacCycle.Contraction(cardiacPhase);
+        var atrial = CardiacCycle.AtrialContraction(cardiacPhase);
+        var opening = CardiacCycle.ValveOpening(cardiacPhase);
+        var pulse = CardiacCycle.ArterialPulse(cardiacPhase);
+        var cavityScale = MathF.Sqrt(1f - ejectionFraction * contraction);
+        var wallScale = 1f - WallShareOfCavityMotion * (1f - cavityScale);
+        var lengthScale = 1f - longitudinalShortening * contraction;
+        for (var i = 0; i < tissues.Length; i++)
+        {
+            var t = tissues[i];
+            var pose = TissuePose.Rest(t.centroid);
+            switch (hasHeart ? t.cardiacRole : CardiacRole.None)
+            {
+                case CardiacRole.Ventricle:
+                    pose.frame = heartFrame;
+                    pose.scale = new Vector3(cavityScale, lengthScale, cavityScale);
+                    pose.shift = BaseDescent(pose.centre, lengthScale);
+                    break;
+                case CardiacRole.Wall:
+                    pose.centre = heartCentre + heartAxis * Vector3.Dot(t.centroid - heartCentre, heartAxis);
+                    pose.frame = heartFrame;
+                    pose.scale = new Vector3(wallScale, lengthScale, wallScale);
+                    pose.shift = BaseDescent(pose.centre, lengthScale);
+                    break;
+                case CardiacRole.Atrium:
+                    var atrium = 1f + AtrialFilling * contraction - AtrialEmptying * atrial;
+                    pose.frame = heartFrame;
+                    pose.scale = new Vector3(atrium, atrium, atrium);
+                    pose.shift = BaseDescent(pose.centre, lengthScale);
+                    break;
+                case CardiacRole.Valve:
+                    pose.centre = valveHinges[i];
+                    pose.swing = Quaternion.AngleAxis(valveOpeningDegrees * opening, valveSwingAxes[i]);
+                    pose.shift = BaseDescent(pose.centre, lengthScale);
+                    break;
+                case CardiacRole.Artery:
+                    var widening = 1f + arterialPulse * pulse;
+                    pose.frame = arteryFrames[i];
+                    pose.scale = new Vector3(widening, 1f, widening);
+                    break;
+            }
+            if (t.Breathes) Breathe(ref pose, t, breathingAmplitudeMm * t.breathingShare * inspiration);
+            poses[i] = pose;
+        }
+    }
+
+    /// <summary>The move toward the apex of a point at <paramref name="point"/>'s level as the heart shortens.</summary>
+    Vector3 BaseDescent(Vector3 point, float lengthScale) =>
+        -heartAxis * ((1f - lengthScale) * (Vector3.Dot(point, heartAxis) - apexCoordinate));
+
+    void Breathe(ref TissuePose pose, MovingTissue tissue, float descentMm)
+    {
+        if (!tissue.breathingStretches || tissue.Beats)
+        {
+            pose.shift -= cranialAxis * descentMm;
+            return;
+        }
+        // The top stays, the base comes down with the diaphragm.
+        pose.centre = tissue.centroid + cranialAxis * (tissue.cranialTop - Vector3.Dot(tissue.centroid, cranialAxis));
+        pose.frame = cranialFrame;
+        pose.scale = new Vector3(1f, tissue.cranialHeight > 0f ? 1f + descentMm / tissue.cranialHeight : 1f, 1f);
+    }
+
+    /// <summary>
+    /// The label the slicer paints at a patient point now: the last-painted moving tissue whose rest solid holds
+    /// the point's rest position (its rest label, or the label of a moving tissue of the same motion painted over
+    /// it); else the rest label, unless the tissue there has moved away, which leaves the uncovered tissue.
+    /// </summary>
+    public int LabelAt(LabelVolume volume, Vector3 point)
+    {
+        for (var i = 0; i < tissues.Length; i++)
+        {
+            var rest = poses[i].Invert(point);
+            var label = volume.LabelAt(rest.x, rest.y, rest.z);
+            if (label == tissues[i].label || PaintedOver(label, i)) return tissues[i].label;
+        }
+        var still = volume.LabelAt(point.x, point.y, point.z);
+        return tissueOfLabel[still] >= 0 ? uncoveredLabel : still;
+    }
+
+    bool PaintedOver(int label, int index)
+    {
+        var other = tissueOfLabel[label];
+        return other >= 0 && other < index && tissues[other].Beats == tissues[index].Beats;
+    }
+}

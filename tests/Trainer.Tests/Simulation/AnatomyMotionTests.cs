@@ -1,0 +1,172 @@
+using Engine;
+using Trainer.Case;
+using Trainer.Simulation;
+
+namespace Trainer.Tests.Simulation;
+
+/// <summary>
+/// The generated torso's heartbeat and breathing in a simulator rig: what the label questions (picking, sweep
+/// points, outlines) answer, where the sliced meshes lie, and the clock under the freeze.
+/// </summary>
+public class AnatomyMotionTests : IDisposable
+{
+    readonly Host host = Host.CreateHeadless();
+
+    public void Dispose() => host.Dispose();
+
+    SimulatorRig Torso(string view = "Apical Four Chamber")
+    {
+        var rig = TorsoCase.AtView(view);
+        host.Step(2);
+        Assert.NotNull(rig.anatomyMotion.model);
+        return rig;
+    }
+
+    /// <summary>The label picking reads at a patient point (through the scene, as a pointer does).</summary>
+    static int Picked(SimulatorRig rig, Vector3 patient) =>
+        rig.simulator.GetLabelIndex(rig.slicer.slicerTissues!.transform.TransformPoint(patient));
+
+    static int LabelOf(SimulatorRig rig, string name) => rig.simulator.labelVolume!.entries.Single(e => e.name == name).value;
+
+    static MovingTissue Moving(SimulatorRig rig, string name) => rig.anatomyMotion.model!.tissues.Single(t => t.name == name);
+
+    /// <summary>Area (mm²) of a label in the plane through <paramref name="centre"/> across <paramref name="normal"/>, on a 0.5 mm grid.</summary>
+    static float Area(SimulatorRig rig, int label, Vector3 centre, Vector3 normal)
+    {
+        const float StepMm = 0.5f, HalfMm = 50f;
+        var u = Vector3.Cross(normal, Vector3.right).normalized;
+        var w = Vector3.Cross(normal, u);
+        var cells = 0;
+        for (var a = -HalfMm; a < HalfMm; a += StepMm)
+        for (var b = -HalfMm; b < HalfMm; b += StepMm)
+            if (Picked(rig, centre + u * a + w * b) == label) cells++;
+        return cells * StepMm * StepMm;
+    }
+
+    [Fact]
+    public void BeatingHeart_LeftVentricleCrossSection_ShrinksByTheEjectionFractionsShare()
+    {
+        var rig = Torso();
+        var motion = rig.anatomyMotion;
+        var model = motion.model!;
+        var lv = LabelOf(rig, "Left Ventricle");
+        var centre = Moving(rig, "Left Ventricle").centroid;
+
+        motion.Evaluate(0f, 0f);
+        var diastole = Area(rig, lv, centre, model.heartAxis);
+        motion.Evaluate(CardiacCycle.EndSystolePhase, 0f);
+        var systole = Area(rig, lv, centre + model.poses[Array.FindIndex(model.tissues, t => t.label == lv)].shift, model.heartAxis);
+
+        Assert.True(diastole > 500f, $"end-diastolic area {diastole} mm²");
+        Assert.InRange(1f - systole / diastole, 0.55f, 0.65f);
+        Assert.Equal(0.6f, motion.settings!.ejectionFraction, 3);
+    }
+
+    [Fact]
+    public void BeatingHeart_TheSlicedMeshAndThePickedTissueMoveTogether()
+    {
+        var rig = Torso();
+        rig.anatomyMotion.Evaluate(CardiacCycle.EndSystolePhase, 0f);
+        var lv = LabelOf(rig, "Left Ventricle");
+        var sliced = rig.slicer.slicerTissues!.transform;
+        var tissue = sliced.GetComponentsInChildren<TissueGeometry>(true).Single(g => g.name == "Left Ventricle");
+        var shown = rig.game!.tissues!.GetComponentsInChildren<TissueGeometry>(true).Single(g => g.name == "Left Ventricle").transform;
+        var vertices = tissue.fullMesh!.vertices;
+        var centre = sliced.InverseTransformPoint(tissue.transform.TransformPoint(MovingTissue.Centroid(vertices)));
+
+        var agree = 0;
+        var checkedPoints = 0;
+        for (var i = 0; i < vertices.Length; i += Math.Max(1, vertices.Length / 60))
+        {
+            var surface = sliced.InverseTransformPoint(tissue.transform.TransformPoint(vertices[i]));
+            var inward = (centre - surface).normalized * 1.5f;
+            checkedPoints++;
+            if (Picked(rig, surface + inward) == lv && Picked(rig, surface - inward) != lv) agree++;
+            // The 3-D view shows the same pose as the slice.
+            var seen = rig.game.tissues.transform.InverseTransformPoint(shown.TransformPoint(vertices[i]));
+            Assert.True(Vector3.Distance(seen, surface) < 1e-3f, $"shown {seen}, sliced {surface}");
+        }
+
+        Assert.True(agree >= checkedPoints * 0.9, $"{agree} of {checkedPoints} surface points name the cavity inside and not outside");
+        // The rest surface is now outside the contracted cavity: picking there names something else.
+        var restPoint = vertices.MaxBy(v => Vector3.Cross(v - centre, rig.anatomyMotion.model!.heartAxis).sqrMagnitude);
+        Assert.NotEqual(lv, Picked(rig, restPoint - (restPoint - centre).normalized * 1.5f));
+    }
+
+    [Fact]
+    public void Breathing_MovesTheLiverDomeCaudally_AndNotTheSpine()
+    {
+        var rig = Torso("Liver");
+        var motion = rig.anatomyMotion;
+        motion.isBreathing = true;
+        var liver = LabelOf(rig, "Liver");
+        var spine = LabelOf(rig, "Spine");
+        Vector3[] Mesh(string name) =>
+            rig.slicer.slicerTissues!.GetComponentsInChildren<TissueGeometry>(true).Single(g => g.name == name).fullMesh!.vertices;
+        var liverTop = Moving(rig, "Liver").cranialTop;
+        var dome = MovingTissue.Centroid(Mesh("Liver").Where(v => v.y > liverTop - 8f).ToArray());
+        var spineCentre = MovingTissue.Centroid(Mesh("Spine"));
+
+        float DomeTop()
+        {
+            for (var y = 250f; y > -150f; y -= 0.25f)
+                if (Picked(rig, new Vector3(dome.x, y, dome.z)) == liver) return y;
+            return float.NaN;
+        }
+        int[] SpineColumn() => Enumerable.Range(0, 400).Select(i => Picked(rig, spineCentre + new Vector3(0, i - 200, 0)) == spine ? i : -1).ToArray();
+
+        motion.Evaluate(0f, 0f);
+        var expired = DomeTop();
+        var spineExpired = SpineColumn();
+        motion.Evaluate(0f, 1f);
+        var inspired = DomeTop();
+        var spineInspired = SpineColumn();
+
+        Assert.InRange(expired - inspired, 14f, 16f);
+        Assert.Equal(15f, motion.settings!.breathingAmplitudeMm);
+        Assert.Contains(spineExpired, i => i >= 0);
+        Assert.Equal(spineExpired, spineInspired);
+        Assert.DoesNotContain(motion.model!.tissues, t => t.name == "Spine");
+    }
+
+    [Fact]
+    public void Freeze_StopsTheHeartAndItsImage_UnfreezeRunsThemOn()
+    {
+        var rig = Torso();
+        var motion = rig.anatomyMotion;
+        host.Step(5);
+        var lvPivot = rig.slicer.slicerTissues!.GetComponentsInChildren<MotionPivot>(true).Single(p => p.name == "Left Ventricle" + AnatomyMotion.PivotSuffix);
+        var time = motion.heartTimeSeconds;
+        var scale = lvPivot.transform.localScale;
+        Assert.True(time > 0f);
+
+        rig.simulator.SetFrozen(true);
+        host.Step(10);
+
+        Assert.Equal(time, motion.heartTimeSeconds);
+        Assert.Equal(scale, lvPivot.transform.localScale);
+        Assert.False(motion.IsMoving);
+
+        rig.simulator.SetFrozen(false);
+        host.Step(5);
+
+        Assert.True(motion.heartTimeSeconds > time);
+        Assert.NotEqual(scale, lvPivot.transform.localScale);
+        Assert.True(motion.IsMoving);
+    }
+
+    [Fact]
+    public void AtRest_LabelsAreTheVolumesOwn()
+    {
+        var rig = Torso();
+        rig.anatomyMotion.Evaluate(0f, 0f);
+        var volume = rig.simulator.labelVolume!;
+        var random = new Random(7);
+
+        for (var n = 0; n < 4000; n++)
+        {
+            var p = new Vector3(random.Next(-180, 180) + 0.3f, random.Next(-350, 300) + 0.3f, random.Next(-150, 110) + 0.3f);
+            Assert.Equal(volume.LabelAt(p.x, p.y, p.z), Picked(rig, p));
+        }
+    }
+}
