@@ -9,8 +9,8 @@ namespace Bench.Sonogram;
 /// <summary>
 /// A probe sweep over the generated adult torso: the slice cut of every tissue mesh the plane meets plus the
 /// B-mode pass at 256 scanlines × 1,024 samples into a 512 × 512 fan, on all cores against the same pass on one
-/// thread; the same at a quarter of the samples and with twice the triangles to show the cost is linear; and the
-/// bytes one whole simulator frame allocates after warm-up.
+/// thread; the same at a quarter of the samples and with twice the triangles to show the cost is linear; the
+/// bytes one whole simulator frame allocates after warm-up; and whole frames with the heart beating against a still one.
 /// </summary>
 public sealed class SonogramBenchmark : IBenchmark
 {
@@ -101,6 +101,50 @@ public sealed class SonogramBenchmark : IBenchmark
             parallelImage.Synthesize(slice, geometry, settings);
         });
         yield return new Figure("bytes allocated per frame: slice + B-mode pass vs whole simulator frame", passBytes, frameBytes, "B");
+
+        foreach (var figure in BeatingHeart(host, rig, ctData)) yield return figure;
+    }
+
+    /// <summary>
+    /// Whole frames with the probe still on the apical four-chamber view: the heart beating (its poses set and the
+    /// image formed every frame) against a still heart whose image is formed every frame too; the motion's own
+    /// update; the bytes a beating frame allocates.
+    /// </summary>
+    private static IEnumerable<Figure> BeatingHeart(Host host, SimulatorRig rig, CtData ctData)
+    {
+        var view = ctData.bookmarks!.transform.Find("Apical Four Chamber")!;
+        rig.probe.transform.SetPositionAndRotation(view.position, view.rotation);
+        var motion = rig.anatomyMotion;
+        double Frames(bool beat)
+        {
+            motion.isBeating = beat;
+            rig.simulator.alwaysRecompute = !beat;
+            return Measure.MedianMicroseconds(() => host.Step(), SweepFrames, 8) / 1000;
+        }
+        // Rounds taken in turn, the best of each kept, so that other load on the machine weighs on both alike.
+        double still = double.MaxValue, beating = double.MaxValue;
+        for (var round = 0; round < 4; round++)
+        {
+            still = Math.Min(still, Frames(false));
+            beating = Math.Min(beating, Frames(true));
+        }
+        yield return new Figure("frame with the heart beating vs the heart still (image formed every frame in both)", beating, still, "ms");
+        var phase = 0f;
+        var update = Measure.MedianMicroseconds(() =>
+        {
+            phase = (phase + 0.017f) % 1f;
+            motion.Evaluate(phase, 0f);
+        }, 200, 20) / 1000;
+        yield return new Figure($"motion update ({motion.model!.tissues.Length} tissues, both sets) vs the beating frame", update, beating, "ms");
+        long Bytes(bool beat)
+        {
+            motion.isBeating = beat;
+            rig.simulator.alwaysRecompute = !beat;
+            host.Step(4);
+            return Measure.AllocatedBytes(() => host.Step());
+        }
+        var stillBytes = Bytes(false);
+        yield return new Figure("bytes allocated per frame: heart beating vs heart still", Bytes(true), stillBytes, "B");
     }
 
     private static string GeneratedFolder()

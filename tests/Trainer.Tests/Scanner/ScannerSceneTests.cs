@@ -109,6 +109,27 @@ public sealed class ScannerSceneTests : IDisposable
     }
 
     [Fact]
+    public void Breathing_IsOffOnAFirstRun_AndItsSwitchSurvivesARestart()
+    {
+        Assert.False(Simulator.anatomyMotion!.isBreathing);
+        Assert.True(Simulator.anatomyMotion.isBeating);
+        trainer.Click("Simulator Screen/Sonogram Half/Sonogram Controls/Scanner Toggle");
+        trainer.Click("Simulator Screen/Sonogram Half/Scanner Panel/Breathing Toggle/Background");
+        Assert.True(Simulator.anatomyMotion.isBreathing);
+        Assert.Equal(1, PlayerPrefs.GetInt(ScannerPreferences.BreathingKey, 0));
+        PlayerPrefs.Save();
+
+        trainer.Restart(SceneNames.ModuleSelector);
+        OpenSimulator();
+
+        Assert.True(Simulator.anatomyMotion!.isBreathing);
+        Assert.True(Controls.breathingToggle!.isOn);
+        trainer.Click("Simulator Screen/Sonogram Half/Scanner Panel/Breathing Toggle/Background");
+        Assert.False(Simulator.anatomyMotion.isBreathing);
+        Assert.Equal(0, PlayerPrefs.GetInt(ScannerPreferences.BreathingKey, 1));
+    }
+
+    [Fact]
     public void Calipers_ClickedOnTheFrozenImage_ReadThePlaneDistanceAndEllipseArea_NameNoTissue_AndUnfreezeClearsThem()
     {
         Simulator.SetFrozen(true);

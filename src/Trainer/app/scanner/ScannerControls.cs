@@ -34,6 +34,8 @@ public sealed class ScannerControls : MonoBehaviour
     public Text? gainText, dynamicRangeText, frequencyText, focusText, cineText, measurementText, messageText, freezeText;
     public Button? saveButton;
     public Toggle? panelToggle;
+    /// <summary>Switches the patient's breathing (the heart beats whatever it says).</summary>
+    public Toggle? breathingToggle;
     /// <summary>The tool buttons, lit while their tool is chosen.</summary>
     public Image? distanceButton, ellipseButton;
     /// <summary>The dots that draw the measurements, <see cref="DotsPerMeasurement"/> per measurement.</summary>
@@ -58,6 +60,9 @@ public sealed class ScannerControls : MonoBehaviour
         var open = PlayerPrefs.GetInt(ScannerPreferences.PanelOpenKey, 0) == 1;
         panel?.SetActive(open);
         if (panelToggle != null && panelToggle.isOn != open) panelToggle.isOn = open;
+        var breathing = PlayerPrefs.GetInt(ScannerPreferences.BreathingKey, 0) == 1;
+        if (simulator.anatomyMotion != null) simulator.anatomyMotion.isBreathing = breathing;
+        if (breathingToggle != null && breathingToggle.isOn != breathing) breathingToggle.SetIsOnWithoutNotify(breathing);
         simulator.isDirty = true;
     }
 
@@ -65,6 +70,12 @@ public sealed class ScannerControls : MonoBehaviour
     {
         if (panel != null) panel.SetActive(open);
         PlayerPrefs.SetInt(ScannerPreferences.PanelOpenKey, open ? 1 : 0);
+    }
+
+    public void SetBreathing(bool on)
+    {
+        if (simulator != null && simulator.anatomyMotion != null) simulator.anatomyMotion.isBreathing = on;
+        PlayerPrefs.SetInt(ScannerPreferences.BreathingKey, on ? 1 : 0);
     }
 
     public void SetGain(float db) => Change(() => simulator!.bMode.gainDb = db);

@@ -31,7 +31,7 @@ public static class ScannerPanel
 
     static void SettingsCard(RectTransform half, SonogramView view, ScannerControls controls)
     {
-        var card = UiKit.Card(half, "Scanner Panel", new Vector2(1, 1), new Vector2(-Theme.SpaceM, -84), new Vector2(420, 112), Theme.SurfaceOverlay, 10).rectTransform;
+        var card = UiKit.Card(half, "Scanner Panel", new Vector2(1, 1), new Vector2(-Theme.SpaceM, -84), new Vector2(420, 142), Theme.SurfaceOverlay, 10).rectTransform;
         controls.panel = card.gameObject;
         if (half.Find("Sonogram Controls") is RectTransform toggles)
             controls.panelToggle = UiKit.IconToggle(toggles, "Scanner Toggle", Icons.Menu, new Vector2(1, 0.5f), new Vector2(-112, 4), true, controls.SetPanelOpen, "Scanner", 40);
@@ -42,6 +42,8 @@ public static class ScannerPanel
         controls.frequencySlider = Row(card, "Frequency", ref y, ScannerPreferences.FrequencyMinMhz, ScannerPreferences.FrequencyMaxMhz,
             controls.SetFrequency, out controls.frequencyText);
         controls.focusSlider = Row(card, "Focus", ref y, ScannerPreferences.FocusMinMm, 160, controls.SetFocusDepth, out controls.focusText);
+        controls.breathingToggle = UiKit.CheckBox(card, "Breathing Toggle", "Breathing", new Vector2(0, 1), new Vector2(Theme.SpaceS, y), 160, false);
+        controls.breathingToggle.onValueChanged.AddListener(controls.SetBreathing);
         if (view.scale != null)
         {
             var marker = UiKit.Icon(view.scale, "Focus Marker", Icons.TriangleLeft, Theme.Warning, new Vector2(0, 0.5f), new Vector2(-4, 0), 12);

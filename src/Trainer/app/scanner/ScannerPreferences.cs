@@ -17,6 +17,8 @@ public static class ScannerPreferences
     public const string FocusDepthKey = "scanner_focus_depth_mm";
     /// <summary>Whether the controls panel is open (int 0/1).</summary>
     public const string PanelOpenKey = "scanner_controls_open";
+    /// <summary>Whether the patient breathes (int 0/1; off unless chosen).</summary>
+    public const string BreathingKey = "scanner_breathing";
 
     public const float GainMinDb = -20, GainMaxDb = 20;
     public const float TgcBandMinDb = -15, TgcBandMaxDb = 15;
