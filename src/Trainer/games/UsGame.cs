@@ -3,6 +3,7 @@ using Engine;
 using Trainer.App;
 using Trainer.Case;
 using Trainer.SceneControl;
+using Trainer.Simulation;
 
 namespace Trainer.Games;
 
@@ -49,6 +50,8 @@ public abstract class UsGame : MonoBehaviour
     public float maxAllowedProbeRange = DefaultMaxAllowedProbeRange;
     public float minAllowedProbeRange = DefaultMinAllowedProbeRange;
     public float proberRangeMin = 10f;
+    /// <summary>The probe a sonographer would pick for the game's task; the probe takes it when the scene starts.</summary>
+    public TransducerType transducer = TransducerType.Phased;
     public bool flipSonogramHorizontal;
     public bool showSlicingToggle;
     public bool showSimulationToggle;

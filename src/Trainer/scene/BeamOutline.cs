@@ -4,8 +4,8 @@ using Trainer.Simulation;
 namespace Trainer.SceneControl;
 
 /// <summary>
-/// The white outline of the sonogram fan in the 3-D view: a closed line around the sector's near arc, edges
-/// and far arc, kept in step with the probe's angle and depth. It lives on the patient's layer so that only
+/// The white outline of the sonogram image in the 3-D view: a closed line around its near edge, sides and far
+/// edge (arcs for a fan, straight for a linear array's rectangle), kept in step with the probe's geometry. It lives on the patient's layer so that only
 /// the 3-D view draws it, and is enabled only while the beam is drawn white.
 /// </summary>
 public sealed class BeamOutline : MonoBehaviour
@@ -15,7 +15,7 @@ public sealed class BeamOutline : MonoBehaviour
     public UltrasoundProbe? probe;
     public LineRenderer? line;
 
-    float builtFov = -1, builtMin = -1, builtMax = -1;
+    ScanGeometry built = new(-1, -1, -1);
 
     void Awake()
     {
@@ -34,24 +34,23 @@ public sealed class BeamOutline : MonoBehaviour
     void LateUpdate()
     {
         if (probe == null || line == null) return;
-        if (probe.fov == builtFov && probe.RangeMin == builtMin && probe.rangeMax == builtMax) return;
-        builtFov = probe.fov;
-        builtMin = probe.RangeMin;
-        builtMax = probe.rangeMax;
-        line.SetPositions(Outline(probe.fov, probe.RangeMin, probe.rangeMax));
+        var geometry = probe.Geometry;
+        if (geometry == built) return;
+        built = geometry;
+        line.SetPositions(Outline(geometry));
     }
 
-    /// <summary>The fan's border in the sector's plane (x across, y along the beam): near arc left to right, far arc back.</summary>
-    public static Vector3[] Outline(float fovDegrees, float rangeMin, float rangeMax)
+    /// <summary>The image's border in the sector's plane (x across, y along the beam): near edge left to right, far edge back.</summary>
+    public static Vector3[] Outline(ScanGeometry geometry)
     {
         var points = new Vector3[2 * (ArcSegments + 1)];
-        float half = fovDegrees * 0.5f * Mathf.Deg2Rad;
         for (int i = 0; i <= ArcSegments; i++)
         {
-            float near = -half + 2 * half * i / ArcSegments;
-            float far = half - 2 * half * i / ArcSegments;
-            points[i] = new Vector3(rangeMin * Mathf.Sin(near), rangeMin * Mathf.Cos(near), 0);
-            points[ArcSegments + 1 + i] = new Vector3(rangeMax * Mathf.Sin(far), rangeMax * Mathf.Cos(far), 0);
+            float lateral = -1 + 2f * i / ArcSegments;
+            var (nearX, nearZ) = geometry.PointAt(lateral, geometry.rangeMinMm);
+            var (farX, farZ) = geometry.PointAt(-lateral, geometry.rangeMaxMm);
+            points[i] = new Vector3(nearX, nearZ, 0);
+            points[ArcSegments + 1 + i] = new Vector3(farX, farZ, 0);
         }
         return points;
     }

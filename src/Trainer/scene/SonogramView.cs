@@ -79,7 +79,7 @@ public sealed class SonogramView : MonoBehaviour
         var screen = half.GetScreenRect();
         if (screen.width < 1 || screen.height < 1) return;
         sonogramCamera.rect = new Rect(screen.x / Screen.width, screen.y / Screen.height, screen.width / Screen.width, screen.height / Screen.height);
-        var geometry = new ScanGeometry(probe.fov, probe.RangeMin, probe.rangeMax);
+        var geometry = probe.Geometry;
         var size = half.rect.size;
         aspect = screen.width / screen.height;
         sonogramCamera.orthographicSize = FitOrthographicSize(geometry.HalfWidthMm, probe.rangeMax - geometry.NearEdgeMm,
@@ -146,6 +146,13 @@ public sealed class SonogramView : MonoBehaviour
         return new Vector2(inProbe.x, inProbe.z);
     }
 
+    /// <summary>The far end of the image's left (−1) or right (+1) edge in the plane.</summary>
+    static Vector2 Corner(ScanGeometry geometry, float side)
+    {
+        var (x, z) = geometry.PointAt(side, geometry.rangeMaxMm);
+        return new Vector2(x, z);
+    }
+
     static void PlaceEdgeLabel(RectTransform? label, float y)
     {
         if (label != null) label.anchoredPosition = new Vector2(label.anchoredPosition.x, y);
@@ -155,8 +162,8 @@ public sealed class SonogramView : MonoBehaviour
     {
         var p = probe!.transform;
         var nearCentre = OnHalf(p.position + p.forward * geometry.NearEdgeMm);
-        var farRight = OnHalf(p.position + p.forward * probe.rangeMax * Mathf.Cos(geometry.HalfAngleRadians) + p.right * geometry.HalfWidthMm);
-        var farLeft = OnHalf(p.position + p.forward * probe.rangeMax * Mathf.Cos(geometry.HalfAngleRadians) - p.right * geometry.HalfWidthMm);
+        var farRight = HalfPointOfPlane(Corner(geometry, 1));
+        var farLeft = HalfPointOfPlane(Corner(geometry, -1));
         float fanRight = Mathf.Max(farRight.x, farLeft.x);
         if (scale != null)
         {

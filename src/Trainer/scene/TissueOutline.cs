@@ -45,7 +45,7 @@ public sealed class TissueOutline : MonoBehaviour
         if (pose == lastProbe && outlines.Count > 0) return;
         lastProbe = pose;
         var p = probe.transform;
-        var sector = new Sector(p.position, p.forward, p.right, p.up, new ScanGeometry(probe.fov, probe.RangeMin, probe.rangeMax));
+        var sector = new Sector(p.position, p.forward, p.right, p.up, probe.Geometry);
         if (listedTissues != tissues)
         {
             tissueList.Clear();
@@ -160,7 +160,7 @@ public sealed class TissueOutline : MonoBehaviour
         triangles.Add(first); triangles.Add(fifth); triangles.Add(sixth);
     }
 
-    /// <summary>The beam's sector in the imaging plane: within the field angle of the probe's axis, between the near and far ranges.</summary>
+    /// <summary>The beam's image in the imaging plane, its geometry placed at the probe's face.</summary>
     public readonly struct Sector
     {
         public readonly Vector3 apex, forward, right, normal;
@@ -172,11 +172,7 @@ public sealed class TissueOutline : MonoBehaviour
         public bool Contains(Vector3 point)
         {
             var offset = point - apex;
-            float depth = Vector3.Dot(offset, forward);
-            float lateral = Vector3.Dot(offset, right);
-            float range = Mathf.Sqrt(depth * depth + lateral * lateral);
-            return depth > 0 && range >= geometry.rangeMinMm && range <= geometry.rangeMaxMm
-                && Mathf.Abs(Mathf.Atan2(lateral, depth)) <= geometry.HalfAngleRadians;
+            return geometry.Contains(Vector3.Dot(offset, right), Vector3.Dot(offset, forward));
         }
     }
 }

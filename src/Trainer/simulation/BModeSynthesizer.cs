@@ -75,7 +75,8 @@ public sealed class BModeSynthesizer
     public readonly int[] fanSampleIndex;
 
     private readonly float[] re, im, blurRe, blurIm;
-    private readonly float[] lineSin, lineCos;
+    /// <summary>Per scanline: its direction in the plane (sine and cosine of its angle) and where it leaves the probe's face.</summary>
+    private readonly float[] lineSin, lineCos, lineOriginX, lineOriginZ;
     private readonly float[] axialKernel = new float[2 * MaxAxialRadius + 1];
     private readonly float[] lateralByTap;
     private readonly int[] blockRadius;
@@ -127,6 +128,8 @@ public sealed class BModeSynthesizer
         blurIm = new float[cells];
         lineSin = new float[lines];
         lineCos = new float[lines];
+        lineOriginX = new float[lines];
+        lineOriginZ = new float[lines];
         lateralByTap = new float[samples * LateralTaps];
         blockRadius = new int[samples / Vector<float>.Count + 1];
         blockLineStride = new int[samples / Vector<float>.Count + 1];
@@ -172,14 +175,8 @@ public sealed class BModeSynthesizer
         preparedLateralMm = settings.lateralResolutionMm;
         preparedFocusMm = settings.focusDepthMm;
         preparedFrequencyMhz = settings.frequencyMhz;
-        var half = geometry.HalfAngleRadians;
-        var lineStep = 2 * half / lines;
         for (var l = 0; l < lines; l++)
-        {
-            var theta = -half + (l + 0.5f) * lineStep;
-            lineSin[l] = MathF.Sin(theta);
-            lineCos[l] = MathF.Cos(theta);
-        }
+            geometry.Line(LineLateral(l), out lineOriginX[l], out lineOriginZ[l], out lineSin[l], out lineCos[l]);
         sampleSpacingMm = MathF.Max(geometry.rangeMaxMm - geometry.rangeMinMm, 1e-6f) / samples;
         // The scatterer field varies over its lattice spacing; where that spans two samples or more it is
         // evaluated on every other sample and blended linearly in between.
@@ -189,7 +186,7 @@ public sealed class BModeSynthesizer
         for (var j = 0; j < samples; j++)
         {
             var depth = geometry.rangeMinMm + (j + 0.5f) * sampleSpacingMm;
-            var lineSpacingMm = MathF.Max(depth * lineStep, 1e-6f);
+            var lineSpacingMm = MathF.Max(geometry.LateralSpanMm(depth) / lines, 1e-6f);
             var beamMm = BeamProfile.LateralWidthMm(settings, depth);
             // Where the scanlines lie closer than the scatterer lattice, neighbouring lines carry nearly the same
             // echo: the blur takes every stride-th line, the stride set by the block's nearest sample.
@@ -201,7 +198,7 @@ public sealed class BModeSynthesizer
             // The widest beam among the samples a vector step handles; its other taps are zero weights.
             blockRadius[block] = first ? radius : Math.Max(blockRadius[block], radius);
         }
-        BuildScanConversion(geometry, lineStep);
+        BuildScanConversion(geometry);
         CalibrateSpeckleGain();
     }
 
@@ -257,11 +254,13 @@ public sealed class BModeSynthesizer
         return radius;
     }
 
-    private void BuildScanConversion(ScanGeometry geometry, float lineStep)
+    /// <summary>Lateral position (−1 left edge … +1 right edge) of scanline l: the lines sit at the centres of equal steps.</summary>
+    private float LineLateral(int l) => -1 + (2 * l + 1f) / lines;
+
+    private void BuildScanConversion(ScanGeometry geometry)
     {
         var halfWidth = geometry.HalfWidthMm;
         var near = geometry.NearEdgeMm;
-        var half = geometry.HalfAngleRadians;
         var a = geometry.rangeMinMm;
         var b = geometry.rangeMaxMm;
         for (var py = 0; py < fanHeight; py++)
@@ -271,16 +270,14 @@ public sealed class BModeSynthesizer
             {
                 var k = py * fanWidth + px;
                 var x = ((px + 0.5f) / fanWidth * 2 - 1) * halfWidth;
-                var r = MathF.Sqrt(x * x + y * y);
-                var theta = MathF.Atan2(x, y);
-                if (r < a || r > b || MathF.Abs(theta) > half)
+                if (!geometry.Locate(x, y, out var lateral, out var depth))
                 {
                     lutIndex[k] = -1;
                     fanSampleIndex[k] = -1;
                     continue;
                 }
-                var fl = Math.Clamp((theta + half) / lineStep - 0.5f, 0, lines - 1);
-                var fj = Math.Clamp((r - a) / sampleSpacingMm - 0.5f, 0, samples - 1);
+                var fl = Math.Clamp((lateral + 1) / 2 * lines - 0.5f, 0, lines - 1);
+                var fj = Math.Clamp((depth - a) / sampleSpacingMm - 0.5f, 0, samples - 1);
                 var l0 = Math.Min((int)fl, Math.Max(lines - 2, 0));
                 var j0 = Math.Min((int)fj, Math.Max(samples - 2, 0));
                 lutIndex[k] = l0 * samples + j0;
@@ -347,6 +344,8 @@ public sealed class BModeSynthesizer
     {
         var s = lineSin[l];
         var c = lineCos[l];
+        var ox = lineOriginX[l];
+        var oz = lineOriginZ[l];
         var v = view;
         var width = v.width;
         var height = v.height;
@@ -354,9 +353,11 @@ public sealed class BModeSynthesizer
         var a = preparedGeometry.rangeMinMm;
         var columnPerR = s * v.columnPerX + c * v.columnPerZ;
         var rowPerR = s * v.rowPerX + c * v.rowPerZ;
+        var columnOrigin = v.columnOrigin + ox * v.columnPerX + oz * v.columnPerZ;
+        var rowOrigin = v.rowOrigin + ox * v.rowPerX + oz * v.rowPerZ;
         var spacing = 1 / BeamProfile.ScattererSpacingMm(settings);
         var dir = (v.patientPerX * s + v.patientPerZ * c) * spacing;
-        var origin = fieldOrigin;
+        var origin = fieldOrigin + (v.patientPerX * ox + v.patientPerZ * oz) * spacing;
         var rowBase = l * samples;
         var cells = v.classBuffer.Length;
         var boundaryEcho = settings.boundaryEchoAmplitude;
@@ -384,8 +385,8 @@ public sealed class BModeSynthesizer
                 for (var j = 0; j < samples; j++)
                 {
                     var r = a + (j + 0.5f) * dr;
-                    var column = (int)MathF.Floor(v.columnOrigin + r * columnPerR);
-                    var row = (int)MathF.Floor(v.rowOrigin + r * rowPerR);
+                    var column = (int)MathF.Floor(columnOrigin + r * columnPerR);
+                    var row = (int)MathF.Floor(rowOrigin + r * rowPerR);
                     var cell = row * width + column;
                     outClass[j] = (uint)column < (uint)width && (uint)row < (uint)height && (uint)cell < (uint)cells
                         ? classes[cell]
@@ -424,7 +425,7 @@ public sealed class BModeSynthesizer
                     runEnd = j + 1;
                     while (runEnd < samples && outClass[runEnd] == drawn) runEnd++;
                     filling = PlanSliceFill(classes, backscatter, cls, previous, runEnd < samples ? outClass[runEnd] : -1,
-                        j, runEnd, s, c, out fillCentreMm, out fillExtentSquared, out outsidePower);
+                        j, runEnd, l, out fillCentreMm, out fillExtentSquared, out outsidePower);
                 }
                 var specular = 0f;
                 if (cls != previous && previous >= 0)
@@ -433,7 +434,7 @@ public sealed class BModeSynthesizer
                     var z2 = impedance[cls];
                     var reflection = (z2 - z1) / (z2 + z1 + 1e-9f);
                     var boundaryR = r - 0.5f * dr;
-                    var cosine = FacingCosine(classes, v, cls, boundaryR * s, boundaryR * c, s, c);
+                    var cosine = FacingCosine(classes, v, cls, ox + boundaryR * s, oz + boundaryR * c, s, c);
                     // Bone and air surfaces are rough on the scale of the wavelength: part of their echo is
                     // scattered back diffusely (amplitude ∝ cos, as from a Lambertian surface) rather than
                     // mirrored; a surface the beam runs along returns nothing either way.
@@ -493,7 +494,7 @@ public sealed class BModeSynthesizer
     /// and the mean echo power of the tissue before and after it.
     /// </summary>
     private unsafe bool PlanSliceFill(byte* classes, float* backscatter, int cls, int before, int after, int from,
-        int to, float beamX, float beamZ, out float centreMm, out float extentSquared, out float outsidePower)
+        int to, int line, out float centreMm, out float extentSquared, out float outsidePower)
     {
         centreMm = extentSquared = outsidePower = 0;
         if (cls == CouplingClass || before < 0 || after < 0) return false;
@@ -504,7 +505,8 @@ public sealed class BModeSynthesizer
         outsidePower = (backscatter[before] * backscatter[before] + backscatter[after] * backscatter[after]) / 2;
         if (MathF.Abs(outsidePower - inside) <= 0.01f * (outsidePower + inside)) return false;
         centreMm = preparedGeometry.rangeMinMm + (from + to) * 0.5f * sampleSpacingMm;
-        float x = centreMm * beamX, z = centreMm * beamZ;
+        float beamX = lineSin[line], beamZ = lineCos[line];
+        float x = lineOriginX[line] + centreMm * beamX, z = lineOriginZ[line] + centreMm * beamZ;
         var right = ChordMm(classes, cls, x, z, beamZ, -beamX, reach);
         if (right >= reach) return false;
         var left = ChordMm(classes, cls, x, z, -beamZ, beamX, reach);

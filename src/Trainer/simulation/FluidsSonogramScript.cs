@@ -20,7 +20,7 @@ public class FluidsSonogramScript : MonoBehaviour
         var parentFilter = parentSonogram != null ? parentSonogram.GetComponent<MeshFilter>() : null;
         if (parentFilter != null) filter.sharedMesh = parentFilter.mesh;
         if (ultrasoundProbe == null) return;
-        var geometry = new ScanGeometry(ultrasoundProbe.fov, ultrasoundProbe.RangeMin, ultrasoundProbe.rangeMax);
+        var geometry = ultrasoundProbe.Geometry;
         var mesh = SectorMesh.Create(geometry);
         filter.sharedMesh = mesh;
         var fanCollider = gameObject.AddComponent<MeshCollider>();

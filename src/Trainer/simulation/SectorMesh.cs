@@ -3,20 +3,17 @@ using Engine;
 namespace Trainer.Simulation;
 
 /// <summary>
-/// The fan-shaped sector mesh: 101 rays across the field of view, each with an inner vertex on the near arc and
-/// an outer one on the far arc (vertices 2i and 2i + 1), in the sector's x–y plane with y along the beam.
+/// The sector mesh: 101 rays across the image, each with an inner vertex at the near depth and an outer one at
+/// the far depth (vertices 2i and 2i + 1), in the sector's x–y plane with y along the beam: a fan for angled
+/// lines, a rectangle for parallel ones.
 /// </summary>
 public static class SectorMesh
 {
     public const int Rays = 101;
     public const int VertexCount = 2 * Rays;
 
-    /// <summary>The ray's angle from the centre line, in radians, for ray i of 0..100.</summary>
-    public static float RayAngle(ScanGeometry geometry, int i)
-    {
-        var half = geometry.HalfAngleRadians;
-        return 2 * half * Mathf.Clamp01(i / (float)(Rays - 1)) - half;
-    }
+    /// <summary>The ray's lateral position, −1 at the left edge to +1 at the right edge, for ray i of 0..100.</summary>
+    public static float RayLateral(int i) => 2 * Mathf.Clamp01(i / (float)(Rays - 1)) - 1;
 
     /// <summary>A new fan mesh with per-ray texture coordinates (i / 100, 0) inner and (i / 100, 1) outer.</summary>
     public static Mesh Create(ScanGeometry geometry)
@@ -61,16 +58,16 @@ public static class SectorMesh
     {
         for (var i = 0; i < Rays; i++)
         {
-            var theta = RayAngle(geometry, i);
-            var sin = Mathf.Sin(theta);
-            var cos = Mathf.Cos(theta);
-            vertices[2 * i] = new Vector3(geometry.rangeMinMm * sin, geometry.rangeMinMm * cos, 0f);
-            vertices[2 * i + 1] = new Vector3(geometry.rangeMaxMm * sin, geometry.rangeMaxMm * cos, 0f);
+            var lateral = RayLateral(i);
+            var (innerX, innerZ) = geometry.PointAt(lateral, geometry.rangeMinMm);
+            var (outerX, outerZ) = geometry.PointAt(lateral, geometry.rangeMaxMm);
+            vertices[2 * i] = new Vector3(innerX, innerZ, 0f);
+            vertices[2 * i + 1] = new Vector3(outerX, outerZ, 0f);
         }
     }
 
     /// <summary>
-    /// Texture coordinates that map the fan's bounding rectangle [−W, W] × [Y0, b] onto [0, 1]²:
+    /// Texture coordinates that map the image's bounding rectangle [−W, W] × [Y0, b] onto [0, 1]²:
     /// u = (x / W + 1) / 2, v = (y − Y0) / (b − Y0).
     /// </summary>
     public static void FillBoundingBoxMapping(ScanGeometry geometry, Vector3[] vertices, Vector2[] uv)

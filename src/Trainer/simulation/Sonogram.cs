@@ -50,8 +50,7 @@ public class Sonogram : MonoBehaviour
     }
 
     /// <summary>
-    /// Whether the pointer is on the fan: its point in the fan's plane lies between the near and far arcs and
-    /// within the field of view (tested on the fan's shape itself, so a point on the seam between two of the
+    /// Whether the pointer is on the fan: its point in the fan's plane lies in the image (tested on the fan's shape itself, so a point on the seam between two of the
     /// mesh's triangles, as down the centre line, counts too).
     /// </summary>
     private bool PressIsOnSector()
@@ -60,10 +59,7 @@ public class Sonogram : MonoBehaviour
         if (sonogramCamera == null || ultrasoundSimulator == null || !sonogramCamera.gameObject.activeInHierarchy) return false;
         if (!sonogramCamera.pixelRect.Contains(Input.mousePosition)) return false;
         var local = transform.InverseTransformPoint(PointerPoint(sonogramCamera));
-        var geometry = ultrasoundSimulator.Geometry;
-        float range = new Vector2(local.x, local.y).magnitude;
-        float angle = Mathf.Abs(Mathf.Atan2(local.x, local.y));
-        return range >= geometry.rangeMinMm && range <= geometry.rangeMaxMm && angle <= geometry.HalfAngleRadians;
+        return ultrasoundSimulator.Geometry.Contains(local.x, local.y);
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ public partial class UltrasoundProbe
 
     /// <summary>
     /// Makes a bookmark of the current view from <see cref="bookmarkPrefab"/> at the probe's pose under the scene
-    /// object "Bookmarks", with the sector's angle and depth range; null without a template.
+    /// object "Bookmarks", with the transducer and the sector's angle and depth range; null without a template.
     /// </summary>
     public ProbeBookmark? CreateBookmark()
     {
@@ -19,6 +19,7 @@ public partial class UltrasoundProbe
         var copy = Instantiate(bookmarkPrefab, transform.position, transform.rotation, holder);
         copy.SetActive(true);
         var bookmark = copy.GetComponent<ProbeBookmark>() ?? copy.AddComponent<ProbeBookmark>();
+        bookmark.transducer = transducer;
         bookmark.fov = fov;
         bookmark.rangeMin = RangeMin;
         bookmark.rangeMax = rangeMax;

@@ -26,6 +26,9 @@ public partial class UltrasoundProbe : MonoBehaviour
     /// <summary>Centre frequency of the transducer; the tissue's attenuation grows with it.</summary>
     public float frequencyMhz = 3.5f;
 
+    /// <summary>The array on the probe, which shapes the image (property <see cref="Transducer"/>).</summary>
+    public TransducerType transducer = TransducerType.Phased;
+
     public UltrasoundSimulator? ultrasoundSimulator;
     public GameObject? bookmarkPrefab;
 
@@ -36,9 +39,7 @@ public partial class UltrasoundProbe : MonoBehaviour
         set
         {
             if (value == rangeMax) return;
-            if (value < minAllowedProbeRange) value = minAllowedProbeRange;
-            else if (value > maxAllowedProbeRange) value = maxAllowedProbeRange;
-            rangeMax = value;
+            rangeMax = ClampRange(value);
             SectorChanged();
         }
     }
@@ -54,6 +55,49 @@ public partial class UltrasoundProbe : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// The array on the probe: a change brings the frequency into the new probe's band (its default frequency
+    /// when the old one lies outside it) and rebuilds the sector.
+    /// </summary>
+    public TransducerType Transducer
+    {
+        get => transducer;
+        set
+        {
+            if (value == transducer) return;
+            TakeTransducer(value);
+            SectorChanged();
+        }
+    }
+
+    /// <summary>
+    /// Takes a whole image at once (a bookmark's): transducer, angle and near depth as they are, the far depth
+    /// clamped as <see cref="RangeMax"/> clamps it; the sector is rebuilt once if anything changed.
+    /// </summary>
+    public void ShowImage(ScanGeometry image)
+    {
+        var before = Geometry;
+        TakeTransducer(image.transducer);
+        fov = image.fovDegrees;
+        RangeMin = image.rangeMinMm;
+        rangeMax = image.rangeMaxMm == rangeMax ? rangeMax : ClampRange(image.rangeMaxMm);
+        if (Geometry != before) SectorChanged();
+    }
+
+    private void TakeTransducer(TransducerType value)
+    {
+        transducer = value;
+        var band = Simulation.Transducer.Of(value);
+        if (frequencyMhz < band.minFrequencyMhz || frequencyMhz > band.maxFrequencyMhz) frequencyMhz = band.defaultFrequencyMhz;
+    }
+
+    /// <summary>A far depth within the game's allowed range (the lower bound tested first).</summary>
+    private float ClampRange(float value) =>
+        value < minAllowedProbeRange ? minAllowedProbeRange : value > maxAllowedProbeRange ? maxAllowedProbeRange : value;
+
+    /// <summary>The image's geometry: the transducer's shape over the sector's angle and depth range.</summary>
+    public ScanGeometry Geometry => new(fov, RangeMin, rangeMax, transducer);
+
     private void Start()
     {
         ultrasoundSimulator ??= FindObjectOfType<UltrasoundSimulator>();
@@ -61,9 +105,14 @@ public partial class UltrasoundProbe : MonoBehaviour
         if (game != null) TakeGameRanges(game);
     }
 
-    /// <summary>Takes the game's depth ranges, then its preferred depth through the clamping setter.</summary>
+    /// <summary>
+    /// Takes the game's transducer with its usual sector angle and the game's depth ranges, then its preferred
+    /// depth through the clamping setter.
+    /// </summary>
     public void TakeGameRanges(UsGame game)
     {
+        Transducer = game.transducer;
+        fov = Simulation.Transducer.Of(game.transducer).fovDegrees;
         preferredProbeRange = game.preferredProbeRange;
         maxAllowedProbeRange = game.maxAllowedProbeRange;
         minAllowedProbeRange = game.minAllowedProbeRange;
@@ -73,16 +122,13 @@ public partial class UltrasoundProbe : MonoBehaviour
 
     /// <summary>
     /// Whether a scene point lies in the imaged sector: within half the thickness of the image plane, between
-    /// the near and far arcs, and inside the sector's angle.
+    /// the near and far depths, and between the image's left and right edges.
     /// </summary>
     public bool IsPointInProbeView(Vector3 point, float thickness)
     {
         var local = transform.InverseTransformPoint(point);
         if (Mathf.Abs(local.y) > thickness / 2f) return false;
-        var r = Mathf.Sqrt(local.x * local.x + local.z * local.z);
-        if (r < RangeMin || r > rangeMax) return false;
-        var cosTheta = r > 1e-5f ? local.z / r : 0f;
-        return cosTheta >= Mathf.Cos(fov / 2f * ScanGeometry.RadiansPerDegree);
+        return Geometry.Contains(local.x, local.z);
     }
 
     private void SectorChanged()

@@ -18,9 +18,7 @@ public partial class UltrasoundSimulator
     public bool isMirrored;
 
     /// <summary>The probe's sector geometry in millimetres.</summary>
-    public ScanGeometry Geometry =>
-        ultrasoundProbe == null ? new ScanGeometry(90f, 10f, 160f)
-            : new ScanGeometry(ultrasoundProbe.fov, ultrasoundProbe.RangeMin, ultrasoundProbe.rangeMax);
+    public ScanGeometry Geometry => ultrasoundProbe == null ? new ScanGeometry(90f, 10f, 160f) : ultrasoundProbe.Geometry;
 
     private Mesh? SectorMeshInstance => sonogramObject != null ? sonogramObject.GetComponent<MeshFilter>()?.sharedMesh : null;
 

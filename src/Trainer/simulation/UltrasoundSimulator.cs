@@ -186,13 +186,12 @@ public partial class UltrasoundSimulator : MonoBehaviour
             Debug.LogError("'IsInShadow' method can be used only when 'computeTransmission' is 'true'");
         if (ultrasoundProbe == null || transmission == null) return false;
         var local = ultrasoundProbe.transform.InverseTransformPoint(point);
-        var r = Mathf.Sqrt(local.x * local.x + local.z * local.z);
         var rangeMin = ultrasoundProbe.RangeMin;
         var rangeMax = ultrasoundProbe.rangeMax;
-        var d = rangeMin == rangeMax ? 0f : Mathf.Clamp01((r - rangeMin) / (rangeMax - rangeMin));
-        var a = Mathf.Acos(r > 1e-5f ? local.x / r : 0f) * 57.29578f;
-        var half = ultrasoundProbe.fov / 2f;
-        var f = half == -half ? 0f : Mathf.Clamp01((a - 90f - half) / (-half - half));
+        ultrasoundProbe.Geometry.Locate(local.x, local.z, out var lateral, out var depthMm);
+        var d = rangeMin == rangeMax ? 0f : Mathf.Clamp01((depthMm - rangeMin) / (rangeMax - rangeMin));
+        // Columns run from the image's left edge (lateral −1) to its right edge (+1).
+        var f = float.IsFinite(lateral) ? Mathf.Clamp01((lateral + 1f) / 2f) : lateral > 0 ? 1f : 0f;
         var columns = transmission.GetLength(0);
         var rows = transmission.GetLength(1);
         // The right edge and the far arc give an index one past the image; they read its last column or row.

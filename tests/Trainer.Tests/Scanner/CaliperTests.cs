@@ -6,73 +6,117 @@ using Trainer.Tests.Simulation;
 
 namespace Trainer.Tests.Scanner;
 
-/// <summary>Calipers on the B-mode image of a fluid disc of 15 mm radius in liver, 80 mm deep on the centre line, without the bright wall a vessel would have.</summary>
+/// <summary>
+/// Calipers on the B-mode image of a fluid disc in liver on the centre line, without the bright wall a vessel
+/// would have, for each transducer: 15 mm radius 80 mm deep under the phased and the curved array at 3.5 MHz, a
+/// vessel of 8 mm radius 25 mm deep under the linear array at 7.5 MHz, each with the focus at the disc.
+/// </summary>
 public class CaliperTests
 {
-    const float RadiusMm = 15, CentreDepthMm = 80;
     const int Size = 512;
-    static readonly ScanGeometry Geometry = new(90, 10, 160);
 
-    static readonly Lazy<byte[]> Image = new(() =>
+    /// <summary>One imaged disc: the geometry, the disc and the fan image.</summary>
+    sealed record Disc(ScanGeometry geometry, float radiusMm, float centreDepthMm, byte[] image)
     {
-        var view = SliceFixture.Paint(Geometry, (x, z) =>
-            x * x + (z - CentreDepthMm) * (z - CentreDepthMm) < RadiusMm * RadiusMm ? TissueAcoustics.Fluid : TissueAcoustics.Liver);
-        var synth = new BModeSynthesizer(256, 1024, Size, Size);
-        synth.Synthesize(view, Geometry, new BModeSettings { greyMapGamma = 1, boundaryEchoAmplitude = 0 });
-        return synth.fanImage;
-    });
-
-    /// <summary>Mean grey of a strip of the fan image around a point of the plane: 6 mm across a direction, 1 mm along it.</summary>
-    static double Grey(Vector2 planeMm, Vector2 direction)
-    {
-        var across = new Vector2(-direction.y, direction.x);
-        double sum = 0;
-        var n = 0;
-        for (var t = -3f; t <= 3f; t += 0.1f)
-        for (var u = -0.5f; u <= 0.5f; u += 0.1f)
+        /// <summary>Mean grey of a strip of the fan image around a point of the plane: 6 mm across a direction, 1 mm along it.</summary>
+        double Grey(Vector2 planeMm, Vector2 direction)
         {
-            var p = planeMm + across * t + direction * u;
-            var column = (int)((p.x / Geometry.HalfWidthMm + 1) / 2 * Size);
-            var row = (int)((p.y - Geometry.NearEdgeMm) / (Geometry.rangeMaxMm - Geometry.NearEdgeMm) * Size);
-            sum += Image.Value[row * Size + column];
-            n++;
+            var across = new Vector2(-direction.y, direction.x);
+            double sum = 0;
+            var n = 0;
+            var near = geometry.NearEdgeMm;
+            for (var t = -3f; t <= 3f; t += 0.1f)
+            for (var u = -0.5f; u <= 0.5f; u += 0.1f)
+            {
+                var p = planeMm + across * t + direction * u;
+                var column = (int)((p.x / geometry.HalfWidthMm + 1) / 2 * Size);
+                var row = (int)((p.y - near) / (geometry.rangeMaxMm - near) * Size);
+                sum += image[row * Size + column];
+                n++;
+            }
+            return sum / n;
         }
-        return sum / n;
+
+        /// <summary>
+        /// Where the grey, walked from the disc's centre outwards along a direction, first rises to half the liver's
+        /// echo amplitude (6 dB under its mean grey, a linear grey map): where the blurred edge of the disc lies,
+        /// read back through the calipers' own pixel-to-plane mapping.
+        /// </summary>
+        public Vector2 Edge(Vector2 direction)
+        {
+            var centre = new Vector2(0, centreDepthMm);
+            var threshold = Grey(centre + direction * (radiusMm + 8), direction) - 6 * 255 / 60.0;
+            for (var r = 0f; r < radiusMm + 8; r += 0.1f)
+                if (Grey(centre + direction * r, direction) > threshold)
+                {
+                    var p = centre + direction * r;
+                    var near = geometry.NearEdgeMm;
+                    var column = (p.x / geometry.HalfWidthMm + 1) / 2 * Size - 0.5f;
+                    var row = (p.y - near) / (geometry.rangeMaxMm - near) * Size - 0.5f;
+                    return Caliper.PlanePointOfFanPixel(geometry, Size, Size, column, row);
+                }
+            throw new InvalidOperationException("no edge found");
+        }
     }
 
-    /// <summary>
-    /// Where the grey, walked from the disc's centre outwards along a direction, first rises to half the liver's
-    /// echo amplitude (6 dB under its mean grey, a linear grey map): where the blurred edge of the disc lies.
-    /// </summary>
-    static Vector2 Edge(Vector2 direction)
+    static readonly Dictionary<TransducerType, Disc> Discs = new();
+
+    static Disc Imaged(TransducerType type)
     {
-        var centre = new Vector2(0, CentreDepthMm);
-        var threshold = Grey(centre + direction * (RadiusMm + 8), direction) - 6 * 255 / 60.0;
-        for (var r = 0f; r < RadiusMm + 8; r += 0.1f)
-            if (Grey(centre + direction * r, direction) > threshold) return centre + direction * r;
-        throw new InvalidOperationException("no edge found");
+        lock (Discs)
+        {
+            if (Discs.TryGetValue(type, out var known)) return known;
+            var (geometry, radius, depth, focus) = type switch
+            {
+                TransducerType.Phased => (new ScanGeometry(90, 10, 160, type), 15f, 80f, 80f),
+                TransducerType.Curved => (new ScanGeometry(65, 0, 160, type), 15f, 80f, 80f),
+                _ => (new ScanGeometry(0, 0, 50, type), 8f, 25f, 25f),
+            };
+            var view = SliceFixture.Paint(geometry, (x, z) =>
+                x * x + (z - depth) * (z - depth) < radius * radius ? TissueAcoustics.Fluid : TissueAcoustics.Liver);
+            var synth = new BModeSynthesizer(256, 1024, Size, Size);
+            synth.Synthesize(view, geometry, new BModeSettings
+            {
+                greyMapGamma = 1, boundaryEchoAmplitude = 0, focusDepthMm = focus, frequencyMhz = type == TransducerType.Linear ? 7.5f : 3.5f,
+            });
+            return Discs[type] = new Disc(geometry, radius, depth, synth.fanImage);
+        }
     }
 
-    [Fact]
-    public void Distance_AcrossTheDiscBetweenItsEdges_IsItsDiameterWithinAMillimetre()
+    [Theory]
+    [InlineData(TransducerType.Phased)]
+    [InlineData(TransducerType.Curved)]
+    [InlineData(TransducerType.Linear)]
+    public void Distance_AcrossTheDiscBetweenItsEdges_IsItsDiameterWithinAMillimetre_AtItsDepth(TransducerType type)
     {
-        var left = Edge(new Vector2(-1, 0));
-        var right = Edge(new Vector2(1, 0));
+        var disc = Imaged(type);
+        var left = disc.Edge(new Vector2(-1, 0));
+        var right = disc.Edge(new Vector2(1, 0));
+        var top = disc.Edge(new Vector2(0, -1));
+        var bottom = disc.Edge(new Vector2(0, 1));
 
-        Assert.InRange(Caliper.DistanceMm(left, right), 2 * RadiusMm - 1, 2 * RadiusMm + 1);
+        Assert.InRange(Caliper.DistanceMm(left, right), 2 * disc.radiusMm - 1, 2 * disc.radiusMm + 1);
+        // Along the beam the pulse's blur and the display's smoothing narrow a dark disc a little more.
+        Assert.InRange(Caliper.DistanceMm(top, bottom), 2 * disc.radiusMm - 1.5f, 2 * disc.radiusMm + 1);
+        Assert.InRange((top.y + bottom.y) / 2, disc.centreDepthMm - 0.5f, disc.centreDepthMm + 0.5f);
+        Assert.InRange((left.x + right.x) / 2, -0.5f, 0.5f);
     }
 
-    [Fact]
-    public void EllipseArea_OnTheDiscsEdges_IsItsAreaWithinFivePercent()
+    [Theory]
+    [InlineData(TransducerType.Phased)]
+    [InlineData(TransducerType.Curved)]
+    [InlineData(TransducerType.Linear)]
+    public void EllipseArea_OnTheDiscsEdges_IsItsAreaWithinFivePercent(TransducerType type)
     {
-        var left = Edge(new Vector2(-1, 0));
-        var right = Edge(new Vector2(1, 0));
+        var disc = Imaged(type);
+        var left = disc.Edge(new Vector2(-1, 0));
+        var right = disc.Edge(new Vector2(1, 0));
         // The second axis from the far wall to the near one, as the learner drags it: its half is the other semi-axis.
-        var top = Edge(new Vector2(0, -1));
-        var bottom = Edge(new Vector2(0, 1));
+        var top = disc.Edge(new Vector2(0, -1));
+        var bottom = disc.Edge(new Vector2(0, 1));
         var edge = (left + right) / 2 + (bottom - top) / 2;
 
-        var expected = MathF.PI * RadiusMm * RadiusMm / 100;
+        var expected = MathF.PI * disc.radiusMm * disc.radiusMm / 100;
         Assert.InRange(Caliper.EllipseAreaCm2(left, right, edge), 0.95 * expected, 1.05 * expected);
     }
 

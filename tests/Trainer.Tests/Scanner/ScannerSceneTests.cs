@@ -80,6 +80,33 @@ public sealed class ScannerSceneTests : IDisposable
     }
 
     [Fact]
+    public void FrequencySlider_SpansTheProbesBand_AndEachTransducerKeepsTheLearnersFrequency()
+    {
+        // The test game's phased array: 1.5–4.5 MHz.
+        Assert.Equal(TransducerType.Phased, Probe.transducer);
+        Assert.Equal((1.5f, 4.5f), (Controls.frequencySlider!.minValue, Controls.frequencySlider.maxValue));
+        Controls.frequencySlider.value = 4f;
+
+        Probe.Transducer = TransducerType.Linear;
+        trainer.Step();
+        Assert.Equal((5f, 12f), (Controls.frequencySlider.minValue, Controls.frequencySlider.maxValue));
+        Assert.Equal(Transducer.Linear.defaultFrequencyMhz, Probe.frequencyMhz);
+        Assert.Equal("7.5 MHz", Controls.frequencyText!.text);
+        Controls.frequencySlider.value = 10f;
+        Controls.frequencySlider.value = 20f;
+        Assert.Equal(12f, Probe.frequencyMhz);
+
+        Probe.Transducer = TransducerType.Phased;
+        trainer.Step();
+        Assert.Equal(4f, Probe.frequencyMhz);
+        Assert.Equal(4f, Controls.frequencySlider.value);
+        Probe.Transducer = TransducerType.Linear;
+        trainer.Step();
+        Assert.Equal(12f, Probe.frequencyMhz);
+        Assert.Equal(12f, Simulator.bMode.frequencyMhz);
+    }
+
+    [Fact]
     public void Settings_SurviveARestart()
     {
         Controls.gainSlider!.value = 7;

@@ -77,17 +77,18 @@ public class BookmarksTests : IDisposable
     }
 
     [Fact]
-    public void Jump_SameFarDepth_DoesNotRebuildTheSector_EvenWithAnotherAngle()
+    public void Jump_SameFarDepthAnotherAngle_RebuildsTheSectorAtTheViewsAngle()
     {
         var before = SectorBounds;
         Assert.Equal(120f, Probe.RangeMax);
 
         Panel.GoToBookmark(views[2]);
 
+        // The sector shows the view's image at once, not only after the next depth change.
         Assert.Equal(60f, Probe.fov);
-        Assert.Equal(before.size, SectorBounds.size);
-        Probe.RangeMax = 130;
-        Assert.True(SectorBounds.size.x < before.size.x, "the next depth change rebuilds the sector at the view's narrower angle");
+        Assert.Equal(120f, Probe.RangeMax);
+        Assert.True(SectorBounds.size.x < before.size.x, "the sector is rebuilt at the view's narrower angle");
+        Assert.Equal(2 * 120f * MathF.Sin(30f * Mathf.Deg2Rad), SectorBounds.size.x, 2);
     }
 
     [Fact]

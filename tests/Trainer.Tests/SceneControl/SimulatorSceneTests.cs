@@ -249,19 +249,32 @@ public partial class SimulatorSceneTests : IDisposable
         Assert.Equal(distance, camera.distance);
     }
 
-    [Fact]
-    public void DepthScale_TicksStartAGapRightOfTheFansWidestPoint()
+    [Theory]
+    [InlineData(TransducerType.Phased)]
+    [InlineData(TransducerType.Curved)]
+    [InlineData(TransducerType.Linear)]
+    public void DepthScale_TicksStartAGapRightOfTheImagesWidestPoint_AtTheirDepthsBelowTheFace(TransducerType transducer)
     {
+        Probe.Transducer = transducer;
+        trainer.Step(2);
         var view = Engine.Object.FindObjectOfType<SonogramView>()!;
         var half = view.half!.GetScreenRect();
-        var geometry = new ScanGeometry(Probe.fov, Probe.RangeMin, Probe.rangeMax);
+        var geometry = Probe.Geometry;
         var camera = view.sonogramCamera!;
         // The orthographic view maps 2 × size × aspect millimetres across the half's width.
         float fanRightPx = half.center.x + geometry.HalfWidthMm / (2 * camera.orthographicSize * (half.width / half.height)) * half.width;
         var ticks = view.scale!.Cast<Transform>().Where(t => t.name.StartsWith("Tick ") && !t.name.StartsWith("Tick Label") && t.gameObject.activeSelf).ToList();
         Assert.NotEmpty(ticks);
         foreach (var tick in ticks)
-            Assert.Equal(fanRightPx + SonogramView.ScaleGap, tick.GetComponent<RectTransform>()!.GetScreenRect().xMin, 1);
+        {
+            var rect = tick.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.Equal(fanRightPx + SonogramView.ScaleGap, rect.xMin, 1);
+            // Tick i marks (i + 1) cm below the probe's face, on the image's centre line.
+            var depthMm = (int.Parse(tick.name["Tick ".Length..]) + 1) * SonogramView.TickSpacingMm;
+            var expectedY = half.center.y + view.HalfPointOfPlane(new Vector2(0, depthMm)).y * half.height / view.half.rect.height;
+            Assert.Equal(expectedY, rect.center.y, 1);
+        }
+        Assert.Equal((int)(Probe.rangeMax / SonogramView.TickSpacingMm), ticks.Count);
     }
 
     [Theory]

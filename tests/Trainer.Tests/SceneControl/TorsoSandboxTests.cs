@@ -129,8 +129,9 @@ public class TorsoSandboxTests : IDisposable
     }
 
     [Theory]
-    [InlineData(960, 360)]
-    [InlineData(800, 320)]
+    // About 88 mm deep under the curved array, on its centre line and 65 mm to its left.
+    [InlineData(960, 290)]
+    [InlineData(800, 290)]
     public void TapOnTheSonogram_DownTheCentreLineOrBesideIt_NamesTheLiver(float x, float y)
     {
         using var scene = new ModeScene("sandbox");

@@ -64,6 +64,29 @@ public class SectorTests : RigFixture
         Assert.Equal(315f, Child(UltrasoundSimulator.GreenLineName).localEulerAngles.z, 2);
     }
 
+    [Theory]
+    [InlineData(TransducerType.Phased, 45)]
+    [InlineData(TransducerType.Curved, 45)]
+    [InlineData(TransducerType.Linear, 0)]
+    public void Transducer_Changed_RebuildsTheSectorAndItsEdgeLinesForItsGeometry(TransducerType type, float edgeAngle)
+    {
+        probe.Transducer = type;
+
+        var geometry = probe.Geometry;
+        var expected = new Vector3[SectorMesh.VertexCount];
+        SectorMesh.FillVertices(geometry, expected);
+        for (var k = 0; k < expected.Length; k++) AssertClose(expected[k], Sector.vertices[k]);
+        var red = Child(UltrasoundSimulator.RedLineName);
+        var green = Child(UltrasoundSimulator.GreenLineName);
+        Assert.Equal(edgeAngle, red.localEulerAngles.z, 2);
+        Assert.Equal((360 - edgeAngle) % 360, green.localEulerAngles.z, 2);
+        // Each edge line runs from the near depth to the far depth along its scanline.
+        Assert.Equal(geometry.rangeMaxMm - geometry.rangeMinMm, red.localScale.y, 3);
+        AssertClose((expected[0] + expected[1]) / 2, red.localPosition);
+        AssertClose(expected[0] + new Vector3(-10f, 0f, 0f), Child(UltrasoundSimulator.OrientationMarkerName).localPosition);
+        Assert.Equal(geometry.HalfWidthMm + 10f, rig.sonogramCamera.orthographicSize, 3);
+    }
+
     [Fact]
     public void FlipSonogram_Twice_RestoresTheCamera()
     {

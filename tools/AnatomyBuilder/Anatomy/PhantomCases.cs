@@ -1,5 +1,6 @@
 using AnatomyBuilder.Geometry;
 using static AnatomyBuilder.Geometry.ImplicitShape;
+using Trainer.Simulation;
 using Ac = Trainer.Case.TissueAcoustics;
 using Tt = AnatomyBuilder.Anatomy.TissueTypes;
 
@@ -31,9 +32,10 @@ public static class PhantomCases
         var organs = new List<OrganDefinition> { Block(gel, detail, "Gel Block") };
         organs.AddRange(shapes.Select(s => new OrganDefinition(s.name, "Shapes", s.shape, s.ac, Tt.Default, (0.9f, 0.6f, 0.2f), 1,
             1 * detail, (int)(6000 / (detail * detail)), 600)));
-        // Through the torus's axis the plane cuts its ring twice: two small discs.
+        // Through the torus's axis the plane cuts its ring twice: two small discs. The linear array's image holds
+        // one shape at a time.
         var views = shapes.Select(s => new ViewDefinition(s.name, $"The {s.name.ToLowerInvariant()} in cross-section, seen from the top face.",
-            s.shape.bounds.Center, Down, Left, 60, 5, 110, [s.name], s.name == "Torus" ? 0.03 : 0.05)).ToList();
+            s.shape.bounds.Center, Down, Left, 0, 5, 110, [s.name], s.name == "Torus" ? 0.03 : 0.05, TransducerType.Linear)).ToList();
         return Phantom("Shape Phantom", ShapeVolumeName, gel, organs, detail, views);
     }
 
@@ -51,9 +53,9 @@ public static class PhantomCases
         ViewDefinition[] views =
         [
             new("Vessels Short Axis", "Artery and vein side by side in cross-section: the target view for an out-of-plane needle.",
-                new Vec3(0, 0, 14), Down, Left, 75, 5, 60, ["Artery", "Vein"], 0.03),
+                new Vec3(0, 0, 14), Down, Left, 0, 0, 60, ["Artery", "Vein"], 0.03, TransducerType.Linear),
             new("Vein Long Axis", "The vein along its length: the view for an in-plane needle.",
-                new Vec3(15, 0, 15), Down, new Vec3(0, -1, 0), 50, 5, 60, ["Vein"], 0.05),
+                new Vec3(15, 0, 15), Down, new Vec3(0, -1, 0), 0, 0, 60, ["Vein"], 0.05, TransducerType.Linear),
         ];
         return Phantom("Vascular Access Phantom", VascularVolumeName, gel, organs, detail, views);
     }

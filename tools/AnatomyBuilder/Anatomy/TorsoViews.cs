@@ -1,10 +1,12 @@
 using AnatomyBuilder.Geometry;
+using Trainer.Simulation;
 
 namespace AnatomyBuilder.Anatomy;
 
 /// <summary>
 /// The standard views on the adult torso. Longitudinal and coronal planes put the orientation marker (the
-/// sector's left edge) towards the head; transverse planes put it towards the patient's right.
+/// sector's left edge) towards the head; transverse planes put it towards the patient's right. The abdominal
+/// views are taken with the curved array, the echocardiographic ones with the phased array.
 /// </summary>
 public static class TorsoViews
 {
@@ -34,27 +36,27 @@ public static class TorsoViews
             new("Aorta Mid Transverse", "Mid abdominal aorta in cross-section at the level of the kidneys.",
                 new Vec3(-14, -70, 4), new Vec3(0, 0, -1), PatientLeft, 60, 10, 150, ["Aorta", "Spine"], 0.02),
             new("Aorta Distal Transverse", "Distal aorta in cross-section just above its bifurcation.",
-                new Vec3(-12, -128, 3), new Vec3(0, 0, -1), PatientLeft, 60, 10, 150, ["Aorta", "Spine"], 0.02),
+                new Vec3(-12, -128, 3), new Vec3(0, 0, -1), PatientLeft, 40, 10, 150, ["Aorta", "Spine"], 0.015),
             new("Aorta Longitudinal", "Abdominal aorta in its long axis, anterior to the spine.",
                 new Vec3(-14, -70, 4), new Vec3(0, 0, -1), Feet, 60, 10, 160, ["Aorta"], 0.05),
             new("Right Kidney Long Axis", "Right kidney in its long axis through the flank.",
-                new Vec3(62, -58, -42), new Vec3(-1, 0, 0.25), new Vec3(0.2, -1, 0.15), 70, 10, 150, ["Right Kidney", "Right Renal Sinus"], 0.15),
+                new Vec3(62, -58, -42), new Vec3(-1, 0, 0.25), new Vec3(0.2, -1, 0.15), 64, 10, 150, ["Right Kidney", "Right Renal Sinus"], 0.15),
             new("Right Kidney Short Axis", "Right kidney in cross-section at its hilum.",
-                new Vec3(62, -58, -42), new Vec3(-1, 0, 0.25), new Vec3(0, 0, 1), 70, 10, 150, ["Right Kidney", "Right Renal Sinus"], 0.08),
+                new Vec3(62, -58, -42), new Vec3(-1, 0, 0.25), new Vec3(0, 0, 1), 56, 10, 150, ["Right Kidney", "Right Renal Sinus"], 0.08),
             new("Left Kidney Long Axis", "Left kidney in its long axis through the posterior flank.",
-                new Vec3(-62, -45, -40), new Vec3(1, 0, 0.3), new Vec3(-0.2, -1, 0.15), 70, 10, 150, ["Left Kidney", "Left Renal Sinus"], 0.15),
+                new Vec3(-62, -45, -40), new Vec3(1, 0, 0.3), new Vec3(-0.2, -1, 0.15), 64, 10, 150, ["Left Kidney", "Left Renal Sinus"], 0.15),
             new("Left Kidney Short Axis", "Left kidney in cross-section at its hilum.",
-                new Vec3(-62, -45, -40), new Vec3(1, 0, 0.3), new Vec3(0, 0, 1), 70, 10, 150, ["Left Kidney", "Left Renal Sinus"], 0.08),
+                new Vec3(-62, -45, -40), new Vec3(1, 0, 0.3), new Vec3(0, 0, 1), 56, 10, 150, ["Left Kidney", "Left Renal Sinus"], 0.08),
             new("Liver", "Right lobe of the liver, longitudinal below the costal margin.",
                 new Vec3(60, 15, 10), new Vec3(0, 0.45, -1), Feet, 75, 10, 180, ["Liver"], 0.35),
             new("Parasternal Long Axis", "Parasternal long axis: left ventricle, mitral and aortic valves.",
-                heart.origin, new Vec3(0.05, -0.15, -1), apexward, 80, 10, 180, HeartParts, 0.15),
+                heart.origin, new Vec3(0.05, -0.15, -1), apexward, 80, 10, 180, HeartParts, 0.15, TransducerType.Phased),
             new("Parasternal Short Axis", "Parasternal short axis: the left ventricle in cross-section.",
-                heart.origin, new Vec3(0.05, -0.15, -1), heart.axisX, 80, 10, 180, HeartParts, 0.15),
+                heart.origin, new Vec3(0.05, -0.15, -1), heart.axisX, 80, 10, 180, HeartParts, 0.15, TransducerType.Phased),
             new("Apical Four Chamber", "Apical four-chamber view: both ventricles and both atria.",
-                heart.origin, heart.axisY, -heart.axisX, 80, 10, 200, HeartParts, 0.15),
+                heart.origin, heart.axisY, -heart.axisX, 80, 10, 200, HeartParts, 0.15, TransducerType.Phased),
             new("Subcostal Four Chamber", "Subcostal four-chamber view through the liver.",
-                heart.origin, subcostal, PatientLeft, 80, 10, 220, HeartParts, 0.15),
+                heart.origin, subcostal, PatientLeft, 80, 10, 220, HeartParts, 0.15, TransducerType.Phased),
         };
         return views;
     }

@@ -1,4 +1,5 @@
 using AnatomyBuilder.Geometry;
+using Trainer.Simulation;
 
 namespace AnatomyBuilder.Anatomy;
 
@@ -7,6 +8,8 @@ namespace AnatomyBuilder.Anatomy;
 /// the skin towards the target), with the image plane containing the beam and <paramref name="lateral"/> (the
 /// sector's right edge side). The builder finds the skin point on that line and turns it into a bookmark pose.
 /// The organs named in <paramref name="targets"/> must fill at least <paramref name="minShare"/> of the sector.
+/// The view is taken with <paramref name="transducer"/>, whose image <see cref="Geometry"/> is (for a linear
+/// array the width is the array's and <paramref name="fov"/> is unused).
 /// </summary>
 public sealed record ViewDefinition(
     string name,
@@ -18,4 +21,9 @@ public sealed record ViewDefinition(
     float rangeMin,
     float rangeMax,
     IReadOnlyList<string> targets,
-    double minShare);
+    double minShare,
+    TransducerType transducer = TransducerType.Curved)
+{
+    /// <summary>The image the view's bookmark shows.</summary>
+    public ScanGeometry Geometry => new(fov, rangeMin, rangeMax, transducer);
+}

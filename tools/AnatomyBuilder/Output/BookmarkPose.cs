@@ -1,6 +1,7 @@
 using AnatomyBuilder.Anatomy;
 using AnatomyBuilder.Geometry;
 using Trainer.Case;
+using Trainer.Simulation;
 
 namespace AnatomyBuilder.Output;
 
@@ -40,16 +41,13 @@ public sealed record BookmarkPose(ViewDefinition view, Vec3 position, Vec3 right
     int NearFieldHits(LabelVolume volume, IReadOnlySet<int> labels)
     {
         var hits = 0;
-        for (var deg = -view.fov / 2.0; deg <= view.fov / 2.0; deg += 2)
-        {
-            var rad = deg * Math.PI / 180;
-            var dir = forward * Math.Cos(rad) + right * Math.Sin(rad);
-            for (double r = view.rangeMin; r <= 50; r += 1)
+        var geometry = view.Geometry;
+        for (var i = 0; i <= NearFieldLines; i++)
+            for (float r = view.rangeMin; r <= 50; r += 1)
             {
-                var p = position + dir * r;
+                var p = PlanePoint(geometry, -1 + 2f * i / NearFieldLines, r);
                 if (labels.Contains(volume.LabelAt((float)p.x, (float)p.y, (float)p.z))) hits++;
             }
-        }
         return hits;
     }
 
@@ -91,22 +89,29 @@ public sealed record BookmarkPose(ViewDefinition view, Vec3 position, Vec3 right
         return ((m02 + m20) / t, (m12 + m21) / t, t / 4, (m10 - m01) / t);
     }
 
-    /// <summary>Share of the sector's area whose label is one of <paramref name="labels"/>, sampled every 1 mm and 0.5°.</summary>
+    /// <summary>Share of the image's area whose label is one of <paramref name="labels"/>, sampled every 1 mm on 161 lines.</summary>
     public double SectorShare(LabelVolume volume, IReadOnlySet<int> labels)
     {
         double hit = 0, total = 0;
-        var half = view.fov / 2.0;
-        for (var deg = -half; deg <= half; deg += 0.5)
-        {
-            var rad = deg * Math.PI / 180;
-            var dir = forward * Math.Cos(rad) + right * Math.Sin(rad);
-            for (double r = view.rangeMin; r <= view.rangeMax; r += 1)
+        var geometry = view.Geometry;
+        for (var i = 0; i <= ShareLines; i++)
+            for (float r = view.rangeMin; r <= view.rangeMax; r += 1)
             {
-                var p = position + dir * r;
-                total += r;
-                if (labels.Contains(volume.LabelAt((float)p.x, (float)p.y, (float)p.z))) hit += r;
+                var p = PlanePoint(geometry, -1 + 2f * i / ShareLines, r);
+                // Each sample stands for its share of the image's width at its depth.
+                var weight = geometry.LateralSpanMm(r);
+                total += weight;
+                if (labels.Contains(volume.LabelAt((float)p.x, (float)p.y, (float)p.z))) hit += weight;
             }
-        }
         return hit / total;
+    }
+
+    const int NearFieldLines = 40, ShareLines = 160;
+
+    /// <summary>The body point at a depth along the image's line at a lateral position (−1 … 1).</summary>
+    Vec3 PlanePoint(ScanGeometry geometry, float lateral, float depthMm)
+    {
+        var (x, z) = geometry.PointAt(lateral, depthMm);
+        return position + right * x + forward * z;
     }
 }

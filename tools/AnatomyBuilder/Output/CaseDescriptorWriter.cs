@@ -120,6 +120,7 @@ public static class CaseDescriptorWriter
             w.WriteNumber("fov", b.view.fov);
             w.WriteNumber("rangeMin", b.view.rangeMin);
             w.WriteNumber("rangeMax", b.view.rangeMax);
+            w.WriteString("transducer", b.view.transducer.ToString());
             w.WriteString("description", b.view.description);
         });
         w.WriteEndArray();

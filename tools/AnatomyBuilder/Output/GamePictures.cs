@@ -31,7 +31,7 @@ public static class GamePictures
             var built = cases.FirstOrDefault(c => c.definition.volumeFileName == game.GetProperty("case").GetString());
             if (built == null) continue;
             var pose = PictureView(game, built);
-            var geometry = pose == null ? new ScanGeometry(60, 5, 100) : new ScanGeometry(pose.view.fov, pose.view.rangeMin, pose.view.rangeMax);
+            var geometry = pose == null ? new ScanGeometry(60, 5, 100) : pose.view.Geometry;
             var slice = Slice(built, pose, geometry);
             synthesizer.Synthesize(slice, geometry, new BModeSettings());
             var path = Path.Combine(dir, id + ".png");

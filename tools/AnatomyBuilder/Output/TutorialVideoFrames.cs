@@ -25,7 +25,7 @@ public static class TutorialVideoFrames
         var start = torso.views.FirstOrDefault(v => v.view.name == StartView) ?? torso.views[0];
         var dir = Path.Combine(outputDir, Folder);
         Directory.CreateDirectory(dir);
-        var geometry = new ScanGeometry(start.view.fov, start.view.rangeMin, start.view.rangeMax);
+        var geometry = start.view.Geometry;
         var synthesizer = new BModeSynthesizer(192, 384, GamePictures.Width, GamePictures.Height);
         var front = FrontView(torso.volume, out var toPanel);
         var written = new List<string>();

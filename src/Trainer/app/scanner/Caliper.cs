@@ -43,9 +43,7 @@ public static class Caliper
     /// <summary>Whether a point of the imaging plane lies inside the fan.</summary>
     public static bool InFan(ScanGeometry geometry, Vector2 planeMm)
     {
-        var r = planeMm.magnitude;
-        return r >= geometry.rangeMinMm && r <= geometry.rangeMaxMm
-            && MathF.Abs(MathF.Atan2(planeMm.x, planeMm.y)) <= geometry.HalfAngleRadians;
+        return geometry.Contains(planeMm.x, planeMm.y);
     }
 
     /// <summary>The point of the imaging plane at the centre of a fan-image pixel (row 0 at the near edge of the fan's bounding rectangle).</summary>

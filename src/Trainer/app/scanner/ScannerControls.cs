@@ -7,7 +7,8 @@ using Trainer.Simulation;
 namespace Trainer.App.Scanner;
 
 /// <summary>
-/// The sonographer's controls on the sonogram half: gain, time-gain bands, dynamic range, frequency and transmit
+/// The sonographer's controls on the sonogram half: gain, time-gain bands, dynamic range, frequency (within the
+/// probe's band) and transmit
 /// focus (kept in the settings store; the focus marked on the depth scale), freeze with its cine loop (slider, or
 /// "," and "." for a frame back and forward), saving the frozen frame, and distance and ellipse measurements drawn
 /// on the frozen image (cleared on unfreeze).
@@ -45,6 +46,7 @@ public sealed class ScannerControls : MonoBehaviour
     public readonly List<Measurement> measurements = new();
 
     bool shownFrozen;
+    TransducerType? fittedTransducer;
     int shownMeasurementVersion = -1, measurementVersion;
 
     void Start()
@@ -53,7 +55,7 @@ public sealed class ScannerControls : MonoBehaviour
         ScannerPreferences.Load(simulator.bMode, probe);
         gainSlider?.SetValueWithoutNotify(simulator.bMode.gainDb);
         dynamicRangeSlider?.SetValueWithoutNotify(simulator.bMode.dynamicRangeDb);
-        frequencySlider?.SetValueWithoutNotify(probe.frequencyMhz);
+        FitFrequencyToProbe();
         FitFocusToDepth();
         for (var i = 0; i < tgcSliders.Length; i++) tgcSliders[i].SetValueWithoutNotify(simulator.bMode.tgcBandsDb[i]);
         ShowValues();
@@ -104,6 +106,34 @@ public sealed class ScannerControls : MonoBehaviour
         if (dynamicRangeText != null) dynamicRangeText.text = simulator.bMode.dynamicRangeDb.ToString("0", CultureInfo.InvariantCulture) + " dB";
         if (frequencyText != null) frequencyText.text = probe.frequencyMhz.ToString("0.0", CultureInfo.InvariantCulture) + " MHz";
         if (focusText != null) focusText.text = (simulator.bMode.focusDepthMm / 10).ToString("0.0", CultureInfo.InvariantCulture) + " cm";
+    }
+
+    /// <summary>
+    /// The frequency slider spans the band of the probe's transducer; when the probe changes (a game or a
+    /// bookmark picks another one), the learner's frequency for the new probe comes back from the settings store.
+    /// </summary>
+    void FitFrequencyToProbe()
+    {
+        if (probe == null) return;
+        if (fittedTransducer != probe.transducer)
+        {
+            if (fittedTransducer != null) probe.frequencyMhz = ScannerPreferences.StoredFrequencyMhz(probe);
+            fittedTransducer = probe.transducer;
+            var band = Transducer.Of(probe.transducer);
+            if (frequencySlider != null)
+            {
+                // Widen to both bands, move the knob, then narrow: the knob never leaves the range, so no change
+                // event puts the old band's edge into the new probe.
+                frequencySlider.minValue = Math.Min(frequencySlider.minValue, band.minFrequencyMhz);
+                frequencySlider.maxValue = Math.Max(frequencySlider.maxValue, band.maxFrequencyMhz);
+                frequencySlider.SetValueWithoutNotify(probe.frequencyMhz);
+                frequencySlider.minValue = band.minFrequencyMhz;
+                frequencySlider.maxValue = band.maxFrequencyMhz;
+            }
+            if (simulator != null) simulator.isDirty = true;
+            ShowValues();
+        }
+        frequencySlider?.SetValueWithoutNotify(probe.frequencyMhz);
     }
 
     /// <summary>The focus slider spans the image depth; a focus below a shallower new depth moves up to it.</summary>
@@ -259,8 +289,9 @@ public sealed class ScannerControls : MonoBehaviour
     {
         if (view == null || probe == null || simulator == null) return;
         // A frozen frame keeps the depth it was formed with, so the sector and the calipers match its pixels.
-        if (simulator.isFrozen && simulator.ShownFrame != null && probe.rangeMax != simulator.ShownGeometry.rangeMaxMm)
-            probe.RangeMax = simulator.ShownGeometry.rangeMaxMm;
+        if (simulator.isFrozen && simulator.ShownFrame != null && probe.Geometry != simulator.ShownGeometry)
+            probe.ShowImage(simulator.ShownGeometry);
+        FitFrequencyToProbe();
         FitFocusToDepth();
         if (focusMarker != null)
             focusMarker.anchoredPosition = new Vector2(focusMarker.anchoredPosition.x, view.HalfPointOfPlane(new Vector2(0, simulator.bMode.focusDepthMm)).y);

@@ -39,7 +39,7 @@ public static class ScannerPanel
         controls.gainSlider = Row(card, "Gain", ref y, ScannerPreferences.GainMinDb, ScannerPreferences.GainMaxDb, controls.SetGain, out controls.gainText);
         controls.dynamicRangeSlider = Row(card, "Dynamic range", ref y, ScannerPreferences.DynamicRangeMinDb, ScannerPreferences.DynamicRangeMaxDb,
             controls.SetDynamicRange, out controls.dynamicRangeText);
-        controls.frequencySlider = Row(card, "Frequency", ref y, ScannerPreferences.FrequencyMinMhz, ScannerPreferences.FrequencyMaxMhz,
+        controls.frequencySlider = Row(card, "Frequency", ref y, Transducer.Curved.minFrequencyMhz, Transducer.Curved.maxFrequencyMhz,
             controls.SetFrequency, out controls.frequencyText);
         controls.focusSlider = Row(card, "Focus", ref y, ScannerPreferences.FocusMinMm, 160, controls.SetFocusDepth, out controls.focusText);
         controls.breathingToggle = UiKit.CheckBox(card, "Breathing Toggle", "Breathing", new Vector2(0, 1), new Vector2(Theme.SpaceS, y), 160, false);

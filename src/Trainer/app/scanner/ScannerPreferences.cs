@@ -13,7 +13,8 @@ public static class ScannerPreferences
     public const string DynamicRangeKey = "scanner_dynamic_range_db";
     /// <summary>One key per time-gain band, 0 nearest: "scanner_tgc_band_0_db" … "scanner_tgc_band_5_db".</summary>
     public const string TgcBandKeyPrefix = "scanner_tgc_band_";
-    public const string FrequencyKey = "scanner_frequency_mhz";
+    /// <summary>One frequency per transducer: "scanner_frequency_mhz_curved", "…_phased", "…_linear".</summary>
+    public const string FrequencyKeyPrefix = "scanner_frequency_mhz_";
     public const string FocusDepthKey = "scanner_focus_depth_mm";
     /// <summary>Whether the controls panel is open (int 0/1).</summary>
     public const string PanelOpenKey = "scanner_controls_open";
@@ -23,13 +24,19 @@ public static class ScannerPreferences
     public const float GainMinDb = -20, GainMaxDb = 20;
     public const float TgcBandMinDb = -15, TgcBandMaxDb = 15;
     public const float DynamicRangeMinDb = 30, DynamicRangeMaxDb = 90;
-    /// <summary>Band of the abdominal probe.</summary>
-    public const float FrequencyMinMhz = 2, FrequencyMaxMhz = 5;
-
     /// <summary>Shallowest transmit focus; the deepest is the image depth.</summary>
     public const float FocusMinMm = 10;
 
     public static string TgcBandKey(int band) => TgcBandKeyPrefix + band + "_db";
+
+    public static string FrequencyKey(TransducerType transducer) => FrequencyKeyPrefix + transducer.ToString().ToLowerInvariant();
+
+    /// <summary>The learner's frequency for the probe's transducer, within its band (its current one, brought into the band, when none is stored).</summary>
+    public static float StoredFrequencyMhz(UltrasoundProbe probe)
+    {
+        var band = Transducer.Of(probe.transducer);
+        return Read(FrequencyKey(probe.transducer), band.ClampFrequencyMhz(probe.frequencyMhz), band.minFrequencyMhz, band.maxFrequencyMhz);
+    }
 
     /// <summary>Applies the stored settings (each clamped to its range; missing ones keep the current value).</summary>
     public static void Load(BModeSettings bMode, UltrasoundProbe probe)
@@ -38,7 +45,7 @@ public static class ScannerPreferences
         bMode.dynamicRangeDb = Read(DynamicRangeKey, bMode.dynamicRangeDb, DynamicRangeMinDb, DynamicRangeMaxDb);
         for (var i = 0; i < BModeSettings.TgcBandCount; i++)
             bMode.tgcBandsDb[i] = Read(TgcBandKey(i), bMode.tgcBandsDb[i], TgcBandMinDb, TgcBandMaxDb);
-        probe.frequencyMhz = Read(FrequencyKey, probe.frequencyMhz, FrequencyMinMhz, FrequencyMaxMhz);
+        probe.frequencyMhz = StoredFrequencyMhz(probe);
         bMode.focusDepthMm = Read(FocusDepthKey, bMode.focusDepthMm, FocusMinMm, float.MaxValue);
     }
 
@@ -47,7 +54,7 @@ public static class ScannerPreferences
         PlayerPrefs.SetFloat(GainKey, bMode.gainDb);
         PlayerPrefs.SetFloat(DynamicRangeKey, bMode.dynamicRangeDb);
         for (var i = 0; i < BModeSettings.TgcBandCount; i++) PlayerPrefs.SetFloat(TgcBandKey(i), bMode.tgcBandsDb[i]);
-        PlayerPrefs.SetFloat(FrequencyKey, probe.frequencyMhz);
+        PlayerPrefs.SetFloat(FrequencyKey(probe.transducer), probe.frequencyMhz);
         PlayerPrefs.SetFloat(FocusDepthKey, bMode.focusDepthMm);
     }
 

@@ -85,8 +85,8 @@ public sealed class Bookmarks : MonoBehaviour
     }
 
     /// <summary>
-    /// Puts the probe at the bookmark's pose with its sector angle and near depth; the far depth goes through the
-    /// probe's clamping setter, which rebuilds the sector only when the depth changes.
+    /// Puts the probe at the bookmark's pose and shows the bookmark's image: its transducer, sector angle and depth
+    /// range (the far depth clamped to the game's range), the sector rebuilt when any of them changes.
     /// </summary>
     public void GoToBookmark(ProbeBookmark bookmark)
     {
@@ -94,9 +94,7 @@ public sealed class Bookmarks : MonoBehaviour
         var probe = ultrasoundProbe.transform;
         probe.position = bookmark.transform.position;
         probe.rotation = bookmark.transform.rotation;
-        ultrasoundProbe.fov = bookmark.fov;
-        ultrasoundProbe.RangeMin = bookmark.rangeMin;
-        ultrasoundProbe.RangeMax = bookmark.rangeMax;
+        ultrasoundProbe.ShowImage(bookmark.Geometry);
         visualizer?.SetProbeTiltToGivenRotation(probe.rotation);
     }
 
