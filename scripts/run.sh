@@ -11,6 +11,6 @@ done
 bash scripts/setup.sh
 app=src/Trainer.Desktop/bin/Release/net10.0/Trainer.Desktop.dll
 if [ "$use_xvfb" = "1" ]; then
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$app" "${args[@]}"
+  exec xvfb-run -a -s "-noreset -screen 0 1920x1080x24" dotnet "$app" "${args[@]}"
 fi
 exec dotnet "$app" "${args[@]}"

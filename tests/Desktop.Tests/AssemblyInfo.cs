@@ -1,3 +1,3 @@
-// The window test classes run one at a time: side by side (each on its own virtual screen), trainers now and
-// then failed to open their screen ("X11: Failed to open display") for a reason not found yet.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each window test class drives trainer processes on a virtual screen of its own, with settings and data in
+// folders of its own, so classes run side by side; a few at a time, because each window renders in software.
+[assembly: CollectionBehavior(DisableTestParallelization = false, MaxParallelThreads = 4)]

@@ -4,6 +4,7 @@ using Trainer.Desktop.Demo;
 namespace Desktop.Tests;
 
 /// <summary>The real window driven with xdotool on a virtual X screen: the engine sees presses, drags, pinches, keys.</summary>
+[Collection(AloneCollection.Name)]
 public sealed class WindowInputTests(VirtualScreenFixture screen) : IClassFixture<VirtualScreenFixture>, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("window-input-").FullName;

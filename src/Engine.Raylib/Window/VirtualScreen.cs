@@ -37,10 +37,13 @@ public sealed partial class VirtualScreen : IDisposable
     {
         var xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed (Debian package xvfb).");
         // -displayfd lets the server take the first free display number itself and write it to standard output:
-        // choosing one here raced with other test runs starting servers at the same moment.
+        // choosing one here raced with other test runs starting servers at the same moment. -noreset keeps the
+        // server from resetting whenever its last client leaves: a client connecting during that reset (a
+        // trainer opening its window just after its own display check closed) is dropped, and its window fails
+        // with "Failed to open display".
         var start = new ProcessStartInfo(xvfb)
         {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
+            ArgumentList = { "-displayfd", "1", "-noreset", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
