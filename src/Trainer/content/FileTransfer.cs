@@ -105,8 +105,9 @@ public sealed class FileTransfer(Uri address, string targetPath)
             Interlocked.Exchange(ref resumed, offset);
             if (!isResumed) WriteETag(response.Headers.ETag);
 
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            if (isResumed) await HashExisting(hash, cancellation);
+            // The digest is computed only when there is one to check.
+            using var hash = expectedMd5 != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+            if (isResumed && hash != null) await HashExisting(hash, cancellation);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token);
             var written = await Store(body, hash, isResumed, idle);
             if (written is { } storeError) return storeError;
@@ -117,8 +118,8 @@ public sealed class FileTransfer(Uri address, string targetPath)
                 DeletePartial();
                 return (FileTransferOutcome.Failed, $"it is more than the {maxBytes} bytes allowed");
             }
-            var digest = Convert.ToBase64String(hash.GetHashAndReset());
-            if (expectedMd5 != null && digest != expectedMd5)
+            var digest = hash != null ? Convert.ToBase64String(hash.GetHashAndReset()) : null;
+            if (hash != null && digest != expectedMd5)
             {
                 DeletePartial();
                 return (FileTransferOutcome.Retry, $"its MD5 digest {digest} is not the expected {expectedMd5} (the file is damaged)");
@@ -145,12 +146,12 @@ public sealed class FileTransfer(Uri address, string targetPath)
     /// Copies the body into the partial file. A failure to write (a full disk) ends the file for good and removes
     /// what was written; a failure to read (the network) keeps it for a resumed attempt.
     /// </summary>
-    async Task<(FileTransferOutcome, string?)?> Store(Stream body, IncrementalHash hash, bool append, CancellationTokenSource idle)
+    async Task<(FileTransferOutcome, string?)?> Store(Stream body, IncrementalHash? hash, bool append, CancellationTokenSource idle)
     {
         Stream file;
         try { file = openPartial(partialPath, append); }
         catch (IOException e) { return StorageFailed(e); }
-        var buffer = new byte[1 << 16];
+        var buffer = new byte[1 << 18];
         try
         {
             while (true)
@@ -158,7 +159,7 @@ public sealed class FileTransfer(Uri address, string targetPath)
                 idle.CancelAfter(idleTimeout);
                 int read = await body.ReadAsync(buffer, idle.Token);
                 if (read == 0) break;
-                hash.AppendData(buffer, 0, read);
+                hash?.AppendData(buffer, 0, read);
                 try { await file.WriteAsync(buffer.AsMemory(0, read), idle.Token); }
                 catch (IOException e) { return StorageFailed(e); }
                 if (Interlocked.Add(ref received, read) > maxBytes) break;
