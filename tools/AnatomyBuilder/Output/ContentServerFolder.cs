@@ -11,8 +11,9 @@ namespace AnatomyBuilder;
 /// <summary>
 /// Fills the content server's folder ("server" in the generated folder) from the built content: the volumes of
 /// the cases the catalogue lists under "downloadableCases" move out of the bundled content into "ctvolumes" (so
-/// the trainer downloads them instead of installing them), every pathology object folder ("pathology/NAME") is
-/// packed into the bundle "pathologies/name variant", and each kind gets its "manifest.desktop.json" with every
+/// the trainer downloads them instead of installing them), every pathology object folder ("pathology/…", holding
+/// the descriptor of an object "NAME Variant" and its meshes) is packed into the bundle "pathologies/name variant",
+/// and each kind gets its "manifest.desktop.json" with every
 /// file's address, name and MD5 digest. The version of a kind is derived from its files' digests, so it changes
 /// exactly when the files do. Running it again on the same content gives the same bytes.
 /// </summary>
@@ -42,7 +43,15 @@ public static class ContentServerFolder
         var objects = Path.Combine(generatedDir, PathologySource);
         if (Directory.Exists(objects))
             foreach (var folder in Directory.GetDirectories(objects).Order(StringComparer.Ordinal))
-                Pack(folder, Path.Combine(pathologies, LoadAssetBundle.BundleFileName(Path.GetFileName(folder))));
+            {
+                if (TemplateName(folder) is not { } template)
+                {
+                    log($"content server: {folder} has no descriptor of a \"… Variant\" object; not packed");
+                    continue;
+                }
+                // The trainer looks for an object's bundle under its template's name in lower case.
+                Pack(folder, Path.Combine(pathologies, template.ToLowerInvariant()));
+            }
         WriteManifest(pathologies);
     }
 
@@ -52,6 +61,15 @@ public static class ContentServerFolder
         if (!File.Exists(cataloguePath)) return [];
         var names = JsonNode.Parse(File.ReadAllText(cataloguePath))?["downloadableCases"] as JsonArray;
         return names?.Select(n => n?.GetValue<string>() ?? "").Where(ContentPath.IsPlainName).ToList() ?? [];
+    }
+
+    /// <summary>The root name of the object descriptor at the top of a pathology folder ("Liver Cyst Variant"), or null.</summary>
+    static string? TemplateName(string folder)
+    {
+        foreach (var descriptor in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+            if (JsonNode.Parse(File.ReadAllText(descriptor))?["name"]?.GetValue<string>() is { } name && name.EndsWith(" Variant", StringComparison.Ordinal))
+                return name;
+        return null;
     }
 
     static void Pack(string folder, string bundlePath)
