@@ -66,12 +66,14 @@ public sealed class AssetDownloaderTrackerTests : IDisposable
         rig.Publish("ctvolumes", 1f, ("first.bytes", ContentServerRig.Bytes(2000, 1)), ("second.bytes", ContentServerRig.Bytes(2000, 2)));
         var downloader = rig.Downloader("ctvolumes", "ctvolumes");
         string[]? namesAfterFirst = null;
-        downloader.StartDownloading((total, done) =>
+        var reports = rig.RunBatch(downloader, (d, report) => d.StartDownloading((total, done) =>
         {
             if (done == 1) namesAfterFirst = ReadTracker().names;
-        });
-        rig.StepUntil(() => namesAfterFirst != null);
+            report(total, done);
+        }));
+        Assert.Equal([(2, 0), (2, 1), (2, 2)], reports);
         Assert.Equal(["first.bytes"], namesAfterFirst!);
+        Assert.Equal(["first.bytes", "second.bytes"], ReadTracker().names);
     }
 
     [Fact]
