@@ -65,6 +65,21 @@ internal static class SliceFixture
     public static int SampleAt(BModeSynthesizer synth, ScanGeometry geometry, float depthMm) =>
         (int)((depthMm - geometry.rangeMinMm) / (geometry.rangeMaxMm - geometry.rangeMinMm) * synth.samples);
 
+    /// <summary>Pearson's correlation coefficient of two equally long series.</summary>
+    public static double Pearson(IReadOnlyList<double> xs, IReadOnlyList<double> ys)
+    {
+        var mx = xs.Average();
+        var my = ys.Average();
+        double sxy = 0, sxx = 0, syy = 0;
+        for (var i = 0; i < xs.Count; i++)
+        {
+            sxy += (xs[i] - mx) * (ys[i] - my);
+            sxx += (xs[i] - mx) * (xs[i] - mx);
+            syy += (ys[i] - my) * (ys[i] - my);
+        }
+        return sxy / Math.Sqrt(sxx * syy);
+    }
+
     public static Vector3 Origin(float x, float y, float z) => new(x, y, z);
 
     public static readonly int Liver = TissueAcoustics.Liver;

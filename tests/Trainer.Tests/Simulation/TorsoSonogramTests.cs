@@ -76,18 +76,65 @@ public class TorsoSonogramTests : IDisposable
     [Fact]
     public void Liver_ProbeMovedAlongTheBeam_SpeckleMovesWithTheAnatomy()
     {
-        var before = Image("Liver").envelope.ToArray();
+        var before = DepthNormalisedLiver(Image("Liver"));
         var shiftMm = 2f;
         rig.probe.transform.position += rig.probe.transform.forward * shiftMm;
         host.Step();
-        var after = rig.simulator.Synthesizer!.envelope;
+        var synth = rig.simulator.Synthesizer!;
+        var after = DepthNormalisedLiver(synth);
         var shift = (int)MathF.Round(shiftMm / ((rig.simulator.Geometry.rangeMaxMm - rig.simulator.Geometry.rangeMinMm) / Samples));
+        var from = SampleAt(70);
+        var to = SampleAt(95);
 
-        var withAnatomy = Correlation(before, after, SampleAt(70), SampleAt(95), shift);
-        var withScreen = Correlation(before, after, SampleAt(70), SampleAt(95), 0);
+        // On the central lines the anatomy moved along the line. Against the screen, every liver sample of
+        // the fan counts: some thousand speckle cells rather than the few dozen of the central lines, whose
+        // chance correlation alone spread 0.17-0.42.
+        var central = Enumerable.Range(Lines / 2 - 4, 8).ToList();
+        var everyLine = Enumerable.Range(0, Lines).Where(l => AllOf(synth, l, from - shift, to, TissueAcoustics.Liver)).ToList();
+        Assert.True(everyLine.Count > 60, $"{everyLine.Count} scanlines run through liver only");
+        var withAnatomy = Correlation(before, after, central, from, to, shift);
+        var withScreen = Correlation(before, after, everyLine, from, to, 0);
 
         Assert.True(withAnatomy > 0.85, $"anatomy-fixed {withAnatomy}");
         Assert.True(withScreen < 0.3, $"screen-fixed {withScreen}");
+    }
+
+    /// <summary>Correlation of two envelopes over the given scanlines and samples, the second read shift samples nearer.</summary>
+    private double Correlation(float[] a, float[] b, List<int> lines, int from, int to, int shift)
+    {
+        var xs = new List<double>();
+        var ys = new List<double>();
+        foreach (var l in lines)
+        for (var j = from; j < to; j++)
+        {
+            xs.Add(a[l * Samples + j]);
+            ys.Add(b[l * Samples + j - shift]);
+        }
+        return SliceFixture.Pearson(xs, ys);
+    }
+
+    /// <summary>
+    /// The envelope divided by its mean over the liver along each scanline at 60-105 mm, then depth by depth
+    /// by the mean over the lines: what any two nearby images share (the shadows of the body wall on some
+    /// lines, attenuation against its compensation, the focus) is not speckle.
+    /// </summary>
+    private float[] DepthNormalisedLiver(BModeSynthesizer synth)
+    {
+        var normalised = new float[synth.envelope.Length];
+        bool IsLiver(int i) => synth.sampleClass[i] == TissueAcoustics.Liver;
+        for (var l = 0; l < Lines; l++)
+        {
+            var liver = Enumerable.Range(l * Samples + SampleAt(60), SampleAt(105) - SampleAt(60)).Where(IsLiver).ToList();
+            var mean = liver.Count > 0 ? liver.Average(i => synth.envelope[i]) : 1f;
+            for (var j = 0; j < Samples; j++) normalised[l * Samples + j] = synth.envelope[l * Samples + j] / mean;
+        }
+        for (var j = 0; j < Samples; j++)
+        {
+            var liver = Enumerable.Range(0, Lines).Select(l => l * Samples + j).Where(IsLiver).ToList();
+            var mean = liver.Count > 0 ? liver.Average(i => normalised[i]) : 1f;
+            foreach (var i in Enumerable.Range(0, Lines).Select(l => l * Samples + j)) normalised[i] /= mean;
+        }
+        return normalised;
     }
 
     [Fact]
@@ -262,21 +309,5 @@ public class TorsoSonogramTests : IDisposable
         var mx = x.Average();
         var my = y.Average();
         return x.Zip(y).Sum(p => (p.First - mx) * (p.Second - my)) / x.Sum(v => (v - mx) * (v - mx));
-    }
-
-    private double Correlation(float[] a, float[] b, int from, int to, int shift)
-    {
-        var xs = new List<double>();
-        var ys = new List<double>();
-        for (var l = Lines / 2 - 4; l < Lines / 2 + 4; l++)
-        for (var j = from; j < to; j++)
-        {
-            xs.Add(a[l * Samples + j]);
-            ys.Add(b[l * Samples + j - shift]);
-        }
-        var mx = xs.Average();
-        var my = ys.Average();
-        var sxy = xs.Zip(ys).Sum(p => (p.First - mx) * (p.Second - my));
-        return sxy / Math.Sqrt(xs.Sum(v => (v - mx) * (v - mx)) * ys.Sum(v => (v - my) * (v - my)));
     }
 }
