@@ -7,23 +7,36 @@ using Trainer.Simulation;
 namespace Bench.Sonogram;
 
 /// <summary>
-/// A probe sweep over the generated adult torso: the slice cut of every tissue mesh the plane meets plus the
-/// B-mode pass at 256 scanlines × 1,024 samples into a 512 × 512 fan, on all cores against the same pass on one
-/// thread; the same at a quarter of the samples and with twice the triangles to show the cost is linear; the
-/// bytes one whole simulator frame allocates after warm-up; and whole frames with the heart beating against a still one.
+/// A probe sweep over each generated patient (the shape phantom, the vascular phantom, the adult torso): the
+/// whole sonogram pass, that is the slice cut of every tissue mesh the plane meets, the B-mode physics with its
+/// artefacts and the scan conversion, at 256 scanlines × 1,000 samples into an 820 × 616 fan. Each figure
+/// weighs the pass with the beam's physics on against the plain attenuation-and-reflection model, on all cores
+/// and on one thread; then, on the torso, the B-mode pass alone, the bytes one frame allocates after warm-up and
+/// whole frames with the heart beating against a still one.
 /// </summary>
 public sealed class SonogramBenchmark : IBenchmark
 {
     private const int SweepFrames = 48;
+    private const int Lines = 256;
+    private const int Samples = 1000;
+    private const int FanWidth = 820;
+    private const int FanHeight = 616;
 
     public string Name => "Sonogram";
 
     public IEnumerable<Figure> Run()
     {
+        foreach (var caseName in new[] { "shape-phantom", "vascular-phantom", "adult-torso" })
+            foreach (var figure in RunCase(caseName))
+                yield return figure;
+    }
+
+    private static IEnumerable<Figure> RunCase(string caseName)
+    {
         using var host = Host.CreateHeadless();
-        var ctData = CaseLoader.Load(Path.Combine(GeneratedFolder(), "adult-torso.case.json"));
+        var ctData = CaseLoader.Load(Path.Combine(GeneratedFolder(), caseName + ".case.json"));
         var rig = SimulatorRig.Build(SweepGame.For(ctData));
-        var view = ctData.bookmarks!.transform.Find("Liver")!;
+        var view = ctData.bookmarks!.transform.GetChild(0);
         rig.probe.transform.SetPositionAndRotation(view.position, view.rotation);
         host.Step(3);
 
@@ -33,59 +46,48 @@ public sealed class SonogramBenchmark : IBenchmark
         var renderers = rig.slicer.slicerTissues!.GetComponentsInChildren<Renderer>()
             .Where(r => CrossSectionRasterizer.IsFill(r) && (camera.cullingMask & (1 << r.gameObject.layer)) != 0)
             .OrderBy(r => r.sortingOrder).ToList();
-        var doubled = renderers.Concat(renderers).ToList();
         var triangles = renderers.Sum(r => r.GetComponent<MeshFilter>()?.sharedMesh?.triangles.Length / 3 ?? 0);
         var slice = rig.simulator.Slice;
         var geometry = rig.simulator.Geometry;
-        var settings = rig.simulator.bMode;
+        var physics = new BModeSettings();
+        var plain = new BModeSettings { beamPhysics = false };
 
         var oneThread = new ScanlineWorkers(1);
         var parallelCut = new CrossSectionRasterizer();
         var serialCut = new CrossSectionRasterizer { maxThreads = 1 };
-        var parallelImage = new BModeSynthesizer(256, 1024, 512, 512);
-        var serialImage = new BModeSynthesizer(256, 1024, 512, 512, oneThread);
-        var parallelSmall = new BModeSynthesizer(128, 512, 512, 512);
-        var serialSmall = new BModeSynthesizer(128, 512, 512, 512, oneThread);
+        var parallelImage = new BModeSynthesizer(Lines, Samples, FanWidth, FanHeight);
+        var serialImage = new BModeSynthesizer(Lines, Samples, FanWidth, FanHeight, oneThread);
 
         var frame = 0;
         void Sweep()
         {
             // Slide along the body and rock the probe, a new plane every frame.
             var t = frame++ * 2 * MathF.PI / SweepFrames;
-            rig.probe.transform.SetPositionAndRotation(view.position + view.up * (25f * MathF.Sin(t)),
+            rig.probe.transform.SetPositionAndRotation(view.position + view.up * (10f * MathF.Sin(t)),
                 view.rotation * Quaternion.Euler(8f * MathF.Sin(2 * t), 0f, 0f));
         }
-        double Pass(CrossSectionRasterizer cut, IReadOnlyList<Renderer> list, BModeSynthesizer image) =>
-            Measure.MedianMicroseconds(() =>
-            {
-                Sweep();
-                cut.Render(camera, target, list);
-                image.Synthesize(slice, geometry, settings);
-            }, runs: SweepFrames, warmup: 4) / 1000;
-
-        // About a second of sweeping first: the JIT settles and the tissue colliders finish building on their threads.
-        for (var i = 0; i < 150; i++)
+        void Frame(CrossSectionRasterizer cut, BModeSynthesizer image, BModeSettings settings)
         {
             Sweep();
-            parallelCut.Render(camera, target, renderers);
-            parallelImage.Synthesize(slice, geometry, settings);
+            cut.Render(camera, target, renderers);
+            image.Synthesize(slice, geometry, settings);
         }
-        var full = Pass(parallelCut, renderers, parallelImage);
-        var fullSerial = Pass(serialCut, renderers, serialImage);
-        yield return new Figure($"slice + B-mode, {triangles} triangles, 256x1024 -> 512x512 ({Environment.ProcessorCount} threads vs 1)",
-            full, fullSerial, "ms");
+        double Pass(CrossSectionRasterizer cut, BModeSynthesizer image, BModeSettings settings) =>
+            Measure.MedianMicroseconds(() => Frame(cut, image, settings), runs: SweepFrames, warmup: 4) / 1000;
 
-        var small = Pass(parallelCut, renderers, parallelSmall);
-        yield return new Figure("slice + B-mode at 128x512 samples vs 256x1024 (all threads)", small, full, "ms");
-        var smallSerial = Pass(serialCut, renderers, serialSmall);
-        yield return new Figure("slice + B-mode at 128x512 samples vs 256x1024 (one thread)", smallSerial, fullSerial, "ms");
+        // About a second of sweeping first: the JIT settles and the tissue colliders finish building on their threads.
+        for (var i = 0; i < 150; i++) Frame(parallelCut, parallelImage, physics);
+        var size = $"{triangles} triangles ({caseName}), {Lines}x{Samples} -> {FanWidth}x{FanHeight}";
+        yield return new Figure($"sonogram pass, {size}, physics on vs off, {Environment.ProcessorCount} threads",
+            Pass(parallelCut, parallelImage, physics), Pass(parallelCut, parallelImage, plain), "ms");
+        yield return new Figure($"sonogram pass, {size}, physics on vs off, one thread",
+            Pass(serialCut, serialImage, physics), Pass(serialCut, serialImage, plain), "ms");
+        if (caseName != "adult-torso") yield break;
 
-        var cutOnly = Measure.MedianMicroseconds(() => { Sweep(); parallelCut.Render(camera, target, renderers); }, SweepFrames, 4) / 1000;
-        var cutDoubled = Measure.MedianMicroseconds(() => { Sweep(); parallelCut.Render(camera, target, doubled); }, SweepFrames, 4) / 1000;
-        yield return new Figure($"slice of {2 * triangles} triangles vs {triangles}", cutDoubled, cutOnly, "ms");
-        var imageOnly = Measure.MedianMicroseconds(() => { parallelImage.Synthesize(slice, geometry, settings); }, SweepFrames, 4) / 1000;
-        var imageSerial = Measure.MedianMicroseconds(() => serialImage.Synthesize(slice, geometry, settings), 9, 2) / 1000;
-        yield return new Figure("B-mode 256x1024 alone (all threads vs 1)", imageOnly, imageSerial, "ms");
+        var imageOnly = Measure.MedianMicroseconds(() => parallelImage.Synthesize(slice, geometry, physics), SweepFrames, 4) / 1000;
+        var imageSerial = Measure.MedianMicroseconds(() => serialImage.Synthesize(slice, geometry, physics), 9, 2) / 1000;
+        yield return new Figure($"B-mode alone, {Lines}x{Samples} -> {FanWidth}x{FanHeight} ({Environment.ProcessorCount} threads vs 1)",
+            imageOnly, imageSerial, "ms");
 
         // One sweep of whole frames first: the slice camera's own cut grows its buffers to the largest section.
         for (var i = 0; i < SweepFrames + 2; i++)
@@ -94,13 +96,8 @@ public sealed class SonogramBenchmark : IBenchmark
             host.Step();
         }
         var frameBytes = Measure.AllocatedBytes(() => { Sweep(); host.Step(); });
-        var passBytes = Measure.AllocatedBytes(() =>
-        {
-            Sweep();
-            parallelCut.Render(camera, target, renderers);
-            parallelImage.Synthesize(slice, geometry, settings);
-        });
-        yield return new Figure("bytes allocated per frame: slice + B-mode pass vs whole simulator frame", passBytes, frameBytes, "B");
+        var passBytes = Measure.AllocatedBytes(() => Frame(parallelCut, parallelImage, physics));
+        yield return new Figure("bytes allocated per frame: sonogram pass vs whole simulator frame", passBytes, frameBytes, "B");
 
         foreach (var figure in BeatingHeart(host, rig, ctData)) yield return figure;
     }
@@ -154,7 +151,7 @@ public sealed class SonogramBenchmark : IBenchmark
         return Path.Combine(folder?.FullName ?? ".", "content", "generated");
     }
 
-    /// <summary>A game without rules: the torso case with its own tissues.</summary>
+    /// <summary>A game without rules: a case with its own tissues.</summary>
     private sealed class SweepGame : UsGame
     {
         public static SweepGame For(CtData ctData)

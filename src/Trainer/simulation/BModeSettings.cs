@@ -67,6 +67,13 @@ public sealed class BModeSettings
     /// </summary>
     public float receiverNoiseAmplitude = 0.0000003f;
 
+    /// <summary>
+    /// The beam as it is: the slice thickness, the angle of incidence at boundaries and the artefacts (mirror
+    /// image, refraction at edges, reverberation, ring-down, side lobes). Off, the pass is the plain
+    /// attenuation-and-reflection model, which the benchmarks weigh its cost against.
+    /// </summary>
+    public bool beamPhysics = true;
+
     /// <summary>Number of reverberation echoes drawn behind a strong reflector close to the probe (air).</summary>
     public int reverberationCount = 3;
 }

@@ -361,6 +361,7 @@ public sealed class BModeSynthesizer
         var rowBase = l * samples;
         var cells = v.classBuffer.Length;
         var boundaryEcho = settings.boundaryEchoAmplitude;
+        var physics = settings.beamPhysics;
 
         var tau = 1f;
         var attenuation = 1f;
@@ -424,7 +425,7 @@ public sealed class BModeSynthesizer
                 {
                     runEnd = j + 1;
                     while (runEnd < samples && outClass[runEnd] == drawn) runEnd++;
-                    filling = PlanSliceFill(classes, backscatter, cls, previous, runEnd < samples ? outClass[runEnd] : -1,
+                    filling = physics && PlanSliceFill(classes, backscatter, cls, previous, runEnd < samples ? outClass[runEnd] : -1,
                         j, runEnd, l, out fillCentreMm, out fillExtentSquared, out outsidePower);
                 }
                 var specular = 0f;
@@ -434,7 +435,7 @@ public sealed class BModeSynthesizer
                     var z2 = impedance[cls];
                     var reflection = (z2 - z1) / (z2 + z1 + 1e-9f);
                     var boundaryR = r - 0.5f * dr;
-                    var cosine = FacingCosine(classes, v, cls, ox + boundaryR * s, oz + boundaryR * c, s, c);
+                    var cosine = physics ? FacingCosine(classes, v, cls, ox + boundaryR * s, oz + boundaryR * c, s, c) : 1f;
                     // Bone and air surfaces are rough on the scale of the wavelength: part of their echo is
                     // scattered back diffusely (amplitude ∝ cos, as from a Lambertian surface) rather than
                     // mirrored; a surface the beam runs along returns nothing either way.
@@ -480,7 +481,7 @@ public sealed class BModeSynthesizer
             }
         }
         if (airDepth > 0) AddEchoTrain(rowBase, 2 * airDepth, airDepth, airEcho, ReverberationDecay, settings.reverberationCount);
-        if (ringStartMm > 0) AddEchoTrain(rowBase, ringStartMm, ringSpacingMm, ringEcho, RingDecay, RingEchoCount);
+        if (ringStartMm > 0 && physics) AddEchoTrain(rowBase, ringStartMm, ringSpacingMm, ringEcho, RingDecay, RingEchoCount);
         BlurAxially(rowBase);
     }
 
