@@ -22,6 +22,7 @@ public static class RealisticTissueColors
         [TissueAcoustics.Fluid] = new(0.86f, 0.80f, 0.48f, 1),
         [TissueAcoustics.Bone] = new(0.92f, 0.89f, 0.80f, 1),
         [TissueAcoustics.Air] = new(0.12f, 0.12f, 0.14f, 1),
+        [TissueAcoustics.Lung] = new(0.9f, 0.6f, 0.65f, 1),
         [TissueAcoustics.Myocardium] = new(0.52f, 0.12f, 0.12f, 1),
         [TissueAcoustics.SoftTissue] = new(0.80f, 0.56f, 0.50f, 1),
         [TissueAcoustics.Gel] = new(0.70f, 0.82f, 0.88f, 1),

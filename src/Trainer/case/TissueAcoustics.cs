@@ -9,7 +9,9 @@ namespace Trainer.Case;
 /// Values are typical adult soft-tissue figures from the ultrasound physics literature (Duck, "Physical
 /// Properties of Tissue", 1990; Azhari, "Basics of Biomedical Ultrasound for Engineers", 2010). Backscatter is a
 /// relative echogenicity in [0, 1] for the B-mode look (liver parenchyma ≈ 0.55), not a physical coefficient.
-/// Opaque classes (bone, air) reflect almost all energy and leave a shadow behind them.
+/// Opaque classes (bone, air) reflect almost all energy and leave a shadow behind them. Gas behind a smooth
+/// surface (aerated lung under the pleura and the diaphragm) mirrors the beam: what lies before it shows again
+/// beyond it. Gas in the bowel is a froth with an irregular surface and only shadows.
 /// </remarks>
 public sealed record TissueAcoustics(
     int classId,
@@ -18,7 +20,8 @@ public sealed record TissueAcoustics(
     float impedanceMRayl,
     float attenuationDbPerCmMhz,
     float backscatter,
-    bool isOpaque)
+    bool isOpaque,
+    bool mirrorsBeam = false)
 {
     public const int None = 0;
     public const int Skin = 1;
@@ -38,6 +41,7 @@ public sealed record TissueAcoustics(
     public const int Gel = 15;
     public const int PhantomTarget = 16;
     public const int VesselWall = 17;
+    public const int Lung = 18;
 
     /// <summary>The table, indexed by class id (entry i has classId i).</summary>
     public static readonly IReadOnlyList<TissueAcoustics> All =
@@ -61,6 +65,7 @@ public sealed record TissueAcoustics(
         new(Gel, "Gel", 1540f, 1.54f, 0.5f, 0.30f, false),
         new(PhantomTarget, "Phantom target", 1540f, 1.60f, 0.5f, 0.85f, false),
         new(VesselWall, "Vessel wall", 1575f, 1.68f, 1.0f, 0.80f, false),
+        new(Lung, "Lung", 343f, 0.0004f, 40f, 1f, true, mirrorsBeam: true),
     ];
 
     /// <summary>The properties of a class id; unknown ids fall back to generic soft tissue.</summary>

@@ -26,7 +26,17 @@ public sealed class BModeSynthesizer
     /// <summary>Decibels per doubling of power, 10·log10(2): turns log2 of a squared magnitude into dB.</summary>
     private const float DecibelsPerPowerDoubling = 3.0103f;
     private const float MinimumAmplitude = 1e-12f;
-    private const float ReverberationDecay = 0.45f;
+    /// <summary>Reflection coefficient of the probe face: echoes bounce between it and strong reflectors.</summary>
+    private const float ProbeFaceReflection = 0.45f;
+    /// <summary>A reflector at least this strong (bone, gas, a needle) reverberates with the probe face and with another one.</summary>
+    private const float ReverberatingReflection = 0.3f;
+    private const int MaxReverberators = 4;
+    /// <summary>Half-angle of the beam's aperture as seen from the focus (an F-number of about 3).</summary>
+    private const float ApertureHalfAngleRadians = 0.15f;
+    /// <summary>Side lobes of the two-way beam: offsets from the axis in focal widths and levels below the main lobe's peak.</summary>
+    private static readonly float[] SideLobeOffsetWidths = [1.5f, 2.5f, 3.5f];
+    private static readonly float[] SideLobeLevelDb = [40f, 46f, 52f];
+    private const int SideLobeCount = 3;
     /// <summary>A hard reflector no thicker than this along the beam rings (a needle's shaft, 1.3 mm, seen at up to 60° from across).</summary>
     private const float ThinReflectorMm = 3f;
     private const float RingDecay = 0.7f;
@@ -37,13 +47,13 @@ public sealed class BModeSynthesizer
     /// <summary>A structure this many slice thicknesses across already holds all but 0.1 % of the slice's echo.</summary>
     private const float SliceFillReachPerWidth = 1.25f;
     private const float ChordStepMm = 0.4f;
-    private const float AirReflection = 0.9f;
     private const float FacingStepMm = 0.8f;
 
     /// <summary>Table slot of the coupling gel under the probe (no tissue class uses the last id).</summary>
     private const int CouplingClass = AcousticMedia.Count - 1;
     private const float StrongReflection = 0.5f;
     private const float RoughEcho = 0.2f;
+    private static readonly float AnechoicBackscatter = AcousticMedia.BackscatterAmplitude(AcousticMedia.AnechoicBelow);
 
     /// <summary>Mean of the magnitude of a complex Gaussian with unit variance per component, √(π/2).</summary>
     private const float RayleighMean = 1.2533141f;
@@ -91,6 +101,10 @@ public sealed class BModeSynthesizer
     private readonly float[] classBackscatter = new float[AcousticMedia.Count];
     private readonly float[] classImpedance = new float[AcousticMedia.Count];
     private readonly float[] classStep = new float[AcousticMedia.Count];
+    private readonly float[] classSpeed = new float[AcousticMedia.Count];
+    private readonly bool[] classMirrors = new bool[AcousticMedia.Count];
+    private readonly float[] sideLobeWeight;
+    private readonly int[] sideLobeLines;
     private readonly Action<int> walkLine, blurLine, convertRow;
     private readonly ScanlineWorkers workers;
 
@@ -133,6 +147,8 @@ public sealed class BModeSynthesizer
         lateralByTap = new float[samples * LateralTaps];
         blockRadius = new int[samples / Vector<float>.Count + 1];
         blockLineStride = new int[samples / Vector<float>.Count + 1];
+        sideLobeWeight = new float[SideLobeCount * samples];
+        sideLobeLines = new int[SideLobeCount * (samples / Vector<float>.Count + 1)];
         tgcSquared = new float[samples];
         receiverNoiseRe = new float[4 * samples];
         receiverNoiseIm = new float[4 * samples];
@@ -197,6 +213,15 @@ public sealed class BModeSynthesizer
             var radius = FillGaussian(lateralByTap, beamMm / FwhmPerSigma / (lineSpacingMm * stride), MaxLateralRadius, j, samples);
             // The widest beam among the samples a vector step handles; its other taps are zero weights.
             blockRadius[block] = first ? radius : Math.Max(blockRadius[block], radius);
+            // Side lobes sit a few focal widths off the axis, as far at every depth as the focal width is,
+            // below the peak of the main lobe at this depth.
+            var focalMm = BeamProfile.LateralWidthMm(settings, settings.focusDepthMm);
+            var peak = lateralByTap[MaxLateralRadius * samples + j];
+            for (var k = 0; k < SideLobeCount; k++)
+            {
+                if (first) sideLobeLines[block * SideLobeCount + k] = Math.Max(1, (int)MathF.Round(SideLobeOffsetWidths[k] * focalMm / lineSpacingMm));
+                sideLobeWeight[k * samples + j] = peak * MathF.Pow(10, -SideLobeLevelDb[k] / 20);
+            }
         }
         BuildScanConversion(geometry);
         CalibrateSpeckleGain();
@@ -299,6 +324,8 @@ public sealed class BModeSynthesizer
             classBackscatter[c] = m.backscatterAmplitude;
             classImpedance[c] = m.impedanceMrayl;
             classStep[c] = MathF.Exp(dbToStep * m.attenuationDbPerCmMhz);
+            classSpeed[c] = m.speedOfSoundMps;
+            classMirrors[c] = m.mirrorsBeam;
         }
         var gel = AcousticMedia.FromTissue(TissueAcoustics.ForClass(TissueAcoustics.Gel));
         classBackscatter[CouplingClass] = 0f;
@@ -366,8 +393,14 @@ public sealed class BModeSynthesizer
         var tau = 1f;
         var attenuation = 1f;
         var perNominal = 1f;
-        var airDepth = -1f;
-        var airEcho = 0f;
+        // Strong reflectors met so far, for the reverberation between them and with the probe face.
+        var reflectorCount = 0;
+        var reflectorMm = stackalloc float[MaxReverberators];
+        var reflectorR = stackalloc float[MaxReverberators];
+        var reflectorEcho = stackalloc float[MaxReverberators];
+        var reflectorLoss = stackalloc float[MaxReverberators];
+        // The first smooth gas surface (the lung behind the diaphragm) mirrors the beam back into the tissue.
+        float mirrorMm = -1f, mirrorGain = 0f, mirrorX = 0f, mirrorZ = 0f;
         // A thin hard reflector (a needle's steel) rings: the pulse bounces between its walls.
         var hardEntryMm = -1f;
         var hardEcho = 0f;
@@ -375,7 +408,8 @@ public sealed class BModeSynthesizer
         var previous = -1;
         var inBody = false;
         fixed (byte* classes = v.classBuffer)
-        fixed (float* backscatter = classBackscatter, impedance = classImpedance, step = classStep, speckle = speckleGain)
+        fixed (float* backscatter = classBackscatter, impedance = classImpedance, step = classStep, speckle = speckleGain, speed = classSpeed)
+        fixed (bool* mirrors = classMirrors)
         fixed (float* outRe = &re[rowBase], outIm = &im[rowBase], outTransmission = &transmission[l, 0])
         fixed (byte* outClass = &sampleClass[rowBase])
         {
@@ -435,19 +469,39 @@ public sealed class BModeSynthesizer
                     var z2 = impedance[cls];
                     var reflection = (z2 - z1) / (z2 + z1 + 1e-9f);
                     var boundaryR = r - 0.5f * dr;
-                    var cosine = physics ? FacingCosine(classes, v, cls, ox + boundaryR * s, oz + boundaryR * c, s, c) : 1f;
+                    float cosine = 1f, normalAcross = 0f;
+                    if (physics) cosine = BoundaryNormal(classes, v, cls, ox + boundaryR * s, oz + boundaryR * c, s, c, out normalAcross);
                     // Bone and air surfaces are rough on the scale of the wavelength: part of their echo is
                     // scattered back diffusely (amplitude ∝ cos, as from a Lambertian surface) rather than
                     // mirrored; a surface the beam runs along returns nothing either way.
                     var facing = MathF.Abs(reflection) > StrongReflection
                         ? RoughEcho * cosine + (1 - RoughEcho) * cosine * cosine
                         : cosine * cosine;
-                    specular = (MathF.Abs(reflection) + boundaryEcho) * facing * tau * attenuation;
-                    tau *= 1 - reflection * reflection;
-                    if (airDepth < 0 && MathF.Abs(reflection) > AirReflection)
+                    var pathLoss = tau * attenuation;
+                    specular = (MathF.Abs(reflection) + boundaryEcho) * facing * pathLoss;
+                    // The smooth wall of a fluid body refracts: met obliquely, a boundary between two sound speeds
+                    // passes less (none past the critical angle), so the beam grazing a cyst's or a vessel's flank
+                    // leaves a shadow. Boundaries between tissues are rough at the wavelength's scale and scatter
+                    // a grazing beam on rather than bend it away.
+                    tau *= physics && IsFluidWall(previous, cls, reflection)
+                        ? ObliqueTransmission(z1, z2, speed[previous], speed[cls], cosine)
+                        : 1 - reflection * reflection;
+                    if (MathF.Abs(reflection) >= ReverberatingReflection && reflectorCount < MaxReverberators)
                     {
-                        airDepth = r;
-                        airEcho = specular;
+                        reflectorMm[reflectorCount] = boundaryR;
+                        reflectorR[reflectorCount] = MathF.Abs(reflection);
+                        reflectorEcho[reflectorCount] = specular;
+                        reflectorLoss[reflectorCount++] = pathLoss;
+                    }
+                    if (physics && mirrorMm < 0 && mirrors[cls])
+                    {
+                        mirrorMm = boundaryR;
+                        mirrorGain = reflection * reflection * pathLoss;
+                        // The beam's direction mirrored in the surface (normal along and across the beam).
+                        var along = 1 - 2 * cosine * cosine;
+                        var across = -2 * cosine * normalAcross;
+                        mirrorX = along * s + across * c;
+                        mirrorZ = along * c - across * s;
                     }
                     var thicknessMm = boundaryR - hardEntryMm;
                     if (hardEntryMm >= 0 && ringStartMm < 0 && thicknessMm <= ThinReflectorMm)
@@ -479,8 +533,12 @@ public sealed class BModeSynthesizer
                 outIm[j] = ni * echo;
                 outTransmission[j] = MathF.Min(100f, 100f * tau * attenuation * perNominal);
             }
+            if (physics)
+            {
+                AddReverberation(rowBase, reflectorCount, reflectorMm, reflectorR, reflectorEcho, reflectorLoss);
+                if (mirrorMm > 0) AddMirrorImage(classes, backscatter, step, speckle, outRe, outIm, mirrorMm, mirrorGain, ox, oz, s, c, mirrorX, mirrorZ);
+            }
         }
-        if (airDepth > 0) AddEchoTrain(rowBase, 2 * airDepth, airDepth, airEcho, ReverberationDecay, settings.reverberationCount);
         if (ringStartMm > 0 && physics) AddEchoTrain(rowBase, ringStartMm, ringSpacingMm, ringEcho, RingDecay, RingEchoCount);
         BlurAxially(rowBase);
     }
@@ -539,11 +597,14 @@ public sealed class BModeSynthesizer
     /// How squarely the boundary at (x, z) faces the beam: the cosine of the angle between the beam and the
     /// boundary's normal, which points along the first moment of the entered class over a 4 × 4 grid of points
     /// around the boundary point (along the beam and across it, none on the grid's axes, so a boundary running
-    /// along the beam gives no moment along it). A specular echo comes back only from surfaces that face the probe.
+    /// along the beam gives no moment along it). A specular echo comes back only from surfaces that face the
+    /// probe. The normal's component across the beam (towards +x for a beam straight down, signed so that the
+    /// normal's component along the beam is positive) comes out too.
     /// </summary>
-    private static unsafe float FacingCosine(byte* classes, SliceView v, int cls, float x, float z, float beamX, float beamZ)
+    private static unsafe float BoundaryNormal(byte* classes, SliceView v, int cls, float x, float z, float beamX,
+        float beamZ, out float across)
     {
-        float along = 0, across = 0;
+        float along = 0, sideways = 0;
         for (var i = 0; i < 4; i++)
         for (var k = 0; k < 4; k++)
         {
@@ -551,10 +612,47 @@ public sealed class BModeSynthesizer
             var w = (k - 1.5f) * FacingStepMm;
             var inside = Is(classes, v, cls, x + beamX * u + beamZ * w, z + beamZ * u - beamX * w);
             along += inside * u;
-            across += inside * w;
+            sideways += inside * w;
         }
-        var total = along * along + across * across;
-        return total == 0 ? 1f : MathF.Abs(along) / MathF.Sqrt(total);
+        var total = along * along + sideways * sideways;
+        if (total == 0)
+        {
+            across = 0;
+            return 1f;
+        }
+        var length = MathF.Sqrt(total);
+        across = (along < 0 ? -sideways : sideways) / length;
+        return MathF.Abs(along) / length;
+    }
+
+    /// <summary>A boundary between a fluid (anechoic) and a soft tissue or another fluid; the coupling gel and hard reflectors are not.</summary>
+    private bool IsFluidWall(int from, int to, float reflection) =>
+        MathF.Abs(reflection) < StrongReflection && from != CouplingClass && to != CouplingClass
+        && MathF.Min(classBackscatter[from], classBackscatter[to]) < AnechoicBackscatter;
+
+    /// <summary>
+    /// Share of the beam's energy that crosses from medium 1 into medium 2 at the given cosine of incidence:
+    /// the plane-wave transmission 1 − R² with R = (Z2·cos θi − Z1·cos θt)/(Z2·cos θi + Z1·cos θt) and Snell's
+    /// sin θt = c2/c1 · sin θi (nothing past the critical angle), averaged over the rays of the beam's aperture.
+    /// Equal sound speeds give the normal-incidence value at any angle.
+    /// </summary>
+    private static float ObliqueTransmission(float z1, float z2, float c1, float c2, float cosine)
+    {
+        var incidence = MathF.Acos(Math.Clamp(cosine, 0f, 1f));
+        var ratio = c2 / c1;
+        var sum = 0f;
+        for (var k = -2; k <= 2; k++)
+        {
+            var angle = MathF.Abs(incidence + k * 0.5f * ApertureHalfAngleRadians);
+            if (angle >= MathF.PI / 2) continue;
+            var (sinI, cosI) = MathF.SinCos(angle);
+            var sinT = ratio * sinI;
+            if (sinT >= 1) continue;
+            var cosT = MathF.Sqrt(1 - sinT * sinT);
+            var r = (z2 * cosI - z1 * cosT) / (z2 * cosI + z1 * cosT + 1e-9f);
+            sum += 1 - r * r;
+        }
+        return sum / 5;
     }
 
     private static unsafe float Is(byte* classes, SliceView v, int cls, float x, float z)
@@ -563,6 +661,63 @@ public sealed class BModeSynthesizer
         var row = (int)MathF.Floor(v.rowOrigin + x * v.rowPerX + z * v.rowPerZ);
         if ((uint)column >= (uint)v.width || (uint)row >= (uint)v.height) return cls == TissueAcoustics.None ? 1f : 0f;
         return classes[row * v.width + column] == cls ? 1f : 0f;
+    }
+
+    /// <summary>
+    /// Reverberation: the echo of a strong reflector bounces back from the probe face and from every strong
+    /// reflector before it, and returns again one gap later each time, weaker by both reflections and by the
+    /// two-way loss across the gap (which the time-gain compensation gives back).
+    /// </summary>
+    private unsafe void AddReverberation(int rowBase, int count, float* depthMm, float* reflection, float* echo, float* loss)
+    {
+        var repeats = settings.reverberationCount;
+        for (var j = 0; j < count; j++)
+        {
+            AddEchoTrain(rowBase, 2 * depthMm[j], depthMm[j], echo[j], ProbeFaceReflection * reflection[j] * loss[j], repeats);
+            for (var i = 0; i < j; i++)
+            {
+                var gap = depthMm[j] - depthMm[i];
+                var between = MathF.Min(1f, loss[j] / MathF.Max(loss[i] * (1 - reflection[i] * reflection[i]), MinimumAmplitude));
+                AddEchoTrain(rowBase, depthMm[j] + gap, gap, echo[j], reflection[i] * reflection[j] * between, repeats);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The mirror image behind a smooth gas surface: the beam, mirrored there, runs back into the tissue in the
+    /// direction (dx, dz) and its echoes return along the same path, so the scanner shows the tissue the
+    /// mirrored beam meets a distance t past the surface at the surface's depth plus t, weaker by the surface's
+    /// reflection twice and by the loss along the mirrored path. It ends where that path meets gas, bone or air
+    /// outside the body.
+    /// </summary>
+    private unsafe void AddMirrorImage(byte* classes, float* backscatter, float* step, float* speckle, float* outRe,
+        float* outIm, float mirrorMm, float gain, float originX, float originZ, float beamX, float beamZ, float dx, float dz)
+    {
+        var a = preparedGeometry.rangeMinMm;
+        var first = (int)((mirrorMm - a) / sampleSpacingMm) + 1;
+        var count = samples - first;
+        if (count <= 0) return;
+        var fieldRe = stackalloc float[count];
+        var fieldIm = stackalloc float[count];
+        var spacing = 1 / BeamProfile.ScattererSpacingMm(settings);
+        float bx = originX + mirrorMm * beamX, bz = originZ + mirrorMm * beamZ;
+        var origin = fieldOrigin + (view.patientPerX * bx + view.patientPerZ * bz) * spacing;
+        var direction = (view.patientPerX * dx + view.patientPerZ * dz) * spacing;
+        var t0 = a + (first + 0.5f) * sampleSpacingMm - mirrorMm;
+        ScattererField.SampleLine(origin.X, origin.Y, origin.Z, direction.X, direction.Y, direction.Z, t0, sampleSpacingMm,
+            count, fieldRe, fieldIm, 1);
+        var amplitude = gain;
+        for (var k = 0; k < count; k++)
+        {
+            var t = t0 + k * sampleSpacingMm;
+            int cls = view.ClassAt(bx + dx * t, bz + dz * t);
+            var impedanceRatio = classImpedance[cls] / classImpedance[TissueAcoustics.SoftTissue];
+            if (cls == TissueAcoustics.None || impedanceRatio is < 0.5f or > 2f) return;
+            amplitude *= step[cls];
+            var echo = backscatter[cls] * amplitude * speckle[first + k];
+            outRe[first + k] += fieldRe[k] * echo;
+            outIm[first + k] += fieldIm[k] * echo;
+        }
     }
 
     /// <summary>
@@ -640,7 +795,9 @@ public sealed class BModeSynthesizer
         var noiseOffset = (int)(NoiseOffset(l, frame) % (uint)(receiverNoiseRe.Length - n));
         var level = stackalloc int[width];
         var raw = stackalloc byte[n];
-        fixed (float* inRe = blurRe, inIm = blurIm, weights = lateralByTap, gain = tgcSquared)
+        var sideLobes = settings.beamPhysics ? SideLobeCount : 0;
+        fixed (float* inRe = blurRe, inIm = blurIm, weights = lateralByTap, gain = tgcSquared, sideWeights = sideLobeWeight)
+        fixed (int* sideLines = sideLobeLines)
         fixed (float* noiseRe = &receiverNoiseRe[noiseOffset], noiseIm = &receiverNoiseIm[noiseOffset])
         fixed (float* outEnvelope = &envelope[rowBase])
         fixed (byte* outImage = &lineImage[rowBase], grey = greyMap)
@@ -664,6 +821,21 @@ public sealed class BModeSynthesizer
                     sr += w * Load(inRe + i);
                     si += w * Load(inIm + i);
                 }
+                for (var k = 0; k < sideLobes; k++)
+                {
+                    var offset = sideLines[j / width * SideLobeCount + k];
+                    var w = Load(sideWeights + k * n + j);
+                    if (l >= offset)
+                    {
+                        sr += w * Load(inRe + (l - offset) * n + j);
+                        si += w * Load(inIm + (l - offset) * n + j);
+                    }
+                    if (l + offset < lines)
+                    {
+                        sr += w * Load(inRe + (l + offset) * n + j);
+                        si += w * Load(inIm + (l + offset) * n + j);
+                    }
+                }
                 var magnitudeSquared = sr * sr + si * si;
                 Store(Vector.SquareRoot(magnitudeSquared), outEnvelope + j);
                 var db = new Vector<float>(DecibelsPerPowerDoubling) * FastLog2(Vector.Max(magnitudeSquared * Load(gain + j), tinyV));
@@ -681,6 +853,21 @@ public sealed class BModeSynthesizer
                     var w = weights[(m + MaxLateralRadius) * n + j];
                     sr += w * inRe[(l + m * stride) * n + j];
                     si += w * inIm[(l + m * stride) * n + j];
+                }
+                for (var k = 0; k < sideLobes; k++)
+                {
+                    var offset = sideLines[j / width * SideLobeCount + k];
+                    var w = sideWeights[k * n + j];
+                    if (l >= offset)
+                    {
+                        sr += w * inRe[(l - offset) * n + j];
+                        si += w * inIm[(l - offset) * n + j];
+                    }
+                    if (l + offset < lines)
+                    {
+                        sr += w * inRe[(l + offset) * n + j];
+                        si += w * inIm[(l + offset) * n + j];
+                    }
                 }
                 var magnitudeSquared = sr * sr + si * si;
                 outEnvelope[j] = MathF.Sqrt(magnitudeSquared);

@@ -166,7 +166,7 @@ public class TorsoSonogramTests : IDisposable
 
     [Theory]
     [InlineData("Right Kidney Long Axis", TissueAcoustics.Bone)]
-    [InlineData("Liver", TissueAcoustics.Air)]
+    [InlineData("Liver", TissueAcoustics.Lung)]
     public void StrongReflector_BrightLeadingEdgeThenShadow(string view, int reflector)
     {
         var synth = Image(view);
@@ -183,7 +183,9 @@ public class TorsoSonogramTests : IDisposable
             Assert.True(synth.transmission[l, shadowed] < 10, $"line {l} transmission {synth.transmission[l, shadowed]}");
             Assert.True(rig.simulator.IsInShadow(PointOf(l, shadowed)));
             // Dark where the neighbouring scanlines, which the beam's width mixes in, are shadowed too, and where
-            // the tissue in front stands well above the receiver noise that fills a deep shadow.
+            // the tissue in front stands well above the receiver noise that fills a deep shadow. The lung's
+            // smooth surface shows the mirror image of the liver there instead.
+            if (TissueAcoustics.ForClass(reflector).mirrorsBeam) continue;
             var shadowAround = Enumerable.Range(l - 6, 13).All(o => o >= 0 && o < Lines && synth.transmission[o, shadowed] < 10);
             if (shadowAround && above > 20 * rig.simulator.bMode.receiverNoiseAmplitude)
                 Assert.True(Mean(synth.envelope, l, shadowed, shadowed + 30) < above / 5, $"line {l} is not dark behind");

@@ -108,7 +108,7 @@ public static class TorsoAnatomy
                 .Intersect(HalfSpace(new Vec3(side, 0, 0), 16)).Intersect(HalfSpace(new Vec3(0, -1, 0), -285))
                 .Subtract(CardiacAnatomy.Heart().Offset(6)).Subtract(mediastinum).Subtract(spine.Offset(4)).Subtract(cardiacNotch);
             Add(side > 0 ? "Right Lung" : "Left Lung", "Thorax", lung.Clip(new Box3(new Vec3(side > 0 ? 0 : -200, -40, -200),
-                new Vec3(side > 0 ? 200 : 0, 300, 200))), Ac.Air, Tt.Air, (0.9f, 0.6f, 0.65f), 4, 2.5, 12000, 600);
+                new Vec3(side > 0 ? 200 : 0, 300, 200))), Ac.Lung, Tt.Air, (0.9f, 0.6f, 0.65f), 4, 2.5, 12000, 600);
         }
         foreach (var organ in CardiacAnatomy.Organs(detail)) organs.Add(organ);
         Add("Aorta", "Vessels", Aorta(), Ac.Blood, Tt.Vein, (0.85f, 0.1f, 0.1f), 5, 1.2, 16000, 900);
