@@ -35,7 +35,7 @@ public sealed class BModeSynthesizer
     private const float ApertureHalfAngleRadians = 0.15f;
     /// <summary>Side lobes of the two-way beam: offsets from the axis in focal widths and levels below the main lobe's peak.</summary>
     private static readonly float[] SideLobeOffsetWidths = [1.5f, 2.5f, 3.5f];
-    private static readonly float[] SideLobeLevelDb = [40f, 46f, 52f];
+    private static readonly float[] SideLobeLevelDb = [46f, 52f, 58f];
     private const int SideLobeCount = 3;
     /// <summary>A hard reflector no thicker than this along the beam rings (a needle's shaft, 1.3 mm, seen at up to 60° from across).</summary>
     private const float ThinReflectorMm = 3f;
@@ -644,7 +644,12 @@ public sealed class BModeSynthesizer
         for (var k = -2; k <= 2; k++)
         {
             var angle = MathF.Abs(incidence + k * 0.5f * ApertureHalfAngleRadians);
-            if (angle >= MathF.PI / 2) continue;
+            // A ray past grazing misses this boundary and runs on in the first medium.
+            if (angle >= MathF.PI / 2)
+            {
+                sum += 1;
+                continue;
+            }
             var (sinI, cosI) = MathF.SinCos(angle);
             var sinT = ratio * sinI;
             if (sinT >= 1) continue;

@@ -9,7 +9,9 @@ namespace Trainer.Tests.Scanner;
 /// <summary>
 /// Calipers on the B-mode image of a fluid disc in liver on the centre line, without the bright wall a vessel
 /// would have, for each transducer: 15 mm radius 80 mm deep under the phased and the curved array at 3.5 MHz, a
-/// vessel of 8 mm radius 25 mm deep under the linear array at 7.5 MHz, each with the focus at the disc.
+/// vessel of 8 mm radius 25 mm deep under the linear array at 7.5 MHz, each with the focus at the disc. The fluid
+/// has the liver's speed of sound: a slower fluid refracts the lines that graze its flanks, and their edge shadows
+/// darken the liver just beside its widest extent.
 /// </summary>
 public class CaliperTests
 {
@@ -74,6 +76,10 @@ public class CaliperTests
             };
             var view = SliceFixture.Paint(geometry, (x, z) =>
                 x * x + (z - depth) * (z - depth) < radius * radius ? TissueAcoustics.Fluid : TissueAcoustics.Liver);
+            view.media[TissueAcoustics.Fluid] = view.media[TissueAcoustics.Fluid] with
+            {
+                speedOfSoundMps = view.media[TissueAcoustics.Liver].speedOfSoundMps,
+            };
             var synth = new BModeSynthesizer(256, 1024, Size, Size);
             synth.Synthesize(view, geometry, new BModeSettings
             {

@@ -131,7 +131,7 @@ public class ArtefactTests
         var fluidElsewhere = Window(synth, Geometry, 20, 60, 30, 50).Max();
 
         Assert.True(floor < edge * 0.0316, $"fluid beside {floor} vs the edge {edge}");
-        if (raised) Assert.True(floor > 3 * fluidElsewhere + 1e-9 && floor > edge * 1e-3, $"fluid beside {floor}, elsewhere {fluidElsewhere}, edge {edge}");
-        else Assert.True(floor < edge * 1e-4, $"fluid beside {floor} vs the edge {edge}");
+        if (raised) Assert.True(floor > 3 * fluidElsewhere + 1e-9 && floor > edge * 1e-4, $"fluid beside {floor}, elsewhere {fluidElsewhere}, edge {edge}");
+        else Assert.True(floor < edge * 1e-5, $"fluid beside {floor} vs the edge {edge}");
     }
 }
