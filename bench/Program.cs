@@ -1,4 +1,8 @@
+using Bench.Frame;
 using Bench.Harness;
+
+// A fresh process that measures one first frame for the first-frame benchmark.
+if (args.Length > 0 && args[0] == FirstFrameBenchmark.ChildFlag) return FirstFrameBenchmark.RunChild();
 
 // Runs every benchmark whose name contains the filter (all of them without one), one line of figures each.
 var filter = args.Length > 0 ? args[0] : "";

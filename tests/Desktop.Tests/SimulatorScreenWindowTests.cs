@@ -7,9 +7,10 @@ public sealed class SimulatorScreenWindowTests(VirtualScreenFixture screen) : IC
 {
     readonly SimulatorWindow window = new(screen);
 
-    // Where the tests press, in xdotool's pixels (y down the 1280 × 720 window).
+    // Where the tests press, in xdotool's pixels (y down the 1280 × 720 window); the sonogram's centre line is pressed
+    // about 88 mm under the curved array's face, in the liver.
     static readonly (int x, int y) FlipToggle = (1243, 36), SkinToggle = (68, 646), OptionsButton = (572, 646),
-        SeeThroughCheckBox = (438, 384), CloseOptions = (640, 519), SonogramCentre = (960, 360), Chest = (300, 250);
+        SeeThroughCheckBox = (438, 384), CloseOptions = (640, 519), SonogramCentre = (960, 430), Chest = (300, 250);
     /// <summary>The 3-D half above the tool rail, in the screenshot's coordinates.</summary>
     static readonly Rect BodyView = new(0, 130, 640, 590);
     /// <summary>The fan on the sonogram half, in the screenshot's coordinates (y up); the half's centre line is x = 960.</summary>
