@@ -8,10 +8,12 @@ public enum CardiacRole
     Ventricle,
     /// <summary>Heart muscle around the cavities: moves in less than the cavities, so it thickens.</summary>
     Wall,
-    /// <summary>An atrium: fills while the ventricles contract and contracts a little at the end of diastole.</summary>
+    /// <summary>An atrium: fills while the ventricles contract and contracts a little at the end of diastole; its roof stays.</summary>
     Atrium,
-    /// <summary>An atrioventricular leaflet, modelled closed: swings open into its ventricle in diastole.</summary>
+    /// <summary>An atrioventricular valve, modelled open (its leaflets reaching into the ventricle): shut, they fold up to the annulus.</summary>
     Valve,
-    /// <summary>A great artery: widens with the systolic pressure wave.</summary>
+    /// <summary>A structure of the heart's base (a semilunar valve): comes down with the base, otherwise rigid.</summary>
+    Base,
+    /// <summary>A great artery: widens with the systolic pressure wave; one leaving the base follows the base down.</summary>
     Artery,
 }

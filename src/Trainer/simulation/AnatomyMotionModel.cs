@@ -10,13 +10,16 @@ namespace Trainer.Simulation;
 /// </summary>
 /// <remarks>
 /// The heart's centre and long axis come from its ventricles' rest meshes: the centre is their mean centroid, the
-/// axis their longest one, pointing from the apex toward the atria. The rest meshes are the end-diastolic heart
-/// with its atrioventricular leaflets closed, and the end-expiratory abdomen.
+/// axis their longest one, pointing from the apex toward the atria and valves. The rest meshes are the
+/// end-diastolic heart with its atrioventricular leaflets open, and the end-expiratory abdomen.
 /// </remarks>
 public sealed class AnatomyMotionModel
 {
     const float WallShareOfCavityMotion = 0.3f;
     const float AtrialFilling = 0.12f, AtrialEmptying = 0.08f;
+
+    /// <summary>How long the leaflets are, shut, as a share of their open length: they fold up to the annulus.</summary>
+    const float ShutLeafletShare = 0.25f;
 
     /// <summary>The moving tissues, the one painted last first (the order label questions try them in).</summary>
     public readonly MovingTissue[] tissues;
@@ -30,11 +33,14 @@ public sealed class AnatomyMotionModel
     /// <summary>Coordinate of the apex along <see cref="heartAxis"/>.</summary>
     public readonly float apexCoordinate;
 
-    readonly float ejectionFraction, longitudinalShortening, valveOpeningDegrees, arterialPulse, breathingAmplitudeMm;
+    readonly float ejectionFraction, longitudinalShortening, arterialPulse, breathingAmplitudeMm;
     readonly Vector3 cranialAxis;
     readonly Quaternion heartFrame, cranialFrame;
-    readonly Vector3[] valveHinges, valveSwingAxes;
-    readonly Quaternion[] arteryFrames;
+    readonly Quaternion[] ownFrames;
+
+    /// <summary>Each tissue's lowest and highest coordinate along the heart's axis.</summary>
+    readonly float[] axialLow, axialHigh;
+
     readonly int[] tissueOfLabel = new int[256];
     readonly int uncoveredLabel;
 
@@ -44,7 +50,6 @@ public sealed class AnatomyMotionModel
         poses = new TissuePose[tissues.Length];
         ejectionFraction = Math.Clamp(settings.ejectionFraction, 0f, 0.95f);
         longitudinalShortening = Math.Clamp(settings.longitudinalShortening, 0f, 0.5f);
-        valveOpeningDegrees = settings.valveOpeningDegrees;
         arterialPulse = settings.arterialPulse;
         breathingAmplitudeMm = settings.breathingAmplitudeMm;
         cranialAxis = settings.cranialAxis.sqrMagnitude > 0f ? settings.cranialAxis.normalized : Vector3.up;
@@ -66,40 +71,20 @@ public sealed class AnatomyMotionModel
             apexCoordinate = ventricles.SelectMany(t => t.vertices ?? []).Min(v => Vector3.Dot(v, heartAxis));
             heartFrame = Quaternion.FromToRotation(Vector3.up, heartAxis);
         }
-        valveHinges = new Vector3[tissues.Length];
-        valveSwingAxes = new Vector3[tissues.Length];
-        arteryFrames = new Quaternion[tissues.Length];
+        ownFrames = new Quaternion[tissues.Length];
+        axialLow = new float[tissues.Length];
+        axialHigh = new float[tissues.Length];
         for (var i = 0; i < tissues.Length; i++)
         {
             var t = tissues[i];
-            arteryFrames[i] = Quaternion.FromToRotation(Vector3.up, t.longestAxis);
-            if (t.cardiacRole == CardiacRole.Valve && hasHeart) FindHinge(i, ventricles);
+            ownFrames[i] = Quaternion.FromToRotation(Vector3.up, t.longestAxis);
+            var vertices = t.vertices ?? [];
+            var axis = heartAxis;
+            axialLow[i] = vertices.Length == 0 ? 0f : vertices.Min(v => Vector3.Dot(v, axis));
+            axialHigh[i] = vertices.Length == 0 ? 0f : vertices.Max(v => Vector3.Dot(v, axis));
         }
         foreach (var t in tissues) t.vertices = null;
         Evaluate(0f, 0f);
-    }
-
-    /// <summary>
-    /// A leaflet hinges at its annulus: the rim of its points farthest from the long axis of the ventricle it opens
-    /// into (the nearest one). Opening swings its free edge from across the orifice toward the apex.
-    /// </summary>
-    void FindHinge(int index, MovingTissue[] ventricles)
-    {
-        const float RimMm = 2f;
-        var leaflet = tissues[index];
-        var ventricle = ventricles.MinBy(v => (v.centroid - leaflet.centroid).sqrMagnitude)!;
-        float Across(Vector3 point)
-        {
-            var offset = point - ventricle.centroid;
-            return (offset - heartAxis * Vector3.Dot(offset, heartAxis)).magnitude;
-        }
-        var farthest = leaflet.vertices!.Max(Across);
-        var hinge = MovingTissue.Centroid(leaflet.vertices!.Where(v => Across(v) >= farthest - RimMm).ToArray());
-        var outward = hinge - ventricle.centroid;
-        outward -= heartAxis * Vector3.Dot(outward, heartAxis);
-        if (outward.sqrMagnitude < 1e-6f) outward = Vector3.Cross(heartAxis, Vector3.forward);
-        valveHinges[index] = hinge;
-        valveSwingAxes[index] = Vector3.Cross(outward.normalized, heartAxis).normalized;
     }
 
     /// <summary>Sets every pose for a cardiac phase (0 = end-diastole) and a depth of inspiration (0..1).</summary>
@@ -121,28 +106,37 @@ public sealed class AnatomyMotionModel
                 case CardiacRole.Ventricle:
                     pose.frame = heartFrame;
                     pose.scale = new Vector3(cavityScale, lengthScale, cavityScale);
-                    pose.shift = BaseDescent(pose.centre, lengthScale);
+                    pose.shift = BaseDescent(Vector3.Dot(pose.centre, heartAxis), lengthScale);
                     break;
                 case CardiacRole.Wall:
                     pose.centre = heartCentre + heartAxis * Vector3.Dot(t.centroid - heartCentre, heartAxis);
                     pose.frame = heartFrame;
                     pose.scale = new Vector3(wallScale, lengthScale, wallScale);
-                    pose.shift = BaseDescent(pose.centre, lengthScale);
+                    pose.shift = BaseDescent(Vector3.Dot(pose.centre, heartAxis), lengthScale);
                     break;
                 case CardiacRole.Atrium:
-                    var atrium = 1f + AtrialFilling * contraction - AtrialEmptying * atrial;
-                    pose.frame = heartFrame;
-                    pose.scale = new Vector3(atrium, atrium, atrium);
-                    pose.shift = BaseDescent(pose.centre, lengthScale);
+                    var filling = 1f + AtrialFilling * contraction - AtrialEmptying * atrial;
+                    HangFromTop(ref pose, i, lengthScale, filling);
                     break;
                 case CardiacRole.Valve:
-                    pose.centre = valveHinges[i];
-                    pose.swing = Quaternion.AngleAxis(valveOpeningDegrees * opening, valveSwingAxes[i]);
-                    pose.shift = BaseDescent(pose.centre, lengthScale);
+                    // Modelled open; shut, the leaflets fold up toward the annulus, which comes down with the base.
+                    pose.centre = AtTop(i);
+                    pose.frame = heartFrame;
+                    pose.scale = new Vector3(1f, 1f - (1f - ShutLeafletShare) * (1f - opening), 1f);
+                    pose.shift = BaseDescent(axialHigh[i], lengthScale);
+                    break;
+                case CardiacRole.Base:
+                    pose.shift = BaseDescent(Vector3.Dot(t.centroid, heartAxis), lengthScale);
                     break;
                 case CardiacRole.Artery:
                     var widening = 1f + arterialPulse * pulse;
-                    pose.frame = arteryFrames[i];
+                    if (axialLow[i] > apexCoordinate)
+                    {
+                        // A vessel leaving the heart's base: its root follows the base down.
+                        HangFromTop(ref pose, i, lengthScale, widening);
+                        break;
+                    }
+                    pose.frame = ownFrames[i];
                     pose.scale = new Vector3(widening, 1f, widening);
                     break;
             }
@@ -151,9 +145,26 @@ public sealed class AnatomyMotionModel
         }
     }
 
-    /// <summary>The move toward the apex of a point at <paramref name="point"/>'s level as the heart shortens.</summary>
-    Vector3 BaseDescent(Vector3 point, float lengthScale) =>
-        -heartAxis * ((1f - lengthScale) * (Vector3.Dot(point, heartAxis) - apexCoordinate));
+    /// <summary>The move toward the apex, as the heart shortens, of a point at this coordinate along its axis.</summary>
+    Vector3 BaseDescent(float axialCoordinate, float lengthScale) =>
+        -heartAxis * ((1f - lengthScale) * (axialCoordinate - apexCoordinate));
+
+    /// <summary>The point on the tissue's line along the heart's axis at its top (its end farthest from the apex).</summary>
+    Vector3 AtTop(int index)
+    {
+        var centroid = tissues[index].centroid;
+        return centroid + heartAxis * (axialHigh[index] - Vector3.Dot(centroid, heartAxis));
+    }
+
+    /// <summary>The tissue's top stays, its lower end follows the heart's base; across the axis it scales by <paramref name="across"/>.</summary>
+    void HangFromTop(ref TissuePose pose, int index, float lengthScale, float across)
+    {
+        var height = axialHigh[index] - axialLow[index];
+        var descent = (1f - lengthScale) * (axialLow[index] - apexCoordinate);
+        pose.centre = AtTop(index);
+        pose.frame = heartFrame;
+        pose.scale = new Vector3(across, height > 0f ? 1f + descent / height : 1f, across);
+    }
 
     void Breathe(ref TissuePose pose, MovingTissue tissue, float descentMm)
     {

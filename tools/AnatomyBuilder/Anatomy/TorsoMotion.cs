@@ -2,8 +2,8 @@ namespace AnatomyBuilder.Anatomy;
 
 /// <summary>
 /// The torso's heartbeat and breathing, by tissue name, so a rebuilt heart or organ set moves without a new table:
-/// heart muscle (myocardium, walls, septa) thickens, ventricular cavities empty, atria fill, the mitral and
-/// tricuspid leaflets swing open, the great arteries pulse; on inspiration the diaphragm, liver and spleen come
+/// heart muscle (myocardium, walls, septa) and the pericardium move in, ventricular cavities empty, atria fill,
+/// the mitral and tricuspid valves shut and open, the semilunar valves ride on the base, the great arteries pulse; on inspiration the diaphragm, liver and spleen come
 /// down the full excursion, the kidneys most of it, and the lungs' bases follow the diaphragm.
 /// </summary>
 public static class TorsoMotion
@@ -18,8 +18,9 @@ public static class TorsoMotion
     {
         var name = organ.name.ToLowerInvariant();
         bool Has(params string[] words) => words.Any(name.Contains);
-        if (Has("myocardium", "septum", "ventricular wall")) return Beats("Wall");
+        if (Has("myocardium", "septum", "ventricular wall", "pericardium")) return Beats("Wall");
         if (Has("mitral", "tricuspid")) return Beats("Valve");
+        if (Has("aortic valve", "pulmonary valve", "pulmonic valve")) return Beats("Base");
         if (Has("ventricle")) return Beats("Ventricle");
         if (Has("atrium")) return Beats("Atrium");
         if (Has("aorta", "aortic root", "pulmonary trunk", "pulmonary artery")) return Beats("Artery");
