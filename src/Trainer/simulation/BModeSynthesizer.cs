@@ -92,6 +92,8 @@ public sealed class BModeSynthesizer
     private readonly int[] blockRadius;
     private readonly int[] blockLineStride;
     private readonly float[] tgcSquared;
+    /// <summary>Powers 1 … Vector&lt;float&gt;.Count of the inverse of the compensated attenuation's step.</summary>
+    private readonly float[] nominalPowerTable = new float[Vector<float>.Count];
     private readonly float[] receiverNoiseRe, receiverNoiseIm;
     private readonly float[] speckleGain, calibrationMean;
     private bool calibrating;
@@ -333,6 +335,8 @@ public sealed class BModeSynthesizer
         classStep[CouplingClass] = MathF.Exp(dbToStep * TissueAcoustics.ForClass(TissueAcoustics.Fluid).attenuationDbPerCmMhz);
         nominalStep = MathF.Exp(dbToStep * settings.compensatedAttenuationDbPerCmMhz);
         inverseNominalStep = 1 / nominalStep;
+        var nominalPower = 1f;
+        for (var i = 0; i < nominalPowerTable.Length; i++) nominalPowerTable[i] = nominalPower *= inverseNominalStep;
         var compensation = settings.timeGainCompensation ? 1 / nominalStep : 1f;
         var gain = MathF.Pow(10, settings.gainDb / 20);
         var value = gain * MathF.Pow(compensation, 0.5f);
@@ -410,6 +414,7 @@ public sealed class BModeSynthesizer
         fixed (byte* classes = v.classBuffer)
         fixed (float* backscatter = classBackscatter, impedance = classImpedance, step = classStep, speckle = speckleGain, speed = classSpeed)
         fixed (bool* mirrors = classMirrors)
+        fixed (float* nominalPowers = nominalPowerTable)
         fixed (float* outRe = &re[rowBase], outIm = &im[rowBase], outTransmission = &transmission[l, 0])
         fixed (byte* outClass = &sampleClass[rowBase])
         {
@@ -427,41 +432,30 @@ public sealed class BModeSynthesizer
                         ? classes[cell]
                         : (byte)TissueAcoustics.None;
                 }
-            float nr = 0, ni = 0;
-            var runEnd = 0;
-            var filling = false;
-            float fillCentreMm = 0, fillExtentSquared = 0, outsidePower = 0;
-            for (var j = 0; j < samples; j++)
+            if (stride == 2)
+                for (var j = 1; j < samples; j += 2)
+                {
+                    outRe[j] = j + 1 < samples ? (outRe[j - 1] + outRe[j + 1]) * 0.5f : outRe[j - 1];
+                    outIm[j] = j + 1 < samples ? (outIm[j - 1] + outIm[j + 1]) * 0.5f : outIm[j - 1];
+                }
+            var width8 = Vector<float>.Count;
+            var lanePowers = stackalloc float[width8];
+            // The field values are turned into echoes run by run: a run of one class has one transmission and
+            // one attenuation per sample, so its samples are formed a vector at a time.
+            // (Calibration wants the field alone.)
+            for (var j = 0; !calibrating && j < samples;)
             {
-                if (stride == 1 || (j & 1) == 0)
-                {
-                    nr = outRe[j];
-                    ni = outIm[j];
-                }
-                else if (j + 1 < samples)
-                {
-                    nr = (nr + outRe[j + 1]) * 0.5f;
-                    ni = (ni + outIm[j + 1]) * 0.5f;
-                }
-                if (calibrating)
-                {
-                    outRe[j] = nr;
-                    outIm[j] = ni;
-                    continue;
-                }
                 var r = a + (j + 0.5f) * dr;
                 int drawn = outClass[j];
                 // Nothing drawn between the probe face and the first tissue is the coupling gel under a seated
                 // probe; past the first tissue it is air outside the body.
                 if (drawn != TissueAcoustics.None) inBody = true;
                 var cls = inBody ? drawn : CouplingClass;
-                if (j >= runEnd)
-                {
-                    runEnd = j + 1;
-                    while (runEnd < samples && outClass[runEnd] == drawn) runEnd++;
-                    filling = physics && PlanSliceFill(classes, backscatter, cls, previous, runEnd < samples ? outClass[runEnd] : -1,
-                        j, runEnd, l, out fillCentreMm, out fillExtentSquared, out outsidePower);
-                }
+                var runEnd = j + 1;
+                while (runEnd < samples && outClass[runEnd] == drawn) runEnd++;
+                float fillCentreMm = 0, fillExtentSquared = 0, outsidePower = 0;
+                var filling = physics && PlanSliceFill(classes, backscatter, cls, previous, runEnd < samples ? outClass[runEnd] : -1,
+                    j, runEnd, l, out fillCentreMm, out fillExtentSquared, out outsidePower);
                 var specular = 0f;
                 if (cls != previous && previous >= 0)
                 {
@@ -518,20 +512,56 @@ public sealed class BModeSynthesizer
                     }
                 }
                 previous = cls;
-                attenuation = MathF.Max(attenuation * step[cls], MinimumAmplitude);
-                perNominal = MathF.Min(perNominal * inverseNominalStep, 1 / MinimumAmplitude);
-                var scatter = backscatter[cls];
-                if (filling)
+                var k = j;
+                var st = step[cls];
+                if (!filling)
                 {
-                    var offCentre = r - fillCentreMm;
-                    var halfThickness = MathF.Sqrt(MathF.Max(fillExtentSquared - offCentre * offCentre, 0f));
-                    var inside = Erf(FwhmPerSigma * halfThickness / elevationWidthMm);
-                    scatter = MathF.Sqrt(scatter * scatter * inside + outsidePower * (1 - inside));
+                    var power = 1f;
+                    for (var i = 0; i < width8; i++) lanePowers[i] = power *= st;
+                    var minV = new Vector<float>(MinimumAmplitude);
+                    var maxNominalV = new Vector<float>(1 / MinimumAmplitude);
+                    var attenuationV = Vector.Max(new Vector<float>(attenuation) * Load(lanePowers), minV);
+                    var nominalV = Vector.Min(new Vector<float>(perNominal) * Load(nominalPowers), maxNominalV);
+                    var stepV = new Vector<float>(power);
+                    var nominalStepV = new Vector<float>(nominalPowers[width8 - 1]);
+                    var echoV = new Vector<float>(backscatter[cls] * tau);
+                    var transmissionV = new Vector<float>(100f * tau);
+                    var hundredV = new Vector<float>(100f);
+                    for (; k + width8 <= runEnd; k += width8)
+                    {
+                        var echo = echoV * attenuationV * Load(speckle + k);
+                        Store(Load(outRe + k) * echo, outRe + k);
+                        Store(Load(outIm + k) * echo, outIm + k);
+                        Store(Vector.Min(hundredV, transmissionV * attenuationV * nominalV), outTransmission + k);
+                        attenuationV = Vector.Max(attenuationV * stepV, minV);
+                        nominalV = Vector.Min(nominalV * nominalStepV, maxNominalV);
+                    }
+                    var done = k - j;
+                    if (done > 0)
+                    {
+                        attenuation = MathF.Max(attenuation * MathF.Pow(st, done), MinimumAmplitude);
+                        perNominal = MathF.Min(perNominal * MathF.Pow(inverseNominalStep, done), 1 / MinimumAmplitude);
+                    }
                 }
-                var echo = scatter * tau * attenuation * speckle[j];
-                outRe[j] = nr * echo + specular;
-                outIm[j] = ni * echo;
-                outTransmission[j] = MathF.Min(100f, 100f * tau * attenuation * perNominal);
+                for (; k < runEnd; k++)
+                {
+                    attenuation = MathF.Max(attenuation * st, MinimumAmplitude);
+                    perNominal = MathF.Min(perNominal * inverseNominalStep, 1 / MinimumAmplitude);
+                    var scatter = backscatter[cls];
+                    if (filling)
+                    {
+                        var offCentre = a + (k + 0.5f) * dr - fillCentreMm;
+                        var halfThickness = MathF.Sqrt(MathF.Max(fillExtentSquared - offCentre * offCentre, 0f));
+                        var inside = Erf(FwhmPerSigma * halfThickness / elevationWidthMm);
+                        scatter = MathF.Sqrt(scatter * scatter * inside + outsidePower * (1 - inside));
+                    }
+                    var echo = scatter * tau * attenuation * speckle[k];
+                    outRe[k] *= echo;
+                    outIm[k] *= echo;
+                    outTransmission[k] = MathF.Min(100f, 100f * tau * attenuation * perNominal);
+                }
+                outRe[j] += specular;
+                j = runEnd;
             }
             if (physics)
             {

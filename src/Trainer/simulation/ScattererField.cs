@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Trainer.Simulation;
 
@@ -122,7 +124,17 @@ public static unsafe class ScattererField
         h ^= Vector.ShiftRightLogical(h, 12);
         h *= new Vector<uint>(0x297A2D39u);
         h ^= Vector.ShiftRightLogical(h, 15);
-        Unsafe.WriteUnaligned(corner, (h & new Vector<uint>(TableMask)) * new Vector<uint>(2u));
+        var index = (h & new Vector<uint>(TableMask)) * new Vector<uint>(2u);
+        if (Avx2.IsSupported && Vector<float>.Count == Vector256<float>.Count)
+        {
+            // Both parts of every lane's table value in two gathers.
+            var at = index.AsVector256().AsInt32();
+            var weights = w.AsVector256();
+            Unsafe.WriteUnaligned(sumRe, Unsafe.ReadUnaligned<Vector256<float>>(sumRe) + weights * Avx2.GatherVector256(t, at, 4));
+            Unsafe.WriteUnaligned(sumIm, Unsafe.ReadUnaligned<Vector256<float>>(sumIm) + weights * Avx2.GatherVector256(t + 1, at, 4));
+            return;
+        }
+        Unsafe.WriteUnaligned(corner, index);
         Unsafe.WriteUnaligned(weight, w);
         for (var i = 0; i < width; i++)
         {
