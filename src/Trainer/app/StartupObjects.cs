@@ -22,6 +22,7 @@ public static class StartupObjects
             var startup = new GameObject("Startup");
             startup.AddComponent<StartupObject>();
             startup.AddComponent<KeyboardNavigation>();
+            Content.ContentDownloads.Ensure();
         }
         var repository = Engine.Object.FindObjectOfType<DataRepository>();
         if (repository != null) return repository;

@@ -22,26 +22,22 @@ public sealed class AssetDownloadManager : MonoBehaviour
     /// <summary>The bytes, speed and time-left line, and the skipped files below it.</summary>
     public Text? detailText;
 
-    [ThreadStatic]
-    static AssetDownloadManager? instance;
     AssetDownloader? running;
 
-    public static AssetDownloadManager? GetInstance() => instance != null ? instance : instance = FindObjectOfType<AssetDownloadManager>(includeInactive: true);
+    /// <summary>The run's manager (the one that started first), found among the live objects of this engine.</summary>
+    public static AssetDownloadManager? GetInstance() => FindObjectsOfType<AssetDownloadManager>(includeInactive: true).FirstOrDefault(m => !m.isSecond);
+
+    bool isSecond;
 
     void Awake()
     {
-        if (instance != null && instance != this)
+        if (FindObjectsOfType<AssetDownloadManager>(includeInactive: true).Any(m => m != this && !m.isSecond))
         {
+            isSecond = true;
             Destroy(gameObject);
             return;
         }
-        instance = this;
         DontDestroyOnLoad(gameObject);
-    }
-
-    void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     void Start()
@@ -73,6 +69,7 @@ public sealed class AssetDownloadManager : MonoBehaviour
     void Run(AssetDownloader downloader, Action<int, int> handler)
     {
         running = downloader;
+        DownloadCompleteGameobject?.SetActive(false);
         AssetDownloadEnabler?.SetActive(true);
         downloader.gameObject.SetActive(false);
         downloader.gameObject.SetActive(true);

@@ -16,10 +16,8 @@ public sealed class LoadAssetBundle : MonoBehaviour
     public GameObject? PrevObject;
     public long maxBundleBytes = ContentBundle.DefaultMaxBytes;
 
-    [ThreadStatic]
-    static LoadAssetBundle? instance;
-
-    public static LoadAssetBundle? GetInstance() => instance != null ? instance : instance = FindObjectOfType<LoadAssetBundle>(includeInactive: true);
+    /// <summary>The scene's loader, found among the live objects.</summary>
+    public static LoadAssetBundle? GetInstance() => FindObjectOfType<LoadAssetBundle>(includeInactive: true);
 
     public static string BundleFileName(string objectName) => (objectName + " Variant").ToLowerInvariant();
 
@@ -56,9 +54,5 @@ public sealed class LoadAssetBundle : MonoBehaviour
         bundle = null;
     }
 
-    void OnDestroy()
-    {
-        UnloadLastAssetBundle();
-        if (instance == this) instance = null;
-    }
+    void OnDestroy() => UnloadLastAssetBundle();
 }
