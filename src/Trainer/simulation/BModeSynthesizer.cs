@@ -28,8 +28,11 @@ public sealed class BModeSynthesizer
     private const float MinimumAmplitude = 1e-12f;
     /// <summary>Reflection coefficient of the probe face: echoes bounce between it and strong reflectors.</summary>
     private const float ProbeFaceReflection = 0.45f;
-    /// <summary>A reflector at least this strong (bone, gas, a needle) reverberates with the probe face and with another one.</summary>
-    private const float ReverberatingReflection = 0.3f;
+    /// <summary>
+    /// A reflector this strong (gas) reverberates with the probe face. Bone reflects less and its rough surface
+    /// returns too little of the echo coherently to bounce back and forth.
+    /// </summary>
+    private const float ReverberatingReflection = 0.9f;
     private const int MaxReverberators = 4;
     /// <summary>Half-angle of the beam's aperture as seen from the focus (an F-number of about 3).</summary>
     private const float ApertureHalfAngleRadians = 0.15f;
@@ -699,7 +702,7 @@ public sealed class BModeSynthesizer
     }
 
     /// <summary>
-    /// Reverberation: the echo of a strong reflector bounces back from the probe face and from every strong
+    /// Reverberation: the echo of a strong reflector bounces back from the probe face, and from every strong
     /// reflector before it, and returns again one gap later each time, weaker by both reflections and by the
     /// two-way loss across the gap (which the time-gain compensation gives back).
     /// </summary>

@@ -90,7 +90,7 @@ public class ArtefactTests
     /// </summary>
     [Theory]
     [InlineData(TissueAcoustics.Air, 30f)]
-    [InlineData(TissueAcoustics.Bone, 25f)]
+    [InlineData(TissueAcoustics.Air, 20f)]
     [InlineData(TissueAcoustics.Lung, 45f)]
     public void Reverberation_StrongReflectorUnderFluid_RepeatsAtTheGapAndFades(int reflector, float gapMm)
     {
