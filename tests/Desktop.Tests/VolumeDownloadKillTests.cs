@@ -16,12 +16,21 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class VolumeDownloadKillTests : IAsyncLifetime
 {
-    const string CaseName = "adult-torso";
     const string GameId = "fast-views-test";
+    readonly string CaseName = CaseOf(GameId);
     readonly string folder = Directory.CreateTempSubdirectory("download-kill-").FullName;
     readonly byte[] volume = RandomBytes(24 << 20);
     BackendServer server = null!;
     CuttingProxy proxy = null!;
+
+    /// <summary>The case the shipped catalogue gives a game.</summary>
+    static string CaseOf(string gameId)
+    {
+        var content = ContentLocator.Find(null) ?? throw new InvalidOperationException("no content folder: run scripts/setup.sh");
+        using var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, ContentLocator.CatalogueFile)));
+        return catalogue.RootElement.GetProperty("modules").EnumerateArray().SelectMany(m => m.GetProperty("games").EnumerateArray())
+            .Single(g => g.GetProperty("id").GetString() == gameId).GetProperty("case").GetString()!;
+    }
 
     static byte[] RandomBytes(int length)
     {
@@ -69,11 +78,15 @@ public sealed class VolumeDownloadKillTests : IAsyncLifetime
         foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(real, ContentLocator.GeneratedFolder)))
         {
             var name = Path.GetFileName(entry);
-            if (name == CaseName)
+            if (Directory.Exists(entry))
             {
-                // The case's meshes are copied: a case may not reach its meshes through a link out of its folder.
-                Directory.CreateDirectory(Path.Combine(generated, name));
-                foreach (var mesh in Directory.GetFiles(entry)) File.Copy(mesh, Path.Combine(generated, name, Path.GetFileName(mesh)));
+                // Mesh folders are copied: a case may not reach its meshes through a link out of its folder.
+                foreach (var file in Directory.GetFiles(entry, "*", SearchOption.AllDirectories))
+                {
+                    var copy = Path.Combine(generated, Path.GetRelativePath(Path.Combine(real, ContentLocator.GeneratedFolder), file));
+                    Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+                    File.Copy(file, copy);
+                }
             }
             else if (name != CaseName + BundledVolumeInstaller.VolumeExtension && name != descriptor)
                 File.CreateSymbolicLink(Path.Combine(generated, name), entry);
@@ -94,7 +107,7 @@ public sealed class VolumeDownloadKillTests : IAsyncLifetime
         while (!trainer.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60) && !condition()) Thread.Sleep(5);
         if (condition()) return;
         if (!trainer.HasExited) trainer.Kill();
-        Assert.Fail($"{(trainer.HasExited ? "the trainer exited" : "timed out")} before {what}: {trainer.StandardOutput.ReadToEnd()} {trainer.StandardError.ReadToEnd()}");
+        Assert.Fail($"{(trainer.HasExited ? "the trainer exited" : "timed out")} before {what}: {trainer.StandardError.ReadToEnd()}");
     }
 
     void AssertTrackerIsValidJsonIfPresent()
@@ -120,7 +133,11 @@ public sealed class VolumeDownloadKillTests : IAsyncLifetime
         proxy.bytesPerSecond = 0;
         using (var trainer = TrainerProcess.Start(Arguments(content)))
         {
-            WaitFor(trainer, () => File.Exists(Installed), "the volume was installed");
+            var factScreen = TrainerApplication.SceneLoadedLog + SceneNames.FactScreen;
+            var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            trainer.OutputDataReceived += (_, line) => { if (line.Data != null) output.Enqueue(line.Data); };
+            trainer.BeginOutputReadLine();
+            WaitFor(trainer, () => output.Any(l => l.Contains(factScreen)), "the fact screen followed the download");
             trainer.Kill();
             trainer.WaitForExit();
         }
