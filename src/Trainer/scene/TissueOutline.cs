@@ -7,7 +7,8 @@ namespace Trainer.SceneControl;
 /// <summary>
 /// Draws in the 3-D view where the imaging plane cuts each tissue, inside the beam's sector: thin ribbons in
 /// the tissue's schematic colour along every cut edge, so a learner sees which organ boundaries the sonogram
-/// crosses. The outlines follow the probe and are rebuilt only when it or the body moves.
+/// crosses. The outlines follow the probe and are rebuilt only when it or the body moves, or while the anatomy
+/// moves (heartbeat, breathing).
 /// </summary>
 public sealed class TissueOutline : MonoBehaviour
 {
@@ -16,12 +17,14 @@ public sealed class TissueOutline : MonoBehaviour
     public UltrasoundProbe? probe;
     /// <summary>The game's tissues; each <see cref="Tissue"/> with a mesh gets an outline.</summary>
     public GameObject? tissues;
+    /// <summary>The anatomy's motion: while it runs, the cuts are made again every frame.</summary>
+    public AnatomyMotion? anatomyMotion;
     public float lineWidthMm = 1.6f;
     /// <summary>How far the ribbons stand off the plane on each side, so they stay in front of the fan.</summary>
     public float standOffMm = 0.4f;
 
     readonly Dictionary<Tissue, MeshFilter> outlines = new();
-    readonly Dictionary<Mesh, (Matrix4x4 toWorld, Vector3[] world, int[] triangles)> placed = new();
+    readonly Dictionary<Mesh, (Matrix4x4 toWorld, Vector3[] local, Vector3[] world, int[] triangles)> placed = new();
     float[] side = Array.Empty<float>();
     /// <summary>Smallest capacity of an outline mesh, in vertices or in triangles.</summary>
     const int MinimumCapacity = 64;
@@ -42,7 +45,8 @@ public sealed class TissueOutline : MonoBehaviour
     {
         if (probe == null || tissues == null) return;
         var pose = probe.transform.localToWorldMatrix;
-        if (pose == lastProbe && outlines.Count > 0) return;
+        var moving = anatomyMotion != null && anatomyMotion.IsMoving;
+        if (pose == lastProbe && outlines.Count > 0 && !moving) return;
         lastProbe = pose;
         var p = probe.transform;
         var sector = new Sector(p.position, p.forward, p.right, p.up, probe.Geometry);
@@ -126,15 +130,21 @@ public sealed class TissueOutline : MonoBehaviour
         }
     }
 
-    /// <summary>The mesh's vertices in world space and its triangles, kept until the tissue moves.</summary>
+    /// <summary>The mesh's vertices in world space and its triangles, kept until the tissue moves (then placed again in the same array).</summary>
     (Vector3[] world, int[] triangles) Placed(Mesh mesh, Matrix4x4 toWorld)
     {
-        if (placed.TryGetValue(mesh, out var known) && known.toWorld == toWorld) return (known.world, known.triangles);
-        var local = mesh.vertices;
-        var world = new Vector3[local.Length];
-        for (int i = 0; i < local.Length; i++) world[i] = toWorld.MultiplyPoint3x4(local[i]);
-        placed[mesh] = (toWorld, world, mesh.triangles);
-        return (world, placed[mesh].triangles);
+        if (!placed.TryGetValue(mesh, out var known))
+        {
+            var vertices = mesh.vertices;
+            known = (default, vertices, new Vector3[vertices.Length], mesh.triangles);
+        }
+        else if (known.toWorld == toWorld)
+        {
+            return (known.world, known.triangles);
+        }
+        for (int i = 0; i < known.local.Length; i++) known.world[i] = toWorld.MultiplyPoint3x4(known.local[i]);
+        placed[mesh] = (toWorld, known.local, known.world, known.triangles);
+        return (known.world, known.triangles);
     }
 
     /// <summary>A flat strip along a→b in the plane, one face on each side, each a little off the plane.</summary>

@@ -208,6 +208,7 @@ public sealed partial class Visualizer
         }
         tissueOutline.probe = probe != null ? probe.GetComponent<UltrasoundProbe>() : null;
         tissueOutline.tissues = usGameRef?.tissues;
+        tissueOutline.anatomyMotion = FindObjectOfType<AnatomyMotion>();
         tissueOutline.enabled = true;
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Trainer.Case;
+using Trainer.SceneControl;
 using Trainer.Simulation;
 
 namespace Trainer.Tests.Simulation;
@@ -153,6 +154,28 @@ public class AnatomyMotionTests : IDisposable
         Assert.True(motion.heartTimeSeconds > time);
         Assert.NotEqual(scale, lvPivot.transform.localScale);
         Assert.True(motion.IsMoving);
+    }
+
+    [Fact]
+    public void TissueOutline_InTheThreeDView_FollowsTheBeatWhileTheProbeStaysStill()
+    {
+        var rig = Torso("Parasternal Short Axis");
+        var outline = new GameObject(TissueOutline.ObjectName).AddComponent<TissueOutline>();
+        outline.probe = rig.probe;
+        outline.tissues = rig.game!.tissues;
+        outline.anatomyMotion = rig.anatomyMotion;
+        host.Step(2);
+        Vector3[] LeftVentricleOutline() => outline.transform.Find("Left Ventricle Outline")!.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
+        var before = LeftVentricleOutline();
+
+        host.Step(6);
+        var beating = LeftVentricleOutline();
+        rig.simulator.SetFrozen(true);
+        host.Step(6);
+
+        Assert.NotEmpty(before);
+        Assert.NotEqual(before, beating);
+        Assert.Equal(beating, LeftVentricleOutline());
     }
 
     [Fact]
