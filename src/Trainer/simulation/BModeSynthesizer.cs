@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Trainer.Case;
 
 namespace Trainer.Simulation;
@@ -78,7 +80,10 @@ public sealed class BModeSynthesizer
     /// <summary>Tissue class under each scanline sample (line-major).</summary>
     public readonly byte[] sampleClass;
 
-    /// <summary>Log-compressed grey value per scanline and sample, before scan conversion.</summary>
+    /// <summary>
+    /// Log-compressed grey value per scanline and sample, before scan conversion (line-major; four bytes of
+    /// padding at the end let the scan conversion read whole words).
+    /// </summary>
     public readonly byte[] lineImage;
 
     /// <summary>The fan, fanWidth × fanHeight, row 0 at the near edge of the fan's bounding rectangle; 0 outside the fan.</summary>
@@ -139,7 +144,7 @@ public sealed class BModeSynthesizer
         var cells = lines * samples;
         envelope = new float[cells];
         transmission = new float[lines, samples];
-        lineImage = new byte[cells];
+        lineImage = new byte[cells + 4];
         sampleClass = new byte[cells];
         re = new float[cells];
         im = new float[cells];
@@ -959,24 +964,55 @@ public sealed class BModeSynthesizer
         return exponent + (-0.34484843f * m + 2.02466578f) * m - 0.67487759f;
     }
 
-    private void ConvertRow(int py)
+    private unsafe void ConvertRow(int py)
     {
-        var image = lineImage;
         var rowStart = py * fanWidth;
-        for (var px = 0; px < fanWidth; px++)
+        var px = 0;
+        fixed (byte* image = lineImage, fan = &fanImage[rowStart])
+        fixed (int* index = &lutIndex[rowStart])
+        fixed (float* lineWeight = &lutLineWeight[rowStart], sampleWeight = &lutSampleWeight[rowStart])
         {
-            var k = rowStart + px;
-            var i = lutIndex[k];
-            if (i < 0)
+            if (Avx2.IsSupported)
             {
-                fanImage[k] = 0;
-                continue;
+                // Eight pixels at a time: one word read at each of the two scanlines' nearest samples holds
+                // both samples along the line (pixels outside the fan read sample 0 and are masked to black).
+                var lowByte = Vector256.Create(0xFF);
+                var half = Vector256.Create(0.5f);
+                var grey = stackalloc int[8];
+                for (; px + 8 <= fanWidth; px += 8)
+                {
+                    var at = Avx.LoadVector256(index + px);
+                    var inside = Avx2.CompareGreaterThan(at, Vector256.Create(-1));
+                    at = Avx2.And(at, inside);
+                    var nearLine = Avx2.GatherVector256((int*)image, at, 1);
+                    var farLine = Avx2.GatherVector256((int*)image, Avx2.Add(at, Vector256.Create(samples)), 1);
+                    var n0 = Avx.ConvertToVector256Single(Avx2.And(nearLine, lowByte));
+                    var n1 = Avx.ConvertToVector256Single(Avx2.And(Avx2.ShiftRightLogical(nearLine, 8), lowByte));
+                    var f0 = Avx.ConvertToVector256Single(Avx2.And(farLine, lowByte));
+                    var f1 = Avx.ConvertToVector256Single(Avx2.And(Avx2.ShiftRightLogical(farLine, 8), lowByte));
+                    var wl = Avx.LoadVector256(lineWeight + px);
+                    var wj = Avx.LoadVector256(sampleWeight + px);
+                    var near = n0 + (f0 - n0) * wl;
+                    var far = n1 + (f1 - n1) * wl;
+                    var value = Avx.ConvertToVector256Int32WithTruncation(near + (far - near) * wj + half);
+                    Avx.Store(grey, Avx2.And(value, inside));
+                    for (var k = 0; k < 8; k++) fan[px + k] = (byte)grey[k];
+                }
             }
-            var wl = lutLineWeight[k];
-            var wj = lutSampleWeight[k];
-            var near = image[i] + (image[i + samples] - image[i]) * wl;
-            var far = image[i + 1] + (image[i + samples + 1] - image[i + 1]) * wl;
-            fanImage[k] = (byte)(near + (far - near) * wj + 0.5f);
+            for (; px < fanWidth; px++)
+            {
+                var i = index[px];
+                if (i < 0)
+                {
+                    fan[px] = 0;
+                    continue;
+                }
+                var wl = lineWeight[px];
+                var wj = sampleWeight[px];
+                var near = image[i] + (image[i + samples] - image[i]) * wl;
+                var far = image[i + 1] + (image[i + samples + 1] - image[i + 1]) * wl;
+                fan[px] = (byte)(near + (far - near) * wj + 0.5f);
+            }
         }
     }
 }
