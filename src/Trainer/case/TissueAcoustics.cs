@@ -11,7 +11,8 @@ namespace Trainer.Case;
 /// relative echogenicity in [0, 1] for the B-mode look (liver parenchyma ≈ 0.55), not a physical coefficient.
 /// Opaque classes (bone, air) reflect almost all energy and leave a shadow behind them. Gas behind a smooth
 /// surface (aerated lung under the pleura and the diaphragm) mirrors the beam: what lies before it shows again
-/// beyond it. Gas in the bowel is a froth with an irregular surface and only shadows.
+/// beyond it. Gas in the bowel is a froth with an irregular surface and only shadows, unless its class gives the
+/// spacing of a ring-down: the fluid trapped between its bubbles rings, a trail of echoes behind the gas.
 /// </remarks>
 public sealed record TissueAcoustics(
     int classId,
@@ -21,7 +22,8 @@ public sealed record TissueAcoustics(
     float attenuationDbPerCmMhz,
     float backscatter,
     bool isOpaque,
-    bool mirrorsBeam = false)
+    bool mirrorsBeam = false,
+    float ringDownMm = 0f)
 {
     public const int None = 0;
     public const int Skin = 1;

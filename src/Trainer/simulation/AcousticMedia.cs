@@ -30,7 +30,7 @@ public static class AcousticMedia
 
     public static AcousticMedium FromTissue(TissueAcoustics tissue) =>
         new(tissue.impedanceMRayl, tissue.attenuationDbPerCmMhz, BackscatterAmplitude(tissue.backscatter),
-            tissue.speedOfSoundMps, tissue.mirrorsBeam);
+            tissue.speedOfSoundMps, tissue.mirrorsBeam, tissue.ringDownMm);
 
     /// <summary>A table of <see cref="Count"/> media; ids the acoustic table does not list get its fallback.</summary>
     public static AcousticMedium[] CreateTable()

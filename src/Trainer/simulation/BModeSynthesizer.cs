@@ -113,6 +113,7 @@ public sealed class BModeSynthesizer
     private readonly float[] classStep = new float[AcousticMedia.Count];
     private readonly float[] classSpeed = new float[AcousticMedia.Count];
     private readonly bool[] classMirrors = new bool[AcousticMedia.Count];
+    private readonly float[] classRingDown = new float[AcousticMedia.Count];
     private readonly float[] sideLobeWeight;
     private readonly int[] sideLobeLines;
     private readonly Action<int> walkLine, blurLine, convertRow;
@@ -336,6 +337,7 @@ public sealed class BModeSynthesizer
             classStep[c] = MathF.Exp(dbToStep * m.attenuationDbPerCmMhz);
             classSpeed[c] = m.speedOfSoundMps;
             classMirrors[c] = m.mirrorsBeam;
+            classRingDown[c] = m.ringDownMm;
         }
         var gel = AcousticMedia.FromTissue(TissueAcoustics.ForClass(TissueAcoustics.Gel));
         classBackscatter[CouplingClass] = 0f;
@@ -511,6 +513,13 @@ public sealed class BModeSynthesizer
                         ringStartMm = boundaryR + thicknessMm;
                         ringSpacingMm = thicknessMm;
                         ringEcho = hardEcho;
+                    }
+                    // Gas whose bubbles ring (bowel gas) trails the same echo train at the ring's spacing.
+                    if (ringStartMm < 0 && classRingDown[cls] > 0 && MathF.Abs(reflection) > StrongReflection)
+                    {
+                        ringSpacingMm = classRingDown[cls];
+                        ringStartMm = boundaryR + ringSpacingMm;
+                        ringEcho = specular;
                     }
                     hardEntryMm = -1f;
                     if (reflection > StrongReflection)

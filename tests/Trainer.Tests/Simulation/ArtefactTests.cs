@@ -134,4 +134,29 @@ public class ArtefactTests
         if (raised) Assert.True(floor > 3 * fluidElsewhere + 1e-9 && floor > edge * 1e-4, $"fluid beside {floor}, elsewhere {fluidElsewhere}, edge {edge}");
         else Assert.True(floor < edge * 1e-5, $"fluid beside {floor} vs the edge {edge}");
     }
+
+    /// <summary>
+    /// A gas slab across the right half of the fan at 60-70 mm in liver: gas whose class gives a ring-down
+    /// spacing trails echoes behind its surface that fade, where plain gas leaves only its shadow.
+    /// </summary>
+    [Theory]
+    [InlineData(1.5f, true)]
+    [InlineData(0f, false)]
+    public void RingDown_GasThatRings_TrailsFadingEchoesIntoItsShadow(float ringDownMm, bool rings)
+    {
+        var view = PaintPolar(Geometry, (angle, r) => angle > 5 && r is > 60 and < 70 ? TissueAcoustics.Air : Liver);
+        view.media[TissueAcoustics.Air] = view.media[TissueAcoustics.Air] with { ringDownMm = ringDownMm };
+        var synth = Synthesize(view, Geometry, Quiet);
+
+        var near = Statistics(synth, Geometry, 190, 230, 61, 65).mean;
+        var far = Statistics(synth, Geometry, 190, 230, 69, 73).mean;
+        var tissueBeside = Statistics(synth, Geometry, 26, 66, 61, 65).mean;
+
+        if (rings)
+        {
+            Assert.True(near > 3 * tissueBeside, $"ring-down {near} vs tissue beside {tissueBeside}");
+            Assert.True(far < near / 3, $"the ring-down fades: {far} after {near}");
+        }
+        else Assert.True(near < tissueBeside / 5, $"shadow {near} vs tissue beside {tissueBeside}");
+    }
 }
