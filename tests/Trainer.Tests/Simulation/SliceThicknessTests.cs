@@ -22,22 +22,23 @@ public class SliceThicknessTests
         view.media[Liver] = view.media[Liver] with { attenuationDbPerCmMhz = 0 };
         var normal = Vector3.Normalize(Vector3.Cross(view.patientPerX, view.patientPerZ));
         var step = sliceMm / 16;
-        var curve = new double[32];
+        var curve = new List<double>();
         // Averaged over starting positions: the field's cells do not line up with the plane in general.
         var starts = new[] { 0f, 0.37f, 0.71f };
-        foreach (var start in starts)
+        var before = starts.Select(start =>
         {
             view.patientOrigin = normal * start * sliceMm;
-            var before = Envelope(view, settings);
-            for (var i = 0; i < curve.Length; i++)
+            return Envelope(view, settings);
+        }).ToArray();
+        // Slid out of plane until the averaged correlation has fallen to 0.1 (decorrelated), or two slices far.
+        for (var i = 0; i < 32 && (i < 2 || curve[^1] >= 0.1); i++)
+            curve.Add(starts.Select((start, s) =>
             {
                 view.patientOrigin = normal * (start * sliceMm + i * step);
-                curve[i] += Correlation(before, Envelope(view, settings)) / starts.Length;
-            }
-        }
+                return Correlation(before[s], Envelope(view, settings));
+            }).Average());
 
-        // Decorrelated: the correlation has fallen to 0.1.
-        var first = Array.FindIndex(curve, c => c < 0.1);
+        var first = curve.FindIndex(c => c < 0.1);
         Assert.True(first > 0, $"correlation {string.Join(", ", curve.Select(c => c.ToString("F2")))}");
         var decorrelationMm = (first - 1 + (curve[first - 1] - 0.1) / (curve[first - 1] - curve[first])) * step;
         Assert.InRange(decorrelationMm, 0.7 * sliceMm, 1.3 * sliceMm);
