@@ -8,17 +8,7 @@ public sealed class ScannerWindowTests(VirtualScreenFixture screen) : IClassFixt
     /// <summary>The fan on the sonogram half, in the screenshot's coordinates (y up).</summary>
     static readonly Engine.Rect Fan = new(700, 220, 480, 280);
 
-    static int Changed(Screenshot a, Screenshot b)
-    {
-        var changed = 0;
-        for (var y = (int)Fan.yMin; y < (int)Fan.yMax; y++)
-            for (var x = (int)Fan.xMin; x < (int)Fan.xMax; x++)
-            {
-                Engine.Color32 p = a.At(x, y), q = b.At(x, y);
-                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 60) changed++;
-            }
-        return changed;
-    }
+    static int Changed(Screenshot a, Screenshot b) => b.ChangedFrom(a, Fan);
 
     static void HoldRightArrow(Xdotool x)
     {

@@ -31,4 +31,17 @@ public sealed class Screenshot
                 if (test(At(x, y))) count++;
         return count;
     }
+
+    /// <summary>How many pixels inside <paramref name="area"/> differ from <paramref name="other"/>'s by more than 60 (sum over r, g, b).</summary>
+    public int ChangedFrom(Screenshot other, Rect area)
+    {
+        var changed = 0;
+        for (var y = (int)area.yMin; y < (int)area.yMax; y++)
+            for (var x = (int)area.xMin; x < (int)area.xMax; x++)
+            {
+                Color32 p = At(x, y), q = other.At(x, y);
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 60) changed++;
+            }
+        return changed;
+    }
 }
