@@ -10,22 +10,29 @@ public sealed class ScannerWindowTests(VirtualScreenFixture screen) : IClassFixt
 
     static int Changed(Screenshot a, Screenshot b) => b.ChangedFrom(a, Fan);
 
-    static void HoldRightArrow(Xdotool x)
+    /// <summary>Frames the right arrow is held: 0.8 s at the window's 60 frames a second, longer on a busy machine.</summary>
+    const int HoldFrames = 48;
+
+    static void Key(TrainerRun run, string key, int frames)
     {
-        x.Run("keydown", "Right");
-        Thread.Sleep(800);
-        x.Run("keyup", "Right");
+        run.x.Run("keydown", key);
+        run.Frames(frames);
+        run.x.Run("keyup", key);
     }
+
+    static void PressSpace(TrainerRun run) => Key(run, "space", TrainerRun.PressFrames);
+
+    static void HoldRightArrow(TrainerRun run) => Key(run, "Right", HoldFrames);
 
     [XvfbFact]
     public void Space_FreezesTheSonogram_WhileTheArrowKeysMoveTheProbe()
     {
-        var frozenStill = window.Run(x => x.Run("key", "space"));
-        var frozenMoved = window.Run(x =>
+        var frozenStill = window.Run(PressSpace);
+        var frozenMoved = window.Run(run =>
         {
-            x.Run("key", "space");
-            Thread.Sleep(200);
-            HoldRightArrow(x);
+            PressSpace(run);
+            run.Frames(TrainerRun.PressFrames);
+            HoldRightArrow(run);
         });
         var liveMoved = window.Run(HoldRightArrow);
 

@@ -17,14 +17,14 @@ public sealed class SkinViewWindowTests(VirtualScreenFixture screen) : IClassFix
     public void SkinOffAndSeeThroughSkin_EachShowTheOrgansInsideTheBody()
     {
         var skin = window.Run(_ => { });
-        var skinOff = window.Run(x => x.Click(SkinToggle.x, SkinToggle.y));
-        var seeThrough = window.Run(x =>
+        var skinOff = window.Run(run => run.Click(SkinToggle));
+        var seeThrough = window.Run(run =>
         {
-            x.Click(OptionsButton.x, OptionsButton.y);
-            Thread.Sleep(300);
-            x.Click(SeeThroughCheckBox.x, SeeThroughCheckBox.y);
-            Thread.Sleep(300);
-            x.Click(CloseOptions.x, CloseOptions.y);
+            run.Click(OptionsButton);
+            run.Frames(SimulatorWindow.SettleFrames);
+            run.Click(SeeThroughCheckBox);
+            run.Frames(SimulatorWindow.SettleFrames);
+            run.Click(CloseOptions);
         });
         // A quarter of the view's 295,000 pixels: the organs replace the skin over most of the trunk.
         Assert.True(skinOff.ChangedFrom(skin, BodyView) > 75_000, $"skin off changed only {skinOff.ChangedFrom(skin, BodyView)} pixels of the 3-D view");

@@ -36,7 +36,7 @@ public sealed class SonogramFlipWindowTests(VirtualScreenFixture screen) : IClas
     public void Flip_MirrorsTheSonogramLeftRight_InsteadOfBlankingIt()
     {
         var still = window.Run(_ => { });
-        var flipped = window.Run(x => x.Click(FlipToggle.x, FlipToggle.y));
+        var flipped = window.Run(run => run.Click(FlipToggle));
         int lit = flipped.Count(Fan, p => Brightness(p) > 90);
         Assert.True(lit > still.Count(Fan, p => Brightness(p) > 90) / 2, $"the flipped fan is dark ({lit} bright pixels)");
         double asMirror = Distance(ColumnBands(flipped, false), ColumnBands(still, true));

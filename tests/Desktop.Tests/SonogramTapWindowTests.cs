@@ -12,12 +12,12 @@ public sealed class SonogramTapWindowTests(VirtualScreenFixture screen) : IClass
     [XvfbFact]
     public void TapsOnTheSonogramsCentreLineAndOnTheChest_NameTheLiverAndTheSkin()
     {
-        window.Run(x =>
+        window.Run(run =>
         {
-            x.Click(SonogramCentre.x, SonogramCentre.y);
-            window.WaitFor("Liver" + Trainer.Simulation.Sonogram.SelectedLog);
-            x.Click(Chest.x, Chest.y);
-            window.WaitFor("Skin" + Trainer.Simulation.Sonogram.SelectedLog);
+            run.Click(SonogramCentre);
+            run.WaitFor("Liver" + Trainer.Simulation.Sonogram.SelectedLog);
+            run.Click(Chest);
+            run.WaitFor("Skin" + Trainer.Simulation.Sonogram.SelectedLog);
         });
     }
 

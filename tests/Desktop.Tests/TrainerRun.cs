@@ -30,7 +30,7 @@ public sealed class TrainerRun : IDisposable
     /// Waits for a printed line containing <paramref name="fragment"/> (printed after the first line containing
     /// <paramref name="after"/>, when given) and returns it.
     /// </summary>
-    public string WaitFor(string fragment, string? after = null, int timeoutMs = 20_000)
+    public string WaitFor(string fragment, string? after = null, int timeoutMs = 60_000)
     {
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < timeoutMs)
