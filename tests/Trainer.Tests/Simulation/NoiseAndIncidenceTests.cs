@@ -8,15 +8,28 @@ public class NoiseAndIncidenceTests
 {
     private static readonly ScanGeometry Geometry = new(90, 10, 160);
 
-    [Fact]
-    public void Synthesize_DefaultSettings_DeepFluidStaysFarBelowTissueAtTheSameDepth()
+    /// <summary>With every artefact on (side lobes of the tissue beside it among them), across the phased array's band.</summary>
+    [Theory]
+    [InlineData(3.5f)]
+    [InlineData(2.5f)]
+    [InlineData(2f)]
+    public void Synthesize_DefaultSettings_DeepFluidStaysFarBelowTissueAtTheSameDepth(float frequencyMhz)
     {
+        var geometry = Geometry;
         // Fluid at 140-158 mm across the left half of the fan, liver everywhere else.
-        var view = PaintPolar(Geometry, (angle, r) => angle < -5 && r is > 140 and < 158 ? TissueAcoustics.Fluid : Liver);
-        var synth = Synthesize(view, Geometry, new BModeSettings());
+        var view = PaintPolar(geometry, (angle, r) => angle < -5 && r is > 140 and < 158 ? TissueAcoustics.Fluid : Liver);
+        var synth = Synthesize(view, geometry, new BModeSettings { frequencyMhz = frequencyMhz });
 
-        var fluid = Statistics(synth, Geometry, 30, 90, 146, 154).mean;
-        var tissue = Statistics(synth, Geometry, 166, 226, 146, 154).mean;
+        // Scanlines whose samples at 146-154 mm all lie in the fluid, and lines at least 10 further right in liver.
+        bool All(int line, int cls) => Enumerable.Range(SampleAt(synth, geometry, 146), SampleAt(synth, geometry, 154) - SampleAt(synth, geometry, 146))
+            .All(j => synth.sampleClass[line * synth.samples + j] == cls);
+        var fluidLines = Enumerable.Range(0, 256).Where(l => All(l, TissueAcoustics.Fluid)).ToList();
+        var tissueLines = Enumerable.Range(fluidLines.Max() + 10, 246 - fluidLines.Max()).Where(l => l < 250 && All(l, Liver)).ToList();
+        // Clear of the beam's width from the tissue beside the fluid.
+        fluidLines = fluidLines.Where(l => l < fluidLines.Max() - 15).ToList();
+        Assert.True(fluidLines.Count > 30 && tissueLines.Count > 30, $"{fluidLines.Count} fluid and {tissueLines.Count} tissue lines");
+        var fluid = fluidLines.Average(l => Statistics(synth, geometry, l, l + 1, 146, 154).mean);
+        var tissue = tissueLines.Average(l => Statistics(synth, geometry, l, l + 1, 146, 154).mean);
 
         Assert.True(20 * Math.Log10(fluid / tissue) < -30, $"fluid {20 * Math.Log10(fluid / tissue):F1} dB against tissue");
     }
