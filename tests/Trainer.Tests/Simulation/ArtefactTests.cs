@@ -159,4 +159,29 @@ public class ArtefactTests
         }
         else Assert.True(near < tissueBeside / 5, $"shadow {near} vs tissue beside {tissueBeside}");
     }
+
+    /// <summary>
+    /// A steel plate (45 MRayl, little loss) 20 mm under the probe in water: the echo of its far face bounces
+    /// between its two faces and returns once per plate thickness, fading, before the probe face's own
+    /// reverberation of the plate comes back from 40 mm.
+    /// </summary>
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(5f)]
+    public void Reverberation_BetweenTheFacesOfAPlate_RepeatsAtItsThickness(float thicknessMm)
+    {
+        const int steel = 200;
+        var view = PaintPolar(Geometry, (_, r) => r is > 20 and var d && d < 20 + thicknessMm ? steel : TissueAcoustics.Fluid);
+        view.media[steel] = new AcousticMedium(45f, 0.05f, 0f);
+        var synth = Synthesize(view, Geometry, Quiet);
+        var farFace = 20 + thicknessMm;
+        var profile = Profile(synth, Enumerable.Range(120, 16), farFace + 1, 39);
+        var peaks = Enumerable.Range(1, 2)
+            .Select(k => profile.Where(p => MathF.Abs(p.depthMm - (farFace + k * thicknessMm)) < 1.5f).MaxBy(p => p.mean))
+            .ToList();
+        var between = profile.Where(p => MathF.Abs(p.depthMm - (farFace + 1.5f * thicknessMm)) < 0.75f).Max(p => p.mean);
+
+        Assert.InRange(peaks[1].depthMm - peaks[0].depthMm, thicknessMm - 1, thicknessMm + 1);
+        Assert.True(peaks[0].mean > 10 * between && peaks[1].mean < peaks[0].mean, $"repeats {peaks[0].mean}, {peaks[1].mean}, between {between}");
+    }
 }
