@@ -9,8 +9,8 @@ namespace Trainer.Simulation;
 /// point back through them, so the tissue named at a point is the one the slicer paints there.
 /// </summary>
 /// <remarks>
-/// The heart's centre and long axis come from its ventricles' rest meshes: the centre is their mean centroid, the
-/// axis their longest one, pointing from the apex toward the atria and valves. The rest meshes are the
+/// The heart's centre and long axis come from the rest meshes: the centre is the ventricles' mean centroid, the
+/// axis runs from the apex of the longest ventricle to the valve it fills through. The rest meshes are the
 /// end-diastolic heart with its atrioventricular leaflets open, and the end-expiratory abdomen.
 /// </remarks>
 public sealed class AnatomyMotionModel
@@ -65,9 +65,7 @@ public sealed class AnatomyMotionModel
         if (hasHeart)
         {
             heartCentre = MovingTissue.Centroid(ventricles.Select(t => t.centroid).ToArray());
-            var towardBase = tissues.Where(t => t.cardiacRole is CardiacRole.Atrium or CardiacRole.Valve).Select(t => t.centroid).ToArray();
-            var hint = towardBase.Length > 0 ? MovingTissue.Centroid(towardBase) - heartCentre : Vector3.up;
-            heartAxis = MovingTissue.LongestAxis(ventricles.SelectMany(t => t.vertices ?? []).ToArray(), heartCentre, hint);
+            heartAxis = LongAxis(ventricles);
             apexCoordinate = ventricles.SelectMany(t => t.vertices ?? []).Min(v => Vector3.Dot(v, heartAxis));
             heartFrame = Quaternion.FromToRotation(Vector3.up, heartAxis);
         }
@@ -85,6 +83,33 @@ public sealed class AnatomyMotionModel
         }
         foreach (var t in tissues) t.vertices = null;
         Evaluate(0f, 0f);
+    }
+
+    /// <summary>
+    /// The heart's long axis: from the apex of the longest ventricle to the valve it fills through (the valve
+    /// nearest it); without valves, the longest axis of the ventricles together, pointing toward the atria.
+    /// </summary>
+    Vector3 LongAxis(MovingTissue[] ventricles)
+    {
+        var valves = tissues.Where(t => t.cardiacRole == CardiacRole.Valve).ToArray();
+        if (valves.Length == 0)
+        {
+            var atria = tissues.Where(t => t.cardiacRole == CardiacRole.Atrium).Select(t => t.centroid).ToArray();
+            var hint = atria.Length > 0 ? MovingTissue.Centroid(atria) - heartCentre : Vector3.up;
+            return MovingTissue.LongestAxis(ventricles.SelectMany(t => t.vertices ?? []).ToArray(), heartCentre, hint);
+        }
+        var longest = Vector3.up;
+        var longestMm = -1f;
+        foreach (var ventricle in ventricles)
+        {
+            var inflow = valves.MinBy(v => (v.centroid - ventricle.centroid).sqrMagnitude)!.centroid;
+            var apex = (ventricle.vertices ?? []).DefaultIfEmpty(ventricle.centroid).MaxBy(v => (v - inflow).sqrMagnitude);
+            var length = Vector3.Distance(apex, inflow);
+            if (length <= longestMm) continue;
+            longestMm = length;
+            longest = (inflow - apex).normalized;
+        }
+        return longest;
     }
 
     /// <summary>Sets every pose for a cardiac phase (0 = end-diastole) and a depth of inspiration (0..1).</summary>
@@ -181,8 +206,9 @@ public sealed class AnatomyMotionModel
 
     /// <summary>
     /// The label the slicer paints at a patient point now: the last-painted moving tissue whose rest solid holds
-    /// the point's rest position (its rest label, or the label of a moving tissue of the same motion painted over
-    /// it); else the rest label, unless the tissue there has moved away, which leaves the uncovered tissue.
+    /// the point's rest position (its rest label, or, within its mesh's box, the label of a moving tissue of the
+    /// same motion painted over it); else the rest label, unless the tissue there has moved away, which leaves the
+    /// uncovered tissue.
     /// </summary>
     public int LabelAt(LabelVolume volume, Vector3 point)
     {
@@ -190,15 +216,21 @@ public sealed class AnatomyMotionModel
         {
             var rest = poses[i].Invert(point);
             var label = volume.LabelAt(rest.x, rest.y, rest.z);
-            if (label == tissues[i].label || PaintedOver(label, i)) return tissues[i].label;
+            if (label == tissues[i].label || (PaintedOver(label, i) && tissues[i].InRestBox(rest))) return tissues[i].label;
         }
         var still = volume.LabelAt(point.x, point.y, point.z);
         return tissueOfLabel[still] >= 0 ? uncoveredLabel : still;
     }
 
+    /// <summary>
+    /// Whether the label is that of a moving tissue painted over this one, which this one's solid may hold: only
+    /// heart muscle holds the cavities and valves, and a breathing organ the vessels and ducts inside it.
+    /// </summary>
     bool PaintedOver(int label, int index)
     {
         var other = tissueOfLabel[label];
-        return other >= 0 && other < index && tissues[other].Beats == tissues[index].Beats;
+        var holder = tissues[index];
+        var holds = holder.cardiacRole == CardiacRole.Wall || holder.cardiacRole == CardiacRole.None && holder.Breathes;
+        return holds && other >= 0 && other < index && tissues[other].Beats == holder.Beats;
     }
 }

@@ -22,6 +22,9 @@ public sealed class MovingTissue
     public readonly Vector3 longestAxis;
     public readonly float cranialTop, cranialHeight;
 
+    /// <summary>Corners of the box around the rest mesh.</summary>
+    public readonly Vector3 restMin, restMax;
+
     /// <summary>The rest mesh's vertices, kept only while the motion model is built.</summary>
     public Vector3[]? vertices;
 
@@ -37,11 +40,15 @@ public sealed class MovingTissue
         centroid = Centroid(vertices);
         longestAxis = LongestAxis(vertices, centroid, Vector3.up);
         float top = float.MinValue, bottom = float.MaxValue;
+        restMin = vertices.Length == 0 ? Vector3.zero : vertices[0];
+        restMax = restMin;
         foreach (var v in vertices)
         {
             var c = Vector3.Dot(v, cranialAxis);
             top = Math.Max(top, c);
             bottom = Math.Min(bottom, c);
+            restMin = Vector3.Min(restMin, v);
+            restMax = Vector3.Max(restMax, v);
         }
         cranialTop = vertices.Length == 0 ? 0f : top;
         cranialHeight = vertices.Length == 0 ? 0f : top - bottom;
@@ -50,6 +57,10 @@ public sealed class MovingTissue
     public bool Beats => cardiacRole != CardiacRole.None;
 
     public bool Breathes => breathingShare > 0f;
+
+    /// <summary>Whether a rest position lies in the box around the rest mesh.</summary>
+    public bool InRestBox(Vector3 p) =>
+        p.x >= restMin.x && p.x <= restMax.x && p.y >= restMin.y && p.y <= restMax.y && p.z >= restMin.z && p.z <= restMax.z;
 
     public static Vector3 Centroid(IReadOnlyList<Vector3> points)
     {

@@ -51,12 +51,15 @@ public class AnatomyMotionTests : IDisposable
         var motion = rig.anatomyMotion;
         var model = motion.model!;
         var lv = LabelOf(rig, "Left Ventricle");
-        var centre = Moving(rig, "Left Ventricle").centroid;
+        var cavity = Array.FindIndex(model.tissues, t => t.label == lv);
+        // Across the cavity between its centre and the apex, below the valves and atria.
+        var centroid = model.tissues[cavity].centroid;
+        var centre = centroid - model.heartAxis * (0.3f * (Vector3.Dot(centroid, model.heartAxis) - model.apexCoordinate));
 
         motion.Evaluate(0f, 0f);
         var diastole = Area(rig, lv, centre, model.heartAxis);
         motion.Evaluate(CardiacCycle.EndSystolePhase, 0f);
-        var systole = Area(rig, lv, centre + model.poses[Array.FindIndex(model.tissues, t => t.label == lv)].shift, model.heartAxis);
+        var systole = Area(rig, lv, model.poses[cavity].Apply(centre), model.heartAxis);
 
         Assert.True(diastole > 500f, $"end-diastolic area {diastole} mm²");
         Assert.InRange(1f - systole / diastole, 0.55f, 0.65f);
@@ -75,10 +78,14 @@ public class AnatomyMotionTests : IDisposable
         var vertices = tissue.fullMesh!.vertices;
         var centre = sliced.InverseTransformPoint(tissue.transform.TransformPoint(MovingTissue.Centroid(vertices)));
 
+        var model = rig.anatomyMotion.model!;
+        var middle = Vector3.Dot(MovingTissue.Centroid(vertices), model.heartAxis);
         var agree = 0;
         var checkedPoints = 0;
-        for (var i = 0; i < vertices.Length; i += Math.Max(1, vertices.Length / 60))
+        for (var i = 0; i < vertices.Length; i += Math.Max(1, vertices.Length / 120))
         {
+            // The apical half: toward the base the valves and the outflow are painted over the cavity.
+            if (Vector3.Dot(vertices[i], model.heartAxis) > middle) continue;
             var surface = sliced.InverseTransformPoint(tissue.transform.TransformPoint(vertices[i]));
             var inward = (centre - surface).normalized * 1.5f;
             checkedPoints++;
@@ -90,7 +97,7 @@ public class AnatomyMotionTests : IDisposable
 
         Assert.True(agree >= checkedPoints * 0.9, $"{agree} of {checkedPoints} surface points name the cavity inside and not outside");
         // The rest surface is now outside the contracted cavity: picking there names something else.
-        var restPoint = vertices.MaxBy(v => Vector3.Cross(v - centre, rig.anatomyMotion.model!.heartAxis).sqrMagnitude);
+        var restPoint = vertices.Where(v => Vector3.Dot(v, model.heartAxis) < middle).MaxBy(v => Vector3.Cross(v - centre, model.heartAxis).sqrMagnitude);
         Assert.NotEqual(lv, Picked(rig, restPoint - (restPoint - centre).normalized * 1.5f));
     }
 
