@@ -150,7 +150,11 @@ public sealed class FileTransfer(Uri address, string targetPath)
     {
         Stream file;
         try { file = openPartial(partialPath, append); }
-        catch (IOException e) { return StorageFailed(e); }
+        catch (IOException e)
+        {
+            // The partial file may be another trainer's download of the same file: it is left alone.
+            return (FileTransferOutcome.Failed, $"it cannot be written to {partialPath} ({e.Message})");
+        }
         var buffer = new byte[1 << 18];
         try
         {

@@ -84,6 +84,24 @@ public sealed class FileFaultTests : IDisposable
     }
 
     [Fact]
+    public void PartialFileHeldByAnotherWriter_IsLeftAlone_AndTheFileSkipped()
+    {
+        rig.Publish("ctvolumes", 1f, ("shared.bytes", ContentServerRig.Bytes(50_000, 6)));
+        Directory.CreateDirectory(Path.GetDirectoryName(Stored("x"))!);
+        var partial = Stored("shared.bytes") + FileTransfer.PartialExtension;
+        using (var other = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            other.Write([1, 2, 3]);
+            other.Flush();
+            var downloader = ThroughProxy();
+            rig.RunBatch(downloader);
+            Assert.Contains("cannot be written", Assert.Single(downloader.problems));
+        }
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(partial));
+        Assert.False(File.Exists(Stored("shared.bytes")));
+    }
+
+    [Fact]
     public void FileLargerThanTheLimit_IsRefusedWithoutRetrying()
     {
         rig.Publish("ctvolumes", 1f, ("huge.bytes", ContentServerRig.Bytes(300_000, 4)));
