@@ -1,16 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
+using System.Runtime.InteropServices;
 using Bench.Harness;
 using Engine;
 using Trainer.App;
+using Trainer.Case;
+using Trainer.Games;
 using Trainer.Simulation;
 
 namespace Bench.Frame;
 
 /// <summary>
-/// The first frame after a case loads, in a fresh process each time, JIT included: the simulator scene of the
-/// sandbox on the generated torso, from the scene's first frame until the first sonogram stands on the sector,
-/// against the next frame (warm). Each figure is the median of several child processes; the runtime's tiering
+/// The first frame after a case loads, in a fresh process each time, JIT included: the simulator built for a
+/// game on the generated torso (loaded before the clock starts), from its first frame until the first sonogram
+/// stands on the sector, against the next frame (warm). Each figure is the median of several child processes; the runtime's tiering
 /// settings are compared too, each in its own processes.
 /// </summary>
 public sealed class FirstFrameBenchmark : IBenchmark
@@ -25,26 +29,61 @@ public sealed class FirstFrameBenchmark : IBenchmark
     {
         var content = ContentLocator.Find(null);
         if (content == null) yield break;
-        var (first, warm, triangles) = Children([]);
+        var self = typeof(FirstFrameBenchmark).Assembly.Location;
+        var (first, warm, triangles) = Children(self, []);
         yield return new Figure($"first frame after loading the torso ({triangles} triangles), fresh process, vs the next frame",
             first, warm, "ms");
-        foreach (var (name, value) in new[] { ("DOTNET_TieredPGO", "0"), ("DOTNET_TieredCompilation", "0"), ("DOTNET_ReadyToRun", "0") })
+        foreach (var (name, value) in new[] { ("DOTNET_TieredPGO", "0"), ("DOTNET_TieredCompilation", "0") })
         {
-            var (setting, _, _) = Children([(name, value)]);
+            var (setting, _, _) = Children(self, [(name, value)]);
             yield return new Figure($"first frame with {name}={value} vs the defaults", setting, first, "ms");
+        }
+        var published = PublishReadyToRun();
+        if (published == null) yield break;
+        try
+        {
+            var (compiled, _, _) = Children(Path.Combine(published, Path.GetFileName(self)), []);
+            yield return new Figure("first frame with the assemblies compiled ahead (ReadyToRun) vs JIT only", compiled, first, "ms");
+        }
+        finally
+        {
+            try { Directory.Delete(published, true); } catch (IOException) { }
         }
     }
 
-    /// <summary>Runs the child measurement in fresh processes with extra environment variables; medians of its figures.</summary>
-    private static (double firstMs, double warmMs, long triangles) Children((string name, string value)[] environment)
+    /// <summary>
+    /// This program published with its assemblies compiled ahead of time into a temporary folder (beside the
+    /// repository, where the content is found); null, with the reason on the error stream, when that fails.
+    /// </summary>
+    private static string? PublishReadyToRun()
+    {
+        var project = new DirectoryInfo(AppContext.BaseDirectory);
+        while (project != null && !File.Exists(Path.Combine(project.FullName, "Bench.csproj"))) project = project.Parent;
+        if (project == null) return null;
+        var output = Path.Combine(project.Parent!.FullName, "bench", "obj", "first-frame-ready-to-run");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "publish", Path.Combine(project.FullName, "Bench.csproj"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier,
+                     "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "quiet" })
+            start.ArgumentList.Add(arg);
+        using var publish = Process.Start(start)!;
+        var log = publish.StandardOutput.ReadToEndAsync();
+        var errors = publish.StandardError.ReadToEnd();
+        publish.WaitForExit();
+        if (publish.ExitCode == 0) return output;
+        Console.Error.WriteLine($"ReadyToRun publish failed: {log.Result}{errors}");
+        return null;
+    }
+
+    /// <summary>Runs the child measurement of a program in fresh processes with extra environment variables; medians of its figures.</summary>
+    private static (double firstMs, double warmMs, long triangles) Children(string program, (string name, string value)[] environment)
     {
         var firsts = new List<double>();
         var warms = new List<double>();
         long triangles = 0;
         for (var i = 0; i < Processes; i++)
         {
-            var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(FirstFrameBenchmark).Assembly.Location);
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            start.ArgumentList.Add(program);
             start.ArgumentList.Add(ChildFlag);
             foreach (var (name, value) in environment) start.Environment[name] = value;
             using var child = Process.Start(start)!;
@@ -65,39 +104,64 @@ public sealed class FirstFrameBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// The child: loads the sandbox's simulator scene, then steps frames until the first sonogram is formed and
-    /// prints that time, the next frame's and the torso's triangle count ("first warm triangles").
+    /// The child: loads the torso case, then builds the simulator for a game on it with the probe on the liver
+    /// view and steps frames until the first sonogram is formed; prints that time, the next frame's and the
+    /// case's triangle count ("first warm triangles"). With FIRST_FRAME_DETAIL=1 it also tells, on the error
+    /// stream, the load time and the JIT's share of the first frame.
     /// </summary>
     public static int RunChild()
     {
         var content = ContentLocator.Find(null);
         if (content == null) return 1;
-        var folder = Path.Combine(Path.GetTempPath(), "first-frame-bench-" + Environment.ProcessId);
-        try
+        using var host = Host.CreateHeadless();
+        var clock = Stopwatch.StartNew();
+        var ctData = CaseLoader.Load(Path.Combine(content, ContentLocator.GeneratedFolder, "adult-torso.case.json"));
+        var loadMs = clock.Elapsed.TotalMilliseconds;
+        clock.Restart();
+        var jitBefore = JitInfo.GetCompilationTime();
+        var methodsBefore = JitInfo.GetCompiledMethodCount();
+        var rig = SimulatorRig.Build(FirstFrameGame.For(ctData));
+        var view = ctData.bookmarks!.transform.Find("Liver")!;
+        rig.probe.transform.SetPositionAndRotation(view.position, view.rotation);
+        for (var frame = 0; frame < 10 && rig.simulator.ShownFrame == null; frame++) host.Step();
+        var firstMs = clock.Elapsed.TotalMilliseconds;
+        if (rig.simulator.ShownFrame == null) return 2;
+        var jitMs = (JitInfo.GetCompilationTime() - jitBefore).TotalMilliseconds;
+        var methods = JitInfo.GetCompiledMethodCount() - methodsBefore;
+        rig.simulator.alwaysRecompute = true;
+        clock.Restart();
+        host.Step();
+        var warmMs = clock.Elapsed.TotalMilliseconds;
+        var triangles = ctData.tissuesPrefab!.GetComponentsInChildren<TissueGeometry>(true).Sum(t => (long)(t.fullMesh?.triangles.Length ?? 0) / 3);
+        if (Environment.GetEnvironmentVariable("FIRST_FRAME_DETAIL") == "1")
+            Console.Error.WriteLine(FormattableString.Invariant($"load {loadMs:F0} ms; first frame {firstMs:F0} ms, JIT {jitMs:F0} ms over {methods} methods"));
+        Console.WriteLine(FormattableString.Invariant($"{firstMs:F1} {warmMs:F1} {triangles}"));
+        return 0;
+    }
+
+    /// <summary>A game without rules on the case, its probe taking the curved array.</summary>
+    private sealed class FirstFrameGame : UsGame
+    {
+        public static FirstFrameGame For(CtData ctData)
         {
-            using var host = Host.CreateHeadless(configDir: Path.Combine(folder, "config"), dataDir: Path.Combine(folder, "data"));
-            TrainerApplication.Install(host, new LaunchOptions { startScene = SceneNames.UltrasoundSimulator, gameId = "sandbox", contentDir = content });
-            var clock = Stopwatch.StartNew();
-            UltrasoundSimulator? simulator = null;
-            for (var frame = 0; frame < 10 && simulator?.ShownFrame == null; frame++)
-            {
-                host.Step();
-                simulator ??= Engine.Object.FindObjectOfType<UltrasoundSimulator>();
-            }
-            var firstMs = clock.Elapsed.TotalMilliseconds;
-            if (simulator?.ShownFrame == null) return 2;
-            simulator.alwaysRecompute = true;
-            clock.Restart();
-            host.Step();
-            var warmMs = clock.Elapsed.TotalMilliseconds;
-            var triangles = simulator.ctData!.tissuesPrefab!.GetComponentsInChildren<Trainer.Case.TissueGeometry>(true)
-                .Sum(t => (long)(t.fullMesh?.triangles.Length ?? 0) / 3);
-            Console.WriteLine(FormattableString.Invariant($"{firstMs:F1} {warmMs:F1} {triangles}"));
-            return 0;
+            var gameObject = new GameObject("First Frame");
+            gameObject.SetActive(false);
+            var game = gameObject.AddComponent<FirstFrameGame>();
+            game.ctDataPrefab = ctData;
+            game.TissuesReference = ctData.tissuesPrefab!.transform;
+            game.preferredProbeRange = 160f;
+            game.transducer = TransducerType.Curved;
+            return game;
         }
-        finally
-        {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
-        }
+
+        public override float Score => 0f;
+
+        public override void InitGame() { }
+
+        public override void InitUI() { }
+
+        public override void InitTutorial() { }
+
+        public override void EndGame() { }
     }
 }

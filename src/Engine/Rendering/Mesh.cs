@@ -108,6 +108,12 @@ public sealed partial class Mesh : Object
 
     internal ReadOnlySpan<int> TriangleSpan(int subMesh) => subMeshIndices[subMesh];
 
+    /// <summary>
+    /// Builds now what the cross-section rasteriser cuts this mesh with, which it would otherwise build on the
+    /// mesh's first cut. Meshes that nothing changes meanwhile may be prepared on several threads at once.
+    /// </summary>
+    public void PrepareCrossSection() => _ = CrossSectionData;
+
     /// <summary>Cross-section data for the current version, built on first use after a change.</summary>
     internal CrossSectionMeshData CrossSectionData
     {

@@ -39,7 +39,20 @@ public static class CaseLoader
         // A downloadable case's volume is not bundled: it is read from the data folder once it has been fetched.
         ctData.volume = File.Exists(bundled) ? ReadVolume(bundled)
             : ctData.IsVolumeDataOnDisk(Application.persistentDataPath) ? ReadVolume(ctData.VolumeFilePath(Application.persistentDataPath)) : null;
+        PrepareSlicing(ctData);
         return ctData;
+    }
+
+    /// <summary>
+    /// The slicer cuts the tissues' full meshes: their cutting data is built here, all meshes at once on the
+    /// thread pool, so the first frame of the simulator does not wait for it mesh by mesh.
+    /// </summary>
+    static void PrepareSlicing(CtData ctData)
+    {
+        if (ctData.tissuesPrefab == null) return;
+        var meshes = ctData.tissuesPrefab.GetComponentsInChildren<TissueGeometry>(true)
+            .Select(t => t.fullMesh).OfType<Mesh>().Distinct().ToArray();
+        Parallel.ForEach(meshes, mesh => mesh.PrepareCrossSection());
     }
 
     /// <summary>

@@ -38,10 +38,8 @@ public class TorsoSonogramTests : IDisposable
     /// <summary>The scene point of a scanline sample.</summary>
     private Vector3 PointOf(int line, int sample)
     {
-        var half = rig.simulator.Geometry.HalfAngleRadians;
-        var theta = -half + (line + 0.5f) * 2 * half / Lines;
-        var r = DepthOf(sample);
-        return rig.probe.transform.TransformPoint(new Vector3(r * Mathf.Sin(theta), 0f, r * Mathf.Cos(theta)));
+        var (x, z) = rig.simulator.Geometry.PointAt(-1 + (2 * line + 1f) / Lines, DepthOf(sample));
+        return rig.probe.transform.TransformPoint(new Vector3(x, 0f, z));
     }
 
     private bool AllOf(BModeSynthesizer synth, int line, int from, int to, int tissue)

@@ -30,7 +30,7 @@ public static class TorsoViews
             new("FAST Pelvic Sagittal", "Suprapubic longitudinal: the bladder in its long axis.",
                 new Vec3(0, -292, 22), new Vec3(0, -0.35, -1), Feet, 75, 10, 160, ["Urinary Bladder"], 0.12),
             new("FAST Subxiphoid", "Subxiphoid four-chamber view: look for pericardial fluid around the heart.",
-                heart.origin, subcostal, PatientLeft, 80, 10, 200, HeartParts, 0.15),
+                heart.origin, subcostal, PatientLeft, 70, 10, 200, HeartParts, 0.15),
             new("Aorta Proximal Transverse", "Proximal abdominal aorta in cross-section, just below the xiphoid, in front of the spine.",
                 new Vec3(-17, 8, -10), new Vec3(0, 0, -1), PatientLeft, 60, 10, 150, ["Aorta", "Spine"], 0.02),
             new("Aorta Mid Transverse", "Mid abdominal aorta in cross-section at the level of the kidneys.",

@@ -41,11 +41,14 @@ public sealed record BookmarkPose(ViewDefinition view, Vec3 position, Vec3 right
     int NearFieldHits(LabelVolume volume, IReadOnlySet<int> labels)
     {
         var hits = 0;
-        var geometry = view.Geometry;
-        for (var i = 0; i <= NearFieldLines; i++)
+        // The window is sought for the sector's angles from the contact point, whatever the array: the edges of
+        // a curved array's wider face may still meet a rib, as they do on a patient.
+        var geometry = view.Geometry with { transducer = TransducerType.Phased };
+        var half = view.fov / 2.0;
+        for (var deg = -half; deg <= half; deg += 2)
             for (float r = view.rangeMin; r <= 50; r += 1)
             {
-                var p = PlanePoint(geometry, -1 + 2f * i / NearFieldLines, r);
+                var p = PlanePoint(geometry, half > 0 ? (float)(deg / half) : 0f, r);
                 if (labels.Contains(volume.LabelAt((float)p.x, (float)p.y, (float)p.z))) hits++;
             }
         return hits;
@@ -106,7 +109,7 @@ public sealed record BookmarkPose(ViewDefinition view, Vec3 position, Vec3 right
         return hit / total;
     }
 
-    const int NearFieldLines = 40, ShareLines = 160;
+    const int ShareLines = 160;
 
     /// <summary>The body point at a depth along the image's line at a lateral position (−1 … 1).</summary>
     Vec3 PlanePoint(ScanGeometry geometry, float lateral, float depthMm)
