@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Trainer.Content;
@@ -7,7 +8,8 @@ public sealed class DownloadInformationContainer
 {
     public DownloadInformation? data;
 
-    static readonly JsonSerializerOptions options = new() { IncludeFields = true };
+    // Files, not HTML: digests keep their "+" and "/" as they are.
+    static readonly JsonSerializerOptions options = new() { IncludeFields = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The container in <paramref name="json"/>, or null when the text is empty or not a manifest.</summary>
     public static DownloadInformationContainer? Parse(string? json)
