@@ -6,7 +6,6 @@ using Bench.Harness;
 using Engine;
 using Trainer.App;
 using Trainer.Case;
-using Trainer.Games;
 using Trainer.Simulation;
 
 namespace Bench.Frame;
@@ -120,7 +119,7 @@ public sealed class FirstFrameBenchmark : IBenchmark
         clock.Restart();
         var jitBefore = JitInfo.GetCompilationTime();
         var methodsBefore = JitInfo.GetCompiledMethodCount();
-        var rig = SimulatorRig.Build(FirstFrameGame.For(ctData));
+        var rig = SimulatorRig.Build(RulelessGame.For(ctData, TransducerType.Curved));
         var view = ctData.bookmarks!.transform.Find("Liver")!;
         rig.probe.transform.SetPositionAndRotation(view.position, view.rotation);
         for (var frame = 0; frame < 10 && rig.simulator.ShownFrame == null; frame++) host.Step();
@@ -137,31 +136,5 @@ public sealed class FirstFrameBenchmark : IBenchmark
             Console.Error.WriteLine(FormattableString.Invariant($"load {loadMs:F0} ms; first frame {firstMs:F0} ms, JIT {jitMs:F0} ms over {methods} methods"));
         Console.WriteLine(FormattableString.Invariant($"{firstMs:F1} {warmMs:F1} {triangles}"));
         return 0;
-    }
-
-    /// <summary>A game without rules on the case, its probe taking the curved array.</summary>
-    private sealed class FirstFrameGame : UsGame
-    {
-        public static FirstFrameGame For(CtData ctData)
-        {
-            var gameObject = new GameObject("First Frame");
-            gameObject.SetActive(false);
-            var game = gameObject.AddComponent<FirstFrameGame>();
-            game.ctDataPrefab = ctData;
-            game.TissuesReference = ctData.tissuesPrefab!.transform;
-            game.preferredProbeRange = 160f;
-            game.transducer = TransducerType.Curved;
-            return game;
-        }
-
-        public override float Score => 0f;
-
-        public override void InitGame() { }
-
-        public override void InitUI() { }
-
-        public override void InitTutorial() { }
-
-        public override void EndGame() { }
     }
 }

@@ -35,7 +35,7 @@ public sealed class SonogramBenchmark : IBenchmark
     {
         using var host = Host.CreateHeadless();
         var ctData = CaseLoader.Load(Path.Combine(GeneratedFolder(), caseName + ".case.json"));
-        var rig = SimulatorRig.Build(SweepGame.For(ctData));
+        var rig = SimulatorRig.Build(RulelessGame.For(ctData));
         var view = ctData.bookmarks!.transform.GetChild(0);
         rig.probe.transform.SetPositionAndRotation(view.position, view.rotation);
         host.Step(3);
@@ -149,30 +149,5 @@ public sealed class SonogramBenchmark : IBenchmark
         var folder = new DirectoryInfo(AppContext.BaseDirectory);
         while (folder != null && !File.Exists(Path.Combine(folder.FullName, "UltrasoundTrainer.slnx"))) folder = folder.Parent;
         return Path.Combine(folder?.FullName ?? ".", "content", "generated");
-    }
-
-    /// <summary>A game without rules: a case with its own tissues.</summary>
-    private sealed class SweepGame : UsGame
-    {
-        public static SweepGame For(CtData ctData)
-        {
-            var gameObject = new GameObject("Sweep");
-            gameObject.SetActive(false);
-            var game = gameObject.AddComponent<SweepGame>();
-            game.ctDataPrefab = ctData;
-            game.TissuesReference = ctData.tissuesPrefab!.transform;
-            game.preferredProbeRange = 160f;
-            return game;
-        }
-
-        public override float Score => 0f;
-
-        public override void InitGame() { }
-
-        public override void InitUI() { }
-
-        public override void InitTutorial() { }
-
-        public override void EndGame() { }
     }
 }
