@@ -59,16 +59,7 @@ public class BModeSynthesizerTests
                 xs.Add(envelope[l * 1024 + j]);
                 ys.Add(envelope[(l + dl) * 1024 + j + dj]);
             }
-            var mx = xs.Average();
-            var my = ys.Average();
-            double sxy = 0, sxx = 0, syy = 0;
-            for (var i = 0; i < xs.Count; i++)
-            {
-                sxy += (xs[i] - mx) * (ys[i] - my);
-                sxx += (xs[i] - mx) * (xs[i] - mx);
-                syy += (ys[i] - my) * (ys[i] - my);
-            }
-            return sxy / Math.Sqrt(sxx * syy);
+            return Pearson(xs, ys);
         }
         var previous = 1.0;
         for (var lag = 1; lag < 32; lag++)
