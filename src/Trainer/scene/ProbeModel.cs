@@ -9,21 +9,33 @@ public static class ProbeModel
     public static readonly Color GripColor = new(0.90f, 0.92f, 0.95f, 1f);
     public static readonly Color HeadColor = new(0.16f, 0.20f, 0.26f, 1f);
 
-    /// <summary>Adds the probe's visible parts under <paramref name="probe"/> (which looks along the beam, +z).</summary>
+    /// <summary>Length of the head's box along the face before <see cref="ProbeFootprint"/> fits it to the transducer.</summary>
+    const float HeadLengthMm = 46f;
+
+    /// <summary>
+    /// Adds the probe's visible parts under <paramref name="probe"/> (which looks along the beam, +z), the head
+    /// kept as long as the face of the probe's transducer.
+    /// </summary>
     public static void Build(Transform probe)
     {
-        Part(probe, "Probe Head", new Vector3(0, 0, -9), new Vector3(46, 14, 18), HeadColor);
+        var head = Part(probe, "Probe Head", new Vector3(0, 0, -9), new Vector3(HeadLengthMm, 14, 18), HeadColor);
         Part(probe, "Probe Grip", new Vector3(0, 0, -48), new Vector3(28, 18, 62), GripColor);
-        Part(probe, "Probe Marker", new Vector3(-25, 0, -9), new Vector3(4, 6, 8), new Color(0.09f, 0.70f, 0.65f, 1f));
+        var marker = Part(probe, "Probe Marker", new Vector3(-25, 0, -9), new Vector3(4, 6, 8), new Color(0.09f, 0.70f, 0.65f, 1f));
+        var footprint = probe.gameObject.AddComponent<ProbeFootprint>();
+        footprint.probe = probe.GetComponent<UltrasoundProbe>();
+        footprint.head = head;
+        footprint.marker = marker;
+        footprint.meshLengthMm = HeadLengthMm;
     }
 
-    static void Part(Transform parent, string name, Vector3 centre, Vector3 size, Color color)
+    static Transform Part(Transform parent, string name, Vector3 centre, Vector3 size, Color color)
     {
         var go = new GameObject(name) { layer = TrainerLayers.Visualizer };
         go.transform.SetParent(parent, false);
         go.transform.localPosition = centre;
         go.AddComponent<MeshFilter>().sharedMesh = Box(size);
         go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Standard")!) { name = name, color = color };
+        return go.transform;
     }
 
     /// <summary>A closed box mesh of the given size centred on the origin, with flat normals.</summary>

@@ -250,6 +250,21 @@ public partial class SimulatorSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData(TransducerType.Phased, 20)]
+    [InlineData(TransducerType.Curved, 60)]
+    [InlineData(TransducerType.Linear, 46)]
+    public void ProbeHead_IsAsLongAsTheTransducersFace_WithTheMarkerAtItsLeftEnd(TransducerType transducer, float faceMm)
+    {
+        Probe.Transducer = transducer;
+        trainer.Step();
+
+        var head = Probe.transform.Find("Probe Head")!;
+        var length = head.GetComponent<MeshFilter>()!.sharedMesh!.bounds.size.x * head.localScale.x;
+        Assert.Equal(faceMm, length, 3);
+        Assert.Equal(-faceMm / 2 - ProbeFootprint.MarkerGapMm, Probe.transform.Find("Probe Marker")!.localPosition.x, 3);
+    }
+
+    [Theory]
     [InlineData(TransducerType.Phased)]
     [InlineData(TransducerType.Curved)]
     [InlineData(TransducerType.Linear)]
