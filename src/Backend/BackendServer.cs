@@ -1,5 +1,8 @@
 using System.Net;
 using Backend.Content;
+using Backend.Database;
+using Backend.Identity;
+using Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -20,14 +23,24 @@ public sealed class BackendServer : IAsyncDisposable
 {
     readonly WebApplication app;
 
-    BackendServer(WebApplication app, BackendSettings settings, Uri baseAddress)
+    BackendServer(WebApplication app, BackendSettings settings, Uri baseAddress, ITreeStorage storage)
     {
         this.app = app;
+        Storage = storage;
         Settings = settings;
         BaseAddress = baseAddress;
     }
 
     public BackendSettings Settings { get; }
+
+    public ITreeStorage Storage { get; }
+
+    /// <summary>A web API key clients pass as <c>key</c> (the first configured, or the generated one).</summary>
+    public string ApiKey { get; private init; } = "";
+
+    public const string DatabaseFileName = "database.sqlite";
+
+    public static ITreeStorage OpenStorage(BackendSettings settings) => new SqliteTreeStorage(Path.Combine(settings.DataFolder, DatabaseFileName));
 
     /// <summary>The address clients use, with the port actually bound (port 0 asks for any free one).</summary>
     public Uri BaseAddress { get; }
@@ -40,9 +53,17 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Services.AddSingleton(settings);
         var app = builder.Build();
         app.MapContentArea(settings);
+        var storage = OpenStorage(settings);
+        var clock = TimeProvider.System;
+        var tokens = IdTokens.FromSettings(settings, clock);
+        var apiKeys = settings.ApiKeys.Length > 0
+            ? settings.ApiKeys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            : [SecretFile.ReadOrCreate(settings.DataFolder, "api-key", 24)];
+        app.MapIdentityArea(settings, storage, tokens, apiKeys, clock);
+        app.MapDatabaseArea(settings, storage, AccessRules.Load(settings.RulesFile, storage), tokens, new PushKeys(clock));
         await app.StartAsync(cancellation);
         var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        return new BackendServer(app, settings, new Uri(bound.TrimEnd('/') + "/"));
+        return new BackendServer(app, settings, new Uri(bound.TrimEnd('/') + "/"), storage) { ApiKey = apiKeys[0] };
     }
 
     /// <summary>Waits until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
@@ -52,5 +73,6 @@ public sealed class BackendServer : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        Storage.Dispose();
     }
 }

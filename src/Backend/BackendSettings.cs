@@ -20,6 +20,32 @@ public sealed class BackendSettings
     /// <summary>The folder of content kinds the anatomy builder fills (manifests and their files).</summary>
     public string ContentFolder { get; set; } = Path.Combine("content", "generated", "server");
 
+    /// <summary>The server's own files: the SQLite database, generated keys. Owner-only where they hold secrets.</summary>
+    public string DataFolder { get; set; } = "backend-data";
+
+    /// <summary>
+    /// Web API keys a client must pass as <c>key</c> to the identity calls (comma-separated on the command line).
+    /// Empty: one is generated into the data folder on first run and kept there.
+    /// </summary>
+    public string ApiKeys { get; set; } = "";
+
+    /// <summary>Base64 HMAC-SHA256 key that signs ID tokens. Empty: one is generated into the data folder on first run.</summary>
+    public string TokenSigningKey { get; set; } = "";
+
+    public int IdTokenLifetimeSeconds { get; set; } = 3600;
+
+    /// <summary>PBKDF2 rounds for new password hashes (each hash records its own count).</summary>
+    public int PasswordHashIterations { get; set; } = 600_000;
+
+    public int RefreshTokenLifetimeDays { get; set; } = 30;
+
+    /// <summary>A JSON access-rules file; empty uses the built-in defaults (database/default-rules.json).</summary>
+    public string RulesFile { get; set; } = "";
+
+    public int MaxBodyBytes { get; set; } = 1 << 20;
+
+    public int MaxJsonDepth { get; set; } = 32;
+
     /// <summary>Lowest level of the server's log lines (Warning keeps an embedded server quiet).</summary>
     public string LogLevel { get; set; } = "Information";
 
@@ -28,6 +54,9 @@ public sealed class BackendSettings
         ["--address"] = $"{SectionName}:{nameof(Address)}",
         ["--port"] = $"{SectionName}:{nameof(Port)}",
         ["--content"] = $"{SectionName}:{nameof(ContentFolder)}",
+        ["--data"] = $"{SectionName}:{nameof(DataFolder)}",
+        ["--api-keys"] = $"{SectionName}:{nameof(ApiKeys)}",
+        ["--rules"] = $"{SectionName}:{nameof(RulesFile)}",
         ["--log-level"] = $"{SectionName}:{nameof(LogLevel)}",
     };
 

@@ -1,0 +1,12 @@
+namespace Backend.Database;
+
+/// <summary>
+/// One entry of the rules file: a path pattern ("Results/$uid", where "$name" matches any one key and names it) and
+/// the conditions, any one of which grants reading or writing at the path and everything below it.
+/// </summary>
+public sealed class AccessRule
+{
+    public string path { get; set; } = "";
+    public string[] read { get; set; } = [];
+    public string[] write { get; set; } = [];
+}

@@ -1,0 +1,19 @@
+using System.Text.Json.Nodes;
+
+namespace Backend.Storage;
+
+/// <summary>
+/// One JSON tree addressed by paths of keys ("Results/abc/OverallScore"; the empty path is the root). Every call is
+/// one transaction: a reader sees a write whole or not at all, and an acknowledged write survives a crash.
+/// </summary>
+public interface ITreeStorage : IDisposable
+{
+    /// <summary>The value at the path, or null when nothing is stored there.</summary>
+    JsonNode? Read(string path);
+
+    /// <summary>Replaces the subtree at each write's path (a null value removes it), all in one transaction.</summary>
+    void Apply(IReadOnlyList<TreeWrite> writes);
+
+    /// <summary>Applies the writes (one transaction) only when nothing is stored at the path yet; false when something is.</summary>
+    bool ApplyIfAbsent(string path, IReadOnlyList<TreeWrite> writes);
+}
