@@ -10,7 +10,7 @@ public enum CardiacRole
     Wall,
     /// <summary>An atrium: fills while the ventricles contract and contracts a little at the end of diastole; its roof stays.</summary>
     Atrium,
-    /// <summary>An atrioventricular valve, modelled open (its leaflets reaching into the ventricle): shut, they fold up to the annulus.</summary>
+    /// <summary>An atrioventricular leaflet (or valve), modelled closed: swings open into its ventricle about its annulus in diastole.</summary>
     Valve,
     /// <summary>A structure of the heart's base (a semilunar valve): comes down with the base, otherwise rigid.</summary>
     Base,

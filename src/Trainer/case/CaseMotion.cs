@@ -17,6 +17,9 @@ public class CaseMotion : MonoBehaviour
     /// <summary>How much the ventricles shorten along the long axis at end-systole (the base descends toward the apex).</summary>
     public float longitudinalShortening = 0.12f;
 
+    /// <summary>How far the atrioventricular leaflets swing open into their ventricle.</summary>
+    public float valveOpeningDegrees = 65f;
+
     /// <summary>Relative widening of the great arteries at the systolic peak.</summary>
     public float arterialPulse = 0.07f;
 

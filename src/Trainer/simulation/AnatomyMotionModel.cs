@@ -10,16 +10,13 @@ namespace Trainer.Simulation;
 /// </summary>
 /// <remarks>
 /// The heart's centre and long axis come from the rest meshes: the centre is the ventricles' mean centroid, the
-/// axis runs from the apex of the longest ventricle to the valve it fills through. The rest meshes are the
-/// end-diastolic heart with its atrioventricular leaflets open, and the end-expiratory abdomen.
+/// axis runs from the apex of the longest ventricle through its centre. The rest meshes are the
+/// end-diastolic heart with its atrioventricular leaflets closed, and the end-expiratory abdomen.
 /// </remarks>
 public sealed class AnatomyMotionModel
 {
     const float WallShareOfCavityMotion = 0.3f;
     const float AtrialFilling = 0.12f, AtrialEmptying = 0.08f;
-
-    /// <summary>How long the leaflets are, shut, as a share of their open length: they fold up to the annulus.</summary>
-    const float ShutLeafletShare = 0.25f;
 
     /// <summary>The moving tissues, the one painted last first (the order label questions try them in).</summary>
     public readonly MovingTissue[] tissues;
@@ -33,10 +30,11 @@ public sealed class AnatomyMotionModel
     /// <summary>Coordinate of the apex along <see cref="heartAxis"/>.</summary>
     public readonly float apexCoordinate;
 
-    readonly float ejectionFraction, longitudinalShortening, arterialPulse, breathingAmplitudeMm;
+    readonly float ejectionFraction, longitudinalShortening, valveOpeningDegrees, arterialPulse, breathingAmplitudeMm;
     readonly Vector3 cranialAxis;
     readonly Quaternion heartFrame, cranialFrame;
     readonly Quaternion[] ownFrames;
+    readonly Vector3[] valveHinges, valveSwingAxes;
 
     /// <summary>Each tissue's lowest and highest coordinate along the heart's axis.</summary>
     readonly float[] axialLow, axialHigh;
@@ -50,6 +48,7 @@ public sealed class AnatomyMotionModel
         poses = new TissuePose[tissues.Length];
         ejectionFraction = Math.Clamp(settings.ejectionFraction, 0f, 0.95f);
         longitudinalShortening = Math.Clamp(settings.longitudinalShortening, 0f, 0.5f);
+        valveOpeningDegrees = settings.valveOpeningDegrees;
         arterialPulse = settings.arterialPulse;
         breathingAmplitudeMm = settings.breathingAmplitudeMm;
         cranialAxis = settings.cranialAxis.sqrMagnitude > 0f ? settings.cranialAxis.normalized : Vector3.up;
@@ -70,6 +69,8 @@ public sealed class AnatomyMotionModel
             heartFrame = Quaternion.FromToRotation(Vector3.up, heartAxis);
         }
         ownFrames = new Quaternion[tissues.Length];
+        valveHinges = new Vector3[tissues.Length];
+        valveSwingAxes = new Vector3[tissues.Length];
         axialLow = new float[tissues.Length];
         axialHigh = new float[tissues.Length];
         for (var i = 0; i < tissues.Length; i++)
@@ -80,14 +81,16 @@ public sealed class AnatomyMotionModel
             var axis = heartAxis;
             axialLow[i] = vertices.Length == 0 ? 0f : vertices.Min(v => Vector3.Dot(v, axis));
             axialHigh[i] = vertices.Length == 0 ? 0f : vertices.Max(v => Vector3.Dot(v, axis));
+            if (t.cardiacRole == CardiacRole.Valve && hasHeart && vertices.Length > 0) FindHinge(i, ventricles);
         }
         foreach (var t in tissues) t.vertices = null;
         Evaluate(0f, 0f);
     }
 
     /// <summary>
-    /// The heart's long axis: from the apex of the longest ventricle to the valve it fills through (the valve
-    /// nearest it); without valves, the longest axis of the ventricles together, pointing toward the atria.
+    /// The heart's long axis: from the apex of the longest ventricle (its point farthest from the valve it fills
+    /// through, the valve nearest it) through the ventricle's centre; without valves, the longest axis of the
+    /// ventricles together, pointing toward the atria.
     /// </summary>
     Vector3 LongAxis(MovingTissue[] ventricles)
     {
@@ -105,11 +108,38 @@ public sealed class AnatomyMotionModel
             var inflow = valves.MinBy(v => (v.centroid - ventricle.centroid).sqrMagnitude)!.centroid;
             var apex = (ventricle.vertices ?? []).DefaultIfEmpty(ventricle.centroid).MaxBy(v => (v - inflow).sqrMagnitude);
             var length = Vector3.Distance(apex, inflow);
-            if (length <= longestMm) continue;
+            if (length <= longestMm || (ventricle.centroid - apex).sqrMagnitude < 1e-6f) continue;
             longestMm = length;
-            longest = (inflow - apex).normalized;
+            longest = (ventricle.centroid - apex).normalized;
         }
         return longest;
+    }
+
+    /// <summary>
+    /// A leaflet hinges at its annulus: the rim of its points farthest from the long axis of the ventricle it opens
+    /// into (the nearest one). Opening swings its free edge from across the orifice toward the apex.
+    /// </summary>
+    void FindHinge(int index, MovingTissue[] ventricles)
+    {
+        const float RimMm = 2f, RimSpanMm = 12f;
+        var leaflet = tissues[index];
+        var ventricle = ventricles.MinBy(v => (v.centroid - leaflet.centroid).sqrMagnitude)!;
+        float Across(Vector3 point)
+        {
+            var offset = point - ventricle.centroid;
+            return (offset - heartAxis * Vector3.Dot(offset, heartAxis)).magnitude;
+        }
+        // The rim near the point farthest out: one side of a valve whose leaflets make one tissue, which then
+        // swings open as a whole.
+        var outermost = leaflet.vertices!.MaxBy(Across);
+        var farthest = Across(outermost);
+        var hinge = MovingTissue.Centroid(leaflet.vertices!
+            .Where(v => Across(v) >= farthest - RimMm && (v - outermost).sqrMagnitude <= RimSpanMm * RimSpanMm).ToArray());
+        var outward = hinge - ventricle.centroid;
+        outward -= heartAxis * Vector3.Dot(outward, heartAxis);
+        if (outward.sqrMagnitude < 1e-6f) outward = Vector3.Cross(heartAxis, Vector3.forward);
+        valveHinges[index] = hinge;
+        valveSwingAxes[index] = Vector3.Cross(outward.normalized, heartAxis).normalized;
     }
 
     /// <summary>Sets every pose for a cardiac phase (0 = end-diastole) and a depth of inspiration (0..1).</summary>
@@ -144,11 +174,9 @@ public sealed class AnatomyMotionModel
                     HangFromTop(ref pose, i, lengthScale, filling);
                     break;
                 case CardiacRole.Valve:
-                    // Modelled open; shut, the leaflets fold up toward the annulus, which comes down with the base.
-                    pose.centre = AtTop(i);
-                    pose.frame = heartFrame;
-                    pose.scale = new Vector3(1f, 1f - (1f - ShutLeafletShare) * (1f - opening), 1f);
-                    pose.shift = BaseDescent(axialHigh[i], lengthScale);
+                    pose.centre = valveHinges[i];
+                    pose.swing = Quaternion.AngleAxis(valveOpeningDegrees * opening, valveSwingAxes[i]);
+                    pose.shift = BaseDescent(Vector3.Dot(pose.centre, heartAxis), lengthScale);
                     break;
                 case CardiacRole.Base:
                     pose.shift = BaseDescent(Vector3.Dot(t.centroid, heartAxis), lengthScale);
@@ -223,14 +251,18 @@ public sealed class AnatomyMotionModel
     }
 
     /// <summary>
-    /// Whether the label is that of a moving tissue painted over this one, which this one's solid may hold: only
-    /// heart muscle holds the cavities and valves, and a breathing organ the vessels and ducts inside it.
+    /// Whether the label is that of a moving tissue of the same motion painted over this one which this one's solid
+    /// holds: heart muscle holds the cavities and valves, a breathing organ the vessels and ducts inside it, and any
+    /// tissue a tissue whose box lies in its own (a valve in its ventricle); a neighbour painted later, as the right
+    /// ventricle against the left, is not part of it.
     /// </summary>
     bool PaintedOver(int label, int index)
     {
         var other = tissueOfLabel[label];
+        if (other < 0 || other >= index || tissues[other].Beats != tissues[index].Beats) return false;
         var holder = tissues[index];
-        var holds = holder.cardiacRole == CardiacRole.Wall || holder.cardiacRole == CardiacRole.None && holder.Breathes;
-        return holds && other >= 0 && other < index && tissues[other].Beats == holder.Beats;
+        var inner = tissues[other];
+        return holder.cardiacRole == CardiacRole.Wall || holder.cardiacRole == CardiacRole.None && holder.Breathes
+            || holder.InRestBox(inner.restMin) && holder.InRestBox(inner.restMax);
     }
 }

@@ -6,8 +6,7 @@ namespace Trainer.Tests.Simulation;
 
 /// <summary>
 /// The motion model on a small heart built from point clouds: a ventricle along y (apex at y = −35), an atrium
-/// above it and an open valve: two leaflets from the annulus (radius 14 at y = 33) reaching 20 mm into the
-/// ventricle.
+/// above it and one closed leaflet across the top of the ventricle, hinged on its wall at x = 15.
 /// </summary>
 public class AnatomyMotionModelTests : IDisposable
 {
@@ -29,12 +28,11 @@ public class AnatomyMotionModelTests : IDisposable
         return points.ToArray();
     }
 
-    static Vector3[] Valve()
+    static Vector3[] Leaflet()
     {
         var points = new List<Vector3>();
-        for (var depth = 0f; depth <= 20f; depth += 2f)
-        for (var side = -1; side <= 1; side += 2)
-        for (var z = -4f; z <= 4f; z += 2f) points.Add(new Vector3(side * (14f - 0.35f * depth), 33f - depth, z));
+        for (var x = 2f; x <= 15f; x += 1f)
+        for (var z = -5f; z <= 5f; z += 2.5f) points.Add(new Vector3(x, 33f, z));
         return points.ToArray();
     }
 
@@ -52,9 +50,9 @@ public class AnatomyMotionModelTests : IDisposable
         [
             Tissue("Ventricle", 1, 1, CardiacRole.Ventricle, EllipsoidPoints(Vector3.zero, new Vector3(15, 35, 15))),
             Tissue("Atrium", 2, 2, CardiacRole.Atrium, EllipsoidPoints(new Vector3(0, 55, 0), new Vector3(15, 15, 15))),
-            Tissue("Valve", 3, 3, CardiacRole.Valve, Valve()),
+            Tissue("Leaflet", 3, 3, CardiacRole.Valve, Leaflet()),
         ], uncoveredLabel: 9);
-        valve = Array.FindIndex(model.tissues, t => t.name == "Valve");
+        valve = Array.FindIndex(model.tissues, t => t.name == "Leaflet");
         return model;
     }
 
@@ -68,26 +66,26 @@ public class AnatomyMotionModelTests : IDisposable
     }
 
     [Fact]
-    public void Valve_ShutFoldsTheLeafletsUpToTheAnnulus_OpenLeavesThemInTheVentricle()
+    public void Leaflet_SwingsItsFreeEdgeTowardTheApexWhenTheValveOpens()
     {
-        var model = Heart(out var valve);
-        var tip = new Vector3(14f - 7f, 13f, 0f);
-        var annulus = new Vector3(14f, 33f, 0f);
-        float Reach() => model.poses[valve].Apply(annulus).y - model.poses[valve].Apply(tip).y;
+        var model = Heart(out var leaflet);
+        var freeEdge = new Vector3(2f, 33f, 0f);
+        var hinge = new Vector3(15f, 33f, 0f);
 
         model.Evaluate(0f, 0f);
-        var shutAtEndDiastole = Reach();
-        model.Evaluate(CardiacCycle.EndSystolePhase, 0f);
-        var shutAtEndSystole = Reach();
-        var annulusAtEndSystole = model.poses[valve].Apply(annulus);
+        var closed = model.poses[leaflet].Apply(freeEdge);
+        var closedHinge = model.poses[leaflet].Apply(hinge);
         model.Evaluate(0.46f, 0f);
-        var open = Reach();
+        var open = model.poses[leaflet].Apply(freeEdge);
+        var openHinge = model.poses[leaflet].Apply(hinge);
 
-        Assert.Equal(20f, open, 2);
-        Assert.Equal(5f, shutAtEndDiastole, 2);
-        Assert.Equal(5f, shutAtEndSystole, 2);
-        // The annulus comes down with the base as the ventricle shortens (12 % of its 68 mm from the apex).
-        Assert.Equal(33f - 0.12f * 68f, annulusAtEndSystole.y, 1);
+        Assert.Equal(freeEdge, closed);
+        Assert.Equal(hinge, closedHinge);
+        // Relative to its hinge (which comes down with the base of the heart) the free edge drops toward the apex.
+        Assert.True(closed.y - closedHinge.y - (open.y - openHinge.y) > 8f, $"free edge {closed} closed, {open} open");
+        Assert.True(open.x > closed.x, "the free edge swings toward the ventricle's wall");
+        Assert.True(MathF.Abs(openHinge.x - hinge.x) < 0.5f && MathF.Abs(openHinge.z - hinge.z) < 0.5f, $"hinge moved to {openHinge}");
+        Assert.True(openHinge.y < hinge.y, "the base of the heart descends while the ventricle is still short");
     }
 
     [Fact]

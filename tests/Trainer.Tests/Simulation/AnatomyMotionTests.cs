@@ -186,20 +186,17 @@ public class AnatomyMotionTests : IDisposable
     }
 
     [Fact]
-    public void AtEndDiastoleAndExpiration_LabelsAreTheVolumesOwn_ButInsideTheShutValves()
+    public void AtEndDiastoleAndExpiration_LabelsAreTheVolumesOwn()
     {
         var rig = Torso();
         rig.anatomyMotion.Evaluate(0f, 0f);
         var volume = rig.simulator.labelVolume!;
-        // The valves are modelled open and shut at end-diastole: there the cavity under them shows.
-        var valves = rig.anatomyMotion.model!.tissues.Where(t => t.cardiacRole == CardiacRole.Valve).Select(t => t.label).ToHashSet();
         var random = new Random(7);
 
         for (var n = 0; n < 4000; n++)
         {
             var p = new Vector3(random.Next(-180, 180) + 0.3f, random.Next(-350, 300) + 0.3f, random.Next(-150, 110) + 0.3f);
-            var label = volume.LabelAt(p.x, p.y, p.z);
-            if (!valves.Contains(label)) Assert.Equal(label, Picked(rig, p));
+            Assert.Equal(volume.LabelAt(p.x, p.y, p.z), Picked(rig, p));
         }
     }
 }
