@@ -47,6 +47,8 @@ public sealed class BackendServer : IAsyncDisposable
 
     public static async Task<BackendServer> StartAsync(BackendSettings settings, CancellationToken cancellation = default)
     {
+        if (Inside(settings.DataFolder, settings.ContentFolder))
+            throw new InvalidOperationException($"The data folder {settings.DataFolder} must not be inside the content folder {settings.ContentFolder}, which is served to anyone.");
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.SetMinimumLevel(Enum.Parse<LogLevel>(settings.LogLevel, ignoreCase: true));
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Parse(settings.Address), settings.Port));
@@ -64,6 +66,12 @@ public sealed class BackendServer : IAsyncDisposable
         await app.StartAsync(cancellation);
         var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         return new BackendServer(app, settings, new Uri(bound.TrimEnd('/') + "/"), storage) { ApiKey = apiKeys[0] };
+    }
+
+    static bool Inside(string folder, string parent)
+    {
+        var full = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return full.StartsWith(Path.GetFullPath(parent).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     /// <summary>Waits until the process is asked to stop (Ctrl+C, SIGTERM).</summary>

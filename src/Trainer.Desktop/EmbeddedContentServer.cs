@@ -12,6 +12,9 @@ public static class EmbeddedContentServer
 {
     public const string ServerFolder = "server";
 
+    /// <summary>The embedded cloud's database and keys, inside the trainer's data folder.</summary>
+    public const string CloudDataFolder = "cloud";
+
     /// <summary>The started server (the caller stops it), or null when none is needed or it could not start (said on <paramref name="errors"/>).</summary>
     public static BackendServer? Start(DesktopOptions options, TextWriter errors)
     {
@@ -22,6 +25,7 @@ public static class EmbeddedContentServer
         {
             Port = 0,
             ContentFolder = Path.Combine(content, ContentLocator.GeneratedFolder, ServerFolder),
+            DataFolder = Path.Combine(options.DataDir ?? ".", CloudDataFolder),
             LogLevel = "Warning",
         };
         try { return BackendServer.StartAsync(settings).GetAwaiter().GetResult(); }

@@ -53,7 +53,7 @@ public sealed class VolumeDownloadKillTests : IAsyncLifetime
         {
             data = new DownloadInformation { version = 1, urls = [CaseName + ".bytes"], fileNames = [CaseName + ".bytes"] },
         }.ToJson());
-        server = await BackendServer.StartAsync(new BackendSettings { Port = 0, ContentFolder = Path.Combine(folder, "server"), LogLevel = "Warning" });
+        server = await BackendServer.StartAsync(new BackendSettings { Port = 0, ContentFolder = Path.Combine(folder, "server"), DataFolder = Path.Combine(folder, "backend"), LogLevel = "Warning" });
         proxy = new CuttingProxy(server.BaseAddress) { bytesPerSecond = 4 << 20 };
     }
 

@@ -20,7 +20,7 @@ public sealed class ContentServerRig : IDisposable
     /// <param name="withHost">false when the test runs a trainer of its own (its host steps the frames).</param>
     public ContentServerRig(bool withHost = true)
     {
-        server = BackendServer.StartAsync(new BackendSettings { Port = 0, ContentFolder = contentFolder, LogLevel = "Warning" }).GetAwaiter().GetResult();
+        server = BackendServer.StartAsync(new BackendSettings { Port = 0, ContentFolder = contentFolder, DataFolder = Path.Combine(root, "backend"), LogLevel = "Warning" }).GetAwaiter().GetResult();
         if (withHost) host = NewHost();
     }
 
