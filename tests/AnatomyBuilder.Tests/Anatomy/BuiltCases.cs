@@ -32,5 +32,6 @@ public static class BuiltCases
         return Path.Combine(d!.FullName, "content", "catalogue.json");
     }
     public static CaseBuilder.BuiltCase Case(string name) => built.Value.cases.Single(c => c.definition.name == name);
+    public static CaseBuilder.BuiltCase ByVolume(string volumeFileName) => built.Value.cases.Single(c => c.definition.volumeFileName == volumeFileName);
     public static CaseBuilder.BuiltCase Torso => Case("Adult Torso");
 }

@@ -28,7 +28,7 @@ public class BuildOutputTests
         finally { Directory.Delete(again, recursive: true); }
     }
 
-    public static TheoryData<string> CaseFiles => ["adult-torso", "shape-phantom", "vascular-phantom"];
+    public static TheoryData<string> CaseFiles => ["adult-torso", "shape-phantom", "vascular-phantom", "adult-torso-free-fluid"];
 
     [Theory, MemberData(nameof(CaseFiles))]
     public void Descriptor_DigestMatchesItsVolumeFile(string name)

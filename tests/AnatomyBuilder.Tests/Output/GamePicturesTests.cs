@@ -11,13 +11,7 @@ public class GamePicturesTests
         catalogue.RootElement.GetProperty("modules").EnumerateArray().SelectMany(m => m.GetProperty("games").EnumerateArray())
             .Concat(catalogue.RootElement.GetProperty("instructionalGames").EnumerateArray());
 
-    static CaseBuilder.BuiltCase CaseOf(JsonElement game) =>
-        BuiltCases.Case(game.GetProperty("case").GetString() switch
-        {
-            "adult-torso" => "Adult Torso",
-            "shape-phantom" => "Shape Phantom",
-            _ => "Vascular Access Phantom",
-        });
+    static CaseBuilder.BuiltCase CaseOf(JsonElement game) => BuiltCases.ByVolume(game.GetProperty("case").GetString()!);
 
     static string Shown(JsonElement game) =>
         game.GetProperty("case").GetString() + ": " + (GamePictures.PictureView(game, CaseOf(game))?.view.name ?? "phantom from above");

@@ -88,6 +88,46 @@ public sealed class TorsoGamesTests : IDisposable
         Assert.Equal(1f / game.questions.Length, PlayerPrefs.GetFloat(UsGame.ProgressKeyPrefix + game.id, 0), 5);
     }
 
+    /// <summary>
+    /// The FAST fluid tests mix positive and negative patients: each window's marker lies in free fluid exactly
+    /// where the patient has some. A learner who says "No fluid" at every window is right on the negative ones
+    /// only, scored and ended as in every question game.
+    /// </summary>
+    [Theory]
+    [InlineData("fast-fluid-test-1", 1)]
+    [InlineData("fast-fluid-test-2", 0)]
+    [InlineData("fast-fluid-test-3", 3)]
+    [InlineData("fast-fluid-test-4", 1)]
+    public void FastFluidTest_NoFluidEverywhere_ScoresTheNegativeWindows(string gameId, int positiveWindows)
+    {
+        var game = Open<QuestionGame>(gameId);
+        var simulator = Engine.Object.FindObjectOfType<UltrasoundSimulator>()!;
+        var tissues = game.tissues!.GetComponentsInChildren<Trainer.Case.Tissue>(true);
+        bool InFluid(QuestionMark m)
+        {
+            var label = simulator.GetLabelIndex(m.transform.position);
+            return tissues.Any(t => t.label == label && t.acousticClassId == Trainer.Case.TissueAcoustics.Fluid && t.parent == "Pathology");
+        }
+        Assert.Equal(4, game.instances.Count);
+        Assert.All(game.instances, m => Assert.Equal(["Fluid", "No fluid"], m.answers));
+        Assert.Equal(positiveWindows, game.instances.Count(InFluid));
+        Assert.All(game.instances, m => Assert.Equal(InFluid(m) ? 0 : 1, m.correctIndex));
+
+        var options = Engine.Object.FindObjectOfType<SceneOptions>()!;
+        var panel = (QuestionPanelController)options.questionPanelController!;
+        foreach (var marker in game.instances)
+        {
+            marker.Tap();
+            panel.Answer(1);
+            host!.Step();
+        }
+        host!.Step(Mathf.CeilToInt(QuestionGame.EndDelaySeconds * 60f) + 1);
+        Assert.Equal((4 - positiveWindows) / 4f, game.Score, 5);
+        Assert.Equal(positiveWindows == 0 ? UsGameStatus.Won : UsGameStatus.Lost, game.usGameStatus);
+        Assert.True(options.endGamePanel!.gameObject.activeSelf);
+        Assert.Equal((4 - positiveWindows) * 25, options.endGamePanel.targetScore);
+    }
+
     [Fact]
     public void OrganChallenge_PutsItsMarkerInsideTheOrganToName()
     {

@@ -17,7 +17,8 @@ internal static class TorsoCase
         }
     }
 
-    public static CtData Load() => CaseLoader.Load(Path.Combine(GeneratedFolder, "adult-torso.case.json"));
+    /// <summary>The healthy torso, or one of the abnormal patients built from it (by its volume name).</summary>
+    public static CtData Load(string name = "adult-torso") => CaseLoader.Load(Path.Combine(GeneratedFolder, name + ".case.json"));
 
     /// <summary>A rig with the torso, the probe at one of its bookmarked views.</summary>
     public static SimulatorRig AtView(string viewName, CtData? ctData = null)

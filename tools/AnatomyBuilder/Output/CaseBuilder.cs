@@ -14,7 +14,7 @@ public static class CaseBuilder
     public sealed record BuiltTissue(OrganDefinition definition, byte label, TriangleMesh full, TriangleMesh display, string fullFile, string displayFile);
 
     public sealed record BuiltCase(CaseDefinition definition, LabelVolume volume, IReadOnlyList<BuiltTissue> tissues,
-        TriangleMesh bodyDisplay, IReadOnlyList<BookmarkPose> views, string volumeDigest);
+        TriangleMesh bodyDisplay, string bodySurfaceFile, IReadOnlyList<BookmarkPose> views, string volumeDigest);
 
     public static BuiltCase Build(CaseDefinition definition, string outputDir, Action<string>? log = null)
     {
@@ -33,20 +33,50 @@ public static class CaseBuilder
         for (var n = 0; n < definition.organs.Count; n++)
         {
             var o = definition.organs[n];
-            var file = FileName(o.name);
             var (full, display) = meshes[n];
-            if (full.OpenEdgeCount() != 0 || display.OpenEdgeCount() != 0)
-                throw new InvalidOperationException($"{definition.name}/{o.name}: mesh is not closed");
-            File.WriteAllBytes(Path.Combine(caseDir, file + ".glb"), GlbWriter.Write(o.name, full));
-            File.WriteAllBytes(Path.Combine(caseDir, file + ".display.glb"), GlbWriter.Write(o.name, display));
-            tissues.Add(new BuiltTissue(o, (byte)(n + 1), full, display, $"{definition.volumeFileName}/{file}.glb",
-                $"{definition.volumeFileName}/{file}.display.glb"));
+            tissues.Add(WriteMeshes(o, (byte)(n + 1), full, display, outputDir, definition.volumeFileName));
             log?.Invoke($"  {o.name}: {full.TriangleCount} triangles, display {display.TriangleCount}");
         }
         // The body surface shown in the 3-D view is the outermost tissue's display mesh (skin, or the gel block).
         var bodyDisplay = tissues[0].display;
         File.WriteAllBytes(Path.Combine(caseDir, "body-surface.glb"), GlbWriter.Write("Body Surface", bodyDisplay));
+        return Finish(definition, volume, tissues, bodyDisplay, $"{definition.volumeFileName}/body-surface.glb", outputDir, log);
+    }
 
+    /// <summary>
+    /// Builds a case whose tissues are those of <paramref name="basedOn"/>, unchanged and in the same order,
+    /// followed by added ones whose meshes are already made (<paramref name="added"/>). Only the added tissues are
+    /// painted into a copy of the base's label volume, and the base's mesh files are shared, not written again:
+    /// the result is the same as a full build of the same tissues, for a fraction of its time.
+    /// </summary>
+    public static BuiltCase BuildVariant(CaseDefinition definition, BuiltCase basedOn, Func<OrganDefinition, BuiltTissue> added,
+        string outputDir, Action<string>? log = null)
+    {
+        var baseCount = basedOn.definition.organs.Count;
+        if (definition.organs.Count < baseCount || Enumerable.Range(0, baseCount).Any(n => !ReferenceEquals(definition.organs[n], basedOn.definition.organs[n])))
+            throw new InvalidOperationException($"{definition.name}: a variant keeps its base's tissues first and unchanged");
+        var volume = LabelVolumeFrom(definition, basedOn.volume, baseCount);
+        var tissues = basedOn.tissues.ToList();
+        for (var n = baseCount; n < definition.organs.Count; n++)
+            tissues.Add(added(definition.organs[n]) with { label = (byte)(n + 1) });
+        return Finish(definition, volume, tissues, basedOn.bodyDisplay, basedOn.bodySurfaceFile, outputDir, log);
+    }
+
+    /// <summary>Writes a tissue's full and display meshes as "&lt;folder&gt;/&lt;name&gt;.glb" and ".display.glb" under the output folder.</summary>
+    public static BuiltTissue WriteMeshes(OrganDefinition o, byte label, TriangleMesh full, TriangleMesh display, string outputDir, string folder)
+    {
+        if (full.OpenEdgeCount() != 0 || display.OpenEdgeCount() != 0)
+            throw new InvalidOperationException($"{folder}/{o.name}: mesh is not closed");
+        var file = FileName(o.name);
+        Directory.CreateDirectory(Path.Combine(outputDir, folder));
+        File.WriteAllBytes(Path.Combine(outputDir, folder, file + ".glb"), GlbWriter.Write(o.name, full));
+        File.WriteAllBytes(Path.Combine(outputDir, folder, file + ".display.glb"), GlbWriter.Write(o.name, display));
+        return new BuiltTissue(o, label, full, display, $"{folder}/{file}.glb", $"{folder}/{file}.display.glb");
+    }
+
+    static BuiltCase Finish(CaseDefinition definition, LabelVolume volume, IReadOnlyList<BuiltTissue> tissues, TriangleMesh bodyDisplay,
+        string bodySurfaceFile, string outputDir, Action<string>? log)
+    {
         var volumePath = Path.Combine(outputDir, definition.volumeFileName + ".bytes");
         volume.Save(volumePath);
         var digest = Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(volumePath)));
@@ -59,12 +89,13 @@ public static class CaseBuilder
             if (share < view.view.minShare)
                 throw new InvalidOperationException($"{definition.name}: view '{view.view.name}' shows its targets in only {share:P1} of its sector");
         }
-        var built = new BuiltCase(definition, volume, tissues, bodyDisplay, views, digest);
+        var built = new BuiltCase(definition, volume, tissues, bodyDisplay, bodySurfaceFile, views, digest);
         File.WriteAllText(Path.Combine(outputDir, definition.volumeFileName + ".case.json"), CaseDescriptorWriter.Write(built));
         return built;
     }
 
-    static (TriangleMesh full, TriangleMesh display) Mesh(OrganDefinition o)
+    /// <summary>A tissue's full mesh (slicing, ray casts) and its decimated display mesh.</summary>
+    public static (TriangleMesh full, TriangleMesh display) Mesh(OrganDefinition o)
     {
         TriangleMesh full;
         if (o.surface != null) full = o.surface;
@@ -96,16 +127,24 @@ public static class CaseBuilder
     }
 
     /// <summary>Labels in fill order: each tissue paints its cells over the tissues before it.</summary>
-    public static LabelVolume LabelVolumeFrom(CaseDefinition definition)
+    public static LabelVolume LabelVolumeFrom(CaseDefinition definition) => LabelVolumeFrom(definition, null, 0);
+
+    /// <summary>
+    /// Labels in fill order, starting from <paramref name="start"/>, which already holds the first
+    /// <paramref name="painted"/> tissues of the same grid (null: an empty grid).
+    /// </summary>
+    static LabelVolume LabelVolumeFrom(CaseDefinition definition, LabelVolume? start, int painted)
     {
         var g = definition.labelGrid;
-        var cells = new byte[g.CellCount];
+        var cells = start?.Cells.ToArray() ?? new byte[g.CellCount];
+        if (cells.Length != g.CellCount) throw new InvalidOperationException($"{definition.name}: the base volume has another grid");
         var entries = new List<LabelEntry> { new(0, "Outside", (byte)TissueAcoustics.None, 0) };
         for (var n = 0; n < definition.organs.Count; n++)
         {
             var o = definition.organs[n];
             var label = (byte)(n + 1);
             entries.Add(new LabelEntry(label, o.name, (byte)o.acousticClass, (byte)o.tissueType));
+            if (n < painted) continue;
             var b = o.shape.bounds;
             int i0 = Lo(b.min.x, g.origin.x, g.spacingMm, g.sizeX), i1 = Hi(b.max.x, g.origin.x, g.spacingMm, g.sizeX);
             int j0 = Lo(b.min.y, g.origin.y, g.spacingMm, g.sizeY), j1 = Hi(b.max.y, g.origin.y, g.spacingMm, g.sizeY);

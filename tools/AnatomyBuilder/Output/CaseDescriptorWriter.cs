@@ -49,7 +49,7 @@ public static class CaseDescriptorWriter
             w.WriteStartObject();
             w.WriteString("name", "Body Surface");
             w.WriteStartArray("components");
-            Component(w, "MeshFilter", () => Asset(w, "sharedMesh", $"{definition.volumeFileName}/body-surface.glb"));
+            Component(w, "MeshFilter", () => Asset(w, "sharedMesh", built.bodySurfaceFile));
             Component(w, "MeshRenderer", () => { });
             w.WriteEndArray();
             w.WriteEndObject();
@@ -73,6 +73,30 @@ public static class CaseDescriptorWriter
         }
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
     }
+
+    /// <summary>
+    /// A pathology object as a prefab: one object named <paramref name="name"/> whose children are its tissues,
+    /// their mesh paths relative to the object's own folder (<paramref name="folder"/>, relative to the content
+    /// folder), so the folder can travel on its own in a bundle.
+    /// </summary>
+    public static string WriteObject(string name, IEnumerable<CaseBuilder.BuiltTissue> tissues, string folder)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteStartArray("children");
+            foreach (var t in tissues)
+                Tissue(w, t with { fullFile = InFolder(t.fullFile, folder), displayFile = InFolder(t.displayFile, folder) }, null);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    static string InFolder(string path, string folder) => path.StartsWith(folder + "/", StringComparison.Ordinal)
+        ? path[(folder.Length + 1)..] : throw new InvalidOperationException($"{path} lies outside its object's folder {folder}");
 
     static void Tissue(Utf8JsonWriter w, CaseBuilder.BuiltTissue t, TissueMotionDefinition? motion)
     {

@@ -97,7 +97,7 @@ public static class GamePictures
     }
 
     /// <summary>The fan as a grey PNG, near edge at the top as on a scanner.</summary>
-    static byte[] Png(byte[] fan)
+    internal static byte[] Png(byte[] fan)
     {
         var texture = new Texture2D(Width, Height);
         var pixels = new Color32[Width * Height];

@@ -1,0 +1,140 @@
+using System.Text.Json;
+using AnatomyBuilder.Anatomy;
+using AnatomyBuilder.Anatomy.Pathology;
+using AnatomyBuilder.Geometry;
+using AnatomyBuilder.Output;
+
+namespace AnatomyBuilder.Tests.Anatomy;
+
+/// <summary>The abnormal patients and pathology objects of the shipped build (at the tests' reduced detail).</summary>
+public class PathologyTests
+{
+    static CaseBuilder.BuiltCase Patient(string finding) =>
+        BuiltCases.Case(PathologyCases.All.Single(p => p.findings.SequenceEqual([finding])).name);
+
+    static IReadOnlyList<Finding> Findings(IReadOnlyList<OrganDefinition> torso) =>
+        new TorsoFindings(torso, BuiltCases.Torso.definition.views, BuiltCases.TestDetail).All();
+
+    [Fact]
+    public void EveryPatient_IsTheTorsoPlusItsFindings_PaintedAsAFullBuildWould()
+    {
+        Assert.All(PathologyCases.All, patient =>
+        {
+            var built = BuiltCases.Case(patient.name);
+            var torso = BuiltCases.Torso;
+            Assert.Equal(torso.tissues.Select(t => t.fullFile), built.tissues.Take(torso.tissues.Count).Select(t => t.fullFile));
+            Assert.All(built.tissues.Skip(torso.tissues.Count), t => Assert.StartsWith(PathologyObjects.FolderName + "/", t.fullFile));
+            Assert.Equal(patient.findings.Count, built.tissues.Skip(torso.tissues.Count).Select(t => t.fullFile.Split('/')[1]).Distinct().Count());
+            Assert.False(Directory.Exists(Path.Combine(BuiltCases.Directory, patient.volumeFileName)), "a patient writes no meshes of its own");
+        });
+        var cyst = BuiltCases.Case("Adult Torso: Abdominal Findings");
+        Assert.True(CaseBuilder.LabelVolumeFrom(cyst.definition).Cells.SequenceEqual(cyst.volume.Cells),
+            "painting only the findings over the torso's volume gives the full build's labels");
+    }
+
+    [Fact]
+    public void PericardialEffusion_WrapsWhateverHeartTheTorsoHas()
+    {
+        var shift = new Vec3(25, 0, 0);
+        static ImplicitShape Moved(ImplicitShape s, Vec3 by) => new(p => s.Evaluate(p - by), new Box3(s.bounds.min + by, s.bounds.max + by));
+        var torso = BuiltCases.Torso.definition.organs;
+        var moved = torso.Select(o => o.group == "Heart" ? o with { shape = Moved(o.shape, shift) } : o).ToList();
+        var effusion = Findings(moved).Single(f => f.name == TorsoFindings.PericardialEffusion).tissues.Single().shape;
+        var heart = moved.Single(o => o.name == "Myocardium").shape;
+        var centre = heart.bounds.Center;
+        // Along +x from the heart's centre to just past its surface, into the right side of the sac.
+        var p = centre;
+        while (heart.Evaluate(p) < 0) p += new Vec3(0.25, 0, 0);
+        Assert.True(effusion.Contains(p + new Vec3(2.5, 0, 0)), "fluid lies just outside the moved heart");
+        Assert.False(effusion.Contains(p - shift + new Vec3(2.5, 0, 0)), "no fluid where the heart used to be");
+        Assert.False(effusion.Contains(centre), "no fluid inside the heart");
+    }
+
+    [Fact]
+    public void Aneurysm_IsAbout5CmAcross_OnTheAortasCourse()
+    {
+        var built = Patient(TorsoFindings.AorticAneurysm);
+        var v = built.volume;
+        var labels = built.tissues.Where(t => t.definition.name.StartsWith(TorsoFindings.AorticAneurysm, StringComparison.Ordinal))
+            .Select(t => (int)t.label).ToHashSet();
+        var widest = 0.0;
+        for (var j = 0; j < v.sizeY; j++)
+        {
+            int min = int.MaxValue, max = int.MinValue;
+            for (var k = 0; k < v.sizeZ; k++)
+            for (var i = 0; i < v.sizeX; i++)
+                if (labels.Contains(v.LabelAtCell(i, j, k))) { min = Math.Min(min, i); max = Math.Max(max, i); }
+            if (max >= min) widest = Math.Max(widest, (max - min + 1) * v.spacingXMm);
+        }
+        Assert.InRange(widest, TorsoFindings.AneurysmDiameterMm - 2 * v.spacingXMm, TorsoFindings.AneurysmDiameterMm + 2 * v.spacingXMm);
+        var f = FindingCheck.Run(built, Findings(BuiltCases.Torso.definition.organs).Single(x => x.name == TorsoFindings.AorticAneurysm) with
+        {
+            tissues = built.tissues.Where(t => labels.Contains(t.label)).Select(t => t.definition).ToList(),
+        });
+        Assert.Contains("Aorta", f.touching);
+    }
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "touches the spleen", "does not touch Spleen" },
+        { "echoes like liver", "it is not anechoic" },
+        { "seen from the left flank", "images only" },
+        { "a stone of soft tissue", "no shadow behind it" },
+    };
+
+    /// <summary>A finding put in the wrong place, given the wrong acoustics or the wrong view fails the build's check.</summary>
+    [Theory, MemberData(nameof(Faults))]
+    public void FindingCheck_RefusesAFindingNotWhereOrAsItShouldBe(string fault, string message)
+    {
+        var torso = BuiltCases.Torso;
+        var findings = Findings(torso.definition.organs);
+        var cyst = findings.Single(f => f.name == TorsoFindings.LiverCyst);
+        var stone = findings.Single(f => f.name == TorsoFindings.KidneyStone);
+        var wrong = fault switch
+        {
+            "touches the spleen" => cyst with { touches = ["Spleen"] },
+            "echoes like liver" => cyst with { tissues = [.. cyst.tissues.Select(t => t with { acousticClass = Trainer.Case.TissueAcoustics.Liver })] },
+            "seen from the left flank" => cyst with { view = "Left Kidney Long Axis" },
+            _ => stone with { tissues = [.. stone.tissues.Select(t => t with { acousticClass = Trainer.Case.TissueAcoustics.SoftTissue })] },
+        };
+        var dir = Path.Combine(Path.GetTempPath(), "pathology-fault-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var definition = PathologyCases.Definition(torso.definition, new PathologyCase("Faulty", "faulty", [wrong.name]), [wrong]);
+            var built = CaseBuilder.BuildVariant(definition, torso, o =>
+            {
+                var (full, display) = CaseBuilder.Mesh(o);
+                return CaseBuilder.WriteMeshes(o, 0, full, display, dir, "faulty-meshes");
+            }, dir);
+            var e = Assert.Throws<InvalidDataException>(() => FindingCheck.Run(built, wrong));
+            Assert.Contains(message, e.Message);
+            Assert.StartsWith($"Faulty: finding '{wrong.name}'", e.Message);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void PathologyObjects_AreNamedForTheirBundles_WithEveryFileListedAndPresent()
+    {
+        Assert.Equal("cyst a variant", new Finding("Cyst A", [], "", [], FindingLook.Anechoic, []).BundleFileName);
+        using var index = JsonDocument.Parse(File.ReadAllText(Path.Combine(BuiltCases.Directory, PathologyObjects.FolderName, PathologyObjects.IndexFileName)));
+        var objects = index.RootElement.GetProperty("objects").EnumerateArray().ToList();
+        Assert.Equal(Findings(BuiltCases.Torso.definition.organs).Select(f => f.name), objects.Select(o => o.GetProperty("name").GetString()));
+        Assert.All(objects, o =>
+        {
+            var name = o.GetProperty("name").GetString()!;
+            Assert.Equal(name + " Variant", o.GetProperty("template").GetString());
+            Assert.Equal((name + " Variant").ToLowerInvariant(), o.GetProperty("bundleFileName").GetString());
+            Assert.Equal("adult-torso", o.GetProperty("fitsCase").GetString());
+            var folder = o.GetProperty("folder").GetString()!;
+            Assert.All(o.GetProperty("files").EnumerateArray(), f =>
+            {
+                Assert.StartsWith(folder + "/", f.GetString());
+                Assert.True(File.Exists(Path.Combine(BuiltCases.Directory, f.GetString()!)), f.GetString());
+            });
+            using var descriptor = JsonDocument.Parse(File.ReadAllText(Path.Combine(BuiltCases.Directory, o.GetProperty("descriptor").GetString()!)));
+            Assert.Equal(name + " Variant", descriptor.RootElement.GetProperty("name").GetString());
+            Assert.All(descriptor.RootElement.GetProperty("children").EnumerateArray(), t => Assert.StartsWith(name, t.GetProperty("name").GetString()));
+        });
+    }
+}

@@ -1,0 +1,222 @@
+using AnatomyBuilder.Geometry;
+using static AnatomyBuilder.Geometry.ImplicitShape;
+using Ac = Trainer.Case.TissueAcoustics;
+using Tt = AnatomyBuilder.Anatomy.TissueTypes;
+
+namespace AnatomyBuilder.Anatomy.Pathology;
+
+/// <summary>
+/// The pathologies of the adult torso, each derived from the healthy organs it sits in or between (their solids,
+/// not fixed coordinates), so a finding follows its organs when the torso changes. Fluid collects where a supine
+/// patient's free fluid goes: the hepatorenal and splenorenal recesses, behind the bladder, around the heart and
+/// in the posterior costophrenic recess above the right diaphragm.
+/// </summary>
+public sealed class TorsoFindings
+{
+    public const string Group = "Pathology";
+    public const string MorisonPouchFluid = "Morison Pouch Fluid", SplenorenalFluid = "Splenorenal Fluid",
+        PelvicFluid = "Pelvic Fluid", PericardialEffusion = "Pericardial Effusion", LiverCyst = "Liver Cyst",
+        Gallstones = "Gallstones", KidneyStone = "Kidney Stone", AorticAneurysm = "Abdominal Aortic Aneurysm",
+        PleuralEffusion = "Pleural Effusion";
+
+    /// <summary>The aneurysm's outer diameter (a typical 5 cm abdominal aortic aneurysm).</summary>
+    public const double AneurysmDiameterMm = 50;
+
+    static readonly (float, float, float) FluidColor = (0.25f, 0.45f, 0.95f), StoneColor = (1f, 1f, 0.8f),
+        WallColor = (0.9f, 0.8f, 0.7f), ThrombusColor = (0.6f, 0.35f, 0.3f);
+
+    readonly Dictionary<string, OrganDefinition> organs;
+    readonly IReadOnlyList<OrganDefinition> inner;
+    readonly IReadOnlyList<ViewDefinition> views;
+    readonly double detail;
+    readonly ImplicitShape cavity;
+
+    /// <param name="torso">the healthy torso's tissues, body wall first.</param>
+    public TorsoFindings(IReadOnlyList<OrganDefinition> torso, IReadOnlyList<ViewDefinition> torsoViews, double detail)
+    {
+        organs = torso.ToDictionary(o => o.name);
+        inner = torso.Where(o => o.group != "Body wall").ToList();
+        views = torsoViews;
+        this.detail = detail;
+        cavity = Organ("Body Cavity").shape;
+    }
+
+    public IReadOnlyList<Finding> All() =>
+    [
+        Morison(), Splenorenal(), Pelvic(), Pericardial(), Cyst(), Stones(), RenalStone(), Aneurysm(), Pleural(),
+    ];
+
+    public Finding Named(string name) => All().Single(f => f.name == name);
+
+    OrganDefinition Organ(string name) => organs.TryGetValue(name, out var o) ? o
+        : throw new InvalidOperationException($"the torso has no tissue '{name}', which a pathology needs");
+
+    ViewDefinition View(string name) => views.FirstOrDefault(v => v.name == name)
+        ?? throw new InvalidOperationException($"the torso has no view '{name}', which a pathology needs");
+
+    /// <summary>Every inner organ except the named ones, as one solid: what a finding must leave untouched.</summary>
+    ImplicitShape InnerExcept(params string[] names) =>
+        Union(0, inner.Where(o => !names.Contains(o.name)).Select(o => o.shape).ToArray());
+
+    OrganDefinition Tissue(string name, ImplicitShape shape, int acoustic, int tissueType, (float, float, float) color,
+        double stepMm, int full, int display) =>
+        new(name, Group, ShapeProbe.Tightened(shape), acoustic, tissueType, color, 5, stepMm * detail, Math.Max(200, (int)(full / (detail * detail))), display);
+
+    OrganDefinition Fluid(string name, ImplicitShape shape) => Tissue(name, shape, Ac.Fluid, Tt.Default, FluidColor, 1.5, 8000, 600);
+
+    /// <summary>How far free fluid presses into the organ whose edge it lifts (a moderate collection).</summary>
+    const double PressedMm = 6;
+
+    /// <summary>Soft tissue kept between the bladder and the fluid behind it: the bladder wall, which parts the two.</summary>
+    const double BladderWallMm = 3;
+
+    /// <summary>
+    /// Free fluid in the recess between two organs: it fills the gap between them, and the few millimetres of
+    /// the first organ's edge it presses on, as far as both organs are close.
+    /// </summary>
+    ImplicitShape Recess(string pressed, string other, double reachMm)
+    {
+        var a = Organ(pressed).shape;
+        var b = Organ(other).shape;
+        var gap = 2 * ShapeProbe.HalfGapMm(a, b);
+        var band = a.Offset(gap + 1.5).Subtract(a.Offset(-PressedMm));
+        return band.Intersect(b.Offset(gap + reachMm)).Subtract(b).Subtract(InnerExcept(pressed, other)).Intersect(cavity);
+    }
+
+    Finding Morison() => new(MorisonPouchFluid, [Fluid(MorisonPouchFluid, Recess("Liver", "Right Kidney", 10))], "FAST RUQ",
+        ["Liver", "Right Kidney"], FindingLook.Anechoic, []);
+
+    Finding Splenorenal() => new(SplenorenalFluid, [Fluid(SplenorenalFluid, Recess("Spleen", "Left Kidney", 10))], "FAST LUQ",
+        ["Spleen", "Left Kidney"], FindingLook.Anechoic, []);
+
+    /// <summary>A crescent against the bladder's posterior wall (the rectovesical pouch of a supine patient).</summary>
+    Finding Pelvic()
+    {
+        var bladder = Organ("Urinary Bladder").shape;
+        var centre = bladder.bounds.Center;
+        var shell = new ImplicitShape(p => Math.Max(Math.Max(bladder.Evaluate(p) - 14, BladderWallMm - bladder.Evaluate(p)), p.z - (centre.z - 6)),
+            bladder.bounds.Expand(13));
+        var fluid = shell.Subtract(InnerExcept("Urinary Bladder")).Intersect(cavity);
+        return new(PelvicFluid, [Fluid(PelvicFluid, fluid)], "FAST Pelvic Sagittal", [],
+            FindingLook.Anechoic, [], p => p.z < centre.z && bladder.Evaluate(p) < 16, "just behind the bladder");
+    }
+
+    /// <summary>
+    /// Fluid in the pericardial sac around whatever heart the torso has (its "Heart" group), deeper behind and
+    /// below the heart where a supine patient's effusion settles.
+    /// </summary>
+    Finding Pericardial()
+    {
+        var heartParts = inner.Where(o => o.group == "Heart").Select(o => o.shape).ToArray();
+        if (heartParts.Length == 0) throw new InvalidOperationException("the torso has no tissue in the group 'Heart'");
+        var heart = Union(0, heartParts);
+        var centre = heart.bounds.Center;
+        double Thickness(Vec3 p) => 5 + 5 * Math.Clamp((centre.z - p.z) / 40, 0, 1);
+        var sac = new ImplicitShape(p =>
+        {
+            var h = heart.Evaluate(p);
+            return Math.Max(h - Thickness(p), -h);
+        }, heart.bounds.Expand(12));
+        var lungs = inner.Where(o => o.name.EndsWith(" Lung", StringComparison.Ordinal)).Select(o => o.name);
+        var fluid = sac.Subtract(InnerExcept([.. inner.Where(o => o.group == "Heart").Select(o => o.name), .. lungs]))
+            .Intersect(cavity);
+        var touches = inner.Where(o => o.group == "Heart").Select(o => o.name).Take(1).ToList();
+        return new(PericardialEffusion, [Fluid(PericardialEffusion, fluid)], "FAST Subxiphoid", touches, FindingLook.Anechoic, []);
+    }
+
+    /// <summary>A 3 cm simple cyst in the right lobe, in the liver's own view: fluid inside a thin bright wall.</summary>
+    Finding Cyst()
+    {
+        const double RadiusMm = 15, WallMm = 1.2;
+        var liver = Organ("Liver").shape;
+        var centre = ShapeProbe.NearestInside(liver, View("Liver").target, RadiusMm + 10);
+        return new(LiverCyst,
+        [
+            Fluid(LiverCyst, Sphere(centre, RadiusMm)),
+            Tissue(LiverCyst + " Wall", Sphere(centre, RadiusMm + WallMm).Subtract(Sphere(centre, RadiusMm)), Ac.VesselWall, Tt.Default,
+                WallColor, 0.5, 12000, 900),
+        ], "Liver", ["Liver"], FindingLook.AnechoicWithEnhancement, [], p => liver.Evaluate(p) < 0, "inside the liver");
+    }
+
+    /// <summary>Three stones lying on the gallbladder's dependent (posterior) wall, with a long-axis view of it.</summary>
+    Finding Stones()
+    {
+        var gallbladder = Organ("Gallbladder").shape;
+        var box = gallbladder.bounds;
+        var first = ShapeProbe.NearestInside(gallbladder, new Vec3(box.Center.x, box.Center.y, box.min.z - 50), 6);
+        var second = ShapeProbe.NearestInside(gallbladder, first + new Vec3(0, 10, -20), 5);
+        var third = ShapeProbe.NearestInside(gallbladder, first + new Vec3(0, -10, -20), 4.5);
+        var stones = Union(1, Sphere(first, 5.5), Sphere(second, 4.5), Sphere(third, 4)).Intersect(gallbladder);
+        var view = new ViewDefinition("Gallbladder Long Axis", "Gallbladder in its long axis below the right costal margin.",
+            (first + second + third) / 3, new Vec3(0, 0.3, -1), new Vec3(0, -1, 0), 70, 10, 150, ["Gallbladder"], 0.02);
+        return new(Gallstones, [Stone(Gallstones, stones)], view.name, ["Gallbladder"], FindingLook.BrightWithShadow, [view],
+            p => gallbladder.Evaluate(p) < 0, "inside the gallbladder");
+    }
+
+    OrganDefinition Stone(string name, ImplicitShape shape) => Tissue(name, shape, Ac.Bone, Tt.Bone, StoneColor, 0.5, 4000, 400);
+
+    /// <summary>A 9 mm stone in the right kidney's collecting system (its renal sinus).</summary>
+    Finding RenalStone()
+    {
+        var sinus = Organ("Right Renal Sinus").shape;
+        var centre = ShapeProbe.NearestInside(sinus, sinus.bounds.Center, 4.5, 0.75);
+        return new(KidneyStone, [Stone(KidneyStone, Sphere(centre, 4.5))], "Right Kidney Long Axis", ["Right Renal Sinus"],
+            FindingLook.BrightWithShadow, [], p => Organ("Right Kidney").shape.Evaluate(p) < 0, "inside the right kidney");
+    }
+
+    /// <summary>
+    /// A 5 cm fusiform infrarenal aneurysm on the aorta's own course, centred below its mid transverse view:
+    /// a thin bright wall, mural thrombus mostly in front and a lumen of flowing blood. Where the vertebrae would
+    /// be in its way the sac bulges forwards, as aneurysms do.
+    /// </summary>
+    Finding Aneurysm()
+    {
+        var aorta = Organ("Aorta").shape;
+        var spine = Organ("Spine").shape;
+        var yCentre = View("Aorta Mid Transverse").target.y - 20;
+        double[] offsets = [48, 24, 0, -24, -48];
+        double[] outer = [11, 20, AneurysmDiameterMm / 2, 20, 11];
+        double[] lumen = [9.5, 13.5, 16, 13.5, 9.5];
+        var centres = new List<Vec3>();
+        for (var n = 0; n < offsets.Length; n++)
+        {
+            var c = ShapeProbe.SectionCentre(aorta, yCentre + offsets[n]);
+            var spineFront = ShapeProbe.FrontZ(spine, c.x, c.y);
+            if (spineFront is { } front && c.z - outer[n] < front + 2) c = c with { z = front + 2 + outer[n] };
+            centres.Add(c);
+        }
+        var sac = Tube(centres, outer);
+        var lumenShape = Tube(centres.Select(c => c + new Vec3(0, 0, -4)).ToList(), lumen).Intersect(sac.Offset(-2));
+        var clear = Union(0, spine.Offset(1), Organ("Inferior Vena Cava").shape.Offset(1));
+        return new(AorticAneurysm,
+        [
+            Tissue(AorticAneurysm + " Lumen", lumenShape.Subtract(clear), Ac.Blood, Tt.Vein, (0.85f, 0.1f, 0.1f), 1, 10000, 700),
+            Tissue(AorticAneurysm + " Wall", sac.Subtract(sac.Offset(-2)).Subtract(clear), Ac.VesselWall, Tt.Default, WallColor, 1, 12000, 900),
+            Tissue(AorticAneurysm + " Thrombus", sac.Offset(-2).Subtract(lumenShape).Subtract(clear), Ac.SoftTissue, Tt.Default,
+                ThrombusColor, 1, 12000, 900),
+        ], "Aorta Mid Transverse", ["Aorta"], FindingLook.Anechoic, []);
+    }
+
+    /// <summary>
+    /// Fluid in the right pleural space on the diaphragm, deepest in the posterior costophrenic recess, replacing
+    /// the air of the lung base; imaged from the right flank above the liver.
+    /// </summary>
+    Finding Pleural()
+    {
+        var lung = Organ("Right Lung").shape;
+        var layer = new ImplicitShape(p =>
+        {
+            var floor = TorsoAnatomy.DiaphragmY(p.x, p.z);
+            var top = floor + 26 + 0.5 * Math.Clamp(-(p.z + 10), 0, 80);
+            return Math.Max(p.y - top, floor + 0.5 - p.y);
+        }, lung.bounds.Expand(4));
+        var fluid = lung.Offset(3).Intersect(layer).Subtract(InnerExcept("Right Lung")).Intersect(cavity);
+        // The right upper quadrant view slid up the flank until the diaphragm crosses the middle of the sector.
+        var ruq = View("FAST RUQ");
+        var onDiaphragm = new Vec3(ruq.target.x, TorsoAnatomy.DiaphragmY(ruq.target.x, ruq.target.z), ruq.target.z);
+        var view = new ViewDefinition("Right Pleural Space", "Right flank at the diaphragm: look for fluid above it, in the costophrenic recess.",
+            onDiaphragm, ruq.approach, ruq.lateral, 75, 10, 180, ["Liver"], 0.05);
+        return new(PleuralEffusion, [Fluid(PleuralEffusion, fluid)], view.name, ["Right Lung"], FindingLook.Anechoic, [view],
+            p => p.y > TorsoAnatomy.DiaphragmY(p.x, p.z), "above the diaphragm");
+    }
+}

@@ -1,0 +1,185 @@
+using AnatomyBuilder.Anatomy.Pathology;
+using AnatomyBuilder.Geometry;
+using Trainer.Case;
+using Trainer.Simulation;
+
+namespace AnatomyBuilder.Output;
+
+/// <summary>
+/// Checks a finding in a built case: in the label volume, that it lies where anatomy puts it (it touches the
+/// tissues it must, and obeys its place rule); on the sonogram its view renders with the trainer's own B-mode
+/// synthesis, that the view images it and that it shows as it should (fluid black, with enhancement where
+/// required; a calculus bright with a shadow behind). Any failure fails the build, naming case, finding and figure.
+/// </summary>
+public static class FindingCheck
+{
+    /// <summary>Least share of a finding's cells that must obey its place rule (edge cells may stray by rounding).</summary>
+    public const double PlaceShare = 0.9;
+    /// <summary>Least scanline samples of the view that must fall on the finding.</summary>
+    public const int MinImagedSamples = 60;
+    /// <summary>Fluid must be at most this bright against the solid tissue at the same depths.</summary>
+    public const double MaxFluidToTissue = 0.3;
+    /// <summary>Tissue behind fluid must be at least this much brighter than beside it (acoustic enhancement).</summary>
+    public const double MinEnhancement = 1.1;
+    /// <summary>A calculus's leading edge over the tissue at its depths, and the most its shadow keeps of the tissue beside it.</summary>
+    public const double MinEdgeToTissue = 3, MaxShadowToTissue = 0.3;
+
+    public sealed record Figures(int cells, IReadOnlySet<string> touching, double placeShare, int imagedSamples, double insideToTissue,
+        double behindToBeside, double edgeToTissue, double shadowToTissue);
+
+    /// <param name="picturePath">where the view's sonogram is saved as a PNG (for looking at the finding), or null.</param>
+    public static Figures Run(CaseBuilder.BuiltCase built, Finding finding, string? picturePath = null)
+    {
+        var volume = built.volume;
+        var labels = finding.tissues.Select(t => (int)built.tissues.Single(b => ReferenceEquals(b.definition, t)).label).ToHashSet();
+        var content = (int)built.tissues.Single(b => ReferenceEquals(b.definition, finding.tissues[0])).label;
+        var (cells, touching, placeShare) = Place(built, finding, labels);
+        var failures = new List<string>();
+        if (cells == 0) failures.Add("it fills no cell of the label volume");
+        foreach (var name in finding.touches.Where(n => !touching.Contains(n))) failures.Add($"it does not touch {name}");
+        if (finding.liesWhere != null && placeShare < PlaceShare) failures.Add($"only {placeShare:P0} of it lies {finding.whereText}");
+
+        var pose = built.views.SingleOrDefault(v => v.view.name == finding.view)
+            ?? throw new InvalidOperationException($"{built.definition.name}: finding '{finding.name}' names a view the case lacks: '{finding.view}'");
+        var figures = Sonogram(built, pose, labels, content, finding.look, picturePath) with { cells = cells, touching = touching, placeShare = placeShare };
+        if (figures.imagedSamples < MinImagedSamples) failures.Add($"its view '{finding.view}' images only {figures.imagedSamples} samples of it");
+        else
+        {
+            if (finding.look != FindingLook.BrightWithShadow && figures.insideToTissue > MaxFluidToTissue)
+                failures.Add($"it is not anechoic: {figures.insideToTissue:0.00} of the tissue's brightness");
+            if (finding.look == FindingLook.AnechoicWithEnhancement && figures.behindToBeside < MinEnhancement)
+                failures.Add($"no enhancement behind it: {figures.behindToBeside:0.00} of the tissue beside");
+            if (finding.look == FindingLook.BrightWithShadow && figures.edgeToTissue < MinEdgeToTissue)
+                failures.Add($"its edge is not bright: {figures.edgeToTissue:0.0} times the tissue in front");
+            if (finding.look == FindingLook.BrightWithShadow && figures.shadowToTissue > MaxShadowToTissue)
+                failures.Add($"no shadow behind it: {figures.shadowToTissue:0.00} of the tissue in front");
+        }
+        if (failures.Count > 0)
+            throw new InvalidDataException($"{built.definition.name}: finding '{finding.name}': " + string.Join("; ", failures));
+        return figures;
+    }
+
+    static (int cells, IReadOnlySet<string> touching, double placeShare) Place(CaseBuilder.BuiltCase built, Finding finding, IReadOnlySet<int> labels)
+    {
+        var v = built.volume;
+        var box = finding.tissues.Aggregate(Box3.Empty, (b, t) => b.Union(t.shape.bounds)).Expand(2);
+        int Cell(double p, float origin, float spacing, int size) => Math.Clamp((int)Math.Floor((p - origin) / spacing), 0, size - 1);
+        int i0 = Cell(box.min.x, v.originXMm, v.spacingXMm, v.sizeX), i1 = Cell(box.max.x, v.originXMm, v.spacingXMm, v.sizeX);
+        int j0 = Cell(box.min.y, v.originYMm, v.spacingYMm, v.sizeY), j1 = Cell(box.max.y, v.originYMm, v.spacingYMm, v.sizeY);
+        int k0 = Cell(box.min.z, v.originZMm, v.spacingZMm, v.sizeZ), k1 = Cell(box.max.z, v.originZMm, v.spacingZMm, v.sizeZ);
+        var neighbours = new HashSet<int>();
+        int cells = 0, placed = 0;
+        for (var k = k0; k <= k1; k++)
+        for (var j = j0; j <= j1; j++)
+        for (var i = i0; i <= i1; i++)
+        {
+            if (!labels.Contains(v.LabelAtCell(i, j, k))) continue;
+            cells++;
+            var centre = new Vec3(v.originXMm + (i + 0.5) * v.spacingXMm, v.originYMm + (j + 0.5) * v.spacingYMm, v.originZMm + (k + 0.5) * v.spacingZMm);
+            if (finding.liesWhere?.Invoke(centre) ?? true) placed++;
+            foreach (var (di, dj, dk) in new[] { (1, 0, 0), (-1, 0, 0), (0, 1, 0), (0, -1, 0), (0, 0, 1), (0, 0, -1) })
+                neighbours.Add(v.LabelAtCell(i + di, j + dj, k + dk));
+        }
+        var touching = neighbours.Where(l => !labels.Contains(l)).Select(l => v.EntryOf(l)?.name ?? "").ToHashSet();
+        return (cells, touching, cells == 0 ? 0 : (double)placed / cells);
+    }
+
+    /// <summary>Renders the view and measures the finding's scanline samples against the tissue around it.</summary>
+    static Figures Sonogram(CaseBuilder.BuiltCase built, BookmarkPose pose, IReadOnlySet<int> labels, int content, FindingLook look,
+        string? picturePath)
+    {
+        const int Lines = 192, Samples = 384;
+        var geometry = new ScanGeometry(pose.view.fov, pose.view.rangeMin, pose.view.rangeMax);
+        var synth = new BModeSynthesizer(Lines, Samples, GamePictures.Width, GamePictures.Height);
+        synth.Synthesize(GamePictures.Slice(built, pose.position, pose.right, pose.forward, geometry), geometry, new BModeSettings());
+        if (picturePath != null) File.WriteAllBytes(picturePath, GamePictures.Png(synth.fanImage));
+        var volume = built.volume;
+        var label = new int[Lines * Samples];
+        var half = geometry.HalfAngleRadians;
+        var step = (geometry.rangeMaxMm - geometry.rangeMinMm) / Samples;
+        for (var l = 0; l < Lines; l++)
+        {
+            var theta = -half + (l + 0.5) * 2 * half / Lines;
+            for (var j = 0; j < Samples; j++)
+            {
+                var r = geometry.rangeMinMm + (j + 0.5) * step;
+                var p = pose.position + pose.right * (r * Math.Sin(theta)) + pose.forward * (r * Math.Cos(theta));
+                label[l * Samples + j] = volume.LabelAt((float)p.x, (float)p.y, (float)p.z);
+            }
+        }
+        bool Finding(int l, int j) => labels.Contains(label[l * Samples + j]);
+        // Solid tissue: neither the finding nor fluid, blood or an opaque reflector.
+        bool Solid(int l, int j)
+        {
+            var c = synth.sampleClass[l * Samples + j];
+            return !Finding(l, j) && c != TissueAcoustics.Fluid && c != TissueAcoustics.Blood && !TissueAcoustics.ForClass(c).isOpaque;
+        }
+        double E(int l, int j) => synth.envelope[l * Samples + j];
+
+        var imaged = 0;
+        var runs = new List<(int line, int first, int last)>();
+        for (var l = 0; l < Lines; l++)
+        {
+            var first = -1;
+            for (var j = 0; j < Samples; j++)
+            {
+                if (!Finding(l, j)) continue;
+                imaged++;
+                if (first < 0) first = j;
+            }
+            if (first < 0) continue;
+            var last = first;
+            while (last + 1 < Samples && Finding(l, last + 1)) last++;
+            runs.Add((l, first, last));
+        }
+        if (imaged == 0) return new Figures(0, new HashSet<string>(), 0, 0, 0, 0, 0, 0);
+
+        // Fluid against the solid tissue just in front of and behind it on the same scanlines, away from the
+        // bright walls whose echo the pulse smears a millimetre or two into it.
+        var edge = (int)Math.Ceiling(1.5 / step);
+        var around = (int)(15 / step);
+        var tissue = new List<double>();
+        var insideSum = 0.0;
+        var insideCount = 0;
+        foreach (var (l, first, last) in runs)
+        {
+            if (last - first <= 2 * edge) continue;
+            for (var j = first + edge; j <= last - edge; j++)
+                if (label[l * Samples + j] == content) { insideSum += E(l, j); insideCount++; }
+            for (var j = Math.Max(0, first - around); j < Math.Min(Samples, last + around); j++)
+                if (j < first - edge || j > last + edge)
+                    if (Solid(l, j)) tissue.Add(E(l, j));
+        }
+        var tissueMean = tissue.Count > 0 ? tissue.Average() : double.NaN;
+        var insideRatio = insideCount > 0 ? insideSum / insideCount / tissueMean : 0;
+
+        // Behind the finding against the same depths on scanlines that miss it.
+        var behindWindow = (int)(25 / step);
+        var enhancement = new List<double>();
+        var edges = new List<double>();
+        var shadows = new List<double>();
+        var crossing = runs.Select(r => r.line).ToHashSet();
+        foreach (var (l, first, last) in runs)
+        {
+            int from = last + (int)(3 / step), to = from + behindWindow;
+            if (to >= Samples) continue;
+            if (look == FindingLook.BrightWithShadow)
+            {
+                // A calculus often lies in fluid or bright fat: its edge is weighed against the solid tissue at its
+                // depths, its shadow against the same depths on scanlines that miss it.
+                edges.Add(Enumerable.Range(first, Math.Min(8, Samples - first)).Max(j => E(l, j)) / tissueMean);
+                var besideShadow = Enumerable.Range(0, Lines).Where(o => !crossing.Contains(o) && Enumerable.Range(from, behindWindow).All(j => Solid(o, j)))
+                    .Select(o => Enumerable.Range(from, behindWindow).Average(j => E(o, j))).ToList();
+                if (besideShadow.Count > 0) shadows.Add(Enumerable.Range(from, behindWindow).Average(j => E(l, j)) / besideShadow.Average());
+                continue;
+            }
+            if (last - first < (int)(4 / step) || !Enumerable.Range(from, behindWindow).All(j => Solid(l, j))) continue;
+            var beside = Enumerable.Range(0, Lines).Where(o => !crossing.Contains(o) && Enumerable.Range(from, behindWindow).All(j => Solid(o, j)))
+                .Select(o => Enumerable.Range(from, behindWindow).Average(j => E(o, j))).ToList();
+            if (beside.Count > 0) enhancement.Add(Enumerable.Range(from, behindWindow).Average(j => E(l, j)) / beside.Average());
+        }
+        static double Median(List<double> values) { values.Sort(); return values.Count == 0 ? 0 : values[values.Count / 2]; }
+        return new Figures(0, new HashSet<string>(), 0, imaged, insideRatio, Median(enhancement), Median(edges),
+            shadows.Count == 0 ? 1 : Median(shadows));
+    }
+}
