@@ -96,7 +96,7 @@ public sealed class TorsoGamesTests : IDisposable
     [Theory]
     [InlineData("fast-fluid-test-1", 1)]
     [InlineData("fast-fluid-test-2", 0)]
-    [InlineData("fast-fluid-test-3", 3)]
+    [InlineData("fast-fluid-test-3", 4)]
     [InlineData("fast-fluid-test-4", 1)]
     public void FastFluidTest_NoFluidEverywhere_ScoresTheNegativeWindows(string gameId, int positiveWindows)
     {
@@ -108,7 +108,7 @@ public sealed class TorsoGamesTests : IDisposable
             var label = simulator.GetLabelIndex(m.transform.position);
             return tissues.Any(t => t.label == label && t.acousticClassId == Trainer.Case.TissueAcoustics.Fluid && t.parent == "Pathology");
         }
-        Assert.Equal(4, game.instances.Count);
+        Assert.Equal(5, game.instances.Count);
         Assert.All(game.instances, m => Assert.Equal(["Fluid", "No fluid"], m.answers));
         Assert.Equal(positiveWindows, game.instances.Count(InFluid));
         Assert.All(game.instances, m => Assert.Equal(InFluid(m) ? 0 : 1, m.correctIndex));
@@ -122,10 +122,10 @@ public sealed class TorsoGamesTests : IDisposable
             host!.Step();
         }
         host!.Step(Mathf.CeilToInt(QuestionGame.EndDelaySeconds * 60f) + 1);
-        Assert.Equal((4 - positiveWindows) / 4f, game.Score, 5);
+        Assert.Equal((5 - positiveWindows) / 5f, game.Score, 5);
         Assert.Equal(positiveWindows == 0 ? UsGameStatus.Won : UsGameStatus.Lost, game.usGameStatus);
         Assert.True(options.endGamePanel!.gameObject.activeSelf);
-        Assert.Equal((4 - positiveWindows) * 25, options.endGamePanel.targetScore);
+        Assert.Equal((5 - positiveWindows) * 20, options.endGamePanel.targetScore);
     }
 
     [Fact]

@@ -1,8 +1,9 @@
 namespace AnatomyBuilder.Anatomy.Pathology;
 
 /// <summary>
-/// The abnormal patients shipped beside the healthy torso: one per finding, the free-fluid patient of a
-/// positive FAST exam, and one with several abdominal findings for the pathology quiz.
+/// The abnormal patients shipped beside the healthy torso: one per finding, the bleeding trauma patient of a
+/// positive FAST exam (free fluid in every abdominal space and a haemothorax), and one with several abdominal
+/// findings for the pathology quiz.
 /// </summary>
 public static class PathologyCases
 {
@@ -10,7 +11,7 @@ public static class PathologyCases
     [
         new("Adult Torso: Fluid in Morison's Pouch", TorsoCase.VolumeName + "-morison-fluid", [TorsoFindings.MorisonPouchFluid]),
         new("Adult Torso: Free Fluid", TorsoCase.VolumeName + "-free-fluid",
-            [TorsoFindings.MorisonPouchFluid, TorsoFindings.SplenorenalFluid, TorsoFindings.PelvicFluid]),
+            [TorsoFindings.MorisonPouchFluid, TorsoFindings.SplenorenalFluid, TorsoFindings.PelvicFluid, TorsoFindings.PleuralEffusion]),
         new("Adult Torso: Pericardial Effusion", TorsoCase.VolumeName + "-pericardial-effusion", [TorsoFindings.PericardialEffusion]),
         new("Adult Torso: Liver Cyst", TorsoCase.VolumeName + "-liver-cyst", [TorsoFindings.LiverCyst]),
         new("Adult Torso: Gallstones", TorsoCase.VolumeName + "-gallstones", [TorsoFindings.Gallstones]),

@@ -211,11 +211,12 @@ public sealed class TorsoFindings
             return Math.Max(p.y - top, floor + 0.5 - p.y);
         }, lung.bounds.Expand(4));
         var fluid = lung.Offset(3).Intersect(layer).Subtract(InnerExcept("Right Lung")).Intersect(cavity);
-        // The right upper quadrant view slid up the flank until the diaphragm crosses the middle of the sector.
+        // The right upper quadrant view tilted towards the head: through the liver onto the diaphragm's dome and
+        // the pleural space above it, where the lung's air would otherwise hide everything.
         var ruq = View("FAST RUQ");
-        var onDiaphragm = new Vec3(ruq.target.x, TorsoAnatomy.DiaphragmY(ruq.target.x, ruq.target.z), ruq.target.z);
-        var view = new ViewDefinition("Right Pleural Space", "Right flank at the diaphragm: look for fluid above it, in the costophrenic recess.",
-            onDiaphragm, ruq.approach, ruq.lateral, 75, 10, 180, ["Liver"], 0.05);
+        var aboveDome = new Vec3(ruq.target.x, TorsoAnatomy.DiaphragmY(ruq.target.x, ruq.target.z) + 12, ruq.target.z);
+        var view = new ViewDefinition("Right Pleural Space", "Right flank tilted towards the head: look for fluid above the diaphragm.",
+            aboveDome, (ruq.approach.Normalized + new Vec3(0, 0.8, 0)).Normalized, ruq.lateral, 75, 10, 180, ["Liver"], 0.05);
         return new(PleuralEffusion, [Fluid(PleuralEffusion, fluid)], view.name, ["Right Lung"], FindingLook.Anechoic, [view],
             p => p.y > TorsoAnatomy.DiaphragmY(p.x, p.z), "above the diaphragm");
     }
