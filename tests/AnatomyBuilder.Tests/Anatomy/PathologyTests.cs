@@ -26,6 +26,7 @@ public class PathologyTests
             Assert.All(built.tissues.Skip(torso.tissues.Count), t => Assert.StartsWith(PathologyObjects.FolderName + "/", t.fullFile));
             Assert.Equal(patient.findings.Count, built.tissues.Skip(torso.tissues.Count).Select(t => t.fullFile.Split('/')[1]).Distinct().Count());
             Assert.False(Directory.Exists(Path.Combine(BuiltCases.Directory, patient.volumeFileName)), "a patient writes no meshes of its own");
+            Assert.Equal(torso.views.Select(v => (v.view.name, v.position, v.forward)), built.views.Take(torso.views.Count).Select(v => (v.view.name, v.position, v.forward)));
         });
         var cyst = BuiltCases.Case("Adult Torso: Abdominal Findings");
         Assert.True(CaseBuilder.LabelVolumeFrom(cyst.definition).Cells.SequenceEqual(cyst.volume.Cells),

@@ -59,7 +59,7 @@ public static class CaseBuilder
         var tissues = basedOn.tissues.ToList();
         for (var n = baseCount; n < definition.organs.Count; n++)
             tissues.Add(added(definition.organs[n]) with { label = (byte)(n + 1) });
-        return Finish(definition, volume, tissues, basedOn.bodyDisplay, basedOn.bodySurfaceFile, outputDir, log);
+        return Finish(definition, volume, tissues, basedOn.bodyDisplay, basedOn.bodySurfaceFile, outputDir, log, basedOn.views);
     }
 
     /// <summary>Writes a tissue's full and display meshes as "&lt;folder&gt;/&lt;name&gt;.glb" and ".display.glb" under the output folder.</summary>
@@ -74,13 +74,16 @@ public static class CaseBuilder
         return new BuiltTissue(o, label, full, display, $"{folder}/{file}.glb", $"{folder}/{file}.display.glb");
     }
 
+    /// <param name="planned">views already planned on the same body (a variant's base): they keep their poses, as a
+    /// sonographer's window does not move because a finding appears behind it.</param>
     static BuiltCase Finish(CaseDefinition definition, LabelVolume volume, IReadOnlyList<BuiltTissue> tissues, TriangleMesh bodyDisplay,
-        string bodySurfaceFile, string outputDir, Action<string>? log)
+        string bodySurfaceFile, string outputDir, Action<string>? log, IReadOnlyList<BookmarkPose>? planned = null)
     {
         var volumePath = Path.Combine(outputDir, definition.volumeFileName + ".bytes");
         volume.Save(volumePath);
         var digest = Convert.ToBase64String(MD5.HashData(File.ReadAllBytes(volumePath)));
-        var views = definition.views.Select(v => BookmarkPose.Plan(v, definition.organs[0].shape, volume)).ToList();
+        var views = definition.views.Select(v => planned?.FirstOrDefault(p => p.view.name == v.name) is { } known ? known with { view = v }
+            : BookmarkPose.Plan(v, definition.organs[0].shape, volume)).ToList();
         foreach (var view in views)
         {
             var labels = view.view.targets.Select(name => (int)tissues.Single(t => t.definition.name == name).label).ToHashSet();

@@ -155,12 +155,13 @@ public sealed class TorsoFindings
 
     OrganDefinition Stone(string name, ImplicitShape shape) => Tissue(name, shape, Ac.Bone, Tt.Bone, StoneColor, 0.5, 4000, 400);
 
-    /// <summary>A 9 mm stone in the right kidney's collecting system (its renal sinus).</summary>
+    /// <summary>A 12 mm stone in the right kidney's collecting system (its renal sinus).</summary>
     Finding RenalStone()
     {
         var sinus = Organ("Right Renal Sinus").shape;
-        var centre = ShapeProbe.NearestInside(sinus, sinus.bounds.Center, 4.5, 0.75);
-        return new(KidneyStone, [Stone(KidneyStone, Sphere(centre, 4.5))], "Right Kidney Long Axis", ["Right Renal Sinus"],
+        // In the collecting system where the kidney's long-axis view cuts it, nearest that view's aim.
+        var centre = ShapeProbe.NearestInside(sinus, View("Right Kidney Long Axis").target, 5, 0.75);
+        return new(KidneyStone, [Stone(KidneyStone, Sphere(centre, 6).Intersect(Organ("Right Kidney").shape))], "Right Kidney Long Axis", ["Right Renal Sinus"],
             FindingLook.BrightWithShadow, [], p => Organ("Right Kidney").shape.Evaluate(p) < 0, "inside the right kidney");
     }
 
