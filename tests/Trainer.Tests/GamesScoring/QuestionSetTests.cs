@@ -97,7 +97,7 @@ public sealed class QuestionSetTests : IDisposable
         var errors = CatalogueLoader.Load(Path.Combine(content, "catalogue.json"), Trainer.Tests.Simulation.TorsoCase.GeneratedFolder, repository);
         Assert.Empty(errors);
         var games = repository.GetAllUsGames().OfType<QuestionGame>().ToList();
-        Assert.Equal(2, games.Count);
+        Assert.Equal(7, games.Count);
         Assert.All(games, g =>
         {
             Assert.True(g.questions.Length >= 5, $"{g.id} has {g.questions.Length} questions");

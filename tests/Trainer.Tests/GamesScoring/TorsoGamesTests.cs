@@ -32,6 +32,16 @@ public sealed class TorsoGamesTests : IDisposable
         return Engine.Object.FindObjectOfType<T>() ?? throw new InvalidOperationException($"'{gameId}' does not run as a {typeof(T).Name}");
     }
 
+    /// <summary>The volumes the trainer would download (from the content server's folder), as if already fetched.</summary>
+    void InstallDownloadableVolumes()
+    {
+        var served = Path.Combine(Trainer.Tests.Simulation.TorsoCase.GeneratedFolder, "server", Trainer.Content.ContentSource.VolumeKind);
+        var installed = Path.Combine(folder, "data", Trainer.Content.ContentSource.VolumeKind);
+        Directory.CreateDirectory(installed);
+        foreach (var file in Directory.Exists(served) ? Directory.GetFiles(served, "*" + Trainer.Case.BundledVolumeInstaller.VolumeExtension) : [])
+            File.Copy(file, Path.Combine(installed, Path.GetFileName(file)));
+    }
+
     static void SeatProbeAt(string viewName)
     {
         var game = Engine.Object.FindObjectOfType<UsGame>()!;
@@ -100,6 +110,7 @@ public sealed class TorsoGamesTests : IDisposable
     [InlineData("fast-fluid-test-4", 1)]
     public void FastFluidTest_NoFluidEverywhere_ScoresTheNegativeWindows(string gameId, int positiveWindows)
     {
+        InstallDownloadableVolumes();
         var game = Open<QuestionGame>(gameId);
         var simulator = Engine.Object.FindObjectOfType<UltrasoundSimulator>()!;
         var tissues = game.tissues!.GetComponentsInChildren<Trainer.Case.Tissue>(true);

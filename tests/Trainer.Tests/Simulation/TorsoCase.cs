@@ -18,7 +18,14 @@ internal static class TorsoCase
     }
 
     /// <summary>The healthy torso, or one of the abnormal patients built from it (by its volume name).</summary>
-    public static CtData Load(string name = "adult-torso") => CaseLoader.Load(Path.Combine(GeneratedFolder, name + ".case.json"));
+    /// <remarks>A downloadable patient's volume is not bundled: it is read from the content server's folder.</remarks>
+    public static CtData Load(string name = "adult-torso")
+    {
+        var ctData = CaseLoader.Load(Path.Combine(GeneratedFolder, name + ".case.json"));
+        var served = Path.Combine(GeneratedFolder, "server", Trainer.Content.ContentSource.VolumeKind, name + BundledVolumeInstaller.VolumeExtension);
+        ctData.volume ??= File.Exists(served) ? LabelVolume.Load(served) : null;
+        return ctData;
+    }
 
     /// <summary>A rig with the torso, the probe at one of its bookmarked views.</summary>
     public static SimulatorRig AtView(string viewName, CtData? ctData = null)
