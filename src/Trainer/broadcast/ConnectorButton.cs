@@ -1,0 +1,26 @@
+using Engine;
+using Engine.UI;
+
+namespace Trainer.Broadcast;
+
+/// <summary>The button of one announced streaming device; clicking it connects the receiver to that device.</summary>
+public class ConnectorButton : MonoBehaviour
+{
+    /// <summary>The device's place in the receiver's list.</summary>
+    public int index;
+    public string IpAddress = "";
+    public string HostName = "";
+    public IStreamReceiver? NetworkManager;
+
+    public void ConnectToThisServer() => NetworkManager?.SelectServer(index);
+
+    public void ReloadScene() => SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+
+    /// <summary>Shows <see cref="HostName"/> on the button's label.</summary>
+    public void ShowHostName()
+    {
+        var label = GetComponentInChildren<Text>(true);
+        if (label != null)
+            label.text = HostName;
+    }
+}
