@@ -31,7 +31,7 @@ generated=content/generated
 stamp="$generated/.build-inputs"
 inputs=$( { find tools/AnatomyBuilder src/Trainer/case src/Trainer/simulation -name '*.cs' -not -path '*/bin/*' -not -path '*/obj/*' \
     | LC_ALL=C sort | xargs sha256sum
-  sha256sum content/catalogue.json
+  sha256sum content/catalogue.json content/anatomy-references.json
   find content/questions src/Trainer/games/questions -type f | LC_ALL=C sort | xargs -r sha256sum
   if [ -f /usr/share/assimp/models/Collada/human.zae ]; then sha256sum /usr/share/assimp/models/Collada/human.zae; fi; } | sha256sum | cut -d' ' -f1)
 if [ ! -f "$stamp" ] || [ "$(cat "$stamp")" != "$inputs" ]; then

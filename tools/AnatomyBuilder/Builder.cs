@@ -24,12 +24,17 @@ public static class Builder
         {
             var definition = make();
             log($"{definition.name}: label grid {definition.labelGrid.sizeX}×{definition.labelGrid.sizeY}×{definition.labelGrid.sizeZ} at {definition.labelGrid.spacingMm} mm");
-            built.Add(CaseBuilder.Build(definition, options.outputDir, log));
+            var result = CaseBuilder.Build(definition, options.outputDir, log);
+            ViewImageCheck.Run(result, Path.Combine(options.outputDir, "views", definition.volumeFileName), log);
+            built.Add(result);
         }
         if (options.niftiPath == null) built.AddRange(BuildPathology(built[0], options, log));
         if (options.niftiPath == null && options.cataloguePath != null && File.Exists(options.cataloguePath))
         {
             log($"pictures: {GamePictures.Render(options.cataloguePath, built, options.outputDir).Count} games");
+            var references = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.cataloguePath))!, AnatomyReferenceCheck.FileName);
+            if (File.Exists(references))
+                log($"references: {AnatomyReferenceCheck.Run(references, name => built.FirstOrDefault(c => c.definition.volumeFileName == name)?.volume).Count} organ measures within adult ranges");
             log($"questions: {QuestionPointCheck.Run(options.cataloguePath, name => built.FirstOrDefault(c => c.definition.volumeFileName == name)?.volume)} points inside their tissues");
             log($"tutorial video: {TutorialVideoFrames.Render(built[0], options.outputDir).Count} frames");
         }

@@ -28,6 +28,9 @@ public static class RealisticTissueColors
         [TissueAcoustics.Gel] = new(0.70f, 0.82f, 0.88f, 1),
         [TissueAcoustics.PhantomTarget] = new(0.62f, 0.62f, 0.70f, 1),
         [TissueAcoustics.VesselWall] = new(0.86f, 0.68f, 0.66f, 1),
+        [TissueAcoustics.RenalMedulla] = new(0.42f, 0.14f, 0.12f, 1),
+        [TissueAcoustics.BowelGas] = new(0.30f, 0.28f, 0.26f, 1),
+        [TissueAcoustics.Fibrous] = new(0.90f, 0.86f, 0.80f, 1),
     };
 
     /// <summary>The realistic colour of an acoustic class; an unknown class takes generic soft tissue's.</summary>

@@ -44,6 +44,9 @@ public sealed record TissueAcoustics(
     public const int PhantomTarget = 16;
     public const int VesselWall = 17;
     public const int Lung = 18;
+    public const int RenalMedulla = 19;
+    public const int BowelGas = 20;
+    public const int Fibrous = 21;
 
     /// <summary>The table, indexed by class id (entry i has classId i).</summary>
     public static readonly IReadOnlyList<TissueAcoustics> All =
@@ -54,9 +57,11 @@ public sealed record TissueAcoustics(
         new(Fat, "Fat", 1450f, 1.38f, 0.63f, 0.25f, false),
         new(Muscle, "Muscle", 1580f, 1.70f, 1.09f, 0.40f, false),
         new(Liver, "Liver", 1550f, 1.65f, 0.6f, 0.55f, false),
-        new(Kidney, "Kidney", 1560f, 1.62f, 1.0f, 0.40f, false),
+        // The renal cortex; the medullary pyramids are darker still and the sinus fat brightest, so a kidney reads
+        // sinus > liver ≥ spleen > cortex > medulla.
+        new(Kidney, "Kidney", 1560f, 1.62f, 1.0f, 0.37f, false),
         new(RenalSinus, "Renal sinus", 1470f, 1.42f, 0.8f, 0.90f, false),
-        new(Spleen, "Spleen", 1565f, 1.66f, 0.5f, 0.60f, false),
+        new(Spleen, "Spleen", 1565f, 1.66f, 0.5f, 0.50f, false),
         new(Pancreas, "Pancreas", 1540f, 1.62f, 0.7f, 0.65f, false),
         new(Blood, "Blood", 1570f, 1.61f, 0.18f, 0.02f, false),
         new(Fluid, "Fluid", 1480f, 1.48f, 0.002f, 0f, false),
@@ -68,6 +73,13 @@ public sealed record TissueAcoustics(
         new(PhantomTarget, "Phantom target", 1540f, 1.60f, 0.5f, 0.85f, false),
         new(VesselWall, "Vessel wall", 1575f, 1.68f, 1.0f, 0.80f, false),
         new(Lung, "Lung", 343f, 0.0004f, 40f, 1f, true, mirrorsBeam: true),
+        new(RenalMedulla, "Renal medulla", 1560f, 1.62f, 1.0f, 0.12f, false),
+        // Gas in stomach and bowel: as opaque as lung, but its bubbles ring (a ring-down streak) and leave a
+        // shadow full of reverberation rather than the clean shadow of bone.
+        new(BowelGas, "Bowel gas", 343f, 0.0004f, 40f, 1f, true, ringDownMm: 0.9f),
+        // Layers that image bright: the diaphragm, the portal triads' collagen walls, the endometrium, the mucosa
+        // and mucus in collapsed bowel.
+        new(Fibrous, "Fibrous tissue", 1600f, 1.72f, 1.2f, 0.85f, false),
     ];
 
     /// <summary>The properties of a class id; unknown ids fall back to generic soft tissue.</summary>

@@ -37,7 +37,7 @@ public static class TorsoAnatomy
         ? 95 - ((x - 55) * (x - 55) + (z - 5) * (z - 5)) / 260
         : 82 - ((x + 60) * (x + 60) + (z + 5) * (z + 5)) / 260;
 
-    static ImplicitShape BelowDiaphragm(double marginMm) =>
+    public static ImplicitShape BelowDiaphragm(double marginMm) =>
         new(p => p.y - (DiaphragmY(p.x, p.z) - marginMm), new Box3(new Vec3(-400, -600, -400), new Vec3(400, 200, 400)));
 
     static ImplicitShape AboveDiaphragm(double marginMm) =>
@@ -46,18 +46,18 @@ public static class TorsoAnatomy
     static ImplicitShape HalfSpace(Vec3 normal, double offset) =>
         new(p => offset - Vec3.Dot(p, normal), new Box3(new Vec3(-1000, -1000, -1000), new Vec3(1000, 1000, 1000)));
 
-    public static IReadOnlyList<OrganDefinition> Organs(TriangleMesh skin, BodyVolume body, double detail)
+    public static IReadOnlyList<OrganDefinition> Organs(TriangleMesh skin, BodyVolume body, double detail) =>
+        Parts(skin, body, detail).Organs;
+
+    /// <summary>The torso's tissues in fill order, for variants of the case to replace or add to.</summary>
+    public static OrganList Parts(TriangleMesh skin, BodyVolume body, double detail)
     {
         var profile = new TorsoProfile(body);
         var cavity = body.DeeperThan(CavityDepthMm);
+        var underBoneCover = body.DeeperThan(BoneDepthMm);
         var spine = Spine();
-        var rightKidney = Kidney(+1);
-        var leftKidney = Kidney(-1);
-        var organs = new List<OrganDefinition>();
-        void Add(string name, string group, ImplicitShape shape, int ac, int tt, (float, float, float) color, int order,
-            double stepMm, int full, int display) =>
-            organs.Add(new OrganDefinition(name, group, shape, ac, tt, color, order, stepMm * detail,
-                (int)(full / (detail * detail)), display));
+        var organs = new OrganList(detail);
+        var bone = (0.95f, 0.93f, 0.85f);
 
         organs.Add(new OrganDefinition("Skin", "Body wall", body.DeeperThan(0), Ac.Skin, Tt.Default, (0.93f, 0.78f, 0.69f), 0,
             3 * detail, skin.TriangleCount, 6000, skin));
@@ -67,39 +67,34 @@ public static class TorsoAnatomy
             ("Abdominal Wall Muscle", MuscleDepthMm, Ac.Muscle, Tt.Muscle, (0.72f, 0.25f, 0.22f), 2, 20000, 800),
             ("Body Cavity", CavityDepthMm, Ac.SoftTissue, Tt.Default, (0.85f, 0.62f, 0.55f), 3, 16000, 600),
         })
-            organs.Add(new OrganDefinition(name, "Body wall", body.DeeperThan(depth), ac, tt, color, order, 3 * detail,
-                (int)(full / (detail * detail)), display));
+            organs.Add(name, "Body wall", body.DeeperThan(depth), ac, tt, color, order, 3, full, display);
 
+        AbdominalOrgans.AddPerirenalFat(organs);
+        organs.Add("Diaphragm", "Abdomen", AbdominalOrgans.Diaphragm(cavity, spine), Ac.Fibrous, Tt.Muscle, (0.75f, 0.3f, 0.3f), 4, 2,
+            12000, 200);
         var liver = Union(18,
                 Ellipsoid(Frame.At(new Vec3(62, 18, -2)), new Vec3(78, 82, 84)),
                 Ellipsoid(Frame.At(new Vec3(-8, 48, 40)), new Vec3(62, 34, 42)))
             .Intersect(BelowDiaphragm(2)).Intersect(cavity)
-            .Subtract(rightKidney.Offset(5)).Subtract(Tube([new(28, -60, 5), new(30, 40, -5), new(28, 90, 0)], [16, 16, 16]));
-        Add("Liver", "Abdomen", liver, Ac.Liver, Tt.Liver, (0.55f, 0.2f, 0.15f), 4, 2, 30000, 1600);
-        Add("Spleen", "Abdomen", Ellipsoid(Frame.AlongY(new Vec3(-98, 45, -48), new Vec3(-0.35, 0.85, -0.4), Vec3.UnitZ),
+            .Subtract(AbdominalOrgans.Kidney(+1).Offset(5)).Subtract(Tube([new(28, -60, 5), new(30, 40, -5), new(28, 90, 0)], [16, 16, 16]));
+        organs.Add("Liver", "Abdomen", liver, Ac.Liver, Tt.Liver, (0.55f, 0.2f, 0.15f), 4, 2, 30000, 1600);
+        organs.Add("Spleen", "Abdomen", Ellipsoid(Frame.AlongY(new Vec3(-96, 30, -50), new Vec3(-0.35, 0.85, -0.4), Vec3.UnitZ),
             new Vec3(36, 58, 22)).Intersect(BelowDiaphragm(2)).Intersect(cavity), Ac.Spleen, Tt.Default, (0.5f, 0.15f, 0.3f), 4, 2, 9000, 700);
-        Add("Right Kidney", "Kidneys", rightKidney, Ac.Kidney, Tt.Kidney, (0.6f, 0.25f, 0.2f), 4, 1.5, 9000, 700);
-        Add("Left Kidney", "Kidneys", leftKidney, Ac.Kidney, Tt.Kidney, (0.6f, 0.25f, 0.2f), 4, 1.5, 9000, 700);
-        Add("Pancreas", "Abdomen", Tube([new(32, -42, 30), new(6, -26, 34), new(-30, -16, 32), new(-62, -4, 14), new(-82, 10, -8)],
+        AbdominalOrgans.AddKidneys(organs);
+        AbdominalOrgans.AddGut(organs, cavity);
+        organs.Add("Pancreas", "Abdomen", Tube([new(32, -42, 30), new(6, -26, 34), new(-30, -16, 32), new(-62, -4, 14), new(-82, 10, -8)],
             [16, 12, 11, 10, 8]), Ac.Pancreas, Tt.Default, (0.9f, 0.75f, 0.45f), 4, 1.5, 7000, 500);
-        Add("Psoas Muscles", "Abdomen", Union(0,
+        organs.Add("Psoas Muscles", "Abdomen", Union(0,
                 Tube([new(34, -20, -34), new(45, -130, -30), new(58, -250, -22)], [10, 18, 20]),
                 Tube([new(-34, -20, -34), new(-45, -130, -30), new(-58, -250, -22)], [10, 18, 20])),
-            Ac.Muscle, Tt.Muscle, (0.7f, 0.3f, 0.25f), 4, 2, 8000, 500);
-        Add("Urinary Bladder", "Pelvis", Ellipsoid(Frame.At(new Vec3(0, -292, 22)), new Vec3(44, 36, 32)),
-            Ac.Fluid, Tt.Default, (0.85f, 0.85f, 0.4f), 4, 1.5, 6000, 500);
-        Add("Bowel Gas", "Abdomen", Union(0,
-                Ellipsoid(Frame.At(new Vec3(92, -98, 38)), new Vec3(20, 14, 14)),
-                Ellipsoid(Frame.At(new Vec3(42, -100, 62)), new Vec3(18, 10, 12)),
-                Ellipsoid(Frame.At(new Vec3(-58, -104, 60)), new Vec3(18, 10, 12)),
-                Ellipsoid(Frame.At(new Vec3(-112, -125, -5)), new Vec3(13, 18, 13)),
-                Ellipsoid(Frame.At(new Vec3(95, -205, 22)), new Vec3(18, 16, 16)),
-                Ellipsoid(Frame.At(new Vec3(-52, -232, 30)), new Vec3(14, 12, 12)),
-                Ellipsoid(Frame.At(new Vec3(-78, 52, 22)), new Vec3(24, 16, 20))).Intersect(cavity),
-            Ac.Air, Tt.Air, (0.2f, 0.2f, 0.2f), 4, 1.5, 6000, 600);
-        Add("Spine", "Skeleton", spine.Intersect(body.DeeperThan(BoneDepthMm)), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 1800);
-        Add("Ribs", "Skeleton", Ribs(profile).Intersect(body.DeeperThan(BoneDepthMm)), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.2, 40000, 2000);
-        Add("Sternum", "Skeleton", Sternum(profile).Intersect(body.DeeperThan(BoneDepthMm)), Ac.Bone, Tt.Bone, (0.95f, 0.93f, 0.85f), 4, 1.5, 4000, 300);
+            Ac.Muscle, Tt.Muscle, (0.7f, 0.3f, 0.25f), 4, 2, 8000, 350);
+        PelvicOrgans.AddBladderAndUterus(organs);
+        organs.Add("Intervertebral Discs", "Skeleton", IntervertebralDiscs(), Ac.SoftTissue, Tt.Default, (0.8f, 0.85f, 0.9f), 4, 1.2,
+            8000, 150);
+        organs.Add("Spine", "Skeleton", spine.Intersect(underBoneCover), Ac.Bone, Tt.Bone, bone, 4, 1.2, 40000, 1100);
+        organs.Add("Ribs", "Skeleton", Ribs(profile).Intersect(underBoneCover), Ac.Bone, Tt.Bone, bone, 4, 1.2, 40000, 1300);
+        organs.Add("Sternum", "Skeleton", Sternum(profile).Intersect(underBoneCover), Ac.Bone, Tt.Bone, bone, 4, 1.5, 4000, 300);
+        PelvicOrgans.AddPelvicBones(organs, profile, underBoneCover);
         var mediastinum = Box(Frame.At(new Vec3(0, 190, 0)), new Vec3(26, 130, 120), 10);
         var cardiacNotch = Ellipsoid(Frame.At(new Vec3(-28, 130, 85)), new Vec3(50, 60, 45));
         foreach (var side in new[] { +1, -1 })
@@ -107,42 +102,35 @@ public static class TorsoAnatomy
             var lung = body.DeeperThan(CavityDepthMm - 2).Intersect(AboveDiaphragm(4))
                 .Intersect(HalfSpace(new Vec3(side, 0, 0), 16)).Intersect(HalfSpace(new Vec3(0, -1, 0), -285))
                 .Subtract(CardiacAnatomy.Heart().Offset(6)).Subtract(mediastinum).Subtract(spine.Offset(4)).Subtract(cardiacNotch);
-            Add(side > 0 ? "Right Lung" : "Left Lung", "Thorax", lung.Clip(new Box3(new Vec3(side > 0 ? 0 : -200, -40, -200),
+            organs.Add(side > 0 ? "Right Lung" : "Left Lung", "Thorax", lung.Clip(new Box3(new Vec3(side > 0 ? 0 : -200, -40, -200),
                 new Vec3(side > 0 ? 200 : 0, 300, 200))), Ac.Lung, Tt.Air, (0.9f, 0.6f, 0.65f), 4, 2.5, 12000, 600);
         }
         foreach (var organ in CardiacAnatomy.Organs(detail)) organs.Add(organ);
-        Add("Aorta", "Vessels", Aorta(), Ac.Blood, Tt.Vein, (0.85f, 0.1f, 0.1f), 5, 1.2, 16000, 900);
-        Add("Pulmonary Trunk", "Vessels", Tube([new(8, 150, 42), new(-14, 195, 44), new(-30, 215, 20)], [12, 12, 10]),
+        organs.Add("Aorta Wall", "Vessels", Aorta().Offset(1.6).Clip(AbdomenBelow(60)), Ac.VesselWall, Tt.Default,
+            (0.9f, 0.5f, 0.5f), 5, 1.2, 12000, 150);
+        organs.Add("Portal Vein Wall", "Vessels", AbdominalOrgans.PortalWall(), Ac.Fibrous, Tt.Default, (0.9f, 0.8f, 0.8f), 5, 1.2,
+            5000, 120);
+        organs.Add("Aorta", "Vessels", Aorta(), Ac.Blood, Tt.Vein, (0.85f, 0.1f, 0.1f), 5, 1.2, 16000, 900);
+        organs.Add("Pulmonary Trunk", "Vessels", Tube([new(8, 150, 42), new(-14, 195, 44), new(-30, 215, 20)], [12, 12, 10]),
             Ac.Blood, Tt.Vein, (0.3f, 0.3f, 0.8f), 5, 1.2, 3000, 250);
-        Add("Inferior Vena Cava", "Vessels", Union(6,
+        organs.Add("Inferior Vena Cava", "Vessels", Union(6,
                 Tube([new(16, -200, -6), new(24, -120, 4), new(25, -40, 6), new(29, 30, -4), new(27, 85, 2), new(17, 118, 12)],
                     [9, 11, 11.5, 12, 12, 12]),
                 Tube([new(16, -200, -6), new(44, -255, -14), new(64, -320, -24)], [9, 8, 7]),
                 Tube([new(16, -200, -6), new(-30, -240, -16), new(-60, -320, -24)], [9, 8, 7])),
             Ac.Blood, Tt.Vein, (0.2f, 0.2f, 0.75f), 5, 1.2, 12000, 700);
-        Add("Superior Vena Cava", "Vessels", Tube([new(28, 295, 4), new(24, 200, 10), new(17, 160, 14)], [10, 10, 10]),
+        organs.Add("Superior Vena Cava", "Vessels", Tube([new(28, 295, 4), new(24, 200, 10), new(17, 160, 14)], [10, 10, 10]),
             Ac.Blood, Tt.Vein, (0.2f, 0.2f, 0.75f), 5, 1.2, 2500, 200);
-        Add("Portal Vein", "Vessels", Union(4,
-                Tube([new(12, -24, 20), new(35, 4, 22), new(55, 24, 18), new(85, 36, 8)], [7, 7, 6.5, 5]),
-                Tube([new(55, 24, 18), new(30, 44, 34), new(5, 48, 42)], [5, 4.5, 4])),
-            Ac.Blood, Tt.Vein, (0.3f, 0.3f, 0.85f), 5, 1.2, 5000, 400);
-        Add("Gallbladder", "Abdomen", Ellipsoid(Frame.AlongY(new Vec3(48, -32, 48), new Vec3(-0.25, 1, -0.45), Vec3.UnitZ),
+        organs.Add("Hepatic Veins", "Vessels", AbdominalOrgans.HepaticVeins().Intersect(liver.Offset(1)), Ac.Blood, Tt.Vein,
+            (0.25f, 0.25f, 0.8f), 5, 1.2, 5000, 150);
+        organs.Add("Portal Vein", "Vessels", AbdominalOrgans.PortalVein(), Ac.Blood, Tt.Vein, (0.3f, 0.3f, 0.85f), 5, 1.2, 5000, 400);
+        organs.Add("Gallbladder", "Abdomen", Ellipsoid(Frame.AlongY(new Vec3(48, -32, 48), new Vec3(-0.25, 1, -0.45), Vec3.UnitZ),
             new Vec3(16, 40, 15)), Ac.Fluid, Tt.Default, (0.3f, 0.6f, 0.3f), 5, 1.2, 4000, 300);
-        foreach (var side in new[] { +1, -1 })
-            Add(side > 0 ? "Right Renal Sinus" : "Left Renal Sinus", "Kidneys", KidneySinus(side), Ac.RenalSinus, Tt.Kidney,
-                (0.95f, 0.85f, 0.6f), 5, 1.2, 3000, 250);
+        AbdominalOrgans.AddKidneyInterior(organs);
         return organs;
     }
 
-    static ImplicitShape Kidney(int side) =>
-        Ellipsoid(Frame.AlongY(new Vec3(62 * side, side > 0 ? -58 : -45, -42), new Vec3(-0.2 * side, 1, -0.15),
-            new Vec3(-0.5 * side, 0, 1)), new Vec3(28, 55, 19));
-
-    static ImplicitShape KidneySinus(int side)
-    {
-        var f = Frame.AlongY(new Vec3(62 * side, side > 0 ? -58 : -45, -42), new Vec3(-0.2 * side, 1, -0.15), new Vec3(-0.5 * side, 0, 1));
-        return Ellipsoid(new Frame(f.ToWorld(new Vec3(0, 0, 4)), f.axisX, f.axisY, f.axisZ), new Vec3(11, 34, 7));
-    }
+    static Box3 AbdomenBelow(double y) => new(new Vec3(-400, -600, -400), new Vec3(400, y, 400));
 
     static ImplicitShape Spine()
     {
@@ -153,7 +141,7 @@ public static class TorsoAnatomy
             var z = SpineZ(y);
             var lumbar = VertebraNames[n].StartsWith('L');
             var t = n / (double)(VertebraY.Length - 1);
-            var rx = 15 + 10 * t; var rz = 13 + 5 * t; var halfHeight = lumbar ? 14 : 9 + 3 * t;
+            var rx = 15 + 10 * t; var rz = 13 + 5 * t; var halfHeight = BodyHalfHeight(n);
             parts.Add(Superellipsoid(Frame.At(new Vec3(0, y, z)), new Vec3(rx, halfHeight, rz), 3));
             var back = z - rz;
             // Vertebral arch around the canal, then the spinous and transverse processes.
@@ -168,6 +156,23 @@ public static class TorsoAnatomy
         parts.Add(Ellipsoid(Frame.AlongY(new Vec3(0, -262, -56), new Vec3(0, 1, 0.45), Vec3.UnitZ), new Vec3(46, 58, 18)));
         return Union(1.5, parts.ToArray());
     }
+
+    /// <summary>Discs filling the gaps between neighbouring vertebral bodies, a little narrower than the bodies.</summary>
+    static ImplicitShape IntervertebralDiscs()
+    {
+        var discs = new List<ImplicitShape>();
+        for (var n = 0; n + 1 < VertebraY.Length; n++)
+        {
+            var y = (VertebraY[n] + VertebraY[n + 1]) / 2;
+            var t = (n + 0.5) / (VertebraY.Length - 1);
+            var (upper, lower) = (BodyHalfHeight(n), BodyHalfHeight(n + 1));
+            var halfGap = (VertebraY[n] - VertebraY[n + 1] - upper - lower) / 2 + 1;
+            discs.Add(Superellipsoid(Frame.At(new Vec3(0, y, SpineZ(y))), new Vec3(14 + 10 * t, halfGap, 12 + 5 * t), 3));
+        }
+        return Union(0, discs.ToArray());
+    }
+
+    static double BodyHalfHeight(int n) => VertebraNames[n].StartsWith('L') ? 14 : 9 + 3 * n / (double)(VertebraY.Length - 1);
 
     /// <summary>
     /// Twelve pairs of ribs as elliptic arcs fitted to the trunk's measured width and depth inside the muscle

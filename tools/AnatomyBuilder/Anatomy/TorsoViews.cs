@@ -12,6 +12,10 @@ public static class TorsoViews
 {
     static readonly Vec3 Feet = new(0, -1, 0);
     static readonly Vec3 PatientLeft = new(-1, 0, 0);
+    /// <summary>Each kidney read as one organ: cortex, pyramids and sinus.</summary>
+    /// <summary>The vertebral column: a transverse plane meets a vertebral body or a disc.</summary>
+    const string Column = "Spine|Intervertebral Discs";
+    const string RightKidney = "Right Kidney|Right Renal Pyramids|Right Renal Sinus", LeftKidney = "Left Kidney|Left Renal Pyramids|Left Renal Sinus";
     static readonly string[] HeartParts = ["Myocardium", "Left Ventricle", "Right Ventricle", "Left Atrium", "Right Atrium"];
 
     public static IReadOnlyList<ViewDefinition> All()
@@ -22,33 +26,46 @@ public static class TorsoViews
         var views = new List<ViewDefinition>
         {
             new("FAST RUQ", "Right upper quadrant: find the hepatorenal space (Morison's pouch) between liver and right kidney.",
-                new Vec3(58, -30, -38), new Vec3(-1, 0, 0.2), Feet, 75, 10, 180, ["Liver", "Right Kidney"], 0.2),
+                new Vec3(58, -12, -32), new Vec3(-1, 0, 0.2), Feet, 75, 10, 180, ["Liver", "Right Kidney", "Right Renal Pyramids", "Right Renal Sinus"], 0.2,
+                expects: new(["Liver", RightKidney], ["Liver", RightKidney], [], [("Liver", RightKidney)])),
             new("FAST LUQ", "Left upper quadrant: find the splenorenal space between spleen and left kidney.",
-                new Vec3(-80, 0, -44), new Vec3(1, 0, 0.3), Feet, 75, 10, 160, ["Spleen", "Left Kidney"], 0.12),
+                new Vec3(-80, 0, -44), new Vec3(1, 0, 0.3), Feet, 75, 10, 160, ["Spleen", "Left Kidney", "Left Renal Pyramids", "Left Renal Sinus"], 0.12,
+                expects: new(["Spleen", LeftKidney], ["Spleen", LeftKidney], [], [("Spleen", LeftKidney)])),
             new("FAST Pelvic Transverse", "Suprapubic transverse: sweep through the bladder looking for free fluid behind it.",
-                new Vec3(0, -292, 22), new Vec3(0, -0.35, -1), PatientLeft, 75, 10, 160, ["Urinary Bladder"], 0.12),
+                new Vec3(0, -292, 22), new Vec3(0, -0.35, -1), PatientLeft, 75, 10, 160, ["Urinary Bladder"], 0.12,
+                expects: new(["Urinary Bladder", "Uterus"], [], ["Urinary Bladder", "Uterus"], [("Urinary Bladder", "Uterus")], 0.7)),
             new("FAST Pelvic Sagittal", "Suprapubic longitudinal: the bladder in its long axis.",
-                new Vec3(0, -292, 22), new Vec3(0, -0.35, -1), Feet, 75, 10, 160, ["Urinary Bladder"], 0.12),
+                new Vec3(0, -292, 22), new Vec3(0, -0.35, -1), Feet, 75, 10, 160, ["Urinary Bladder"], 0.12,
+                expects: new(["Urinary Bladder", "Uterus"], [], ["Urinary Bladder", "Uterus"], [("Urinary Bladder", "Uterus")])),
             new("FAST Subxiphoid", "Subxiphoid four-chamber view: look for pericardial fluid around the heart.",
                 heart.origin, subcostal, PatientLeft, 70, 10, 200, HeartParts, 0.15),
             new("Aorta Proximal Transverse", "Proximal abdominal aorta in cross-section, just below the xiphoid, in front of the spine.",
-                new Vec3(-17, 8, -10), new Vec3(0, 0, -1), PatientLeft, 60, 10, 150, ["Aorta", "Spine"], 0.02),
+                new Vec3(-17, 8, -10), new Vec3(0, 0, -1), PatientLeft, 60, 10, 150, ["Aorta", "Spine"], 0.02,
+                expects: new(["Aorta", Column, "Inferior Vena Cava"], ["Inferior Vena Cava", "Aorta"], ["Aorta", Column], [])),
             new("Aorta Mid Transverse", "Mid abdominal aorta in cross-section at the level of the kidneys.",
-                new Vec3(-14, -70, 4), new Vec3(0, 0, -1), PatientLeft, 60, 10, 150, ["Aorta", "Spine"], 0.02),
+                new Vec3(-14, -70, 4), new Vec3(0, 0, -1), PatientLeft, 60, 10, 150, ["Aorta", "Spine"], 0.02,
+                expects: new(["Aorta", Column, "Inferior Vena Cava", "Small Bowel"], ["Inferior Vena Cava", "Aorta"], ["Small Bowel", "Aorta", Column], [])),
             new("Aorta Distal Transverse", "Distal aorta in cross-section just above its bifurcation.",
-                new Vec3(-12, -128, 3), new Vec3(0, 0, -1), PatientLeft, 40, 10, 150, ["Aorta", "Spine"], 0.015),
+                new Vec3(-12, -128, 3), new Vec3(0, 0, -1), PatientLeft, 40, 10, 150, ["Aorta", "Spine"], 0.015,
+                expects: new(["Aorta", Column, "Small Bowel"], [], ["Small Bowel", "Aorta", Column], [], 0.6)),
             new("Aorta Longitudinal", "Abdominal aorta in its long axis, anterior to the spine.",
-                new Vec3(-14, -70, 4), new Vec3(0, 0, -1), Feet, 60, 10, 160, ["Aorta"], 0.05),
+                new Vec3(-14, -70, 4), new Vec3(0, 0, -1), Feet, 60, 10, 160, ["Aorta"], 0.05,
+                expects: new(["Aorta", "Spine", "Intervertebral Discs"], [], ["Aorta", "Intervertebral Discs"], [])),
             new("Right Kidney Long Axis", "Right kidney in its long axis through the flank.",
-                new Vec3(62, -58, -42), new Vec3(-1, 0, 0.25), new Vec3(0.2, -1, 0.15), 64, 10, 150, ["Right Kidney", "Right Renal Sinus"], 0.15),
+                new Vec3(62, -58, -42), new Vec3(-1, 0, 0.25), new Vec3(0.2, -1, 0.15), 64, 10, 150, ["Right Kidney", "Right Renal Pyramids", "Right Renal Sinus"], 0.15,
+                expects: new(["Right Kidney", "Right Renal Pyramids", "Right Renal Sinus", "Liver"], [], [], [("Right Renal Pyramids", "Right Renal Sinus")])),
             new("Right Kidney Short Axis", "Right kidney in cross-section at its hilum.",
-                new Vec3(62, -58, -42), new Vec3(-1, 0, 0.25), new Vec3(0, 0, 1), 56, 10, 150, ["Right Kidney", "Right Renal Sinus"], 0.08),
+                new Vec3(62, -58, -42), new Vec3(-1, 0, 0.25), new Vec3(0, 0, 1), 56, 10, 150, ["Right Kidney", "Right Renal Pyramids", "Right Renal Sinus"], 0.08,
+                expects: new(["Right Kidney", "Right Renal Pyramids", "Right Renal Sinus"], [], [], [("Right Kidney", "Right Renal Sinus")])),
             new("Left Kidney Long Axis", "Left kidney in its long axis through the posterior flank.",
-                new Vec3(-62, -45, -40), new Vec3(1, 0, 0.3), new Vec3(-0.2, -1, 0.15), 64, 10, 150, ["Left Kidney", "Left Renal Sinus"], 0.15),
+                new Vec3(-62, -45, -40), new Vec3(1, 0, 0.3), new Vec3(-0.2, -1, 0.15), 64, 10, 150, ["Left Kidney", "Left Renal Pyramids", "Left Renal Sinus"], 0.15,
+                expects: new(["Left Kidney", "Left Renal Pyramids", "Left Renal Sinus"], [], [], [("Left Renal Pyramids", "Left Renal Sinus")])),
             new("Left Kidney Short Axis", "Left kidney in cross-section at its hilum.",
-                new Vec3(-62, -45, -40), new Vec3(1, 0, 0.3), new Vec3(0, 0, 1), 56, 10, 150, ["Left Kidney", "Left Renal Sinus"], 0.08),
+                new Vec3(-62, -45, -40), new Vec3(1, 0, 0.3), new Vec3(0, 0, 1), 56, 10, 150, ["Left Kidney", "Left Renal Pyramids", "Left Renal Sinus"], 0.08,
+                expects: new(["Left Kidney", "Left Renal Pyramids", "Left Renal Sinus"], [], [], [("Left Kidney", "Left Renal Sinus")], 0.7)),
             new("Liver", "Right lobe of the liver, longitudinal below the costal margin.",
-                new Vec3(60, 15, 10), new Vec3(0, 0.45, -1), Feet, 75, 10, 180, ["Liver"], 0.35),
+                new Vec3(60, 15, 10), new Vec3(0, 0.45, -1), Feet, 75, 10, 180, ["Liver"], 0.35,
+                expects: new(["Liver", "Diaphragm"], [], [], [("Liver", "Diaphragm")])),
             new("Parasternal Long Axis", "Parasternal long axis: left ventricle, mitral and aortic valves.",
                 heart.origin, new Vec3(0.05, -0.15, -1), apexward, 80, 10, 180, HeartParts, 0.15, TransducerType.Phased),
             new("Parasternal Short Axis", "Parasternal short axis: the left ventricle in cross-section.",

@@ -9,7 +9,8 @@ namespace AnatomyBuilder.Anatomy;
 /// sector's right edge side). The builder finds the skin point on that line and turns it into a bookmark pose.
 /// The organs named in <paramref name="targets"/> must fill at least <paramref name="minShare"/> of the sector.
 /// The view is taken with <paramref name="transducer"/>, whose image <see cref="Geometry"/> is (for a linear
-/// array the width is the array's and <paramref name="fov"/> is unused).
+/// array the width is the array's and <paramref name="fov"/> is unused);
+/// <paramref name="expects"/>, when given, is checked on the view's rendered image.
 /// </summary>
 public sealed record ViewDefinition(
     string name,
@@ -22,7 +23,8 @@ public sealed record ViewDefinition(
     float rangeMax,
     IReadOnlyList<string> targets,
     double minShare,
-    TransducerType transducer = TransducerType.Curved)
+    TransducerType transducer = TransducerType.Curved,
+    ViewExpectation? expects = null)
 {
     /// <summary>The image the view's bookmark shows.</summary>
     public ScanGeometry Geometry => new(fov, rangeMin, rangeMax, transducer);
