@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Engine;
 
 namespace Trainer.Broadcast;
@@ -20,7 +21,15 @@ public class ServerDiscovery : MonoBehaviour
 
     void OnEnable()
     {
-        channel = new UdpChannel(port, IPAddress.Any);
+        try
+        {
+            channel = new UdpChannel(port, IPAddress.Any);
+        }
+        catch (SocketException e)
+        {
+            Debug.LogError($"Cannot listen for streaming devices on UDP port {port}: {e.Message}");
+            return;
+        }
         channel.received += (datagram, sender) => listChanged |= servers.Receive(datagram, sender.Address.ToString(), NowMilliseconds);
     }
 

@@ -1,0 +1,81 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Trainer.Broadcast;
+
+namespace Trainer.Tests.Broadcast;
+
+public class DiscoveryTests
+{
+    static int FreeUdpPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Any, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    static void StepUntil(Host host, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Yield();
+        }
+    }
+
+    [Fact]
+    public void Announcement_OverLoopbackBroadcast_AddsAButton_ThatGoesAfterTheTimeout()
+    {
+        var clock = new FixedStepClock();
+        using var host = new Host(clock, new ScriptedInputSource(), new HeadlessRenderBackend(), 1280, 720, null, null);
+        host.context.log.echoMinimum = LogType.Error;
+        var port = FreeUdpPort();
+        ServerNameManager.SetServerName("Bay 4 tablet");
+
+        var receiverList = new GameObject("Receivers");
+        receiverList.SetActive(false);
+        var reference = new GameObject("Reference").AddComponent<ConnectorButton>();
+        reference.transform.SetParent(receiverList.transform, false);
+        reference.gameObject.SetActive(false);
+        var connector = receiverList.AddComponent<BroadcasterConnector>();
+        connector.referenceButton = reference;
+        var discovery = receiverList.AddComponent<ServerDiscovery>();
+        discovery.port = port;
+        discovery.connector = connector;
+        receiverList.SetActive(true);
+
+        var announcer = new GameObject("Announcer");
+        announcer.SetActive(false);
+        var announcing = announcer.AddComponent<ServerAnnouncer>();
+        announcing.broadcastAddress = "127.255.255.255";
+        announcing.port = port;
+        announcer.SetActive(true);
+
+        StepUntil(host, () => connector.buttons.Count > 0);
+        var button = Assert.Single(connector.buttons);
+        Assert.Equal(("Bay 4 tablet", 0), (button.HostName, button.index));
+
+        announcer.SetActive(false);
+        clock.stepSeconds = AnnouncedServerList.DefaultTimeoutMilliseconds / 1000.0 + 1;
+        host.Step(2);
+        Assert.Empty(connector.buttons);
+        Assert.Empty(discovery.servers.entries);
+        Assert.True(button == null);
+    }
+
+    [Fact]
+    public void ListeningPort_AlreadyTaken_IsReportedAndListsNothing()
+    {
+        using var host = Host.CreateHeadless();
+        using var holder = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
+        var listener = new GameObject("Receivers");
+        listener.SetActive(false);
+        var discovery = listener.AddComponent<ServerDiscovery>();
+        discovery.port = ((IPEndPoint)holder.Client.LocalEndPoint!).Port;
+        listener.SetActive(true);
+        host.Step();
+        Assert.Contains(host.context.log.Entries, e => e.isError && e.message.Contains($"UDP port {discovery.port}"));
+        Assert.Empty(discovery.servers.entries);
+    }
+}
