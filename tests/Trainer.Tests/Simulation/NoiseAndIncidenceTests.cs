@@ -8,14 +8,19 @@ public class NoiseAndIncidenceTests
 {
     private static readonly ScanGeometry Geometry = new(90, 10, 160);
 
-    /// <summary>With every artefact on (side lobes of the tissue beside it among them), across the phased array's band.</summary>
+    /// <summary>
+    /// With every artefact on (side lobes of the tissue beside it among them), across the phased and curved
+    /// arrays' bands below 4 MHz (at 5 MHz the liver itself at 150 mm sinks to the receiver's noise, as on a scanner).
+    /// </summary>
     [Theory]
-    [InlineData(3.5f)]
-    [InlineData(2.5f)]
-    [InlineData(2f)]
-    public void Synthesize_DefaultSettings_DeepFluidStaysFarBelowTissueAtTheSameDepth(float frequencyMhz)
+    [InlineData(TransducerType.Phased, 3.5f)]
+    [InlineData(TransducerType.Phased, 2.5f)]
+    [InlineData(TransducerType.Phased, 2f)]
+    [InlineData(TransducerType.Curved, 3.5f)]
+    [InlineData(TransducerType.Curved, 2f)]
+    public void Synthesize_DefaultSettings_DeepFluidStaysFarBelowTissueAtTheSameDepth(TransducerType transducer, float frequencyMhz)
     {
-        var geometry = Geometry;
+        var geometry = Geometry with { transducer = transducer, fovDegrees = Transducer.Of(transducer).fovDegrees };
         // Fluid at 140-158 mm across the left half of the fan, liver everywhere else.
         var view = PaintPolar(geometry, (angle, r) => angle < -5 && r is > 140 and < 158 ? TissueAcoustics.Fluid : Liver);
         var synth = Synthesize(view, geometry, new BModeSettings { frequencyMhz = frequencyMhz });

@@ -23,9 +23,17 @@ internal static class SliceFixture
         return view;
     }
 
-    /// <summary>Paints from the angle off the beam's centre line (degrees, + to the right) and the depth along the scanline (mm).</summary>
+    /// <summary>
+    /// Paints from the scanline's angle off the beam's centre line (degrees, + to the right) and the depth along
+    /// it (mm), both taken about where the lines meet: the face's centre for a phased array, the virtual apex
+    /// behind a curved one (so a band of depth lies across every line at that depth, as the image shows it).
+    /// </summary>
     public static SliceView PaintPolar(ScanGeometry geometry, Func<float, float, int> classAt) =>
-        Paint(geometry, (x, z) => classAt(MathF.Atan2(x, z) * 57.29578f, MathF.Sqrt(x * x + z * z)));
+        Paint(geometry, (x, z) =>
+        {
+            var apex = geometry.ApexBehindFaceMm;
+            return classAt(MathF.Atan2(x, z + apex) * 57.29578f, MathF.Sqrt(x * x + (z + apex) * (z + apex)) - apex);
+        });
 
     public static SliceView Uniform(ScanGeometry geometry, int classId) => Paint(geometry, (_, _) => classId);
 
