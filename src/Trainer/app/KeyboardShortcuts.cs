@@ -9,6 +9,7 @@ public static class KeyboardShortcuts
         ("F1 or ?", "every screen", "this list of shortcuts"),
         ("Ctrl+A, Ctrl+C, Ctrl+V", "text fields", "select all, copy, paste"),
         ("F11 or Alt+Enter", "every screen", "fullscreen on or off"),
+        ("Ctrl+5", "broadcasting", "start the view broadcast, or stop it when it runs"),
         ("Arrow keys", "simulator", "move the probe over the body"),
         ("+ / -", "simulator", "imaging depth deeper / shallower"),
         ("V", "simulator", "view-code field (copy or paste a probe view)"),
