@@ -53,6 +53,9 @@ public sealed class BModeSynthesizer
     private const float SliceFillReachPerWidth = 1.25f;
     private const float ChordStepMm = 0.4f;
     private const float FacingStepMm = 0.8f;
+    private const int FacingNormalPoints = 4;
+    private const float MirrorNormalStepMm = 0.25f;
+    private const int MirrorNormalPoints = 16;
 
     /// <summary>Table slot of the coupling gel under the probe (no tissue class uses the last id).</summary>
     private const int CouplingClass = AcousticMedia.Count - 1;
@@ -474,7 +477,8 @@ public sealed class BModeSynthesizer
                     var reflection = (z2 - z1) / (z2 + z1 + 1e-9f);
                     var boundaryR = r - 0.5f * dr;
                     float cosine = 1f, normalAcross = 0f;
-                    if (physics) cosine = BoundaryNormal(classes, v, cls, ox + boundaryR * s, oz + boundaryR * c, s, c, out normalAcross);
+                    if (physics) cosine = BoundaryNormal(classes, v, cls, ox + boundaryR * s, oz + boundaryR * c, s, c,
+                        FacingNormalPoints, FacingStepMm, out normalAcross);
                     // Bone and air surfaces are rough on the scale of the wavelength: part of their echo is
                     // scattered back diffusely (amplitude ∝ cos, as from a Lambertian surface) rather than
                     // mirrored; a surface the beam runs along returns nothing either way.
@@ -501,7 +505,11 @@ public sealed class BModeSynthesizer
                     {
                         mirrorMm = boundaryR;
                         mirrorGain = reflection * reflection * pathLoss;
-                        // The beam's direction mirrored in the surface (normal along and across the beam).
+                        // The beam's direction mirrored in the surface (normal along and across the beam), the normal
+                        // taken over a finer, wider grid than the facing's: its few points tilt it in steps of
+                        // degrees, which the long mirrored path turns into jumps between neighbouring lines.
+                        cosine = BoundaryNormal(classes, v, cls, ox + boundaryR * s, oz + boundaryR * c, s, c,
+                            MirrorNormalPoints, MirrorNormalStepMm, out normalAcross);
                         var along = 1 - 2 * cosine * cosine;
                         var across = -2 * cosine * normalAcross;
                         mirrorX = along * s + across * c;
@@ -642,21 +650,22 @@ public sealed class BModeSynthesizer
 
     /// <summary>
     /// How squarely the boundary at (x, z) faces the beam: the cosine of the angle between the beam and the
-    /// boundary's normal, which points along the first moment of the entered class over a 4 × 4 grid of points
-    /// around the boundary point (along the beam and across it, none on the grid's axes, so a boundary running
-    /// along the beam gives no moment along it). A specular echo comes back only from surfaces that face the
+    /// boundary's normal, which points along the first moment of the entered class over a square grid of points
+    /// around the boundary point, an even number a side, stepMm apart (along the beam and across it, none on the
+    /// grid's axes, so a boundary running along the beam gives no moment along it). A specular echo comes back only from surfaces that face the
     /// probe. The normal's component across the beam (towards +x for a beam straight down, signed so that the
     /// normal's component along the beam is positive) comes out too.
     /// </summary>
     private static unsafe float BoundaryNormal(byte* classes, SliceView v, int cls, float x, float z, float beamX,
-        float beamZ, out float across)
+        float beamZ, int gridPoints, float stepMm, out float across)
     {
         float along = 0, sideways = 0;
-        for (var i = 0; i < 4; i++)
-        for (var k = 0; k < 4; k++)
+        var middle = (gridPoints - 1) * 0.5f;
+        for (var i = 0; i < gridPoints; i++)
+        for (var k = 0; k < gridPoints; k++)
         {
-            var u = (i - 1.5f) * FacingStepMm;
-            var w = (k - 1.5f) * FacingStepMm;
+            var u = (i - middle) * stepMm;
+            var w = (k - middle) * stepMm;
             var inside = Is(classes, v, cls, x + beamX * u + beamZ * w, z + beamZ * u - beamX * w);
             along += inside * u;
             sideways += inside * w;
