@@ -58,7 +58,9 @@ public sealed class WindowInputTests(VirtualScreenFixture screen) : IClassFixtur
             WaitFor("gesture: screen 1280x720 fullscreen");
             Thread.Sleep(500);
             x.Run("key", "F11");
-            WaitFor("gesture: screen 800x600", until: () => Snapshot().Count(l => l.Contains("gesture: screen 800x600")) == 2);
+            // Back in the 800 × 600 window; on a busy machine the size and the fullscreen flag can change in different
+            // frames, so passing states such as "800x600 fullscreen" may be logged on the way.
+            WaitFor("gesture: screen 800x600", until: () => Snapshot().Count(l => l.EndsWith("gesture: screen 800x600", StringComparison.Ordinal)) == 2);
 
             x.Run("key", "q");
             Assert.True(process.WaitForExit(10_000), "typing q did not quit the trainer");
