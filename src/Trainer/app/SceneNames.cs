@@ -20,4 +20,5 @@ public static class SceneNames
     public const string Lobby = "Lobby";
     public const string LiveDashboard = "Live Dashboard";
     public const string UltrasoundSimulatorVr = "Ultrasound Simulator VR";
+    public const string BroadcastReceiver = "Broadcast Receiver";
 }

@@ -90,5 +90,6 @@ public static class TrainerApplication
         SceneManager.RegisterScene(SceneNames.Register, RegisterScreen.Build);
         SceneManager.RegisterScene(SceneNames.LoadingScene, LoadingSceneScreen.Build);
         SceneManager.RegisterScene(SceneNames.ArExplorer, Games.Modes.ArExplorerScreen.Build);
+        SceneManager.RegisterScene(SceneNames.BroadcastReceiver, Broadcast.BroadcastReceiverScreen.Build);
     }
 }

@@ -12,6 +12,15 @@ public class ConnectorButton : MonoBehaviour
     public string HostName = "";
     public IStreamReceiver? NetworkManager;
 
+    void Awake()
+    {
+        // A fresh event per button: a copy must not share the listeners of the button it was copied from.
+        if (GetComponent<Button>() is not { } button)
+            return;
+        button.onClick = new Button.ButtonClickedEvent();
+        button.onClick.AddListener(ConnectToThisServer);
+    }
+
     public void ConnectToThisServer() => NetworkManager?.SelectServer(index);
 
     public void ReloadScene() => SceneManager.LoadScene(SceneManager.GetActiveScene().name);

@@ -1,0 +1,47 @@
+using Engine;
+using Engine.UI;
+using Trainer.App;
+
+namespace Trainer.Broadcast;
+
+/// <summary>"Broadcast Receiver": the announced streaming devices at the left, the chosen device's view beside them.</summary>
+public static class BroadcastReceiverScreen
+{
+    const float ListWidth = 300;
+
+    public static void Build()
+    {
+        var canvas = ScreenChrome.Screen("Broadcast Receiver");
+        ScreenChrome.Header(canvas, "Broadcast Receiver", ScreenChrome.LoadLater(canvas, SceneNames.MainMenu));
+        var root = canvas.gameObject;
+
+        var list = UiKit.Node(canvas, "Streaming Devices").Stretch(Theme.SpaceL, Theme.SpaceL, 0, Theme.HeaderHeight + Theme.SpaceL);
+        list.anchorMax = new Vector2(0, 1);
+        list.sizeDelta = new Vector2(ListWidth, list.sizeDelta.y);
+        var layout = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = Theme.SpaceM;
+        layout.childForceExpandHeight = false;
+        layout.childControlHeight = false;
+        var hint = UiKit.Label(list, "Hint", "Looking for streaming devices on the network…", Theme.CaptionSize, Theme.TextSecondary, TextAnchor.MiddleLeft);
+        hint.rectTransform.sizeDelta = new Vector2(ListWidth, 40);
+        var reference = UiKit.Button(list, "Connector Button", "", ButtonStyle.Secondary, new Vector2(0, 1), Vector2.zero,
+            new Vector2(ListWidth, Theme.ButtonHeight), () => { });
+        reference.gameObject.SetActive(false);
+        reference.gameObject.AddComponent<ConnectorButton>();
+
+        var view = UiKit.Panel(canvas, "View", Color.black).rectTransform.Stretch(ListWidth + 2 * Theme.SpaceL, Theme.SpaceL, Theme.SpaceL, Theme.HeaderHeight + Theme.SpaceL);
+        var picture = UiKit.Node(view, "Picture").Stretch().gameObject.AddComponent<RawImage>();
+        picture.raycastTarget = false;
+
+        root.SetActive(false);
+        var connector = root.AddComponent<BroadcasterConnector>();
+        connector.referenceButton = reference.GetComponent<ConnectorButton>();
+        var discovery = root.AddComponent<ServerDiscovery>();
+        discovery.connector = connector;
+        var resizer = root.AddComponent<TextureResizer>();
+        resizer.image = picture;
+        var receiver = root.AddComponent<BroadcastReceiver>();
+        (receiver.discovery, receiver.connector, receiver.resizer) = (discovery, connector, resizer);
+        root.SetActive(true);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Engine.UI;
+using Trainer.App;
+using Trainer.Broadcast;
+using Trainer.Tests.App;
+
+namespace Trainer.Tests.Broadcast;
+
+public class ReceiverSceneTests
+{
+    static int FreePort(SocketType type, ProtocolType protocol)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, type, protocol);
+        probe.Bind(new IPEndPoint(IPAddress.Any, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    static void Restart(Behaviour behaviour)
+    {
+        behaviour.enabled = false;
+        behaviour.enabled = true;
+    }
+
+    static void StepUntil(TrainerHarness trainer, Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            trainer.Step();
+            Thread.Yield();
+        }
+    }
+
+    [Fact]
+    public void AnnouncedDevice_IsListed_AndClickingItShowsItsView()
+    {
+        using var trainer = new TrainerHarness(SceneNames.BroadcastReceiver);
+        var discovery = Engine.Object.FindObjectOfType<ServerDiscovery>()!;
+        var receiver = Engine.Object.FindObjectOfType<BroadcastReceiver>()!;
+        discovery.port = FreePort(SocketType.Dgram, ProtocolType.Udp);
+        receiver.streamPort = FreePort(SocketType.Stream, ProtocolType.Tcp);
+        Restart(discovery);
+        Restart(receiver);
+
+        ServerNameManager.SetServerName("Bay 4 tablet");
+        var device = new GameObject("Streaming device");
+        device.SetActive(false);
+        var announcer = device.AddComponent<ServerAnnouncer>();
+        (announcer.broadcastAddress, announcer.port) = ("127.255.255.255", discovery.port);
+        var encoder = device.AddComponent<StreamEncoder>();
+        encoder.captureTarget = new RenderTexture(32, 24, 0);
+        var colours = encoder.captureTarget.GetColorBuffer();
+        for (var i = 0; i < colours.Length; i++)
+            colours[i] = new Color32((byte)(i % 32 * 8), (byte)(i / 32 * 10), 40, 255);
+        var capture = device.AddComponent<StreamCapture>();
+        (capture.encoder, capture.port) = (encoder, receiver.streamPort);
+        device.SetActive(true);
+
+        var connector = Engine.Object.FindObjectOfType<BroadcasterConnector>()!;
+        StepUntil(trainer, () => connector.buttons.Count > 0);
+        var button = Assert.Single(connector.buttons);
+        Assert.Equal("Bay 4 tablet", button.GetComponentInChildren<Text>()!.text);
+
+        trainer.Click("Broadcast Receiver/Streaming Devices/Connector Button(Clone)");
+        var picture = TrainerHarness.Find("Broadcast Receiver/View/Picture").GetComponent<RawImage>()!;
+        StepUntil(trainer, () => picture.texture != null);
+
+        var shown = Assert.IsType<Texture2D>(picture.texture);
+        Assert.Equal((32, 24), (shown.width, shown.height));
+        var worst = colours.Zip(shown.GetPixels32(), (a, b) => Math.Max(Math.Abs(a.r - b.r), Math.Abs(a.g - b.g))).Max();
+        Assert.InRange(worst, 0, 24);
+    }
+}
