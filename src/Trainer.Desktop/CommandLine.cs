@@ -29,6 +29,8 @@ public static class CommandLine
           --content-server <url>    download content from this server (default: the embedded one, started
                                     in-process on a free loopback port)
           --offline                 built-in content only: no content server, no downloads
+          --cloud-server <url>      sign in and send results to this server (default: the embedded one)
+          --cloud-key <key>         the web API key that server expects
           -h, --help                show this text
 
         Without a display, run it under a virtual X screen (bash scripts/run.sh --xvfb ...) or with --headless.
@@ -63,6 +65,8 @@ public static class CommandLine
                 "--content-dir" => options with { ContentDir = NonEmpty(arg, Value()) },
                 "--content-server" => options with { ContentServer = ParseServer(Value()) },
                 "--offline" => options with { Offline = true },
+                "--cloud-server" => options with { CloudServer = ParseServer(Value()) },
+                "--cloud-key" => options with { CloudKey = NonEmpty(arg, Value()) },
                 "-h" or "--help" => options with { Help = true },
                 _ => throw new UsageException($"Unknown argument \"{arg}\"."),
             };
@@ -76,7 +80,7 @@ public static class CommandLine
     private static Uri ParseServer(string value) =>
         Uri.TryCreate(value.EndsWith('/') ? value : value + "/", UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
             ? address
-            : throw new UsageException($"--content-server wants an http or https address, not \"{value}\".");
+            : throw new UsageException($"--content-server and --cloud-server want an http or https address, not \"{value}\".");
 
     private static string NonEmpty(string arg, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{arg} needs a non-empty value.") : value;

@@ -46,6 +46,7 @@ public static class DesktopApp
         }
         var contentServer = EmbeddedContentServer.Start(options, errors);
         if (contentServer != null) options = options with { ContentServer = contentServer.BaseAddress };
+        if (contentServer != null && options.CloudServer == null) options = options with { CloudServer = contentServer.BaseAddress, CloudKey = contentServer.ApiKey };
         try
         {
             return options.Headless ? HeadlessRun.Run(options, output, errors) : WindowRun.Run(options, output, errors);

@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     /// <summary>The content server to download from; null: the embedded one (unless offline).</summary>
     public Uri? ContentServer { get; init; }
     public bool Offline { get; init; }
+    /// <summary>The cloud (identity and database) to sign in to; null: the embedded server, when it runs.</summary>
+    public Uri? CloudServer { get; init; }
+    public string? CloudKey { get; init; }
     public string? ViewCode { get; init; }
     public string? SaveSonogramPath { get; init; }
     public bool Help { get; init; }
@@ -46,5 +49,7 @@ public sealed record DesktopOptions
         contentDir = ContentDir,
         contentServer = ContentServer,
         offline = Offline,
+        cloudServer = CloudServer,
+        cloudApiKey = CloudKey ?? "",
     };
 }

@@ -34,6 +34,12 @@ public sealed class LaunchOptions
     /// <summary>Base address of the content server downloads come from (null: none).</summary>
     public Uri? contentServer;
 
+    /// <summary>Server of the cloud calls (identity under "identity/v1/", records under "database/"); null: no cloud.</summary>
+    public Uri? cloudServer;
+
+    /// <summary>The web API key the cloud server expects.</summary>
+    public string cloudApiKey = "";
+
     /// <summary>Built-in content only: nothing is downloaded, and screens say so when a game needs a missing volume.</summary>
     public bool offline;
 

@@ -32,6 +32,9 @@ public static class TrainerApplication
         ContentLocator.current = content;
         ContentSource.serverAddress = options.contentServer;
         ContentSource.offline = options.offline;
+        if (options.cloudServer != null) Trainer.Cloud.CloudEndpoints.UseServer(options.cloudServer, options.cloudApiKey);
+        else Trainer.Cloud.CloudEndpoints.Clear();
+        Trainer.Cloud.CloudClient.session = null;
         Application.urlOpenFailed += TrainerLinks.ShowAddress;
         if (content != null) StartupObjects.fillCatalogue = ContentLocator.CatalogueFrom(content);
         else Debug.LogError("No content folder with a catalogue was found; the module list stays empty.");

@@ -13,6 +13,7 @@ public static class TrainerLinks
     public const string PrivacyPolicy = "PRIVACY.md";
     public const string TermsOfUse = "TERMS.md";
     public const string Feedback = "FEEDBACK.md";
+    public const string SupportAddress = "support@quillmarn.org";
     public const string GeneralReferences = "https://pubmed.ncbi.nlm.nih.gov/?term=point-of-care+ultrasound+education";
     public const string DocumentDialogName = "Document Dialog";
     public const string AddressDialogName = "Address Dialog";

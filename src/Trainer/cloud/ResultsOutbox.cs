@@ -69,6 +69,34 @@ public static class ResultsOutbox
         }
     }
 
+    /// <summary>
+    /// Removes one entry that the cloud has acknowledged (the first kept entry equal to it), leaving the others and
+    /// any queued meanwhile. False when the file could not be rewritten: the entry is then sent again later.
+    /// </summary>
+    public static bool Remove(string dataFolder, OutboxEntry sent)
+    {
+        var path = PathIn(dataFolder);
+        try
+        {
+            using (FileLock.Acquire(path))
+            {
+                if (!TryLoad(dataFolder, out var kept)) return false;
+                var index = kept.ToList().FindIndex(e => Same(e, sent));
+                if (index < 0) return true;
+                AtomicFile.WriteAllText(path, Serialize(kept.Where((_, i) => i != index)));
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"A sent result could not be taken out of the outbox ({e.Message}); it stays queued.");
+            return false;
+        }
+    }
+
+    static bool Same(OutboxEntry a, OutboxEntry b) =>
+        a.path == b.path && a.method == b.method && a.queuedUtc.ToUniversalTime() == b.queuedUtc.ToUniversalTime() && JsonNode.DeepEquals(a.body, b.body);
+
     /// <summary>Every kept entry, oldest first; empty when there is no outbox yet or it cannot be read.</summary>
     public static IReadOnlyList<OutboxEntry> Load(string dataFolder) => TryLoad(dataFolder, out var entries) ? entries : [];
 

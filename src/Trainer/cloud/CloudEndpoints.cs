@@ -1,0 +1,33 @@
+namespace Trainer.Cloud;
+
+/// <summary>
+/// Where the cloud is: the identity API's base address (ending in "/", before "accounts:signUp"), the database's
+/// base address (before the record paths) and the web API key. By default the executable points them at the
+/// embedded server it starts; a hosted project gives its own addresses and key. Unset: no cloud in this run.
+/// </summary>
+public static class CloudEndpoints
+{
+    public static Uri? identityUrl;
+    public static Uri? databaseUrl;
+    public static string apiKey = "";
+
+    /// <summary>Every call ends, in its failure handler at the latest, after this long.</summary>
+    public static int timeoutSeconds = 15;
+
+    public static bool isConfigured => identityUrl != null && databaseUrl != null;
+
+    /// <summary>The embedded server's layout: identity under "identity/v1/", records under "database/".</summary>
+    public static void UseServer(Uri serverAddress, string key)
+    {
+        identityUrl = new Uri(serverAddress, "identity/v1/");
+        databaseUrl = new Uri(serverAddress, "database/");
+        apiKey = key;
+    }
+
+    public static void Clear()
+    {
+        identityUrl = null;
+        databaseUrl = null;
+        apiKey = "";
+    }
+}

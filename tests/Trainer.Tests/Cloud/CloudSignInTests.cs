@@ -1,0 +1,131 @@
+using System.Text.Json.Nodes;
+using Backend;
+using Backend.Identity;
+using Engine;
+using Trainer.App;
+using Trainer.Cloud;
+using Trainer.Games;
+using Trainer.Tests.App;
+using Trainer.Tests.Content;
+
+namespace Trainer.Tests.Cloud;
+
+/// <summary>The sign-in screen against the real embedded server on loopback, and the results outbox it sends.</summary>
+public sealed class CloudSignInTests : IDisposable
+{
+    readonly string serverRoot = Directory.CreateTempSubdirectory("cloud-signin-").FullName;
+    readonly BackendServer server;
+    readonly TrainerHarness trainer;
+
+    public CloudSignInTests()
+    {
+        server = BackendServer.StartAsync(new BackendSettings
+        {
+            Port = 0,
+            ContentFolder = Path.Combine(serverRoot, "content"),
+            DataFolder = Path.Combine(serverRoot, "data"),
+            PasswordHashIterations = 1000,
+            LogLevel = "Warning",
+        }).GetAwaiter().GetResult();
+        TestCatalogue.Install();
+        trainer = new TrainerHarness();
+    }
+
+    public void Dispose()
+    {
+        trainer.Dispose();
+        StartupObjects.fillCatalogue = null;
+        CloudEndpoints.Clear();
+        CloudClient.session = null;
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(serverRoot, recursive: true);
+    }
+
+    AuthenticationInstructorTools OpenSignIn(string email, string password)
+    {
+        trainer.Restart(SceneNames.SignInInstructorTools);
+        CloudEndpoints.UseServer(server.BaseAddress, server.ApiKey);
+        var auth = Engine.Object.FindObjectOfType<AuthenticationInstructorTools>()!;
+        auth.emailText!.text = email;
+        auth.passwordText!.text = password;
+        return auth;
+    }
+
+    string Instructor(string email, string password) => new Accounts(server.Storage, 1000).CreateWithPassword(email, password, Roles.Instructor)!;
+
+    void StepUntil(Func<bool> condition) => ContentServerRig.StepUntil(trainer.host, condition);
+
+    [Theory]
+    [InlineData("teacher@example.org", "plain-password")]
+    [InlineData("o'neil\"x\"@example.org", "with \"quotes\" and \\backslashes\\")]
+    [InlineData("zoë@exämple.org", "Grüße 日本 🙂")]
+    public void Sign_in_opens_the_main_menu_keeps_the_email_and_never_the_password(string email, string password)
+    {
+        var uid = Instructor(email, password);
+        var auth = OpenSignIn(email, password);
+
+        auth.AuthenticateEmailPassword();
+        StepUntil(() => trainer.scene == SceneNames.MainMenu);
+
+        Assert.Equal(AuthenticationInstructorTools.SuccessMessage, auth.errorText);
+        Assert.Equal(email, PlayerPrefs.GetString(AuthenticationInstructorTools.EmailKey));
+        var repository = Engine.Object.FindObjectOfType<DataRepository>()!;
+        Assert.Equal(uid, repository.firebaseUserId);
+        Assert.True(repository.isInstructorMode);
+        StepUntil(() => server.Storage.Read($"Results/{uid}/UserProgress/lastLogin") != null);
+        PlayerPrefs.Save();
+        foreach (var file in Directory.EnumerateFiles(Path.GetDirectoryName(trainer.configDir)!, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain(password, File.ReadAllText(file));
+
+        trainer.Restart(SceneNames.SignInInstructorTools);
+        var again = Engine.Object.FindObjectOfType<AuthenticationInstructorTools>()!;
+        Assert.Equal(email, again.emailText!.text);
+        Assert.Equal("", again.passwordText!.text);
+    }
+
+    [Fact]
+    public void A_wrong_password_shows_the_problem_with_the_support_address_and_stays()
+    {
+        Instructor("teacher2@example.org", "right-password");
+        var auth = OpenSignIn("teacher2@example.org", "wrong-password");
+        auth.AuthenticateEmailPassword();
+        StepUntil(() => auth.errorText.Length > 0);
+        Assert.Equal(AuthenticationInstructorTools.FailureMessage + TrainerLinks.SupportAddress, auth.errorText);
+        Assert.True(auth.problem);
+        trainer.Step();
+        Assert.Equal(SceneNames.SignInInstructorTools, trainer.scene);
+        Assert.False(PlayerPrefs.HasKey(AuthenticationInstructorTools.EmailKey));
+    }
+
+    [Fact]
+    public void A_server_that_does_not_answer_ends_in_the_failure_handler()
+    {
+        var auth = OpenSignIn("teacher3@example.org", "password");
+        CloudEndpoints.UseServer(new Uri("http://127.0.0.1:9/"), server.ApiKey);
+        auth.AuthenticateEmailPassword();
+        StepUntil(() => auth.errorText.Length > 0);
+        Assert.StartsWith(AuthenticationInstructorTools.FailureMessage, auth.errorText);
+    }
+
+    [Fact]
+    public void Sign_in_sends_the_outbox_under_the_user_and_keeps_what_the_cloud_refused()
+    {
+        var uid = Instructor("teacher4@example.org", "password-4");
+        var report = new ProgressReport { game_name = "test name", passed = true, score = 85, score_breakdown = ["Liver 85% - abc"] };
+        Assert.True(ResultsOutbox.QueueTestResult(trainer.dataDir, null, report, new OverallScore { overallScore = 0.85f }));
+        var refused = new OutboxEntry("/Results/someone-else/OverallScore.json", ResultsOutbox.Put, new JsonObject { ["overallScore"] = 1 }, DateTime.UtcNow);
+        Assert.True(ResultsOutbox.Append(trainer.dataDir, refused));
+        var auth = OpenSignIn("teacher4@example.org", "password-4");
+
+        auth.AuthenticateEmailPassword();
+        StepUntil(() => ResultsOutbox.Load(trainer.dataDir).Count == 1 && server.Storage.Read($"Results/{uid}/OverallScore") != null);
+        trainer.Step(10);
+
+        var games = server.Storage.Read($"Results/{uid}/GameResults")!.AsObject();
+        Assert.Single(games);
+        Assert.Equal("Liver 85% - abc", (string)games.First().Value!["score_breakdown"]![0]!);
+        Assert.Equal(0.85, (double)server.Storage.Read($"Results/{uid}/OverallScore/overallScore")!, 3);
+        Assert.Equal(refused.path, Assert.Single(ResultsOutbox.Load(trainer.dataDir)).path);
+        Assert.Null(server.Storage.Read("Results/someone-else"));
+    }
+}
