@@ -12,7 +12,8 @@ namespace Trainer.Cloud;
 /// </summary>
 public static class CloudClient
 {
-    /// <summary>The last sign-in or sign-up; database requests carry its ID token as <c>auth</c>.</summary>
+    /// <summary>The last sign-in or sign-up (of the thread's trainer); database requests carry its ID token as <c>auth</c>.</summary>
+    [ThreadStatic]
     public static CloudSession? session;
 
     public const string NotConfiguredMessage = "No cloud server is set up for this run.";
@@ -58,7 +59,7 @@ public static class CloudClient
 
     static void Send(UnityWebRequest request, Action<string> onSuccess, Action<string> onFailure)
     {
-        request.timeout = CloudEndpoints.timeoutSeconds;
+        request.timeout = CloudEndpoints.TimeoutSeconds;
         var operation = request.SendWebRequest();
         operation.completed += _ =>
         {

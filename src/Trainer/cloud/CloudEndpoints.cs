@@ -4,15 +4,23 @@ namespace Trainer.Cloud;
 /// Where the cloud is: the identity API's base address (ending in "/", before "accounts:signUp"), the database's
 /// base address (before the record paths) and the web API key. By default the executable points them at the
 /// embedded server it starts; a hosted project gives its own addresses and key. Unset: no cloud in this run.
+/// Like the other launch settings they belong to the thread that installed the trainer.
 /// </summary>
 public static class CloudEndpoints
 {
+    [ThreadStatic]
     public static Uri? identityUrl;
+
+    [ThreadStatic]
     public static Uri? databaseUrl;
-    public static string apiKey = "";
+
+    [ThreadStatic]
+    static string? key;
+
+    public static string apiKey => key ?? "";
 
     /// <summary>Every call ends, in its failure handler at the latest, after this long.</summary>
-    public static int timeoutSeconds = 15;
+    public const int TimeoutSeconds = 15;
 
     public static bool isConfigured => identityUrl != null && databaseUrl != null;
 
@@ -21,13 +29,13 @@ public static class CloudEndpoints
     {
         identityUrl = new Uri(serverAddress, "identity/v1/");
         databaseUrl = new Uri(serverAddress, "database/");
-        apiKey = key;
+        CloudEndpoints.key = key;
     }
 
     public static void Clear()
     {
         identityUrl = null;
         databaseUrl = null;
-        apiKey = "";
+        key = null;
     }
 }
