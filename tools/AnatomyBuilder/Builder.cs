@@ -4,15 +4,18 @@ using AnatomyBuilder.Output;
 
 namespace AnatomyBuilder;
 
-/// <summary>Builds every shipped case (or imports one NIfTI label map) into the output folder.</summary>
+/// <summary>Builds every shipped case (or imports one NIfTI label map or one set of surface meshes) into the output folder.</summary>
 public static class Builder
 {
     public static IReadOnlyList<CaseBuilder.BuiltCase> Run(BuilderOptions options, Action<string> log)
     {
         Directory.CreateDirectory(options.outputDir);
         var definitions = new List<Func<CaseDefinition>>();
+        var imports = options.niftiPath != null || options.meshMapPath != null;
         if (options.niftiPath != null)
             definitions.Add(() => Import.NiftiImporter.CaseFrom(options.niftiPath, options.niftiTable!, options.niftiName!));
+        else if (options.meshMapPath != null)
+            definitions.Add(() => Import.MeshImporter.CaseFrom(options.meshMapPath, options.meshCaseName!));
         else
         {
             definitions.Add(() => TorsoCase.Create(options.detail));
@@ -29,7 +32,7 @@ public static class Builder
             built.Add(result);
         }
         if (options.niftiPath == null) built.AddRange(BuildPathology(built[0], options, log));
-        if (options.niftiPath == null && options.cataloguePath != null && File.Exists(options.cataloguePath))
+        if (!imports && options.cataloguePath != null && File.Exists(options.cataloguePath))
         {
             log($"pictures: {GamePictures.Render(options.cataloguePath, built, options.outputDir).Count} games");
             var references = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.cataloguePath))!, AnatomyReferenceCheck.FileName);

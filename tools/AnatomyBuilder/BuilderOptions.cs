@@ -4,10 +4,10 @@ namespace AnatomyBuilder;
 
 /// <summary>Command-line options of the builder.</summary>
 public sealed record BuilderOptions(string outputDir, double detail, string? niftiPath, string? niftiTable, string? niftiName,
-    string? error, string? cataloguePath = "content/catalogue.json")
+    string? error, string? cataloguePath = "content/catalogue.json", string? meshMapPath = null, string? meshCaseName = null)
 {
     public const string Usage =
-        "usage: AnatomyBuilder [--out DIR] [--detail MM] [--catalogue FILE] [--import-nifti MAP.nii TABLE.json NAME]";
+        "usage: AnatomyBuilder [--out DIR] [--detail MM] [--catalogue FILE] [--import-nifti MAP.nii TABLE.json NAME] [--import-meshes MAP.json NAME]";
 
     public static BuilderOptions Parse(string[] args)
     {
@@ -29,6 +29,9 @@ public sealed record BuilderOptions(string outputDir, double detail, string? nif
                     break;
                 case "--import-nifti" when n + 3 < args.Length:
                     result = result with { niftiPath = args[++n], niftiTable = args[++n], niftiName = args[++n] };
+                    break;
+                case "--import-meshes" when n + 2 < args.Length:
+                    result = result with { meshMapPath = args[++n], meshCaseName = args[++n] };
                     break;
                 default:
                     return result with { error = $"unknown or incomplete option '{args[n]}'" };

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using AnatomyBuilder;
 
 // Builds the virtual patients into a content folder: meshes, label volumes, case descriptors, game pictures.
-//   AnatomyBuilder [--out content/generated] [--detail 1] [--catalogue content/catalogue.json] [--import-nifti map.nii table.json name]
+//   AnatomyBuilder [--out content/generated] [--detail 1] [--catalogue content/catalogue.json] [--import-nifti map.nii table.json name] [--import-meshes map.json name]
 // and fills the content server's folder from a built content folder:
 //   AnatomyBuilder --content-server content/generated content/catalogue.json
 if (args is ["--content-server", var generated, var catalogue])

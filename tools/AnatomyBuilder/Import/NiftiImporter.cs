@@ -98,7 +98,7 @@ public static class NiftiImporter
             var name = e.GetProperty("name").GetString() ?? throw new InvalidDataException($"{path}: label {value} has no name");
             var tissueType = Enum.TryParse<TissueType>(e.TryGetProperty("tissueType", out var tt) ? tt.GetString() : "Default", out var t)
                 ? (int)t : throw new InvalidDataException($"{path}: label {value} has an unknown tissue type");
-            var acoustic = e.TryGetProperty("acousticClass", out var ac) ? AcousticClass(ac, path, value) : TissueAcoustics.SoftTissue;
+            var acoustic = e.TryGetProperty("acousticClass", out var ac) ? AcousticClass(ac, path, $"label {value}") : TissueAcoustics.SoftTissue;
             var color = e.TryGetProperty("color", out var c) ? c.EnumerateArray().Select(x => x.GetSingle()).ToArray() : [0.7f, 0.7f, 0.7f];
             if (rows.Any(r => r.value == value)) throw new InvalidDataException($"{path}: label {value} is listed twice");
             rows.Add(new TableRow(value, name, tissueType, acoustic, (color[0], color[1], color[2])));
@@ -106,10 +106,11 @@ public static class NiftiImporter
         return rows;
     }
 
-    static int AcousticClass(JsonElement e, string path, int value)
+    /// <summary>An acoustic class by id or by name (spaces and case ignored), for the row named <paramref name="row"/>.</summary>
+    internal static int AcousticClass(JsonElement e, string path, object row)
     {
         if (e.ValueKind == JsonValueKind.Number) return e.GetInt32();
         var match = TissueAcoustics.All.FirstOrDefault(a => a.name.Replace(" ", "").Equals(e.GetString()?.Replace(" ", ""), StringComparison.OrdinalIgnoreCase));
-        return match?.classId ?? throw new InvalidDataException($"{path}: label {value} has an unknown acoustic class '{e.GetString()}'");
+        return match?.classId ?? throw new InvalidDataException($"{path}: {row} has an unknown acoustic class '{e.GetString()}'");
     }
 }
