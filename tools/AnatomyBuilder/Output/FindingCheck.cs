@@ -174,7 +174,9 @@ public static class FindingCheck
                 continue;
             }
             if (last - first < (int)(4 / step) || !Enumerable.Range(from, behindWindow).All(j => Solid(l, j))) continue;
-            var beside = Enumerable.Range(0, Lines).Where(o => !crossing.Contains(o) && Enumerable.Range(from, behindWindow).All(j => Solid(o, j)))
+            // The same tissue at the same depths: a bright layer (the diaphragm, a vessel wall) beside it is no reference.
+            var beside = Enumerable.Range(0, Lines).Where(o => !crossing.Contains(o)
+                    && Enumerable.Range(from, behindWindow).All(j => Solid(o, j) && synth.sampleClass[o * Samples + j] == synth.sampleClass[l * Samples + j]))
                 .Select(o => Enumerable.Range(from, behindWindow).Average(j => E(o, j))).ToList();
             if (beside.Count > 0) enhancement.Add(Enumerable.Range(from, behindWindow).Average(j => E(l, j)) / beside.Average());
         }

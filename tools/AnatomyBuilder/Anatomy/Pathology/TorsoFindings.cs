@@ -83,11 +83,12 @@ public sealed class TorsoFindings
         return band.Intersect(b.Offset(gap + reachMm)).Subtract(b).Subtract(InnerExcept(pressed, other)).Intersect(cavity);
     }
 
-    Finding Morison() => new(MorisonPouchFluid, [Fluid(MorisonPouchFluid, Recess("Liver", "Right Kidney", 10))], "FAST RUQ",
-        ["Liver", "Right Kidney"], FindingLook.Anechoic, []);
+    // The kidneys lie in their perirenal fat, so the recess fluid meets the fat around them.
+    Finding Morison() => new(MorisonPouchFluid, [Fluid(MorisonPouchFluid, Recess("Liver", "Perirenal Fat", 10))], "FAST RUQ",
+        ["Liver", "Perirenal Fat"], FindingLook.Anechoic, []);
 
-    Finding Splenorenal() => new(SplenorenalFluid, [Fluid(SplenorenalFluid, Recess("Spleen", "Left Kidney", 10))], "FAST LUQ",
-        ["Spleen", "Left Kidney"], FindingLook.Anechoic, []);
+    Finding Splenorenal() => new(SplenorenalFluid, [Fluid(SplenorenalFluid, Recess("Spleen", "Perirenal Fat", 10))], "FAST LUQ",
+        ["Spleen", "Perirenal Fat"], FindingLook.Anechoic, []);
 
     /// <summary>A crescent against the bladder's posterior wall (the rectovesical pouch of a supine patient).</summary>
     Finding Pelvic()
