@@ -7,22 +7,7 @@ namespace Trainer.Tests.Broadcast;
 
 public class DiscoveryTests
 {
-    static int FreeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Any, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
 
-    static void StepUntil(Host host, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-            Thread.Yield();
-        }
-    }
 
     [Fact]
     public void Announcement_OverLoopbackBroadcast_AddsAButton_ThatGoesAfterTheTimeout()
@@ -30,7 +15,7 @@ public class DiscoveryTests
         var clock = new FixedStepClock();
         using var host = new Host(clock, new ScriptedInputSource(), new HeadlessRenderBackend(), 1280, 720, null, null);
         host.context.log.echoMinimum = LogType.Error;
-        var port = FreeUdpPort();
+        var port = LoopbackNetwork.FreePort();
         ServerNameManager.SetServerName("Bay 4 tablet");
 
         var receiverList = new GameObject("Receivers");
@@ -52,7 +37,7 @@ public class DiscoveryTests
         announcing.port = port;
         announcer.SetActive(true);
 
-        StepUntil(host, () => connector.buttons.Count > 0);
+        LoopbackNetwork.StepUntil(host.Step, () => connector.buttons.Count > 0);
         var button = Assert.Single(connector.buttons);
         Assert.Equal(("Bay 4 tablet", 0), (button.HostName, button.index));
 

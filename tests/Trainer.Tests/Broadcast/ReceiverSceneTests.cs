@@ -10,12 +10,6 @@ namespace Trainer.Tests.Broadcast;
 
 public class ReceiverSceneTests
 {
-    static int FreePort(SocketType type, ProtocolType protocol)
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, type, protocol);
-        probe.Bind(new IPEndPoint(IPAddress.Any, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
 
     static void Restart(Behaviour behaviour)
     {
@@ -23,15 +17,6 @@ public class ReceiverSceneTests
         behaviour.enabled = true;
     }
 
-    static void StepUntil(TrainerHarness trainer, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            trainer.Step();
-            Thread.Yield();
-        }
-    }
 
     [Fact]
     public void AnnouncedDevice_IsListed_AndClickingItShowsItsView()
@@ -39,8 +24,8 @@ public class ReceiverSceneTests
         using var trainer = new TrainerHarness(SceneNames.BroadcastReceiver);
         var discovery = Engine.Object.FindObjectOfType<ServerDiscovery>()!;
         var receiver = Engine.Object.FindObjectOfType<BroadcastReceiver>()!;
-        discovery.port = FreePort(SocketType.Dgram, ProtocolType.Udp);
-        receiver.streamPort = FreePort(SocketType.Stream, ProtocolType.Tcp);
+        discovery.port = LoopbackNetwork.FreePort();
+        receiver.streamPort = LoopbackNetwork.FreePort(SocketType.Stream, ProtocolType.Tcp);
         Restart(discovery);
         Restart(receiver);
 
@@ -59,13 +44,13 @@ public class ReceiverSceneTests
         device.SetActive(true);
 
         var connector = Engine.Object.FindObjectOfType<BroadcasterConnector>()!;
-        StepUntil(trainer, () => connector.buttons.Count > 0);
+        LoopbackNetwork.StepUntil(() => trainer.Step(), () => connector.buttons.Count > 0);
         var button = Assert.Single(connector.buttons);
         Assert.Equal("Bay 4 tablet", button.GetComponentInChildren<Text>()!.text);
 
         trainer.Click("Broadcast Receiver/Streaming Devices/Connector Button(Clone)");
         var picture = TrainerHarness.Find("Broadcast Receiver/View/Picture").GetComponent<RawImage>()!;
-        StepUntil(trainer, () => picture.texture != null);
+        LoopbackNetwork.StepUntil(() => trainer.Step(), () => picture.texture != null);
 
         var shown = Assert.IsType<Texture2D>(picture.texture);
         Assert.Equal((32, 24), (shown.width, shown.height));

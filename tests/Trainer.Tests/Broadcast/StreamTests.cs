@@ -13,15 +13,6 @@ public class StreamTests
     static Color32[] Gradient() => Enumerable.Range(0, Width * Height)
         .Select(i => new Color32((byte)(i % Width * 4), (byte)(i / Width * 5), 128, 255)).ToArray();
 
-    static void StepUntil(Host host, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            host.Step();
-            Thread.Yield();
-        }
-    }
 
     [Fact]
     public void Picture_SentOverLoopback_ArrivesWithTheSendersPixels()
@@ -34,8 +25,8 @@ public class StreamTests
         var sent = Gradient();
 
         client.SelectServer(0);
-        StepUntil(host, () => sender.isStreaming);
-        StepUntil(host, () =>
+        LoopbackNetwork.StepUntil(host.Step, () => sender.isStreaming);
+        LoopbackNetwork.StepUntil(host.Step, () =>
         {
             sender.SendFrame(sent, Width, Height, 95);
             return received != null;
