@@ -110,14 +110,17 @@ public sealed class TorsoFindings
     {
         var heartParts = inner.Where(o => o.group == "Heart").Select(o => o.shape).ToArray();
         if (heartParts.Length == 0) throw new InvalidOperationException("the torso has no tissue in the group 'Heart'");
-        var heart = Union(0, heartParts);
-        var centre = heart.bounds.Center;
+        // The nearest part's own field: a union's field is only a bound away from its parts' boxes, and the sac
+        // must follow the heart's surface, not its box.
+        double Heart(Vec3 p) => heartParts.Min(part => part.Evaluate(p));
+        var box = heartParts.Aggregate(Box3.Empty, (b, part) => b.Union(part.bounds));
+        var centre = box.Center;
         double Thickness(Vec3 p) => 5 + 5 * Math.Clamp((centre.z - p.z) / 40, 0, 1);
         var sac = new ImplicitShape(p =>
         {
-            var h = heart.Evaluate(p);
+            var h = Heart(p);
             return Math.Max(h - Thickness(p), -h);
-        }, heart.bounds.Expand(12));
+        }, box.Expand(12));
         var lungs = inner.Where(o => o.name.EndsWith(" Lung", StringComparison.Ordinal)).Select(o => o.name);
         var fluid = sac.Subtract(InnerExcept([.. inner.Where(o => o.group == "Heart").Select(o => o.name), .. lungs]))
             .Intersect(cavity);
