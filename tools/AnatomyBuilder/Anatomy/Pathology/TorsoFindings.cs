@@ -115,7 +115,7 @@ public sealed class TorsoFindings
         double Heart(Vec3 p) => heartParts.Min(part => part.Evaluate(p));
         var box = heartParts.Aggregate(Box3.Empty, (b, part) => b.Union(part.bounds));
         var centre = box.Center;
-        double Thickness(Vec3 p) => 5 + 5 * Math.Clamp((centre.z - p.z) / 40, 0, 1);
+        double Thickness(Vec3 p) => 7 + 5 * Math.Clamp((centre.z - p.z) / 40, 0, 1);
         var sac = new ImplicitShape(p =>
         {
             var h = Heart(p);
