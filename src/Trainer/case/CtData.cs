@@ -25,6 +25,9 @@ public class CtData : MonoBehaviour
     public bool volumeDataIsEmbedded;
 
     public bool isPhantom;
+
+    /// <summary>The heart's position and axes; null for a case without a heart.</summary>
+    public HeartFrame? heartFrame;
     public float preferredCameraDistance = 400f;
     public float cameraCenterYOffset;
 

@@ -70,7 +70,18 @@ public abstract class UsGame : MonoBehaviour
     public bool showSonogramDirectionHelpers;
     public GameObject? bookmarks;
     public UsGameTopic[] usGameTopics = [];
+
+    /// <summary>Which side of the screen shows the probe's marked edge; see <see cref="StartsMirrored"/>.</summary>
     public MarkerOrientation markerOrientation = MarkerOrientation.PointOfCare;
+
+    /// <summary>
+    /// Whether the sonogram opens mirrored. The sector's left edge carries the orientation marker: point-of-care
+    /// and radiology show it on the screen's left, echocardiography on the screen's right (so the parasternal long
+    /// axis shows the apex on the left and the apical four-chamber view the left ventricle on the right);
+    /// <see cref="flipSonogramHorizontal"/> mirrors either.
+    /// </summary>
+    public static bool StartsMirrored(bool flipSonogramHorizontal, MarkerOrientation orientation) =>
+        flipSonogramHorizontal != (orientation == MarkerOrientation.Cardiology);
 
     /// <summary>
     /// Picture on the game button, the fact screen and the end panel. It is kept on the game object's

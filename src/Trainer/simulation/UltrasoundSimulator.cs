@@ -87,7 +87,7 @@ public partial class UltrasoundSimulator : MonoBehaviour
         ultrasoundProbe ??= FindObjectOfType<UltrasoundProbe>();
         slicer ??= FindObjectOfType<Slicer>();
         debugTexture = new Texture2D(128, 256, TextureFormat.RGBA32, false) { wrapMode = TextureWrapMode.Clamp };
-        CreateEmptySonogram(game.flipSonogramHorizontal);
+        CreateEmptySonogram(UsGame.StartsMirrored(game.flipSonogramHorizontal, game.markerOrientation));
         UpdateSonogramBounds();
         needle = game.IsNeedleInsertion;
         LoadLabelVolume();

@@ -1,8 +1,12 @@
+using AnatomyBuilder.Geometry;
+
 namespace AnatomyBuilder.Anatomy;
 
 /// <summary>
-/// Everything the builder needs to write one case: its tissues in fill order, label grid and framing, and how its
-/// anatomy moves (null: it stands still).
+/// Everything the builder needs to write one case: its tissues in fill order, label grid and framing, how its
+/// anatomy moves (null: it stands still), and for a case with a heart the heart's frame (origin at the centre of
+/// the left ventricle's cavity, y from apex to base, x across the septum, z towards the chest wall) with its apex
+/// and mitral annulus.
 /// </summary>
 public sealed record CaseDefinition(
     string name,
@@ -13,4 +17,5 @@ public sealed record CaseDefinition(
     float preferredCameraDistance,
     float cameraCenterYOffset,
     IReadOnlyList<ViewDefinition> views,
-    CaseMotionDefinition? motion = null);
+    CaseMotionDefinition? motion = null,
+    (Frame frame, Vec3 apex, Vec3 mitralCenter)? heart = null);

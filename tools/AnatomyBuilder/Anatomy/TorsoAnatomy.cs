@@ -96,12 +96,13 @@ public static class TorsoAnatomy
         organs.Add("Sternum", "Skeleton", Sternum(profile).Intersect(underBoneCover), Ac.Bone, Tt.Bone, bone, 4, 1.5, 4000, 300);
         PelvicOrgans.AddPelvicBones(organs, profile, underBoneCover);
         var mediastinum = Box(Frame.At(new Vec3(0, 190, 0)), new Vec3(26, 130, 120), 10);
-        var cardiacNotch = Ellipsoid(Frame.At(new Vec3(-28, 130, 85)), new Vec3(50, 60, 45));
+        var heart = CardiacAnatomy.Heart();
+        var cardiacNotch = CardiacAnatomy.CardiacNotch();
         foreach (var side in new[] { +1, -1 })
         {
             var lung = body.DeeperThan(CavityDepthMm - 2).Intersect(AboveDiaphragm(4))
                 .Intersect(HalfSpace(new Vec3(side, 0, 0), 16)).Intersect(HalfSpace(new Vec3(0, -1, 0), -285))
-                .Subtract(CardiacAnatomy.Heart().Offset(6)).Subtract(mediastinum).Subtract(spine.Offset(4)).Subtract(cardiacNotch);
+                .Subtract(heart.Offset(6)).Subtract(mediastinum).Subtract(spine.Offset(4)).Subtract(cardiacNotch);
             organs.Add(side > 0 ? "Right Lung" : "Left Lung", "Thorax", lung.Clip(new Box3(new Vec3(side > 0 ? 0 : -200, -40, -200),
                 new Vec3(side > 0 ? 200 : 0, 300, 200))), Ac.Lung, Tt.Air, (0.9f, 0.6f, 0.65f), 4, 2.5, 12000, 600);
         }
@@ -111,8 +112,6 @@ public static class TorsoAnatomy
         organs.Add("Portal Vein Wall", "Vessels", AbdominalOrgans.PortalWall(), Ac.Fibrous, Tt.Default, (0.9f, 0.8f, 0.8f), 5, 1.2,
             5000, 120);
         organs.Add("Aorta", "Vessels", Aorta(), Ac.Blood, Tt.Vein, (0.85f, 0.1f, 0.1f), 5, 1.2, 16000, 900);
-        organs.Add("Pulmonary Trunk", "Vessels", Tube([new(8, 150, 42), new(-14, 195, 44), new(-30, 215, 20)], [12, 12, 10]),
-            Ac.Blood, Tt.Vein, (0.3f, 0.3f, 0.8f), 5, 1.2, 3000, 250);
         organs.Add("Inferior Vena Cava", "Vessels", Union(6,
                 Tube([new(16, -200, -6), new(24, -120, 4), new(25, -40, 6), new(29, 30, -4), new(27, 85, 2), new(17, 118, 12)],
                     [9, 11, 11.5, 12, 12, 12]),
@@ -225,7 +224,7 @@ public static class TorsoAnatomy
     }
 
     static ImplicitShape Aorta() => Union(5,
-        Tube([new(2, 153, 25), new(6, 200, 25), new(0, 245, 14), new(-20, 256, -10), new(-29, 232, -32), new(-27, 120, -34),
+        Tube([CardiacAnatomy.AscendingAortaStartMm, new(6, 200, 25), new(0, 245, 14), new(-20, 256, -10), new(-29, 232, -32), new(-27, 120, -34),
             new(-21, 40, -22), new(-16, 0, -6), new(-14, -70, 4), new(-12, -142, 3)], [14, 14, 13, 12, 12, 12, 11.5, 11, 10, 9]),
         Tube([new(-12, -142, 3), new(-42, -225, -6), new(-68, -310, -20)], [7.5, 7, 6]),
         Tube([new(-12, -142, 3), new(28, -222, -6), new(62, -310, -20)], [7.5, 7, 6]),

@@ -33,6 +33,7 @@ public static class TorsoCase
             body = BodyVolume.FromShape(trunk, grid);
         }
         return new CaseDefinition("Adult Torso", VolumeName, false, TorsoAnatomy.Organs(skin, body, detail), grid,
-            preferredCameraDistance: 900, cameraCenterYOffset: 0, TorsoViews.All(), TorsoMotion.Definition);
+            preferredCameraDistance: 900, cameraCenterYOffset: 0, TorsoViews.All(), TorsoMotion.Definition,
+            CardiacAnatomy.Placement());
     }
 }

@@ -1,12 +1,15 @@
 using AnatomyBuilder.Geometry;
 using Trainer.Simulation;
+using Trainer.Games;
 
 namespace AnatomyBuilder.Anatomy;
 
 /// <summary>
 /// The standard views on the adult torso. Longitudinal and coronal planes put the orientation marker (the
 /// sector's left edge) towards the head; transverse planes put it towards the patient's right. The abdominal
-/// views are taken with the curved array, the echocardiographic ones with the phased array.
+/// views are taken with the curved array, the echocardiographic ones with the phased array. The heart views
+/// follow echocardiography, whose games show the marker on the screen's right: the parasternal long axis marks
+/// the base (the aorta), the short axis and the four-chamber views the right ventricle's side.
 /// </summary>
 public static class TorsoViews
 {
@@ -17,12 +20,23 @@ public static class TorsoViews
     const string Column = "Spine|Intervertebral Discs";
     const string RightKidney = "Right Kidney|Right Renal Pyramids|Right Renal Sinus", LeftKidney = "Left Kidney|Left Renal Pyramids|Left Renal Sinus";
     static readonly string[] HeartParts = ["Myocardium", "Left Ventricle", "Right Ventricle", "Left Atrium", "Right Atrium"];
+    const string Lv = "Left Ventricle", Rv = "Right Ventricle", La = "Left Atrium", Ra = "Right Atrium", Muscle = "Myocardium";
+
+    static readonly ViewStructures ParasternalLong = new([(Lv, "Aortic Root"), (Lv, La)], [(Rv, Lv), ("Aortic Root", La)],
+        [(Lv, Muscle), (La, Muscle)], [(Rv, Muscle, Lv)]);
+    static readonly ViewStructures ParasternalShort = new([(Rv, Lv)], [(Rv, Lv)], [(Lv, Muscle), (Rv, Muscle)], []);
+    static readonly ViewStructures FourChamber = new([(Rv, Lv), (Ra, La)], [(Lv, La), (Rv, Ra)],
+        [(Lv, Muscle), (Rv, Muscle), (La, Muscle), (Ra, Muscle)], [(Rv, Muscle, Lv)]);
+    static readonly ViewStructures Subcostal = new([(Ra, Lv), (Rv, Lv)], [("Liver", Rv), (Rv, Lv)],
+        [(Lv, Muscle), (Rv, Muscle), (Ra, Muscle)], [(Rv, Muscle, Lv)]);
 
     public static IReadOnlyList<ViewDefinition> All()
     {
         var heart = CardiacAnatomy.HeartFrame();
-        var apexward = -heart.axisY;
-        var subcostal = new Vec3(-0.25, 0.75, -0.62);
+        var crux = heart.ToWorld(new Vec3(18, -30, 0));
+        // From just below the xiphoid, under the costal margin, up towards the crux through the liver's left lobe.
+        var subcostal = (crux - new Vec3(10, 20, 110)).Normalized;
+        var parasternal = -heart.axisZ;
         var views = new List<ViewDefinition>
         {
             new("FAST RUQ", "Right upper quadrant: find the hepatorenal space (Morison's pouch) between liver and right kidney.",
@@ -38,7 +52,7 @@ public static class TorsoViews
                 new Vec3(0, -292, 22), new Vec3(0, -0.35, -1), Feet, 75, 10, 160, ["Urinary Bladder"], 0.12,
                 expects: new(["Urinary Bladder", "Uterus"], [], ["Urinary Bladder", "Uterus"], [("Urinary Bladder", "Uterus")])),
             new("FAST Subxiphoid", "Subxiphoid four-chamber view: look for pericardial fluid around the heart.",
-                heart.origin, subcostal, PatientLeft, 70, 10, 200, HeartParts, 0.15),
+                crux, subcostal, -heart.axisX, 70, 10, 200, HeartParts, 0.15, structures: Subcostal),
             new("Aorta Proximal Transverse", "Proximal abdominal aorta in cross-section, just below the xiphoid, in front of the spine.",
                 new Vec3(-17, 8, -10), new Vec3(0, 0, -1), PatientLeft, 60, 10, 150, ["Aorta", "Spine"], 0.02,
                 expects: new(["Aorta", Column, "Inferior Vena Cava"], ["Inferior Vena Cava", "Aorta"], ["Aorta", Column], [])),
@@ -67,13 +81,17 @@ public static class TorsoViews
                 new Vec3(60, 15, 10), new Vec3(0, 0.45, -1), Feet, 75, 10, 180, ["Liver"], 0.35,
                 expects: new(["Liver", "Diaphragm"], [], [], [("Liver", "Diaphragm")])),
             new("Parasternal Long Axis", "Parasternal long axis: left ventricle, mitral and aortic valves.",
-                heart.origin, new Vec3(0.05, -0.15, -1), apexward, 80, 10, 180, HeartParts, 0.15, TransducerType.Phased),
+                heart.ToWorld(new Vec3(0, -32, 0)), parasternal, -heart.axisY, 80, 10, 150, HeartParts, 0.15, TransducerType.Phased,
+                structures: ParasternalLong, orientation: MarkerOrientation.Cardiology),
             new("Parasternal Short Axis", "Parasternal short axis: the left ventricle in cross-section.",
-                heart.origin, new Vec3(0.05, -0.15, -1), heart.axisX, 80, 10, 180, HeartParts, 0.15, TransducerType.Phased),
+                heart.ToWorld(new Vec3(0, -35, 0)), parasternal, heart.axisX, 80, 10, 150, HeartParts, 0.15, TransducerType.Phased,
+                structures: ParasternalShort, orientation: MarkerOrientation.Cardiology),
             new("Apical Four Chamber", "Apical four-chamber view: both ventricles and both atria.",
-                heart.origin, heart.axisY, -heart.axisX, 80, 10, 200, HeartParts, 0.15, TransducerType.Phased),
+                crux, heart.axisY, heart.axisX, 80, 10, 200, HeartParts, 0.15, TransducerType.Phased,
+                structures: FourChamber, orientation: MarkerOrientation.Cardiology),
             new("Subcostal Four Chamber", "Subcostal four-chamber view through the liver.",
-                heart.origin, subcostal, PatientLeft, 80, 10, 220, HeartParts, 0.15, TransducerType.Phased),
+                crux, subcostal, heart.axisX, 80, 10, 200, HeartParts, 0.15, TransducerType.Phased,
+                structures: Subcostal, orientation: MarkerOrientation.Cardiology),
         };
         return views;
     }

@@ -1,5 +1,6 @@
 using AnatomyBuilder.Geometry;
 using Trainer.Simulation;
+using Trainer.Games;
 
 namespace AnatomyBuilder.Anatomy;
 
@@ -9,8 +10,9 @@ namespace AnatomyBuilder.Anatomy;
 /// sector's right edge side). The builder finds the skin point on that line and turns it into a bookmark pose.
 /// The organs named in <paramref name="targets"/> must fill at least <paramref name="minShare"/> of the sector.
 /// The view is taken with <paramref name="transducer"/>, whose image <see cref="Geometry"/> is (for a linear
-/// array the width is the array's and <paramref name="fov"/> is unused);
-/// <paramref name="expects"/>, when given, is checked on the view's rendered image.
+/// array the width is the array's and <paramref name="fov"/> is unused); <paramref name="expects"/>, when given, is
+/// checked on the view's rendered image, and so is <paramref name="structures"/>, as shown with the marker on the
+/// side <paramref name="orientation"/> puts it (the convention of the games that show the view).
 /// </summary>
 public sealed record ViewDefinition(
     string name,
@@ -24,7 +26,9 @@ public sealed record ViewDefinition(
     IReadOnlyList<string> targets,
     double minShare,
     TransducerType transducer = TransducerType.Curved,
-    ViewExpectation? expects = null)
+    ViewExpectation? expects = null,
+    ViewStructures? structures = null,
+    MarkerOrientation orientation = MarkerOrientation.PointOfCare)
 {
     /// <summary>The image the view's bookmark shows.</summary>
     public ScanGeometry Geometry => new(fov, rangeMin, rangeMax, transducer);

@@ -91,6 +91,12 @@ public static class CaseBuilder
             log?.Invoke($"  view {view.view.name}: targets fill {share:P1} of the sector");
             if (share < view.view.minShare)
                 throw new InvalidOperationException($"{definition.name}: view '{view.view.name}' shows its targets in only {share:P1} of its sector");
+            if (view.view.structures == null) continue;
+            var image = ViewImage.Render(volume, view);
+            log?.Invoke($"  view {view.view.name}: fluid darker than the tissue around it in {ViewCheck.FluidDarkerShare(image, volume):P0} of its samples");
+            var failures = ViewCheck.Failures(image, volume);
+            if (failures.Count > 0)
+                throw new InvalidOperationException($"{definition.name}: view '{view.view.name}' on its sonogram:\n  " + string.Join("\n  ", failures));
         }
         var built = new BuiltCase(definition, volume, tissues, bodyDisplay, bodySurfaceFile, views, digest);
         File.WriteAllText(Path.Combine(outputDir, definition.volumeFileName + ".case.json"), CaseDescriptorWriter.Write(built));

@@ -33,6 +33,17 @@ public static class CaseDescriptorWriter
                 Ref(w, "bodySurfacePrefab", "Body Surface");
                 Ref(w, "tissuesPrefab", "Tissues");
                 Ref(w, "bookmarks", "Bookmarks");
+                if (definition.heart is { } heart)
+                {
+                    w.WriteStartObject("heartFrame");
+                    Numbers(w, "center", heart.frame.origin.x, heart.frame.origin.y, heart.frame.origin.z);
+                    Numbers(w, "apex", heart.apex.x, heart.apex.y, heart.apex.z);
+                    Numbers(w, "mitralCenter", heart.mitralCenter.x, heart.mitralCenter.y, heart.mitralCenter.z);
+                    Numbers(w, "axisLong", heart.frame.axisY.x, heart.frame.axisY.y, heart.frame.axisY.z);
+                    Numbers(w, "axisSeptal", heart.frame.axisX.x, heart.frame.axisX.y, heart.frame.axisX.z);
+                    Numbers(w, "axisAnterior", heart.frame.axisZ.x, heart.frame.axisZ.y, heart.frame.axisZ.z);
+                    w.WriteEndObject();
+                }
             });
             if (definition.motion is { } motion)
                 Component(w, "CaseMotion", () =>

@@ -91,7 +91,7 @@ public static class FindingCheck
         const int Lines = 192, Samples = 384;
         var geometry = new ScanGeometry(pose.view.fov, pose.view.rangeMin, pose.view.rangeMax);
         var synth = new BModeSynthesizer(Lines, Samples, GamePictures.Width, GamePictures.Height);
-        synth.Synthesize(GamePictures.Slice(built, pose.position, pose.right, pose.forward, geometry), geometry, new BModeSettings());
+        synth.Synthesize(GamePictures.Slice(built.volume, pose.position, pose.right, pose.forward, geometry), geometry, new BModeSettings());
         if (picturePath != null) File.WriteAllBytes(picturePath, GamePictures.Png(synth.fanImage));
         var volume = built.volume;
         var label = new int[Lines * Samples];

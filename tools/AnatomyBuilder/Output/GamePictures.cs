@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine;
 using Trainer.Case;
+using Trainer.Games;
 using Trainer.Simulation;
 using NVector3 = System.Numerics.Vector3;
 
@@ -35,7 +36,7 @@ public static class GamePictures
             var slice = Slice(built, pose, geometry);
             synthesizer.Synthesize(slice, geometry, new BModeSettings());
             var path = Path.Combine(dir, id + ".png");
-            File.WriteAllBytes(path, Png(synthesizer.fanImage));
+            File.WriteAllBytes(path, Png(synthesizer.fanImage, StartsMirrored(game)));
             written.Add(path);
         }
         return written;
@@ -70,13 +71,12 @@ public static class GamePictures
         var origin = pose?.position ?? new Geometry.Vec3(0, 0, volume.originZMm + volume.sizeZ * volume.spacingZMm - 3);
         var right = pose?.right ?? new Geometry.Vec3(-1, 0, 0);
         var forward = pose?.forward ?? new Geometry.Vec3(0, 0, -1);
-        return Slice(built, origin, right, forward, geometry);
+        return Slice(volume, origin, right, forward, geometry);
     }
 
     /// <summary>The class buffer of the probe plane at <paramref name="origin"/>, its lateral axis and beam direction given.</summary>
-    internal static SliceView Slice(CaseBuilder.BuiltCase built, Geometry.Vec3 origin, Geometry.Vec3 right, Geometry.Vec3 forward, ScanGeometry geometry)
+    internal static SliceView Slice(LabelVolume volume, Geometry.Vec3 origin, Geometry.Vec3 right, Geometry.Vec3 forward, ScanGeometry geometry)
     {
-        var volume = built.volume;
         var classes = new byte[256];
         foreach (var e in volume.entries) classes[e.value] = e.acousticClass;
         var slice = new SliceView { width = Width * 2, height = Height * 2 };
@@ -96,15 +96,28 @@ public static class GamePictures
         return slice;
     }
 
-    /// <summary>The fan as a grey PNG, near edge at the top as on a scanner.</summary>
-    internal static byte[] Png(byte[] fan)
+    /// <summary>Whether the game shows its sonogram mirrored (its marker convention and flip setting), as its picture must.</summary>
+    static bool StartsMirrored(JsonElement game)
+    {
+        var flip = false;
+        var orientation = MarkerOrientation.PointOfCare;
+        if (game.TryGetProperty("settings", out var settings))
+        {
+            if (settings.TryGetProperty("flipSonogramHorizontal", out var f)) flip = f.GetBoolean();
+            if (settings.TryGetProperty("markerOrientation", out var o)) orientation = Enum.Parse<MarkerOrientation>(o.GetString()!);
+        }
+        return UsGame.StartsMirrored(flip, orientation);
+    }
+
+    /// <summary>The fan as a grey PNG, near edge at the top as on a scanner, mirrored left-right when the game shows it so.</summary>
+    internal static byte[] Png(byte[] fan, bool mirrored = false)
     {
         var texture = new Texture2D(Width, Height);
         var pixels = new Color32[Width * Height];
         for (var row = 0; row < Height; row++)
         for (var column = 0; column < Width; column++)
         {
-            var g = fan[row * Width + column];
+            var g = fan[row * Width + (mirrored ? Width - 1 - column : column)];
             pixels[(Height - 1 - row) * Width + column] = new Color32(g, g, g, 255);
         }
         texture.SetPixels32(pixels);

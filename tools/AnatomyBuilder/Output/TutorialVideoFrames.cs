@@ -32,7 +32,7 @@ public static class TutorialVideoFrames
         for (int f = 0; f < FrameCount; f++)
         {
             var (origin, forward) = Pose(torso.volume, start, f);
-            synthesizer.Synthesize(GamePictures.Slice(torso, origin, start.right, forward, geometry), geometry, new BModeSettings());
+            synthesizer.Synthesize(GamePictures.Slice(torso.volume, origin, start.right, forward, geometry), geometry, new BModeSettings());
             var pixels = (Color32[])front.Clone();
             DrawProbe(pixels, toPanel(origin), start.right);
             DrawFan(pixels, synthesizer.fanImage);

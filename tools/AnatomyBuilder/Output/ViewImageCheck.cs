@@ -79,7 +79,7 @@ public static class ViewImageCheck
         settings ??= new BModeSettings();
         var geometry = pose.view.Geometry;
         var synth = new BModeSynthesizer(192, 384, GamePictures.Width, GamePictures.Height);
-        synth.Synthesize(GamePictures.Slice(built, pose.position, pose.right, pose.forward, geometry), geometry, settings);
+        synth.Synthesize(GamePictures.Slice(built.volume, pose.position, pose.right, pose.forward, geometry), geometry, settings);
         int lines = synth.lines, samples = synth.samples, count = lines * samples;
         var view = new RenderedView
         {
