@@ -11,7 +11,7 @@ namespace AnatomyBuilder.Output;
 /// </summary>
 public static class ViewCheck
 {
-    /// <summary>What one tissue shows: share of the sector's samples, median grey, centre across the screen (mm, + right) and depth.</summary>
+    /// <summary>What one tissue shows: share of the image's samples, median grey, centre across the screen (mm, + right) and along the beam.</summary>
     public sealed record Shown(double share, double medianGrey, double screenXMm, double depthMm);
 
     /// <summary>Neighbourhood of a fluid sample whose tissue it is compared with: scanlines and samples either side.</summary>
@@ -30,9 +30,9 @@ public static class ViewCheck
             var label = image.labels[k];
             if (!greys.TryGetValue(label, out var list)) greys[label] = list = [];
             list.Add(image.grey[k]);
-            var (angle, depth) = image.Place(l, j);
+            var (x, z) = image.Place(l, j);
             sums.TryGetValue(label, out var s);
-            sums[label] = (s.x + mirror * depth * Math.Sin(angle), s.d + depth * Math.Cos(angle));
+            sums[label] = (s.x + mirror * x, s.d + z);
         }
         var total = (double)image.lines * image.samples;
         var result = new Dictionary<string, Shown>();
@@ -84,21 +84,12 @@ public static class ViewCheck
         {
             var x = mirror * (from.screenXMm + (to.screenXMm - from.screenXMm) * t);
             var d = from.depthMm + (to.depthMm - from.depthMm) * t;
-            var name = NameAt(image, volume, Math.Atan2(x, d), Math.Sqrt(x * x + d * d));
+            var name = image.Find(x, d, out var l, out var j) ? volume.EntryOf(image.labels[l * image.samples + j])?.name : null;
             if (stage == 0 && name == first) stage = 1;
             else if (stage == 1 && name == middle) stage = 2;
             else if (stage == 2 && name == second) return true;
         }
         return false;
-    }
-
-    static string? NameAt(ViewImage image, LabelVolume volume, double angle, double range)
-    {
-        var (step, mm) = image.Spacing;
-        var l = (int)Math.Floor((angle + image.pose.view.fov * Math.PI / 360) / step);
-        var j = (int)Math.Floor((range - image.pose.view.rangeMin) / mm);
-        if (l < 0 || l >= image.lines || j < 0 || j >= image.samples) return null;
-        return volume.EntryOf(image.labels[l * image.samples + j])?.name;
     }
 
     /// <summary>Whether the games showing this view mirror it: echocardiography puts the marker on the screen's right.</summary>

@@ -19,36 +19,41 @@ public sealed class ViewImage
 
     ViewImage(BookmarkPose pose) => this.pose = pose;
 
-    /// <summary>Half-angle step and sample spacing of the scanlines, as the synthesiser lays them out.</summary>
-    public (double angleStepRadians, double sampleMm) Spacing
+    /// <summary>Spacing of the samples along a scanline.</summary>
+    public double SampleMm => (pose.view.rangeMax - pose.view.rangeMin) / (double)samples;
+
+    /// <summary>Lateral position (−1 at the probe's left edge … 1) of a scanline, as the synthesiser lays them out.</summary>
+    public float Lateral(int line) => -1 + (2 * line + 1f) / lines;
+
+    /// <summary>Where a sample lies in the imaging plane: across (mm, + the probe's right) and along the beam.</summary>
+    public (double xMm, double zMm) Place(int line, int sample)
     {
-        get
-        {
-            var v = pose.view;
-            return (v.fov * Math.PI / 180 / lines, (v.rangeMax - v.rangeMin) / (double)samples);
-        }
+        var (x, z) = pose.view.Geometry.PointAt(Lateral(line), (float)(pose.view.rangeMin + (sample + 0.5) * SampleMm));
+        return (x, z);
     }
 
-    /// <summary>Angle from the beam's axis (radians, negative on the probe's left) and depth (mm) of a sample.</summary>
-    public (double angleRadians, double depthMm) Place(int line, int sample)
+    /// <summary>The scanline and sample at a point of the imaging plane; false outside the image.</summary>
+    public bool Find(double xMm, double zMm, out int line, out int sample)
     {
-        var (step, mm) = Spacing;
-        return (-pose.view.fov * Math.PI / 360 + (line + 0.5) * step, pose.view.rangeMin + (sample + 0.5) * mm);
+        line = sample = -1;
+        if (!pose.view.Geometry.Locate((float)xMm, (float)zMm, out var lateral, out var depth)) return false;
+        line = Math.Clamp((int)((lateral + 1) / 2 * lines), 0, lines - 1);
+        sample = Math.Clamp((int)((depth - pose.view.rangeMin) / SampleMm), 0, samples - 1);
+        return true;
     }
 
     public static ViewImage Render(LabelVolume volume, BookmarkPose pose)
     {
         var image = new ViewImage(pose);
-        var v = pose.view;
-        var geometry = new ScanGeometry(v.fov, v.rangeMin, v.rangeMax);
+        var geometry = pose.view.Geometry;
         var synthesizer = new BModeSynthesizer(Lines, Samples, GamePictures.Width, GamePictures.Height);
         synthesizer.Synthesize(GamePictures.Slice(volume, pose.position, pose.right, pose.forward, geometry), geometry, new BModeSettings());
         Array.Copy(synthesizer.lineImage, image.grey, image.grey.Length);
         for (var l = 0; l < Lines; l++)
         for (var j = 0; j < Samples; j++)
         {
-            var (angle, depth) = image.Place(l, j);
-            var p = pose.position + (pose.forward * Math.Cos(angle) + pose.right * Math.Sin(angle)) * depth;
+            var (x, z) = image.Place(l, j);
+            var p = pose.position + pose.right * x + pose.forward * z;
             image.labels[l * Samples + j] = (byte)volume.LabelAt((float)p.x, (float)p.y, (float)p.z);
         }
         return image;
