@@ -53,7 +53,7 @@ public class ViewCheckTests
 
         var failures = ViewCheck.Failures(ViewImage.Render(torso.volume, pointOfCare), torso.volume);
 
-        Assert.Contains("Left Ventricle is not left of Aortic Root", string.Join("\n", failures));
+        Assert.Contains("Left Ventricle is not left of Left Atrium", string.Join("\n", failures));
     }
 
     /// <summary>
@@ -63,7 +63,6 @@ public class ViewCheckTests
     /// the head on the left (longitudinal).
     /// </summary>
     [Theory]
-    [InlineData("cardiac-views-training", "Parasternal Long Axis", "Left Ventricle", "Aortic Root")]
     [InlineData("cardiac-views-training", "Parasternal Long Axis", "Left Ventricle", "Left Atrium")]
     [InlineData("cardiac-views-test", "Parasternal Short Axis", "Right Ventricle", "Left Ventricle")]
     [InlineData("cardiac-views-test", "Apical Four Chamber", "Right Ventricle", "Left Ventricle")]

@@ -73,9 +73,9 @@ public static class CardiacAnatomy
 
     static ImplicitShape RightAtriumSpace() => LocalEllipsoid(new Vec3(40, 14, -2), new Vec3(19, 21, 20));
 
+    /// <summary>The aortic root from its valve: the sinuses, then the start of the ascending aorta.</summary>
     static ImplicitShape AorticRootSpace() => LocalTube(
-        [AorticValveCenter - AorticAxis * 14, AorticValveCenter, AorticValveCenter + AorticAxis * 14, AorticValveCenter + AorticAxis * 30],
-        [10, AorticRadiusMm, 14, 13]);
+        [AorticValveCenter, AorticValveCenter + AorticAxis * 14, AorticValveCenter + AorticAxis * 30], [AorticRadiusMm, 14, 13]);
 
     /// <summary>The pulmonary trunk from the right ventricle's outflow, in front of the aortic root, to its branching.</summary>
     static ImplicitShape PulmonaryTrunk() => Union(4,
@@ -84,8 +84,9 @@ public static class CardiacAnatomy
 
     /// <summary>The left ventricle's cavity: the ellipsoid up to the mitral annulus and its outflow tract to the aortic valve.</summary>
     static ImplicitShape LeftCavity() => Union(3,
-        LeftCavityWhole().Intersect(LocalSide(new Vec3(0, 1, 0), 0)),
-        LocalTube([new Vec3(2, -18, 8), AorticValveCenter - AorticAxis * 2], [12, 10]));
+            LeftCavityWhole().Intersect(LocalSide(new Vec3(0, 1, 0), 0)),
+            LocalTube([new Vec3(2, -18, 8), AorticValveCenter - AorticAxis * 2], [12, 10]))
+        .Subtract(AorticRootSpace());
 
     static ImplicitShape RightCavity() => Union(3,
             RightVentricleSpace().Intersect(LocalSide(new Vec3(0, 1, 0), TricuspidCenter.y)),
@@ -126,25 +127,29 @@ public static class CardiacAnatomy
     }
 
     /// <summary>
-    /// A valve's leaflets open into its ventricle: a thin funnel from the annulus (radius <paramref name="radiusMm"/>
-    /// at local height <paramref name="center"/>.y) narrowing towards the apex over <paramref name="lengthMm"/>, the
-    /// part whose direction from the valve's axis leans towards <paramref name="side"/> (x, z in the heart's frame).
+    /// One leaflet of a closed atrioventricular valve: part of a shallow thin dome from the annulus (radius
+    /// <paramref name="radiusMm"/> round <paramref name="center"/>, across the long axis) to the coaptation
+    /// <paramref name="depthMm"/> towards the atrium (the closed leaflets billow back under the pressure), the part
+    /// whose direction from the valve's axis leans towards <paramref name="side"/> (x, z in the heart's frame). The
+    /// beat swings the leaflets open into the ventricle from here.
     /// </summary>
-    static ImplicitShape Leaflet(Vec3 center, double radiusMm, double lengthMm, (double x, double z) side, double thicknessMm)
+    static ImplicitShape Leaflet(Vec3 center, double radiusMm, double depthMm, (double x, double z) side, double thicknessMm)
     {
         var f = HeartFrame();
-        var bounds = Box3.Around(f.ToWorld(center - new Vec3(0, lengthMm / 2, 0)), new Vec3(1, 1, 1) * (radiusMm + lengthMm));
+        var bounds = Box3.Around(f.ToWorld(center + new Vec3(0, depthMm / 2, 0)), new Vec3(1, 1, 1) * (radiusMm + depthMm));
         var sideLength = Math.Sqrt(side.x * side.x + side.z * side.z);
+        var taper = (radiusMm - 1) / depthMm;
+        var slant = Math.Sqrt(1 + taper * taper);
         return new ImplicitShape(p =>
         {
             var q = f.ToLocal(p) - center;
-            var along = -q.y;
+            var along = q.y;
             var r = Math.Sqrt(q.x * q.x + q.z * q.z);
-            var funnel = radiusMm - 0.35 * Math.Clamp(along, 0, lengthMm);
-            var shell = Math.Abs(r - funnel) - thicknessMm / 2;
-            var ends = Math.Max(-along, along - lengthMm);
+            var funnel = radiusMm - taper * Math.Clamp(along, 0, depthMm);
+            var shell = Math.Abs(r - funnel) / slant - thicknessMm / 2;
+            var ends = Math.Max(-along - thicknessMm / 2, along - depthMm - thicknessMm / 2);
             var lean = r < 1e-6 ? -1 : (q.x * side.x + q.z * side.z) / (r * sideLength);
-            var sector = (0.15 - lean) * r;
+            var sector = (0.1 - lean) * r;
             return Math.Max(shell, Math.Max(ends, sector));
         }, bounds);
     }
@@ -179,14 +184,15 @@ public static class CardiacAnatomy
         yield return Make("Pulmonary Trunk", "Vessels", PulmonaryTrunk().Subtract(AorticRootSpace().Offset(2)), Ac.Blood, Tt.Vein,
             (0.3f, 0.3f, 0.8f), 5, 1.2, 3000, 200);
         var valve = (0.95f, 0.9f, 0.8f);
-        // Anterior leaflet towards the aortic valve and the septum, posterior towards the lateral wall.
+        // Closed, as at the end of diastole: the anterior leaflet towards the aortic valve and the septum, the
+        // posterior one towards the lateral wall.
         yield return Make("Mitral Valve", "Heart", Union(0,
-                Leaflet(Vec3.Zero, MitralRadiusMm, 22, (0.6, 1), thin),
-                Leaflet(Vec3.Zero, MitralRadiusMm, 14, (-0.6, -1), thin)),
+                Leaflet(Vec3.Zero, MitralRadiusMm, 5, (0.6, 1), thin),
+                Leaflet(Vec3.Zero, MitralRadiusMm, 5, (-0.6, -1), thin)),
             Ac.VesselWall, Tt.Vein, valve, 5, 0.8, 3000, 100);
         yield return Make("Tricuspid Valve", "Heart", Union(0,
-                Leaflet(TricuspidCenter, TricuspidRadiusMm, 20, (1, 0.2), thin),
-                Leaflet(TricuspidCenter, TricuspidRadiusMm, 14, (-1, -0.2), thin)),
+                Leaflet(TricuspidCenter, TricuspidRadiusMm, 5, (1, 0.2), thin),
+                Leaflet(TricuspidCenter, TricuspidRadiusMm, 5, (-1, -0.2), thin)),
             Ac.VesselWall, Tt.Vein, valve, 5, 0.8, 3000, 100);
         yield return Make("Aortic Valve", "Heart", AorticCusps(thin), Ac.VesselWall, Tt.Vein, valve, 5, 0.8, 1500, 60);
     }

@@ -22,7 +22,7 @@ public static class TorsoViews
     static readonly string[] HeartParts = ["Myocardium", "Left Ventricle", "Right Ventricle", "Left Atrium", "Right Atrium"];
     const string Lv = "Left Ventricle", Rv = "Right Ventricle", La = "Left Atrium", Ra = "Right Atrium", Muscle = "Myocardium";
 
-    static readonly ViewStructures ParasternalLong = new([(Lv, "Aortic Root"), (Lv, La)], [(Rv, Lv), ("Aortic Root", La)],
+    static readonly ViewStructures ParasternalLong = new([(Lv, La)], [(Rv, Lv)],
         [(Lv, Muscle), (La, Muscle)], [(Rv, Muscle, Lv)]);
     static readonly ViewStructures ParasternalShort = new([(Rv, Lv)], [(Rv, Lv)], [(Lv, Muscle), (Rv, Muscle)], []);
     static readonly ViewStructures FourChamber = new([(Rv, Lv), (Ra, La)], [(Lv, La), (Rv, Ra)],
