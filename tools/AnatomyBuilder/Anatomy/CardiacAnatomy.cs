@@ -15,10 +15,13 @@ namespace AnatomyBuilder.Anatomy;
 public static class CardiacAnatomy
 {
     /// <summary>The apex's outer surface and the centre of the mitral annulus.</summary>
-    public static readonly Vec3 ApexMm = new(-74, 80, 88), MitralCenterMm = new(-10, 133, 22);
+    public static readonly Vec3 ApexMm = new(-74, 80, 80), MitralCenterMm = new(-10, 133, 14);
 
     /// <summary>The front of the chest over the heart: the anterior chest wall slopes back towards the neck.</summary>
     static readonly Vec3 ChestNormal = new Vec3(0, 0.34, 0.94).Normalized;
+
+    /// <summary>How far into the chest wall's muscle, from the body cavity outwards, the heart may reach.</summary>
+    const double ChestWallTakenMm = 10;
 
     /// <summary>Left-ventricular wall and right-ventricular free wall thickness.</summary>
     public const double LeftWallMm = 10, RightWallMm = 4, AtrialWallMm = 3;
@@ -163,7 +166,8 @@ public static class CardiacAnatomy
     /// The heart's tissues in fill order: the pericardium, the muscle, the blood spaces, then the valves over them.
     /// Blood spaces and valves are vessel-type tissues, which the slicer cuts over the others in list order.
     /// </summary>
-    public static IEnumerable<OrganDefinition> Organs(double detail)
+    /// <param name="cavity">the body cavity: the heart lies behind the chest wall, the right ventricle's front against it.</param>
+    public static IEnumerable<OrganDefinition> Organs(double detail, ImplicitShape cavity)
     {
         OrganDefinition Make(string name, string group, ImplicitShape shape, int ac, int tt, (float, float, float) color, int order,
             double stepMm, int full, int display) =>
@@ -171,18 +175,23 @@ public static class CardiacAnatomy
         // Thin layers stay at least a label cell thick, so coarse test builds still carry them.
         var thin = Math.Max(2.5, detail * 1.2);
         var heart = Heart();
+        // The heart may take the innermost chest wall (intercostal muscle) but not the layers under the skin.
+        var behindChestWall = cavity.Offset(ChestWallTakenMm);
+        var insideWall = behindChestWall.Offset(-thin);
+        var insideMuscle = insideWall.Offset(-RightWallMm);
         // The pericardium is the solid just outside the muscle, which paints over it: a thin bright sac remains.
-        yield return Make("Pericardium", "Heart", heart.Offset(thin), Ac.VesselWall, Tt.Default,
+        yield return Make("Pericardium", "Heart", heart.Offset(thin).Intersect(behindChestWall), Ac.VesselWall, Tt.Default,
             (0.95f, 0.8f, 0.7f), 4, 1.5, 10000, 300);
-        yield return Make("Myocardium", "Heart", heart, Ac.Myocardium, Tt.Muscle, (0.75f, 0.2f, 0.2f), 4, 1.2, 16000, 600);
+        yield return Make("Myocardium", "Heart", heart.Intersect(insideWall), Ac.Myocardium, Tt.Muscle, (0.75f, 0.2f, 0.2f), 4, 1.2,
+            16000, 600);
         var blood = (0.8f, 0.1f, 0.1f);
-        yield return Make("Left Ventricle", "Heart", LeftCavity(), Ac.Blood, Tt.Vein, blood, 5, 1.2, 6000, 250);
-        yield return Make("Right Ventricle", "Heart", RightCavity(), Ac.Blood, Tt.Vein, blood, 5, 1.2, 6000, 250);
+        yield return Make("Left Ventricle", "Heart", LeftCavity().Intersect(insideMuscle), Ac.Blood, Tt.Vein, blood, 5, 1.2, 6000, 250);
+        yield return Make("Right Ventricle", "Heart", RightCavity().Intersect(insideMuscle), Ac.Blood, Tt.Vein, blood, 5, 1.2, 6000, 250);
         yield return Make("Left Atrium", "Heart", LeftAtrium(), Ac.Blood, Tt.Vein, blood, 5, 1.2, 4000, 180);
         yield return Make("Right Atrium", "Heart", RightAtrium(), Ac.Blood, Tt.Vein, blood, 5, 1.2, 4000, 180);
         yield return Make("Aortic Root", "Heart", AorticRootSpace(), Ac.Blood, Tt.Vein, (0.85f, 0.1f, 0.1f), 5, 1.2, 3000, 150);
-        yield return Make("Pulmonary Trunk", "Vessels", PulmonaryTrunk().Subtract(AorticRootSpace().Offset(2)), Ac.Blood, Tt.Vein,
-            (0.3f, 0.3f, 0.8f), 5, 1.2, 3000, 200);
+        yield return Make("Pulmonary Trunk", "Vessels", PulmonaryTrunk().Subtract(AorticRootSpace().Offset(2)).Intersect(insideWall),
+            Ac.Blood, Tt.Vein, (0.3f, 0.3f, 0.8f), 5, 1.2, 3000, 200);
         var valve = (0.95f, 0.9f, 0.8f);
         // Closed, as at the end of diastole: the anterior leaflet towards the aortic valve and the septum, the
         // posterior one towards the lateral wall.

@@ -106,7 +106,7 @@ public static class TorsoAnatomy
             organs.Add(side > 0 ? "Right Lung" : "Left Lung", "Thorax", lung.Clip(new Box3(new Vec3(side > 0 ? 0 : -200, -40, -200),
                 new Vec3(side > 0 ? 200 : 0, 300, 200))), Ac.Lung, Tt.Air, (0.9f, 0.6f, 0.65f), 4, 2.5, 12000, 600);
         }
-        foreach (var organ in CardiacAnatomy.Organs(detail)) organs.Add(organ);
+        foreach (var organ in CardiacAnatomy.Organs(detail, cavity)) organs.Add(organ);
         organs.Add("Aorta Wall", "Vessels", Aorta().Offset(1.6).Clip(AbdomenBelow(60)), Ac.VesselWall, Tt.Default,
             (0.9f, 0.5f, 0.5f), 5, 1.2, 12000, 150);
         organs.Add("Portal Vein Wall", "Vessels", AbdominalOrgans.PortalWall(), Ac.Fibrous, Tt.Default, (0.9f, 0.8f, 0.8f), 5, 1.2,

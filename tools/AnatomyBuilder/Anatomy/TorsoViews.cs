@@ -84,7 +84,7 @@ public static class TorsoViews
                 heart.ToWorld(new Vec3(0, -32, 0)), parasternal, -heart.axisY, 80, 10, 150, HeartParts, 0.15, TransducerType.Phased,
                 structures: ParasternalLong, orientation: MarkerOrientation.Cardiology),
             new("Parasternal Short Axis", "Parasternal short axis: the left ventricle in cross-section.",
-                heart.ToWorld(new Vec3(0, -35, 0)), parasternal, heart.axisX, 80, 10, 150, HeartParts, 0.15, TransducerType.Phased,
+                heart.ToWorld(new Vec3(0, -40, 0)), parasternal, heart.axisX, 80, 10, 150, HeartParts, 0.15, TransducerType.Phased,
                 structures: ParasternalShort, orientation: MarkerOrientation.Cardiology),
             new("Apical Four Chamber", "Apical four-chamber view: both ventricles and both atria.",
                 crux, heart.axisY, heart.axisX, 80, 10, 200, HeartParts, 0.15, TransducerType.Phased,
