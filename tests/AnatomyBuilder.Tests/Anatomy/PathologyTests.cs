@@ -41,8 +41,9 @@ public class PathologyTests
         var torso = BuiltCases.Torso.definition.organs;
         var moved = torso.Select(o => o.group == "Heart" ? o with { shape = Moved(o.shape, shift) } : o).ToList();
         var effusion = Findings(moved).Single(f => f.name == TorsoFindings.PericardialEffusion).tissues.Single().shape;
-        var heart = moved.Single(o => o.name == "Myocardium").shape;
-        var centre = heart.bounds.Center;
+        // The heart with its pericardium: every tissue of its group.
+        var heart = ImplicitShape.Union(0, moved.Where(o => o.group == "Heart").Select(o => o.shape).ToArray());
+        var centre = moved.Single(o => o.name == "Myocardium").shape.bounds.Center;
         // Along +x from the heart's centre to just past its surface, into the right side of the sac.
         var p = centre;
         while (heart.Evaluate(p) < 0) p += new Vec3(0.25, 0, 0);

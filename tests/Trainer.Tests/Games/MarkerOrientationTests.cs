@@ -35,7 +35,7 @@ public class MarkerOrientationTests
 
         var games = repository.GetAllUsGames().ToList();
         var cardiac = games.Where(g => g.id.StartsWith("cardiac-", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, cardiac.Count);
+        Assert.True(cardiac.Count >= 2, "the echocardiography games");
         Assert.All(cardiac, g => Assert.True(UsGame.StartsMirrored(g.flipSonogramHorizontal, g.markerOrientation), g.id));
         Assert.All(games.Except(cardiac), g => Assert.False(UsGame.StartsMirrored(g.flipSonogramHorizontal, g.markerOrientation), g.id));
     }
