@@ -128,4 +128,45 @@ public sealed class CloudSignInTests : IDisposable
         Assert.Equal(refused.path, Assert.Single(ResultsOutbox.Load(trainer.dataDir)).path);
         Assert.Null(server.Storage.Read("Results/someone-else"));
     }
+
+    [Fact]
+    public void Invites_send_each_new_valid_address_once_and_list_the_rest_as_failed()
+    {
+        var uid = Instructor("teacher5@example.org", "password-5");
+        trainer.Restart(SceneNames.MainMenu);
+        CloudEndpoints.UseServer(server.BaseAddress, server.ApiKey);
+        CloudClient.SignInWithPassword("teacher5@example.org", "password-5", _ => { }, error => Assert.Fail(error));
+        StepUntil(() => CloudClient.session != null);
+        server.Storage.Apply([new($"TestInstructors/{uid}/emailInvites/-old", JsonNode.Parse("{\"email\":\"old@school.org\",\"id\":\"\"}"))]);
+        var holder = new GameObject("Student Management");
+        var students = holder.AddComponent<StudentManagement>();
+        students.userId = uid;
+        students.studentCountText = new GameObject("Count").AddComponent<Engine.UI.Text>();
+        students.afterInvitePanelText = new GameObject("Panel Text").AddComponent<Engine.UI.Text>();
+        students.studentEmailsText = new GameObject("Entry").AddComponent<Engine.UI.InputField>();
+
+        students.GetInstructor(uid);
+        StepUntil(() => students.studentCountText.text.Length > 0);
+        Assert.Equal(StudentManagement.OneStudentText, students.studentCountText.text);
+        students.studentEmailsText.text = "new@school.org, new@school.org;notanaddress old@school.org";
+        students.InviteStudents();
+
+        Assert.Equal("1/4 invites sent succesfully\n\nThese invites have failed:\nnew@school.org\nnotanaddress\nold@school.org\n", students.afterInvitePanelText.text);
+        StepUntil(() => (server.Storage.Read($"TestInstructors/{uid}/emailInvites") as JsonObject)?.Count == 2);
+        Assert.Equal(["new@school.org", "old@school.org"], server.Storage.Read($"TestInstructors/{uid}/emailInvites")!.AsObject().Select(i => (string)i.Value!["email"]!).Order());
+    }
+
+    [Fact]
+    public void Entries_split_at_commas_semicolons_nul_line_feeds_and_spaces() =>
+        Assert.Equal(["a@x.org", "b@x.org", "c@x.org", "d@x.org", "e@x.org"], StudentManagement.ParseEmails("a@x.org,b@x.org;;c@x.org\0d@x.org\n e@x.org "));
+
+    [Theory]
+    [InlineData("student@school.org", true)]
+    [InlineData("zoë@exämple.org", true)]
+    [InlineData("student@school", false)]
+    [InlineData("two@at@school.org", false)]
+    [InlineData("with space@school.org", false)]
+    [InlineData("   ", false)]
+    public void Addresses_are_checked_with_international_domains_in_their_ascii_form(string address, bool valid) =>
+        Assert.Equal(valid, StudentManagement.IsValidEmail(address));
 }
