@@ -65,9 +65,11 @@ public sealed class PathologySonogramTests : IDisposable
         Enumerable.Range(from, to - from).Average(j => (double)synth.envelope[line * Samples + j]);
 
     /// <summary>Mean envelope at the given depths on scanlines that miss the finding and see only solid tissue there.</summary>
-    static double? Beside(BModeSynthesizer synth, IReadOnlySet<int> crossing, int from, int to)
+    /// <param name="sameAs">when given, only lines imaging the same tissue classes as this line at those depths count.</param>
+    static double? Beside(BModeSynthesizer synth, IReadOnlySet<int> crossing, int from, int to, int? sameAs = null)
     {
-        var lines = Enumerable.Range(0, Lines).Where(o => !crossing.Contains(o) && Enumerable.Range(from, to - from).All(j => Solid(synth, o, j))).ToList();
+        bool Alike(int o, int j) => sameAs is not { } l || synth.sampleClass[o * Samples + j] == synth.sampleClass[l * Samples + j];
+        var lines = Enumerable.Range(0, Lines).Where(o => !crossing.Contains(o) && Enumerable.Range(from, to - from).All(j => Solid(synth, o, j) && Alike(o, j))).ToList();
         return lines.Count == 0 ? null : lines.Average(o => Mean(synth, o, from, to));
     }
 
@@ -100,7 +102,8 @@ public sealed class PathologySonogramTests : IDisposable
         {
             int from = last + (int)(3 / StepMm), to = from + window;
             if (to >= Samples || !Enumerable.Range(from, window).All(j => Solid(synth, l, j))) continue;
-            if (Beside(synth, crossing, from, to) is { } beside) ratios.Add(Mean(synth, l, from, to) / beside);
+            // Enhancement is judged against the same tissue at the same depths beside the fluid.
+            if (Beside(synth, crossing, from, to, sameAs: l) is { } beside) ratios.Add(Mean(synth, l, from, to) / beside);
         }
         Assert.True(ratios.Count >= 3, $"{tissue}: {ratios.Count} scanlines have solid tissue behind it to compare");
         ratios.Sort();
