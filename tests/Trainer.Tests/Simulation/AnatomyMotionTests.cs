@@ -67,6 +67,42 @@ public class AnatomyMotionTests : IDisposable
     }
 
     [Fact]
+    public void BeatingHeart_MitralLeafletsShutInSystoleAndSwingOpenIntoTheVentricleInDiastole()
+    {
+        var rig = Torso();
+        var motion = rig.anatomyMotion;
+        var model = motion.model!;
+        var mitral = LabelOf(rig, "Mitral Valve");
+        var valve = Array.FindIndex(model.tissues, t => t.label == mitral);
+        var leaflet = model.tissues[valve];
+        var volume = rig.simulator.labelVolume!;
+        var closed = new List<Vector3>();
+        for (var x = leaflet.restMin.x; x <= leaflet.restMax.x; x += 1f)
+        for (var y = leaflet.restMin.y; y <= leaflet.restMax.y; y += 1f)
+        for (var z = leaflet.restMin.z; z <= leaflet.restMax.z; z += 1f)
+            if (volume.LabelAt(x, y, z) == mitral) closed.Add(new Vector3(x, y, z));
+        double Named(Func<Vector3, Vector3> where) => closed.Count(p => Picked(rig, where(p)) == mitral) / (double)closed.Count;
+
+        motion.Evaluate(0f, 0f);
+        var atEndDiastole = Named(p => p);
+        motion.Evaluate(CardiacCycle.EndSystolePhase, 0f);
+        var shut = model.poses[valve];
+        var atEndSystole = Named(p => shut.Apply(p));
+        var shutCentre = Vector3.Dot(shut.Apply(leaflet.centroid), model.heartAxis);
+        motion.Evaluate(0.46f, 0f);
+        var open = model.poses[valve];
+        var stillThere = Named(p => p);
+        var openCentre = Vector3.Dot(open.Apply(leaflet.centroid), model.heartAxis);
+
+        Assert.True(closed.Count > 20, $"{closed.Count} cells of the closed valve");
+        Assert.True(atEndDiastole > 0.99, $"{atEndDiastole:P0} of the closed valve named at end-diastole");
+        // Shut through systole, the valve rides down with the base.
+        Assert.True(atEndSystole > 0.9, $"{atEndSystole:P0} of the shut valve named where the base took it");
+        Assert.True(stillThere < 0.4, $"{stillThere:P0} of the closed valve's place still named the valve when open");
+        Assert.True(openCentre < shutCentre - 3f, $"open valve's centre {openCentre:0.0} along the axis, shut {shutCentre:0.0}");
+    }
+
+    [Fact]
     public void BeatingHeart_TheSlicedMeshAndThePickedTissueMoveTogether()
     {
         var rig = Torso();
