@@ -13,10 +13,16 @@ static class LoopbackNetwork
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds or ten seconds have passed (the caller asserts the outcome).</summary>
+    /// <summary>
+    /// How long a test waits for the other end. Generous because in a busy test run the thread pool can take
+    /// seconds to reach the sender's loop; a passing test never waits it out.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds or <see cref="Patience"/> has passed (the caller asserts the outcome).</summary>
     public static void StepUntil(Action step, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow + Patience;
         while (!done() && DateTime.UtcNow < deadline)
         {
             step();

@@ -46,7 +46,7 @@ public class StreamTests
         var receiver = new TcpClient();
         receiver.Connect(sender.localEndPoint);
         receiver.GetStream().Write(StreamProtocol.Handshake);
-        SpinWait.SpinUntil(() => sender.isStreaming, TimeSpan.FromSeconds(10));
+        SpinWait.SpinUntil(() => sender.isStreaming, LoopbackNetwork.Patience);
         Assert.True(sender.isStreaming);
 
         receiver.Client.LingerState = new LingerOption(true, 0);
@@ -56,7 +56,7 @@ public class StreamTests
         {
             sender.SendFrame(pixels, Width, Height, 75);
             return !sender.isStreaming;
-        }, TimeSpan.FromSeconds(10));
+        }, LoopbackNetwork.Patience);
         Assert.False(sender.isStreaming);
     }
 
@@ -68,7 +68,7 @@ public class StreamTests
         stranger.Connect(sender.localEndPoint);
         stranger.GetStream().Write("GET / HTTP/1.1\r\n"u8);
         var stream = stranger.GetStream();
-        stream.ReadTimeout = 10_000;
+        stream.ReadTimeout = (int)LoopbackNetwork.Patience.TotalMilliseconds;
         Assert.Equal(0, stream.Read(new byte[16]));
         Assert.False(sender.isStreaming);
     }
