@@ -15,7 +15,7 @@ namespace Trainer.Tests.Games;
 /// <summary>The sequence game in the simulator scene on the box patient, with views on its front face.</summary>
 public class SequenceGameTests : IDisposable
 {
-    const string NextButton = "Simulator Screen/Sonogram Half/Next Button";
+    const string NextButton = "Simulator Screen/Body Half/Next Button";
     const string GameId = "sequence-test";
 
     readonly TrainerHarness trainer;
@@ -193,6 +193,20 @@ public class SequenceGameTests : IDisposable
 
         Assert.Equal(1f, StoredProgress);
     }
+
+    [Fact]
+    public void NextButton_StaysClearOfTheFreezeBarTheToolRailAndTheInstructions()
+    {
+        Play(SequenceGameMode.Training, FourViews);
+        trainer.Step();
+        var next = Screen(NextButton);
+        Assert.True(TrainerHarness.Find(NextButton).activeInHierarchy);
+        Assert.True(next.xMin >= 0 && next.yMin >= 0 && next.xMax <= 1280 && next.yMax <= 720, $"the Next button {next} is on the screen");
+        foreach (var other in new[] { "Sonogram Half/Freeze Bar", "Body Half/Tool Rail", "Body Half/Instructions Panel" })
+            Assert.False(next.Overlaps(Screen("Simulator Screen/" + other)), $"the Next button {next} overlaps {other}");
+    }
+
+    static Rect Screen(string path) => TrainerHarness.Find(path).GetComponent<RectTransform>()!.GetScreenRect();
 
     [Fact]
     public void Test_Finish_ShowsTheSummary_AndQueuesBothResultRecords()

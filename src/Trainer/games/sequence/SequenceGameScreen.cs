@@ -7,8 +7,8 @@ using Trainer.Simulation;
 namespace Trainer.Games.Sequence;
 
 /// <summary>
-/// The sequence game's elements on the simulator screen: the instructions over the body view, the Next button
-/// and the mode badge on the sonogram half, the pin that marks a view on the body, and the test summary.
+/// The sequence game's elements on the simulator screen: the instructions over the body view and the Next button
+/// below them, the mode badge on the sonogram half, the pin that marks a view on the body, and the test summary.
 /// </summary>
 public static class SequenceGameScreen
 {
@@ -24,8 +24,10 @@ public static class SequenceGameScreen
         instructions.gameObject.SetActive(false);
         ui.instructionsPanel = instructions.gameObject;
 
-        ui.okButton = UiKit.Button(sonogramHalf, "Next Button", "Next", ButtonStyle.Primary, new Vector2(0.5f, 0), new Vector2(0, 72),
-            new Vector2(200, Theme.ButtonHeight), () => { });
+        // Where the sweep's Capture button sits: the sonogram half's bottom belongs to the scanner's freeze bar.
+        ui.okButton = UiKit.Button(bodyHalf, "Next Button", "Next", ButtonStyle.Primary, new Vector2(1, 0),
+            new Vector2(-Theme.SpaceM, SimulatorGameDisplays.AboveRail), new Vector2(180, Theme.ButtonHeight), () => { });
+        ((RectTransform)ui.okButton.transform).pivot = new Vector2(1, 0);
         ui.okButton.gameObject.SetActive(false);
         ui.echoPanel = Badge(sonogramHalf, "Echo Panel", "TRAINING", Theme.Accent);
         ui.echoTestPanel = Badge(sonogramHalf, "Echo Test Panel", "TEST", Theme.Beta);
