@@ -36,6 +36,18 @@ public sealed class BModeSynthesizer
     /// </summary>
     private const float ReverberatingReflection = 0.9f;
     private const int MaxReverberators = 4;
+
+    /// <summary>
+    /// Only a surface square to the beam sends its echo straight back to the probe face to bounce again; one met
+    /// obliquely (the skin where a line leaves the flank) mirrors it away. cos¹⁶ keeps about a third at 20°.
+    /// </summary>
+    private static float ReverberationFacing(float cosine)
+    {
+        var c2 = cosine * cosine;
+        var c4 = c2 * c2;
+        var c8 = c4 * c4;
+        return c8 * c8;
+    }
     /// <summary>Half-angle of the beam's aperture as seen from the focus (an F-number of about 3).</summary>
     private const float ApertureHalfAngleRadians = 0.15f;
     /// <summary>Side lobes of the two-way beam: offsets from the axis in focal widths and levels below the main lobe's peak.</summary>
@@ -498,7 +510,7 @@ public sealed class BModeSynthesizer
                     {
                         reflectorMm[reflectorCount] = boundaryR;
                         reflectorR[reflectorCount] = MathF.Abs(reflection);
-                        reflectorEcho[reflectorCount] = specular;
+                        reflectorEcho[reflectorCount] = specular * ReverberationFacing(cosine);
                         reflectorLoss[reflectorCount++] = pathLoss;
                     }
                     if (physics && mirrorMm < 0 && mirrors[cls])

@@ -109,6 +109,32 @@ public class ArtefactTests
     }
 
     /// <summary>
+    /// A flat gas surface under fluid, first square to the centre lines, then tilted by 40°: the tilted one sends
+    /// its echo off to the side instead of back to the probe face, so its repeat at twice its depth (relative to
+    /// its own echo) is at most a fifth of the square one's (it was as strong). (The skin where scanlines leave the flank drew rows of
+    /// bright dashes in the air beside the body.)
+    /// </summary>
+    [Fact]
+    public void Reverberation_OnlyFromASurfaceSquareToTheBeam()
+    {
+        double RepeatOverEcho(float tiltDegrees)
+        {
+            const float depthMm = 35f;
+            var (sin, cos) = MathF.SinCos(tiltDegrees / 57.29578f);
+            var view = Paint(Geometry, (x, z) => x * sin + (z - depthMm) * cos > 0 ? TissueAcoustics.Air : TissueAcoustics.Fluid);
+            var synth = Synthesize(view, Geometry, Quiet);
+            var profile = Profile(synth, Enumerable.Range(124, 8), 10, Geometry.rangeMaxMm);
+            double Around(float mm) => profile.Where(p => MathF.Abs(p.depthMm - mm) < 2.5f).Max(p => p.mean);
+            return Around(2 * depthMm) / Around(depthMm);
+        }
+
+        var square = RepeatOverEcho(0);
+        var tilted = RepeatOverEcho(40);
+        Assert.True(square > 0.01, $"the square surface reverberates ({square})");
+        Assert.True(tilted < 0.2 * square, $"tilted {tilted} vs square {square}");
+    }
+
+    /// <summary>
     /// An air bar across the right of the fan at 60-70 mm in fluid: the beam's side lobes pick up its bright
     /// edge from scanlines a few millimetres beside it, so the fluid there is no longer black at the bar's
     /// depth, though still more than 30 dB below the edge; far from the bar, and without the side lobes, the
