@@ -13,7 +13,7 @@ namespace Desktop.Tests.EndToEnd;
 public sealed class CardiacTrainingTests(VirtualScreenFixture screen) : IClassFixture<VirtualScreenFixture>, IDisposable
 {
     // Screen positions (pixels from the top-left of the 1280 × 720 window) of what the test presses.
-    static readonly (int x, int y) NextButton = (960, 622);
+    static readonly (int x, int y) NextButton = (534, 570);
     const int Views = 4;
 
     readonly string folder = Directory.CreateTempSubdirectory("cardiac-training-").FullName;
