@@ -112,6 +112,8 @@ public sealed class SonogramBenchmark : IBenchmark
         var view = ctData.bookmarks!.transform.Find("Apical Four Chamber")!;
         rig.probe.transform.SetPositionAndRotation(view.position, view.rotation);
         var motion = rig.anatomyMotion;
+        if (motion.model == null)
+            throw new InvalidOperationException("the torso case carries no motion data: rebuild the content with bash scripts/setup.sh");
         double Frames(bool beat)
         {
             motion.isBeating = beat;
