@@ -11,6 +11,7 @@ using Trainer.Tests.Content;
 namespace Trainer.Tests.Cloud;
 
 /// <summary>The sign-in screen against the real embedded server on loopback, and the results outbox it sends.</summary>
+[Collection(CloudEndpointsCollection.Name)]
 public sealed class CloudSignInTests : IDisposable
 {
     readonly string serverRoot = Directory.CreateTempSubdirectory("cloud-signin-").FullName;
