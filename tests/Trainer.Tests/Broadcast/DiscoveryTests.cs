@@ -42,8 +42,10 @@ public class DiscoveryTests
         Assert.Equal(("Bay 4 tablet", 0), (button.HostName, button.index));
 
         announcer.SetActive(false);
+        // Each frame now lasts longer than the time-out. An announcement still on its way when the announcer
+        // stopped renews the entry once more when it lands, so step until the list has gone quiet and dropped it.
         clock.stepSeconds = AnnouncedServerList.DefaultTimeoutMilliseconds / 1000.0 + 1;
-        host.Step(2);
+        LoopbackNetwork.StepUntil(host.Step, () => connector.buttons.Count == 0);
         Assert.Empty(connector.buttons);
         Assert.Empty(discovery.servers.entries);
         Assert.True(button == null);
