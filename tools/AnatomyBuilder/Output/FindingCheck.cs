@@ -88,25 +88,12 @@ public static class FindingCheck
     static Figures Sonogram(CaseBuilder.BuiltCase built, BookmarkPose pose, IReadOnlySet<int> labels, int content, FindingLook look,
         string? picturePath)
     {
-        const int Lines = 192, Samples = 384;
-        var geometry = new ScanGeometry(pose.view.fov, pose.view.rangeMin, pose.view.rangeMax);
-        var synth = new BModeSynthesizer(Lines, Samples, GamePictures.Width, GamePictures.Height);
-        synth.Synthesize(GamePictures.Slice(built.volume, pose.position, pose.right, pose.forward, geometry), geometry, new BModeSettings());
+        var rendered = ViewImageCheck.Render(built, pose);
+        var synth = rendered.synthesizer;
         if (picturePath != null) File.WriteAllBytes(picturePath, GamePictures.Png(synth.fanImage));
-        var volume = built.volume;
-        var label = new int[Lines * Samples];
-        var half = geometry.HalfAngleRadians;
-        var step = (geometry.rangeMaxMm - geometry.rangeMinMm) / Samples;
-        for (var l = 0; l < Lines; l++)
-        {
-            var theta = -half + (l + 0.5) * 2 * half / Lines;
-            for (var j = 0; j < Samples; j++)
-            {
-                var r = geometry.rangeMinMm + (j + 0.5) * step;
-                var p = pose.position + pose.right * (r * Math.Sin(theta)) + pose.forward * (r * Math.Cos(theta));
-                label[l * Samples + j] = volume.LabelAt((float)p.x, (float)p.y, (float)p.z);
-            }
-        }
+        int Lines = synth.lines, Samples = synth.samples;
+        var label = rendered.labels;
+        var step = rendered.sampleSpacingMm;
         bool Finding(int l, int j) => labels.Contains(label[l * Samples + j]);
         // Solid tissue: neither the finding nor fluid, blood or an opaque reflector.
         bool Solid(int l, int j)
