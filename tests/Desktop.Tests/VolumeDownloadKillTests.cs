@@ -67,15 +67,9 @@ public sealed class VolumeDownloadKillTests : IAsyncLifetime
     /// <summary>The real content with the case's volume left out of the bundle and its digest set to the large volume's.</summary>
     string ContentWithDownloadableCase()
     {
-        var real = ContentLocator.Find(null) ?? throw new InvalidOperationException("no content folder: run scripts/setup.sh");
-        var content = Path.Combine(folder, "content");
-        var generated = Path.Combine(content, ContentLocator.GeneratedFolder);
-        Directory.CreateDirectory(generated);
-        foreach (var entry in Directory.EnumerateFileSystemEntries(real))
-            if (Path.GetFileName(entry) != ContentLocator.GeneratedFolder)
-                File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
+        var (content, realGenerated, generated) = LinkedContent.Create(folder);
         var descriptor = CaseName + CaseLoader.DescriptorExtension;
-        foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(real, ContentLocator.GeneratedFolder)))
+        foreach (var entry in Directory.EnumerateFileSystemEntries(realGenerated))
         {
             var name = Path.GetFileName(entry);
             if (Directory.Exists(entry))
@@ -83,7 +77,7 @@ public sealed class VolumeDownloadKillTests : IAsyncLifetime
                 // Mesh folders are copied: a case may not reach its meshes through a link out of its folder.
                 foreach (var file in Directory.GetFiles(entry, "*", SearchOption.AllDirectories))
                 {
-                    var copy = Path.Combine(generated, Path.GetRelativePath(Path.Combine(real, ContentLocator.GeneratedFolder), file));
+                    var copy = Path.Combine(generated, Path.GetRelativePath(realGenerated, file));
                     Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
                     File.Copy(file, copy);
                 }
@@ -91,7 +85,7 @@ public sealed class VolumeDownloadKillTests : IAsyncLifetime
             else if (name != CaseName + BundledVolumeInstaller.VolumeExtension && name != descriptor)
                 File.CreateSymbolicLink(Path.Combine(generated, name), entry);
         }
-        var original = File.ReadAllText(Path.Combine(real, ContentLocator.GeneratedFolder, descriptor));
+        var original = File.ReadAllText(Path.Combine(realGenerated, descriptor));
         var digest = JsonDocument.Parse(original).RootElement.GetProperty("components")[0].GetProperty("fields").GetProperty("md5hash").GetString()!;
         File.WriteAllText(Path.Combine(generated, descriptor), original.Replace(digest, Convert.ToBase64String(MD5.HashData(volume))));
         return content;

@@ -19,14 +19,8 @@ public sealed class VolumeInstallKillTests : IDisposable
     /// <summary>A content folder that shares the real one's files, with a 96 MiB volume added to its bundle.</summary>
     string ContentWithLargeVolume()
     {
-        var real = ContentLocator.Find(null) ?? throw new InvalidOperationException("no content folder: run scripts/setup.sh");
-        var content = Path.Combine(folder, "content");
-        var generated = Path.Combine(content, ContentLocator.GeneratedFolder);
-        Directory.CreateDirectory(generated);
-        foreach (var entry in Directory.EnumerateFileSystemEntries(real))
-            if (Path.GetFileName(entry) != ContentLocator.GeneratedFolder)
-                File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
-        foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(real, ContentLocator.GeneratedFolder)))
+        var (content, realGenerated, generated) = LinkedContent.Create(folder);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(realGenerated))
             File.CreateSymbolicLink(Path.Combine(generated, Path.GetFileName(entry)), entry);
         var filler = new byte[96 << 20];
         new Random(7).NextBytes(filler);
