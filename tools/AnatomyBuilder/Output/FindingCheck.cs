@@ -88,7 +88,7 @@ public static class FindingCheck
     static Figures Sonogram(CaseBuilder.BuiltCase built, BookmarkPose pose, IReadOnlySet<int> labels, int content, FindingLook look,
         string? picturePath)
     {
-        var rendered = ViewImageCheck.Render(built, pose);
+        var rendered = ViewImageCheck.Render(built.volume, pose);
         var synth = rendered.synthesizer;
         if (picturePath != null) File.WriteAllBytes(picturePath, GamePictures.Png(synth.fanImage));
         int Lines = synth.lines, Samples = synth.samples;

@@ -44,18 +44,10 @@ public sealed class ViewImage
 
     public static ViewImage Render(LabelVolume volume, BookmarkPose pose)
     {
+        var rendered = ViewImageCheck.Render(volume, pose);
         var image = new ViewImage(pose);
-        var geometry = pose.view.Geometry;
-        var synthesizer = new BModeSynthesizer(Lines, Samples, GamePictures.Width, GamePictures.Height);
-        synthesizer.Synthesize(GamePictures.Slice(volume, pose.position, pose.right, pose.forward, geometry), geometry, new BModeSettings());
-        Array.Copy(synthesizer.lineImage, image.grey, image.grey.Length);
-        for (var l = 0; l < Lines; l++)
-        for (var j = 0; j < Samples; j++)
-        {
-            var (x, z) = image.Place(l, j);
-            var p = pose.position + pose.right * x + pose.forward * z;
-            image.labels[l * Samples + j] = (byte)volume.LabelAt((float)p.x, (float)p.y, (float)p.z);
-        }
+        Array.Copy(rendered.synthesizer.lineImage, image.grey, image.grey.Length);
+        Array.Copy(rendered.labels, image.labels, image.labels.Length);
         return image;
     }
 }

@@ -74,12 +74,12 @@ public static class ViewImageCheck
         public required float sampleSpacingMm;
     }
 
-    public static RenderedView Render(CaseBuilder.BuiltCase built, BookmarkPose pose, BModeSettings? settings = null)
+    public static RenderedView Render(LabelVolume volume, BookmarkPose pose, BModeSettings? settings = null)
     {
         settings ??= new BModeSettings();
         var geometry = pose.view.Geometry;
-        var synth = new BModeSynthesizer(192, 384, GamePictures.Width, GamePictures.Height);
-        synth.Synthesize(GamePictures.Slice(built.volume, pose.position, pose.right, pose.forward, geometry), geometry, settings);
+        var synth = new BModeSynthesizer(ViewImage.Lines, ViewImage.Samples, GamePictures.Width, GamePictures.Height);
+        synth.Synthesize(GamePictures.Slice(volume, pose.position, pose.right, pose.forward, geometry), geometry, settings);
         int lines = synth.lines, samples = synth.samples, count = lines * samples;
         var view = new RenderedView
         {
@@ -98,7 +98,7 @@ public static class ViewImageCheck
                 var r = geometry.rangeMinMm + (j + 0.5f) * dr;
                 var (x, z) = geometry.PointAt(lateral, r);
                 var p = pose.position + pose.right * x + pose.forward * z;
-                view.labels[n] = (byte)built.volume.LabelAt((float)p.x, (float)p.y, (float)p.z);
+                view.labels[n] = (byte)volume.LabelAt((float)p.x, (float)p.y, (float)p.z);
                 view.lateralMm[n] = x;
                 view.depthMm[n] = z;
                 // Area of the sample's cell: lines fan out from the virtual apex (parallel for a linear array).
@@ -112,7 +112,7 @@ public static class ViewImageCheck
 
     public static (ViewReport report, RenderedView image) Measure(CaseBuilder.BuiltCase built, BookmarkPose pose, ViewExpectation expects)
     {
-        var image = Render(built, pose);
+        var image = Render(built.volume, pose);
         var synth = image.synthesizer;
         var failures = new List<string>();
         var labelsOf = new Dictionary<string, HashSet<int>>();
