@@ -5,6 +5,17 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh || exit 1
 
+# The browser tests (tests/Browser.Tests) drive Debian's Chromium through Playwright; no browser is downloaded.
+if [ -z "${CHROMIUM_PATH:-}" ] && ! dpkg-query -W -f='${Status}' chromium 2>/dev/null | grep -q "install ok installed"; then
+  if [ "$(id -u)" -eq 0 ]; then
+    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq chromium
+  elif command -v sudo >/dev/null 2>&1; then
+    sudo apt-get update -qq && sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq chromium
+  else
+    echo "test: the browser tests need the Debian package chromium (or CHROMIUM_PATH)" >&2
+  fi
+fi
+
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 dotnet test UltrasoundTrainer.slnx -c Release --no-build -nologo 2>&1 | tee "$log"

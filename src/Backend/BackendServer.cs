@@ -2,6 +2,7 @@ using System.Net;
 using Backend.Content;
 using Backend.Database;
 using Backend.Identity;
+using Backend.Staff;
 using Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -63,6 +64,7 @@ public sealed class BackendServer : IAsyncDisposable
             : [SecretFile.ReadOrCreate(settings.DataFolder, "api-key", 24)];
         app.MapIdentityArea(settings, storage, tokens, apiKeys, clock);
         app.MapDatabaseArea(settings, storage, AccessRules.Load(settings.RulesFile, storage), tokens, new PushKeys(clock));
+        app.MapStaffArea(settings, storage, tokens, clock);
         await app.StartAsync(cancellation);
         var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         return new BackendServer(app, settings, new Uri(bound.TrimEnd('/') + "/"), storage) { ApiKey = apiKeys[0] };
