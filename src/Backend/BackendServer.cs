@@ -2,6 +2,7 @@ using System.Net;
 using Backend.Content;
 using Backend.Database;
 using Backend.Identity;
+using Backend.Lessons;
 using Backend.Staff;
 using Backend.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -54,11 +55,13 @@ public sealed class BackendServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(Enum.Parse<LogLevel>(settings.LogLevel, ignoreCase: true));
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Parse(settings.Address), settings.Port));
         builder.Services.AddSingleton(settings);
-        var app = builder.Build();
-        app.MapContentArea(settings);
-        var storage = OpenStorage(settings);
         var clock = TimeProvider.System;
         var tokens = IdTokens.FromSettings(settings, clock);
+        builder.Services.AddLessonsArea(tokens);
+        var app = builder.Build();
+        app.MapContentArea(settings);
+        app.MapLessonsArea();
+        var storage = OpenStorage(settings);
         var apiKeys = settings.ApiKeys.Length > 0
             ? settings.ApiKeys.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             : [SecretFile.ReadOrCreate(settings.DataFolder, "api-key", 24)];
