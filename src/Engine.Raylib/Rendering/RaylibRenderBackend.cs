@@ -80,6 +80,28 @@ public sealed partial class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Reads back what has been drawn so far this frame (call it before the frame is presented).</summary>
+    public unsafe Color32[]? CaptureScreen(out int width, out int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            (width, height) = (image.Width, image.Height);
+            if (image.Data == null || width <= 0 || height <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8)
+                return null;
+            var source = new ReadOnlySpan<Color32>(image.Data, width * height);
+            var pixels = new Color32[width * height];
+            for (var row = 0; row < height; row++)
+                source.Slice((height - 1 - row) * width, width).CopyTo(pixels.AsSpan(row * width, width));
+            return pixels;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
     public void Dispose()
     {
         textures.Dispose();

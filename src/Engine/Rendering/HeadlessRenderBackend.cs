@@ -85,6 +85,13 @@ public sealed partial class HeadlessRenderBackend : IRenderBackend
 
     public void ReleaseTexture(Texture texture) { }
 
+    public Color32[]? CaptureScreen(out int width, out int height)
+    {
+        var pixels = (Color32[])GetScreenPixels().Clone();
+        (width, height) = (this.width, this.height);
+        return pixels;
+    }
+
     public bool SaveScreenshot(string path)
     {
         try

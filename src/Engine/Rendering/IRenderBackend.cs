@@ -37,4 +37,7 @@ public partial interface IRenderBackend
 
     /// <summary>Writes the most recent screen image as PNG; false (with a logged reason) when it cannot.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>What has been drawn to the screen so far this frame, row 0 at the bottom; null when it cannot be read.</summary>
+    Color32[]? CaptureScreen(out int width, out int height);
 }

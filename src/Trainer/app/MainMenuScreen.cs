@@ -16,6 +16,8 @@ public static class MainMenuScreen
         var streaming = Tile(canvas, "Streaming Entry", Icons.Broadcast, "Stream to a PC",
             "Show this device's view on a classroom computer.", new Vector2(230, -20), false, menu.OpenStreaming);
         UiKit.Badge(streaming, "Coming Soon", "COMING SOON", Theme.Beta, new Vector2(1, 1), new Vector2(-Theme.SpaceM, -Theme.SpaceM), new Vector2(130, 26));
+        UiKit.Button(canvas, "Receiver Entry", "Show a device's stream on this PC", ButtonStyle.Ghost, new Vector2(0.5f, 0), new Vector2(0, 64),
+            new Vector2(420, Theme.ButtonHeight), ScreenChrome.LoadLater(canvas, SceneNames.BroadcastReceiver), Icons.Broadcast);
         menu.simulatorLoadingView = LoadingView(canvas, "Simulator Loading");
         menu.streamingLoadingView = LoadingView(canvas, "Streaming Loading");
         ScreenChrome.Footer(canvas, "Simulated images for training only, not for diagnosis");

@@ -39,7 +39,7 @@ public static class SimulatorPanels
 
     static GameObject OptionsPanel(RectTransform canvas, SceneOptions options, Visualizer visualizer)
     {
-        var card = ScreenChrome.Dialog(canvas, "Options Panel", "Options", new Vector2(480, 420));
+        var card = ScreenChrome.Dialog(canvas, "Options Panel", "Options", new Vector2(480, 500));
         var size = new Vector2(432, Theme.ButtonHeight);
         UiKit.Button(card, "Restart Button", "Restart this game", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -84),
             size, options.RestartCurrentUsGame, Icons.Reset);

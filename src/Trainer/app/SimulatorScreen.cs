@@ -92,6 +92,7 @@ public static class SimulatorScreen
         SimulatorGameDisplays.Build(bodyHalf, sonogramHalf, options, bodyCamera);
         if (rig.game is SequenceGame) SequenceGameScreen.Build(canvas, bodyHalf, sonogramHalf, options);
         Devices(canvas);
+        Broadcasting(canvas);
         if (DeviceManager.runDevice == Device.Desktop && canvas.Find("Options Panel/Card") is RectTransform optionsCard)
             SimulatorDesktopGizmo.Build(bodyHalf, optionsCard, visualizer, cameraController, rig.probe);
         LandscapeHint(bodyHalf, visualizer);
@@ -111,6 +112,15 @@ public static class SimulatorScreen
         if (card == null) return;
         manager.deviceLabel = UiKit.Label(card, "Device Label", "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleRight);
         manager.deviceLabel.rectTransform.Place(new Vector2(1, 1), new Vector2(-Theme.SpaceL, -Theme.SpaceL), new Vector2(160, 30));
+    }
+
+    /// <summary>"Stream to a PC" in the options panel opens the broadcast panel.</summary>
+    static void Broadcasting(RectTransform canvas)
+    {
+        var panel = Broadcast.BroadcastSenderPanel.Build(canvas);
+        if (canvas.Find("Options Panel/Card") is not RectTransform card) return;
+        UiKit.Button(card, "Broadcast Button", "Stream to a PC", ButtonStyle.Secondary, new Vector2(0.5f, 1), new Vector2(0, -350),
+            new Vector2(432, Theme.ButtonHeight), () => panel.SetActive(true), Icons.Broadcast);
     }
 
     /// <summary>A banner over the body view, shown while the screen is held upright.</summary>

@@ -1,13 +1,19 @@
 using Engine;
+using Engine.UI;
 
 namespace Trainer.Broadcast;
 
-/// <summary>The receiving PC: lists the announced devices, connects to the chosen one and shows its view.</summary>
+/// <summary>
+/// The receiving PC: lists the announced devices, connects to the chosen one with the pairing code typed from
+/// that device's screen and shows its view.
+/// </summary>
 public class BroadcastReceiver : MonoBehaviour
 {
     public ServerDiscovery? discovery;
     public BroadcasterConnector? connector;
     public TextureResizer? resizer;
+    public InputField? pairingCodeField;
+    public Text? statusText;
     public int streamPort = StreamProtocol.Port;
 
     public StreamClient? client { get; private set; }
@@ -16,12 +22,29 @@ public class BroadcastReceiver : MonoBehaviour
     {
         client = new StreamClient(() => discovery != null ? discovery.servers.entries : []) { port = streamPort };
         client.pictureReceived += picture => resizer?.TexReceiveEvent(picture);
+        client.statusChanged += status =>
+        {
+            if (statusText != null)
+                statusText.text = status;
+        };
+        if (pairingCodeField != null)
+        {
+            client.pairingCode = pairingCodeField.text.Trim();
+            pairingCodeField.onValueChanged.AddListener(TakePairingCode);
+        }
         if (connector != null)
             connector.NetworkManager = client;
     }
 
+    void TakePairingCode(string code)
+    {
+        if (client != null)
+            client.pairingCode = code.Trim();
+    }
+
     void OnDisable()
     {
+        pairingCodeField?.onValueChanged.RemoveListener(TakePairingCode);
         client?.Dispose();
         client = null;
     }

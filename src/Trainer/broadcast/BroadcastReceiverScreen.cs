@@ -22,8 +22,14 @@ public static class BroadcastReceiverScreen
         layout.spacing = Theme.SpaceM;
         layout.childForceExpandHeight = false;
         layout.childControlHeight = false;
-        var hint = UiKit.Label(list, "Hint", "Looking for streaming devices on the network…", Theme.CaptionSize, Theme.TextSecondary, TextAnchor.MiddleLeft);
-        hint.rectTransform.sizeDelta = new Vector2(ListWidth, 40);
+        var hint = UiKit.Label(list, "Hint", "Type the pairing code the device shows, then pick the device.", Theme.CaptionSize,
+            Theme.TextSecondary, TextAnchor.MiddleLeft);
+        hint.rectTransform.sizeDelta = new Vector2(ListWidth, 48);
+        var code = UiKit.Field(list, "Pairing Code", "Pairing code", new Vector2(0, 1), Vector2.zero, new Vector2(ListWidth, Theme.ButtonHeight));
+        code.contentType = InputField.ContentType.IntegerNumber;
+        code.characterLimit = PairingGate.CodeLength;
+        var status = UiKit.Label(list, "Status", "Looking for streaming devices on the network…", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft);
+        status.rectTransform.sizeDelta = new Vector2(ListWidth, 40);
         var reference = UiKit.Button(list, "Connector Button", "", ButtonStyle.Secondary, new Vector2(0, 1), Vector2.zero,
             new Vector2(ListWidth, Theme.ButtonHeight), () => { });
         reference.gameObject.SetActive(false);
@@ -42,6 +48,7 @@ public static class BroadcastReceiverScreen
         resizer.image = picture;
         var receiver = root.AddComponent<BroadcastReceiver>();
         (receiver.discovery, receiver.connector, receiver.resizer) = (discovery, connector, resizer);
+        (receiver.pairingCodeField, receiver.statusText) = (code, status);
         root.SetActive(true);
     }
 }

@@ -40,7 +40,7 @@ public class ReceiverSceneTests
         for (var i = 0; i < colours.Length; i++)
             colours[i] = new Color32((byte)(i % 32 * 8), (byte)(i / 32 * 10), 40, 255);
         var capture = device.AddComponent<StreamCapture>();
-        (capture.encoder, capture.port) = (encoder, receiver.streamPort);
+        (capture.encoder, capture.port, capture.viewerPort) = (encoder, receiver.streamPort, 0);
         device.SetActive(true);
 
         var connector = Engine.Object.FindObjectOfType<BroadcasterConnector>()!;
@@ -48,6 +48,8 @@ public class ReceiverSceneTests
         var button = Assert.Single(connector.buttons);
         Assert.Equal("Bay 4 tablet", button.GetComponentInChildren<Text>()!.text);
 
+        LoopbackNetwork.StepUntil(() => trainer.Step(), () => capture.sender != null);
+        TrainerHarness.Find("Broadcast Receiver/Streaming Devices/Pairing Code").GetComponent<InputField>()!.text = capture.sender!.pairingCode;
         trainer.Click("Broadcast Receiver/Streaming Devices/Connector Button(Clone)");
         var picture = TrainerHarness.Find("Broadcast Receiver/View/Picture").GetComponent<RawImage>()!;
         LoopbackNetwork.StepUntil(() => trainer.Step(), () => picture.texture != null);

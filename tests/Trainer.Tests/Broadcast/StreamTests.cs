@@ -19,7 +19,11 @@ public class StreamTests
     {
         using var host = Host.CreateHeadless();
         using var sender = new StreamSender(0, IPAddress.Loopback);
-        using var client = new StreamClient(() => [new AnnouncedServer("127.0.0.1", "Bay 4 tablet", 0)]) { port = sender.localEndPoint.Port };
+        using var client = new StreamClient(() => [new AnnouncedServer("127.0.0.1", "Bay 4 tablet", 0)])
+        {
+            port = sender.localEndPoint.Port,
+            pairingCode = sender.pairingCode,
+        };
         Texture2D? received = null;
         client.pictureReceived += picture => received = picture;
         var sent = Gradient();
@@ -45,7 +49,7 @@ public class StreamTests
         using var sender = new StreamSender(0, IPAddress.Loopback);
         var receiver = new TcpClient();
         receiver.Connect(sender.localEndPoint);
-        receiver.GetStream().Write(StreamProtocol.Handshake);
+        receiver.GetStream().Write(StreamProtocol.Handshake(sender.pairingCode));
         SpinWait.SpinUntil(() => sender.isStreaming, LoopbackNetwork.Patience);
         Assert.True(sender.isStreaming);
 
@@ -69,7 +73,10 @@ public class StreamTests
         stranger.GetStream().Write("GET / HTTP/1.1\r\n"u8);
         var stream = stranger.GetStream();
         stream.ReadTimeout = (int)LoopbackNetwork.Patience.TotalMilliseconds;
-        Assert.Equal(0, stream.Read(new byte[16]));
+        var answer = new byte[16];
+        Assert.Equal(1, stream.Read(answer));
+        Assert.Equal(StreamProtocol.Refused, answer[0]);
+        Assert.Equal(0, stream.Read(answer));
         Assert.False(sender.isStreaming);
     }
 
