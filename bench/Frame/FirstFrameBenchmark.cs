@@ -11,10 +11,11 @@ using Trainer.Simulation;
 namespace Bench.Frame;
 
 /// <summary>
-/// The first frame after a case loads, in a fresh process each time, JIT included: the simulator built for a
-/// game on the generated torso (loaded before the clock starts), from its first frame until the first sonogram
-/// stands on the sector, against the next frame (warm). Each figure is the median of several child processes; the runtime's tiering
-/// settings are compared too, each in its own processes.
+/// The first frame after a case loads, in a fresh process each time: the simulator built for a game on the
+/// generated torso (loaded before the clock starts), from its first frame until the first sonogram stands on the
+/// sector, against the next frame (warm). The headline figure is this program published as the trainer ships
+/// (compiled ahead of time); the JIT-only build and the runtime's tiering settings are compared with it. Each
+/// figure is the median of several child processes.
 /// </summary>
 public sealed class FirstFrameBenchmark : IBenchmark
 {
@@ -29,20 +30,20 @@ public sealed class FirstFrameBenchmark : IBenchmark
         var content = ContentLocator.Find(null);
         if (content == null) yield break;
         var self = typeof(FirstFrameBenchmark).Assembly.Location;
-        var (first, warm, triangles) = Children(self, []);
-        yield return new Figure($"first frame after loading the torso ({triangles} triangles), fresh process, vs the next frame",
-            first, warm, "ms");
+        var (jitOnly, _, _) = Children(self, []);
         foreach (var (name, value) in new[] { ("DOTNET_TieredPGO", "0"), ("DOTNET_TieredCompilation", "0") })
         {
             var (setting, _, _) = Children(self, [(name, value)]);
-            yield return new Figure($"first frame with {name}={value} vs the defaults", setting, first, "ms");
+            yield return new Figure($"first frame, JIT only, with {name}={value} vs the defaults", setting, jitOnly, "ms");
         }
-        var published = PublishReadyToRun();
+        var published = Publish();
         if (published == null) yield break;
         try
         {
-            var (compiled, _, _) = Children(Path.Combine(published, Path.GetFileName(self)), []);
-            yield return new Figure("first frame with the assemblies compiled ahead (ReadyToRun) vs JIT only", compiled, first, "ms");
+            var (first, warm, triangles) = Children(Path.Combine(published, Path.GetFileName(self)), []);
+            yield return new Figure($"first frame after loading the torso ({triangles} triangles), fresh process, published as scripts/run.sh ships it, vs the next frame",
+                first, warm, "ms");
+            yield return new Figure("first frame published (assemblies compiled ahead, ReadyToRun) vs JIT only", first, jitOnly, "ms");
         }
         finally
         {
@@ -51,10 +52,11 @@ public sealed class FirstFrameBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// This program published with its assemblies compiled ahead of time into a temporary folder (beside the
-    /// repository, where the content is found); null, with the reason on the error stream, when that fails.
+    /// This program published into a temporary folder (beside the repository, where the content is found) as
+    /// scripts/run.sh publishes the trainer: for this machine's runtime, with the project's ReadyToRun settings
+    /// (ReadyToRun.props); null, with the reason on the error stream, when that fails.
     /// </summary>
-    private static string? PublishReadyToRun()
+    private static string? Publish()
     {
         var project = new DirectoryInfo(AppContext.BaseDirectory);
         while (project != null && !File.Exists(Path.Combine(project.FullName, "Bench.csproj"))) project = project.Parent;
@@ -62,14 +64,14 @@ public sealed class FirstFrameBenchmark : IBenchmark
         var output = Path.Combine(project.Parent!.FullName, "bench", "obj", "first-frame-ready-to-run");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { "publish", Path.Combine(project.FullName, "Bench.csproj"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier,
-                     "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", output, "-nologo", "-v", "quiet" })
+                     "-o", output, "-nologo", "-v", "quiet" })
             start.ArgumentList.Add(arg);
         using var publish = Process.Start(start)!;
         var log = publish.StandardOutput.ReadToEndAsync();
         var errors = publish.StandardError.ReadToEnd();
         publish.WaitForExit();
         if (publish.ExitCode == 0) return output;
-        Console.Error.WriteLine($"ReadyToRun publish failed: {log.Result}{errors}");
+        Console.Error.WriteLine($"publish failed: {log.Result}{errors}");
         return null;
     }
 

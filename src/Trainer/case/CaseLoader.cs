@@ -1,5 +1,6 @@
 using Engine;
 using Trainer.SceneControl;
+using Trainer.Simulation;
 
 namespace Trainer.Case;
 
@@ -40,6 +41,8 @@ public static class CaseLoader
         ctData.volume = File.Exists(bundled) ? ReadVolume(bundled)
             : ctData.IsVolumeDataOnDisk(Application.persistentDataPath) ? ReadVolume(ctData.VolumeFilePath(Application.persistentDataPath)) : null;
         PrepareSlicing(ctData);
+        var motion = root.GetComponent<CaseMotion>();
+        if (motion != null && ctData.tissuesPrefab != null) motion.loadedModel = AnatomyMotion.Build(motion, ctData.tissuesPrefab, ctData.volume);
         return ctData;
     }
 

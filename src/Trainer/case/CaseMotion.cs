@@ -1,4 +1,5 @@
 using Engine;
+using Trainer.Simulation;
 
 namespace Trainer.Case;
 
@@ -31,4 +32,10 @@ public class CaseMotion : MonoBehaviour
 
     /// <summary>The tissue that fills the space a moving tissue leaves (the slicer paints it beneath the organs).</summary>
     public string uncoveredTissue = "Body Cavity";
+
+    /// <summary>
+    /// The motion model of the case's own tissues, built when the case loads so that the simulator's first frame
+    /// does not wait for it; each simulator runs a fork of it with its own poses. Null when nothing moves.
+    /// </summary>
+    public AnatomyMotionModel? loadedModel;
 }

@@ -92,7 +92,7 @@ public class AnatomyMotion : MonoBehaviour
         slicedSet = sliced;
         var ctData = running != null ? running.ctDataPrefab : null;
         settings = ctData != null ? ctData.GetComponent<CaseMotion>() : null;
-        model = settings != null && shown != null ? Build(settings, shown, ctData!.volume) : null;
+        model = settings != null && shown != null ? ModelFor(running!, settings, shown) : null;
         shownPivots = Rig(shown, out shownTissues);
         slicedPivots = Rig(sliced, out slicedTissues);
         atRest = true;
@@ -105,12 +105,36 @@ public class AnatomyMotion : MonoBehaviour
         return game;
     }
 
-    static AnatomyMotionModel? Build(CaseMotion settings, GameObject tissueSet, LabelVolume? volume)
+    /// <summary>
+    /// The motion of the game's tissue set: the case's model built when it loaded, given its own poses, when the set
+    /// is a copy of the case's and still holds every moving tissue; else one built from the set now.
+    /// </summary>
+    static AnatomyMotionModel? ModelFor(UsGame running, CaseMotion settings, GameObject shown)
+    {
+        var ctData = running.ctDataPrefab!;
+        var loaded = settings.loadedModel;
+        var ownSet = ctData.tissuesPrefab != null && running.TissuesReference == ctData.tissuesPrefab.transform;
+        if (loaded != null && ownSet && HoldsAll(shown, loaded)) return loaded.Fork(UncoveredLabel(settings, ctData.volume));
+        return Build(settings, shown, ctData.volume);
+    }
+
+    static bool HoldsAll(GameObject set, AnatomyMotionModel model)
+    {
+        var names = set.GetComponentsInChildren<TissueMotion>(true).Select(m => m.gameObject.name).ToHashSet(StringComparer.Ordinal);
+        return model.tissues.All(t => names.Contains(t.name));
+    }
+
+    /// <summary>
+    /// The motion model of a tissue set (a case's own, or a game's copy of it), or null when nothing in it moves.
+    /// Tissues the game hides in cross-sections take no part: the game's copy has none of them.
+    /// </summary>
+    public static AnatomyMotionModel? Build(CaseMotion settings, GameObject tissueSet, LabelVolume? volume)
     {
         var moving = new List<MovingTissue>();
         var creation = 0;
         foreach (var tissue in tissueSet.GetComponentsInChildren<Tissue>(true))
         {
+            if (tissue.hideThisTissueInCrossSection) continue;
             creation++;
             var motion = tissue.GetComponent<TissueMotion>();
             if (motion == null || (motion.cardiacRole == CardiacRole.None && motion.breathingShare <= 0f)) continue;
@@ -125,9 +149,11 @@ public class AnatomyMotion : MonoBehaviour
             moving.Add(new MovingTissue(tissue.gameObject.name, tissue.label, rank, motion, vertices, settings.cranialAxis.normalized));
         }
         if (moving.Count == 0) return null;
-        var uncovered = volume?.entries.FirstOrDefault(e => e.name == settings.uncoveredTissue)?.value ?? 0;
-        return new AnatomyMotionModel(settings, moving, uncovered);
+        return new AnatomyMotionModel(settings, moving, UncoveredLabel(settings, volume));
     }
+
+    static int UncoveredLabel(CaseMotion settings, LabelVolume? volume) =>
+        volume?.entries.FirstOrDefault(e => e.name == settings.uncoveredTissue)?.value ?? 0;
 
     /// <summary>Where a tissue sits in its set at rest: as its pivot remembers, or where it is when it has none yet.</summary>
     static (Vector3 position, Quaternion rotation) RestPlace(Transform tissue)

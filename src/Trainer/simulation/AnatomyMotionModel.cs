@@ -22,7 +22,7 @@ public sealed class AnatomyMotionModel
     public readonly MovingTissue[] tissues;
 
     /// <summary>Each tissue's current pose, index as in <see cref="tissues"/>.</summary>
-    public readonly TissuePose[] poses;
+    public TissuePose[] poses { get; private set; }
 
     public readonly bool hasHeart, breathes;
     public readonly Vector3 heartCentre, heartAxis;
@@ -40,7 +40,7 @@ public sealed class AnatomyMotionModel
     readonly float[] axialLow, axialHigh;
 
     readonly int[] tissueOfLabel = new int[256];
-    readonly int uncoveredLabel;
+    int uncoveredLabel;
 
     public AnatomyMotionModel(CaseMotion settings, IEnumerable<MovingTissue> moving, int uncoveredLabel)
     {
@@ -85,6 +85,19 @@ public sealed class AnatomyMotionModel
         }
         foreach (var t in tissues) t.vertices = null;
         Evaluate(0f, 0f);
+    }
+
+    /// <summary>
+    /// A model of the same rest anatomy for another user (a case's model is built once, when it loads): the rest data
+    /// shared, its own poses, at rest, and <paramref name="uncoveredLabel"/> for the tissue a moving one leaves.
+    /// </summary>
+    public AnatomyMotionModel Fork(int uncoveredLabel)
+    {
+        var fork = (AnatomyMotionModel)MemberwiseClone();
+        fork.poses = new TissuePose[tissues.Length];
+        fork.uncoveredLabel = uncoveredLabel;
+        fork.Evaluate(0f, 0f);
+        return fork;
     }
 
     /// <summary>

@@ -174,6 +174,29 @@ public class AnatomyMotionTests : IDisposable
     }
 
     [Fact]
+    public void LoadedCase_CarriesItsModel_EachRigPosesItsOwnForkOfIt()
+    {
+        var rig = Torso();
+        var motion = rig.anatomyMotion;
+        var loaded = motion.settings!.loadedModel!;
+        var game = rig.game!;
+        var builtNow = AnatomyMotion.Build(motion.settings, game.tissues!, game.ctDataPrefab!.volume)!;
+
+        // The same rest anatomy as a model built from the game's copy in the frame, in the same order.
+        Assert.NotSame(loaded, motion.model);
+        Assert.Equal(builtNow.tissues.Select(t => (t.name, t.fillRank, t.centroid)), motion.model!.tissues.Select(t => (t.name, t.fillRank, t.centroid)));
+        Assert.Equal(builtNow.heartAxis, motion.model.heartAxis);
+
+        // Posing the rig's model leaves the loaded one (and any other rig's fork) at rest.
+        motion.Evaluate(0.3f, 1f);
+        builtNow.Evaluate(0.3f, 1f);
+        Assert.Equal(builtNow.poses, motion.model.poses);
+        var rest = loaded.Fork(0).poses;
+        Assert.Equal(rest, loaded.poses);
+        Assert.NotEqual(rest, motion.model.poses);
+    }
+
+    [Fact]
     public void Freeze_StopsTheHeartAndItsImage_UnfreezeRunsThemOn()
     {
         var rig = Torso();
