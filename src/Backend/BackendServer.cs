@@ -4,6 +4,7 @@ using Backend.Database;
 using Backend.Identity;
 using Backend.Lessons;
 using Backend.Staff;
+using Backend.Students;
 using Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -68,6 +69,7 @@ public sealed class BackendServer : IAsyncDisposable
         app.MapIdentityArea(settings, storage, tokens, apiKeys, clock);
         app.MapDatabaseArea(settings, storage, AccessRules.Load(settings.RulesFile, storage), tokens, new PushKeys(clock));
         app.MapStaffArea(settings, storage, tokens, clock);
+        app.UseInviteLinks(storage, tokens, settings);
         await app.StartAsync(cancellation);
         var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
         return new BackendServer(app, settings, new Uri(bound.TrimEnd('/') + "/"), storage) { ApiKey = apiKeys[0] };

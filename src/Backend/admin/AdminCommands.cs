@@ -8,7 +8,7 @@ namespace Backend.Admin;
 
 /// <summary>
 /// The server's admin command line, run against the data folder while the server is stopped or running:
-/// <c>admin create-account EMAIL ROLE</c> (instructor or staff; the password is read from standard input, never
+/// <c>admin create-account EMAIL ROLE</c> (instructor, staff or student; the password is read from standard input, never
 /// from the command line), <c>admin list-users</c>, and <c>admin export-results INSTRUCTOR_UID</c> (CSV of the
 /// instructor's invited students with their last login and overall score).
 /// </summary>
@@ -16,8 +16,11 @@ public static class AdminCommands
 {
     public const string Verb = "admin";
 
+    /// <summary>The command line's name for an ordinary account (a learner), which has no role of its own.</summary>
+    public const string StudentRoleName = "student";
+
     public const string Usage = """
-        Usage: Backend admin create-account <email> <instructor|staff>   (reads the password from standard input)
+        Usage: Backend admin create-account <email> <instructor|staff|student>   (reads the password from standard input)
                Backend admin list-users
                Backend admin export-results <instructor uid>             (CSV on standard output)
         Options such as --data <folder> select the server's data folder as for the server itself.
@@ -29,7 +32,8 @@ public static class AdminCommands
         using var storage = BackendServer.OpenStorage(settings);
         switch (arguments)
         {
-            case ["create-account", var email, var role] when role is Roles.Instructor or Roles.Staff:
+            case ["create-account", var email, var roleName] when roleName is Roles.Instructor or Roles.Staff or StudentRoleName:
+                var role = roleName == StudentRoleName ? Roles.User : roleName;
                 var password = input.ReadLine() ?? "";
                 if (password.Length < 6) { errors.WriteLine("The password (one line on standard input) must have at least 6 characters."); return 1; }
                 var uid = new Accounts(storage, settings.PasswordHashIterations).CreateWithPassword(email, password, role);

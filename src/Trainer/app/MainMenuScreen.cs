@@ -10,7 +10,7 @@ public static class MainMenuScreen
     {
         var canvas = ScreenChrome.Screen("Main Menu");
         var menu = canvas.gameObject.AddComponent<MainMenu>();
-        ScreenChrome.Header(canvas, "Main menu", ScreenChrome.LoadLater(canvas, SceneNames.SignInInstructorTools));
+        var header = ScreenChrome.Header(canvas, "Main menu", ScreenChrome.LoadLater(canvas, SceneNames.SignInInstructorTools));
         Tile(canvas, "Simulator Entry", Icons.Probe, "Ultrasound simulator",
             "Scan virtual patients, learn the standard views and play the training games.", new Vector2(-230, -20), true, menu.OpenSimulator);
         var streaming = Tile(canvas, "Streaming Entry", Icons.Broadcast, "Stream to a PC",
@@ -18,9 +18,21 @@ public static class MainMenuScreen
         UiKit.Badge(streaming, "Coming Soon", "COMING SOON", Theme.Beta, new Vector2(1, 1), new Vector2(-Theme.SpaceM, -Theme.SpaceM), new Vector2(130, 26));
         UiKit.Button(canvas, "Receiver Entry", "Show a device's stream on this PC", ButtonStyle.Ghost, new Vector2(0.5f, 0), new Vector2(0, 64),
             new Vector2(420, Theme.ButtonHeight), ScreenChrome.LoadLater(canvas, SceneNames.BroadcastReceiver), Icons.Broadcast);
+        CloudButtons(header, canvas);
         menu.simulatorLoadingView = LoadingView(canvas, "Simulator Loading");
         menu.streamingLoadingView = LoadingView(canvas, "Streaming Loading");
         ScreenChrome.Footer(canvas, "Simulated images for training only, not for diagnosis");
+    }
+
+    /// <summary>At the header's right: the support chat, and for a signed-in instructor their students and results.</summary>
+    static void CloudButtons(RectTransform header, RectTransform canvas)
+    {
+        var size = new Vector2(210, 44);
+        UiKit.Button(header, "Support Chat Button", "Support chat", ButtonStyle.Secondary, new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, 0),
+            size, ScreenChrome.LoadLater(canvas, SceneNames.SupportChat), Icons.Person);
+        if (Trainer.Cloud.CloudClient.session != null && StartupObjects.Ensure().isInstructorMode)
+            UiKit.Button(header, "Students Button", "My students", ButtonStyle.Secondary, new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL - size.x - Theme.SpaceS, 0),
+                size, ScreenChrome.LoadLater(canvas, SceneNames.StudentManagement), Icons.Students);
     }
 
     static RectTransform Tile(RectTransform canvas, string name, Sprite icon, string title, string text, Vector2 position, bool enabled, Action onClick)

@@ -21,4 +21,6 @@ public static class SceneNames
     public const string LiveDashboard = "Live Dashboard";
     public const string UltrasoundSimulatorVr = "Ultrasound Simulator VR";
     public const string BroadcastReceiver = "Broadcast Receiver";
+    public const string StudentManagement = "Student Management";
+    public const string SupportChat = "Support Chat";
 }

@@ -94,5 +94,7 @@ public static class TrainerApplication
         SceneManager.RegisterScene(SceneNames.LoadingScene, LoadingSceneScreen.Build);
         SceneManager.RegisterScene(SceneNames.ArExplorer, Games.Modes.ArExplorerScreen.Build);
         SceneManager.RegisterScene(SceneNames.BroadcastReceiver, Broadcast.BroadcastReceiverScreen.Build);
+        SceneManager.RegisterScene(SceneNames.StudentManagement, StudentManagementScreen.Build);
+        SceneManager.RegisterScene(SceneNames.SupportChat, Cloud.Support.SupportChatScreen.Build);
     }
 }

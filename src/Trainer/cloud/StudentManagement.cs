@@ -8,8 +8,8 @@ using Engine.UI;
 namespace Trainer.Cloud;
 
 /// <summary>
-/// An instructor's students in the cloud: reads the instructor record (invites and their count) and sends new
-/// invitations typed as a list of addresses. Every read or write failure is silent: the screen keeps what it shows.
+/// An instructor's students in the cloud: reads the instructor record (one row per invite, with the student's
+/// last login and overall score once they have a cloud id) and sends new invitations typed as a list of addresses. Every read or write failure is silent: the screen keeps what it shows.
 /// </summary>
 public sealed class StudentManagement : MonoBehaviour
 {
@@ -17,8 +17,14 @@ public sealed class StudentManagement : MonoBehaviour
     public const string OneStudentText = "You have one student";
     static readonly char[] separators = [',', ';', '\0', '\n', ' '];
 
+    public const float RowHeight = 64;
+    public const string LastLoginPath = "Right/Last Login";
+    public const string OverallScorePath = "Right/Overall Score";
+
     public List<string> instructorInvites = [];
     public InputField? studentEmailsText;
+    public RectTransform? studentPanel;
+    public GameObject? studentRow;
     public InputField? emailText;
     public GameObject? customizeEmailCanvas;
     public Text? studentCountText;
@@ -49,17 +55,95 @@ public sealed class StudentManagement : MonoBehaviour
         _ => "You have " + invites.ToString(CultureInfo.InvariantCulture) + " students",
     };
 
-    /// <summary>Reads the instructor record; fills <see cref="instructorInvites"/> in the record's order and the count line.</summary>
+    void Start()
+    {
+        if (userId.Length == 0) userId = FindObjectOfType<Trainer.Games.DataRepository>()?.firebaseUserId ?? "";
+        if (userId.Length > 0) GetInstructor(userId);
+    }
+
+    /// <summary>Reads the instructor record; fills <see cref="instructorInvites"/> and one row per invite in the record's order, and the count line.</summary>
     public void GetInstructor(string instructorId)
     {
         CloudClient.Database("GET", "/TestInstructors/" + instructorId + ".json", null, text =>
         {
             var invites = (JsonNode.Parse(text) as JsonObject)?["emailInvites"] as JsonObject;
-            foreach (var (_, invite) in invites ?? [])
-                if (invite?["email"] is JsonValue email && email.TryGetValue<string>(out var address)) instructorInvites.Add(address);
+            foreach (var (key, invite) in invites ?? [])
+            {
+                if (invite?["email"] is not JsonValue email || !email.TryGetValue<string>(out var address)) continue;
+                instructorInvites.Add(address);
+                AddEmailToList(address, key, invite["id"] is JsonValue id && id.TryGetValue<string>(out var student) ? student : "");
+            }
             if (studentCountText != null) studentCountText.text = StudentCount(invites?.Count ?? 0);
         }, _ => { });
     }
+
+    /// <summary>
+    /// Adds a row (first in the list) showing the address, named after the invite's key, whose button deletes the
+    /// invite; for a student with a cloud id it then shows their last login and overall score as they arrive.
+    /// </summary>
+    public void AddEmailToList(string email, string id, string studentId)
+    {
+        if (studentRow == null || studentPanel == null) return;
+        var row = Instantiate(studentRow, studentPanel, false);
+        row.name = id;
+        row.SetActive(true);
+        row.transform.SetAsFirstSibling();
+        var address = row.transform.Find("Email")?.GetComponent<Text>();
+        if (address != null) address.text = email;
+        row.transform.Find("Delete Button")?.GetComponent<Button>()?.onClick.AddListener(() => DeleteEmailFromList(id, email));
+        LayOutRows();
+        if (studentId.Length == 0) return;
+        CloudClient.Database("GET", "/Results/" + studentId + "/UserProgress.json", null, text =>
+        {
+            if (row.transform.Find(LastLoginPath)?.GetComponent<Text>() is { } label && Field(text, "lastLogin") is JsonValue value && value.TryGetValue<string>(out var when))
+                label.text = "<color=grey>Last Login: </color>" + Plain(when);
+        }, _ => { });
+        CloudClient.Database("GET", "/Results/" + studentId + "/OverallScore.json", null, text =>
+        {
+            if (row.transform.Find(OverallScorePath)?.GetComponent<Text>() is { } label && Field(text, "overallScore") is JsonValue value && value.TryGetValue<double>(out var score))
+                label.text = "<color=grey>Overall Score: </color>" + ScorePercent(score).ToString(CultureInfo.InvariantCulture) + "%";
+        }, _ => { });
+    }
+
+    /// <summary>An overall score as a whole percentage, the fraction dropped (0.857 is 85).</summary>
+    public static int ScorePercent(double overallScore) => (int)((float)overallScore * 100f);
+
+    static JsonNode? Field(string json, string key) => (JsonNode.Parse(json) as JsonObject)?[key];
+
+    /// <summary>Text a student wrote, with the angle brackets that would start markup taken out.</summary>
+    static string Plain(string text) => text.Replace("<", "", StringComparison.Ordinal).Replace(">", "", StringComparison.Ordinal);
+
+    /// <summary>Deletes the invite; once the cloud confirms, its address and row go.</summary>
+    public void DeleteEmailFromList(string id, string email) =>
+        CloudClient.Database("DELETE", "/TestInstructors/" + userId + "/emailInvites/" + id + ".json", null, _ =>
+        {
+            instructorInvites.Remove(email);
+            var row = studentPanel?.Find(id)?.gameObject;
+            if (row == null) return;
+            row.SetActive(false);
+            Destroy(row);
+            LayOutRows();
+        }, _ => { });
+
+    /// <summary>Stacks the shown rows from the top, first row first, and sizes the list to them for scrolling.</summary>
+    void LayOutRows()
+    {
+        if (studentPanel == null) return;
+        float top = 0;
+        foreach (Transform child in studentPanel)
+        {
+            if (!child.gameObject.activeSelf) continue;
+            child.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -top);
+            top += RowHeight + 8;
+        }
+        studentPanel.sizeDelta = new Vector2(studentPanel.sizeDelta.x, top);
+    }
+
+    public void OpenEmailCusomizationPanel() => customizeEmailCanvas?.SetActive(true);
+
+    public void CloseEmailCustomizationPanel() => customizeEmailCanvas?.SetActive(false);
+
+    public void CloseAfterInvitePanel() => afterInvitePanel?.SetActive(false);
 
     /// <summary>
     /// Sends one invite per new valid address of <see cref="studentEmailsText"/>; the panel counts the requests
@@ -76,7 +160,10 @@ public sealed class StudentManagement : MonoBehaviour
             sent++;
             batch.Add(address);
             instructorInvites.Add(address);
-            CloudClient.Database("POST", "/TestInstructors/" + userId + "/emailInvites.json", new JsonObject { ["email"] = address, ["id"] = "" }, _ => { }, _ => { });
+            CloudClient.Database("POST", "/TestInstructors/" + userId + "/emailInvites.json", new JsonObject { ["email"] = address, ["id"] = "" }, text =>
+            {
+                if (Field(text, "name") is JsonValue key && key.TryGetValue<string>(out var name)) AddEmailToList(address, name, "");
+            }, _ => { });
         }
         afterInvitePanel?.SetActive(true);
         if (afterInvitePanelText != null) afterInvitePanelText.text = InviteSummary(sent, failed);

@@ -15,8 +15,8 @@ namespace Trainer.Tests.Games;
 /// <summary>The sequence game in the simulator scene on the box patient, with views on its front face.</summary>
 public class SequenceGameTests : IDisposable
 {
-    const string NextButton = "Simulator Screen/Body Half/Next Button";
-    const string GameId = "sequence-test";
+    const string NextButton = SequenceGamePlay.NextButton;
+    const string GameId = SequenceGamePlay.GameId;
 
     readonly TrainerHarness trainer;
     readonly DataRepository repository;
@@ -35,36 +35,11 @@ public class SequenceGameTests : IDisposable
         StartupObjects.fillCatalogue = null;
     }
 
-    static readonly (string, float, float, float)[] FourViews =
-        [("Upper", 40, 150, 150), ("Lower", -40, -150, 130), ("Left", -100, 0, 170), ("Right", 100, 50, 160)];
+    static readonly (string, float, float, float)[] FourViews = SequenceGamePlay.FourViews;
 
-    /// <summary>A sequence game on the test case with the given views, loaded in the simulator scene.</summary>
-    SequenceGame Play(SequenceGameMode mode, params (string, float, float, float)[] views)
-    {
-        var sandbox = repository.GetAllUsGames()[0];
-        var go = new GameObject("Sequence Test Game");
-        go.SetActive(false);
-        go.transform.SetParent(repository.transform, false);
-        var template = go.AddComponent<SequenceGame>();
-        template.id = GameId;
-        template.ctDataPrefab = sandbox.ctDataPrefab;
-        template.TissuesReference = sandbox.TissuesReference;
-        template.preferredProbeRange = 120;
-        template.minAllowedProbeRange = 40;
-        template.maxAllowedProbeRange = 200;
-        template.showSimulationToggle = true;
-        template.sequenceGameMode = mode;
-        template.probeBookmarks = CaseViews.Add(sandbox.ctDataPrefab!, views);
-        repository.SelectedUsGame = template;
-        return Reload();
-    }
+    SequenceGame Play(SequenceGameMode mode, params (string, float, float, float)[] views) => SequenceGamePlay.Play(trainer, repository, mode, views);
 
-    SequenceGame Reload()
-    {
-        SceneManager.LoadScene(SceneNames.UltrasoundSimulator);
-        trainer.Step(3);
-        return Engine.Object.FindObjectOfType<SequenceGame>()!;
-    }
+    SequenceGame Reload() => SequenceGamePlay.Reload(trainer);
 
     static SequenceGameUI Ui => Engine.Object.FindObjectOfType<SequenceGameUI>(true)!;
     static UltrasoundProbe Probe => Engine.Object.FindObjectOfType<UltrasoundProbe>()!;

@@ -240,7 +240,7 @@ public sealed class SequenceGame : UsGame
     /// <summary>A score as a whole percentage, the fraction dropped (0.857 is 85).</summary>
     public static int Percent(float score) => (int)(score * 100f);
 
-    /// <summary>The summary's columns and overall score, then the results queued for the learner's cloud record.</summary>
+    /// <summary>The summary's columns and overall score, then the results queued for the learner's cloud record and sent when signed in.</summary>
     public void PopulateSummaryPanel()
     {
         var ui = sequenceGameUI;
@@ -265,8 +265,9 @@ public sealed class SequenceGame : UsGame
             ui.overallScoreText.color = GetScoreColor(overall);
         }
         var report = new ProgressReport { game_name = TestResultName, passed = true, score = Percent(overall), score_breakdown = breakdown };
-        ResultsOutbox.QueueTestResult(Application.persistentDataPath, FindObjectOfType<DataRepository>()?.firebaseUserId, report,
-            new OverallScore { overallScore = overall });
+        var userId = FindObjectOfType<DataRepository>()?.firebaseUserId;
+        if (ResultsOutbox.QueueTestResult(Application.persistentDataPath, userId, report, new OverallScore { overallScore = overall }))
+            ResultsUpload.SendIfSignedIn(Application.persistentDataPath, userId);
     }
 
     static void AddText(GameObject? prefab, RectTransform? column, string text, Color? color)

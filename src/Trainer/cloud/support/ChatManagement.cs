@@ -1,0 +1,206 @@
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.UI;
+using Trainer.App;
+
+namespace Trainer.Cloud.Support;
+
+/// <summary>
+/// The support chat screen: signs up an anonymous cloud user, asks for name, e-mail and a first message, opens a
+/// channel named after that user and polls it every few seconds (timed by the frame loop) for support's replies.
+/// A failed request changes nothing on screen; polling goes on.
+/// </summary>
+public sealed class ChatManagement : MonoBehaviour
+{
+    public const float PollSeconds = 3f;
+    public const int ShownMessages = 10;
+    public const string WarningMessage = "<b>Ensure you fill in all details to continue</b>";
+    public const string NoServerMessage = "The support chat cannot reach the server just now. Please try again later or write to ";
+    public const string TypeYourMessage = "Type your message";
+    public const string StartedText = "Starting a chat with Quillmarn.  This might take a minute or so.  When the chat starts you'll get a message here.  We'll reply as soon as we can, either in this chat or via your email: ";
+
+    public List<ChatItem> chatItems = [];
+    public string userId = "";
+    public string url = "";
+    public InputField? inputField;
+    public InputField? email;
+    public InputField? username;
+    public InputField? preChatText;
+    public Text? preChatWarningText;
+    public GameObject? preChatCanvas;
+    public RectTransform? messagesPanel;
+    public GameObject? messageRow;
+    public GameObject? chatStartMessage;
+    public GameObject? chatSendButton;
+    public Text? placeholder;
+    public AudioSource? messageSound;
+
+    bool polling;
+    bool pollInFlight;
+    float nextPollTime;
+
+    public static string ChannelPath(string localId) => "/Chats/" + localId.ToLowerInvariant();
+
+    void Start()
+    {
+        inputField?.onSubmit.AddListener(_ => Send());
+        if (!CloudEndpoints.isConfigured)
+        {
+            Warn(NoServerMessage + TrainerLinks.SupportAddress);
+            return;
+        }
+        CloudClient.SignUpAnonymously(session =>
+        {
+            userId = session.localId;
+            url = ChannelPath(userId) + "/messages.json";
+            PreChatQuestions();
+        }, error =>
+        {
+            Debug.LogWarning("The support chat could not sign up: " + error);
+            Warn(NoServerMessage + TrainerLinks.SupportAddress);
+        });
+    }
+
+    void Update()
+    {
+        if (!polling || pollInFlight || Time.time < nextPollTime) return;
+        nextPollTime = Time.time + PollSeconds;
+        PollOnce();
+    }
+
+    void Warn(string message)
+    {
+        if (preChatWarningText == null) return;
+        preChatWarningText.text = message;
+        preChatWarningText.gameObject.SetActive(true);
+    }
+
+    /// <summary>Opens the chat straight away when this user's channel exists; else shows the pre-chat form.</summary>
+    public void PreChatQuestions() =>
+        CloudClient.Database("GET", ChannelPath(userId) + ".json", null, text =>
+        {
+            if (JsonNode.Parse(text) is JsonObject)
+            {
+                preChatCanvas?.SetActive(false);
+                Poll();
+            }
+            else preChatCanvas?.SetActive(true);
+        }, _ => preChatCanvas?.SetActive(true));
+
+    public void SubmitPreChatQuestions()
+    {
+        var address = email?.text ?? "";
+        var name = username?.text ?? "";
+        var chat = new Chat { email = address, name = name };
+        var first = new ChatItem
+        {
+            text = name + " is starting a chat with email: " + address + ".  Initial message: " + (preChatText?.text ?? "") +
+                ".  You can close this channel by typing -close-channel",
+            time = ChatItem.Now(),
+            itemType = (int)enumChatItemType.StartMessage,
+        };
+        if (!Trainer.Cloud.StudentManagement.IsValidEmail(address) || userId.Length == 0)
+        {
+            Warn(userId.Length == 0 && CloudEndpoints.isConfigured ? NoServerMessage + TrainerLinks.SupportAddress : WarningMessage);
+            return;
+        }
+        CloudClient.Database("PUT", ChannelPath(userId) + ".json", chat.ToJson(), _ =>
+        {
+            CloudClient.Database("POST", url, first.ToJson(), _ => { }, _ => { });
+            AddChatMessage(StartedText + address, enumChatMessageType.MessageRight);
+            Poll();
+        }, _ => { });
+        preChatCanvas?.SetActive(false);
+    }
+
+    /// <summary>Shows one message, newest first, and returns its item (type 2 on the left, 3 on the right).</summary>
+    public ChatItem AddChatMessage(string text, enumChatMessageType messageType)
+    {
+        GameObject? row = null;
+        if (messageRow != null && messagesPanel != null)
+        {
+            row = Instantiate(messageRow, messagesPanel, false);
+            row.name = "Message";
+            row.SetActive(true);
+            row.transform.SetAsFirstSibling();
+            var label = row.GetComponentInChildren<Text>(true);
+            if (label != null)
+            {
+                label.text = text;
+                label.alignment = messageType == enumChatMessageType.MessageLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
+            }
+            row.GetComponent<ChatMessageRow>()?.Place(messageType);
+        }
+        var item = new ChatItem
+        {
+            row = row,
+            text = text,
+            time = ChatItem.Now(),
+            itemType = (int)(messageType == enumChatMessageType.MessageLeft ? enumChatItemType.LeftChatMessage : enumChatItemType.RightChatMessage),
+        };
+        chatItems.Add(item);
+        ChatMessageRow.LayOut(messagesPanel);
+        return item;
+    }
+
+    /// <summary>Polls the channel every <see cref="PollSeconds"/>, the first time at once.</summary>
+    public void Poll()
+    {
+        polling = true;
+        nextPollTime = Time.time;
+    }
+
+    void PollOnce()
+    {
+        pollInFlight = true;
+        CloudClient.Database("GET", url, null, text =>
+        {
+            pollInFlight = false;
+            var newest = (JsonNode.Parse(text) as JsonObject)?.OrderBy(m => m.Key, StringComparer.Ordinal).Select(m => ChatItem.FromJson(m.Value)).LastOrDefault();
+            if (newest == null) return;
+            var shown = chatItems.Count > 0 ? chatItems[^1].text : null;
+            if (newest.text == shown || newest.itemType is (int)enumChatItemType.SystemMessage or (int)enumChatItemType.StartMessage) return;
+            if (inputField != null) inputField.interactable = true;
+            if (placeholder != null) placeholder.text = TypeYourMessage;
+            chatSendButton?.SetActive(true);
+            chatStartMessage?.SetActive(false);
+            FetchMessages();
+        }, _ => pollInFlight = false, ListQuery(1));
+    }
+
+    static string ListQuery(int last) => "orderBy=" + Uri.EscapeDataString("\"$key\"") + "&limitToLast=" + last;
+
+    /// <summary>Replaces the shown messages with the channel's last ones: support's on the left, the user's on the right.</summary>
+    public void FetchMessages() =>
+        CloudClient.Database("GET", url, null, text =>
+        {
+            if (JsonNode.Parse(text) is not JsonObject messages) return;
+            foreach (var item in chatItems)
+            {
+                if (item.row == null) continue;
+                item.row.SetActive(false);
+                Destroy(item.row);
+            }
+            chatItems.Clear();
+            foreach (var item in messages.OrderBy(m => m.Key, StringComparer.Ordinal).Select(m => ChatItem.FromJson(m.Value)))
+            {
+                if (item.itemType == (int)enumChatItemType.LeftChatMessage)
+                {
+                    AddChatMessage(item.text, enumChatMessageType.MessageLeft);
+                    messageSound?.Play();
+                }
+                else if (item.itemType == (int)enumChatItemType.RightChatMessage) AddChatMessage(item.text, enumChatMessageType.MessageRight);
+            }
+        }, _ => { }, ListQuery(ShownMessages));
+
+    /// <summary>Sends the input's text as the user's message (nothing when it is empty), then clears and refocuses the input.</summary>
+    public void Send()
+    {
+        var text = inputField?.text ?? "";
+        if (text.Length == 0 || url.Length == 0) return;
+        var item = AddChatMessage(text, enumChatMessageType.MessageRight);
+        CloudClient.Database("POST", url, item.ToJson(), _ => { }, _ => { });
+        inputField!.text = "";
+        inputField.ActivateInputField();
+    }
+}
