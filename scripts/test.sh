@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
 # Sets up the machine and runs every test project of the solution, then prints one closing line with the
 # totals over all test projects.
+# The server's storage tests also run against PostgreSQL: a throwaway server is started here (installed first when
+# missing) and stopped at the end, whatever happens. If it cannot start, this fails. SKIP_POSTGRES_TESTS=1 leaves
+# those tests out on purpose (a developer machine without PostgreSQL).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh || exit 1
@@ -17,8 +20,17 @@ if [ -z "${CHROMIUM_PATH:-}" ] && ! dpkg-query -W -f='${Status}' chromium 2>/dev
 fi
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
-dotnet test UltrasoundTrainer.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
+PGDIR=""
+trap 'rm -f "$log"; [ -n "$PGDIR" ] && bash scripts/postgres.sh stop "$PGDIR"' EXIT
+filter=()
+if [ "${SKIP_POSTGRES_TESTS:-}" = 1 ]; then
+  echo "SKIP_POSTGRES_TESTS=1: the PostgreSQL storage tests are left out" >&2
+  filter=(--filter "Storage!=PostgreSQL")
+else
+  started=$(bash scripts/postgres.sh start) || { echo "PostgreSQL did not start, so its tests cannot run (SKIP_POSTGRES_TESTS=1 leaves them out)" >&2; exit 1; }
+  eval "$started"
+fi
+dotnet test UltrasoundTrainer.slnx -c Release --no-build -nologo "${filter[@]}" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
 # dotnet test prints "Passed!  - Failed: F, Passed: P, Skipped: S, ..." once per test project.

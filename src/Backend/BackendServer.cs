@@ -43,7 +43,13 @@ public sealed class BackendServer : IAsyncDisposable
 
     public const string DatabaseFileName = "database.sqlite";
 
-    public static ITreeStorage OpenStorage(BackendSettings settings) => new SqliteTreeStorage(Path.Combine(settings.DataFolder, DatabaseFileName));
+    public static ITreeStorage OpenStorage(BackendSettings settings) => settings.Storage.ToLowerInvariant() switch
+    {
+        BackendSettings.SqliteStorage => new SqliteTreeStorage(Path.Combine(settings.DataFolder, DatabaseFileName)),
+        BackendSettings.PostgresStorage when settings.PostgresConnection.Length > 0 => new PostgresTreeStorage(settings.PostgresConnection),
+        BackendSettings.PostgresStorage => throw new InvalidOperationException("Storage \"postgresql\" needs a connection string (--postgres or Backend__PostgresConnection)."),
+        _ => throw new InvalidOperationException($"Unknown storage \"{settings.Storage}\": use \"{BackendSettings.SqliteStorage}\" or \"{BackendSettings.PostgresStorage}\"."),
+    };
 
     /// <summary>The address clients use, with the port actually bound (port 0 asks for any free one).</summary>
     public Uri BaseAddress { get; }

@@ -23,6 +23,19 @@ public sealed class BackendSettings
     /// <summary>The server's own files: the SQLite database, generated keys. Owner-only where they hold secrets.</summary>
     public string DataFolder { get; set; } = "backend-data";
 
+    /// <summary>Where the tree is kept: "sqlite" (one file in the data folder) or "postgresql" (shared by several server processes).</summary>
+    public string Storage { get; set; } = SqliteStorage;
+
+    public const string SqliteStorage = "sqlite";
+    public const string PostgresStorage = "postgresql";
+
+    /// <summary>
+    /// The Npgsql connection string when <see cref="Storage"/> is "postgresql" ("Host=db;Username=trainer;Database=trainer").
+    /// Give a password through the environment (<c>Backend__PostgresConnection</c> or PGPASSWORD), not the command line.
+    /// Every process sharing one database needs the same <see cref="TokenSigningKey"/> and <see cref="ApiKeys"/>.
+    /// </summary>
+    public string PostgresConnection { get; set; } = "";
+
     /// <summary>
     /// Web API keys a client must pass as <c>key</c> to the identity calls (comma-separated on the command line).
     /// Empty: one is generated into the data folder on first run and kept there.
@@ -56,6 +69,9 @@ public sealed class BackendSettings
         ["--content"] = $"{SectionName}:{nameof(ContentFolder)}",
         ["--data"] = $"{SectionName}:{nameof(DataFolder)}",
         ["--api-keys"] = $"{SectionName}:{nameof(ApiKeys)}",
+        ["--storage"] = $"{SectionName}:{nameof(Storage)}",
+        ["--postgres"] = $"{SectionName}:{nameof(PostgresConnection)}",
+        ["--token-signing-key"] = $"{SectionName}:{nameof(TokenSigningKey)}",
         ["--rules"] = $"{SectionName}:{nameof(RulesFile)}",
         ["--log-level"] = $"{SectionName}:{nameof(LogLevel)}",
     };

@@ -9,6 +9,6 @@ if (args.Length > 0 && args[0] == AdminCommands.Verb)
 }
 
 await using var server = await BackendServer.StartAsync(BackendSettings.FromCommandLine(args));
-Console.WriteLine($"Backend listening on {server.BaseAddress} (content from {server.Settings.ContentFolder}, data in {server.Settings.DataFolder}); Ctrl+C stops it.");
+Console.WriteLine($"Backend listening on {server.BaseAddress} (content from {server.Settings.ContentFolder}, data in {server.Settings.DataFolder}, storage {server.Settings.Storage}); Ctrl+C stops it.");
 await server.WaitForShutdownAsync();
 return 0;

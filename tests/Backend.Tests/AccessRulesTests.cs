@@ -4,8 +4,7 @@ using Backend.Identity;
 namespace Backend.Tests;
 
 /// <summary>Who may do what under the default rules: own records, invited students' results, support chats.</summary>
-[Collection(CloudServerCollection.Name)]
-public sealed class AccessRulesTests(CloudServerFixture cloud)
+public abstract class AccessRulesTests(CloudServerFixture cloud)
 {
     [Theory]
     [InlineData("student", "GET", "/Results/{student}.json", true)]
@@ -89,3 +88,9 @@ public sealed class AccessRulesTests(CloudServerFixture cloud)
         return inviter.Token;
     }
 }
+
+[Collection(SqliteCloudCollection.Name)]
+public sealed class AccessRulesTestsOnSqlite(SqliteCloudFixture cloud) : AccessRulesTests(cloud);
+
+[Collection(PostgresCloudCollection.Name), Trait(PostgresTestDatabase.Trait, PostgresTestDatabase.TraitValue)]
+public sealed class AccessRulesTestsOnPostgres(PostgresCloudFixture cloud) : AccessRulesTests(cloud);

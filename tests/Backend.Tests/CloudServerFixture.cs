@@ -7,17 +7,21 @@ using Backend.Identity;
 namespace Backend.Tests;
 
 /// <summary>
-/// A real server on a free loopback port with its SQLite file in a temporary data folder; removed afterwards.
-/// Accounts made here are new for each call, so tests sharing the server never see each other's records.
+/// A real server on a free loopback port with its data folder in a temporary folder; removed afterwards. The
+/// subclasses choose the storage, so one suite runs against each. Accounts made here are new for each call, so tests
+/// sharing the server never see each other's records.
 /// </summary>
-public sealed class CloudServerFixture : IAsyncLifetime
+public abstract class CloudServerFixture : IAsyncLifetime
 {
     public const string ApiKey = "test-api-key";
     public string Folder { get; } = Directory.CreateTempSubdirectory("backend-cloud-").FullName;
     public BackendServer Server { get; private set; } = null!;
     public HttpClient Client { get; } = new();
 
-    public BackendSettings Settings => new()
+    /// <summary>Sets the storage of <paramref name="settings"/> (called for every <see cref="Settings"/>, so restarts share it).</summary>
+    protected abstract BackendSettings WithStorage(BackendSettings settings);
+
+    public BackendSettings Settings => WithStorage(new()
     {
         Port = 0,
         ContentFolder = Path.Combine(Folder, "content"),
@@ -25,15 +29,22 @@ public sealed class CloudServerFixture : IAsyncLifetime
         ApiKeys = ApiKey,
         PasswordHashIterations = 1000,
         LogLevel = "Warning",
-    };
+    });
 
     public async Task InitializeAsync() => Server = await BackendServer.StartAsync(Settings);
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Client.Dispose();
         await Server.DisposeAsync();
         Directory.Delete(Folder, recursive: true);
+    }
+
+    /// <summary>Stops the server and starts a new one on the same data (what survives a restart).</summary>
+    public async Task Restart()
+    {
+        await Server.DisposeAsync();
+        Server = await BackendServer.StartAsync(Settings);
     }
 
     public Uri Identity(string call, string key = ApiKey) => new(Server.BaseAddress, $"identity/v1/{call}?key={Uri.EscapeDataString(key)}");
@@ -90,8 +101,41 @@ public sealed class CloudServerFixture : IAsyncLifetime
 
 public sealed record CloudUser(string Uid, string Token, string Email);
 
-[CollectionDefinition(Name)]
-public sealed class CloudServerCollection : ICollectionFixture<CloudServerFixture>
+public sealed class SqliteCloudFixture : CloudServerFixture
 {
-    public const string Name = "cloud server";
+    protected override BackendSettings WithStorage(BackendSettings settings)
+    {
+        settings.Storage = BackendSettings.SqliteStorage;
+        return settings;
+    }
+}
+
+public sealed class PostgresCloudFixture : CloudServerFixture
+{
+    readonly PostgresTestDatabase database = new();
+
+    protected override BackendSettings WithStorage(BackendSettings settings)
+    {
+        settings.Storage = BackendSettings.PostgresStorage;
+        settings.PostgresConnection = database.ConnectionString;
+        return settings;
+    }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        database.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class SqliteCloudCollection : ICollectionFixture<SqliteCloudFixture>
+{
+    public const string Name = "cloud server on SQLite";
+}
+
+[CollectionDefinition(Name)]
+public sealed class PostgresCloudCollection : ICollectionFixture<PostgresCloudFixture>
+{
+    public const string Name = "cloud server on PostgreSQL";
 }

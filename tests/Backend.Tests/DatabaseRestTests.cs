@@ -3,8 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace Backend.Tests;
 
-[Collection(CloudServerCollection.Name)]
-public sealed class DatabaseRestTests(CloudServerFixture cloud)
+public abstract class DatabaseRestTests(CloudServerFixture cloud)
 {
     /// <summary>Every record path and method the trainer uses, as the record's owner: writes read back as written.</summary>
     [Theory]
@@ -163,3 +162,9 @@ public sealed class DatabaseRestTests(CloudServerFixture cloud)
         Assert.Equal(HttpStatusCode.Unauthorized, (await cloud.Send(HttpMethod.Get, path, "not-a-token")).StatusCode);
     }
 }
+
+[Collection(SqliteCloudCollection.Name)]
+public sealed class DatabaseRestTestsOnSqlite(SqliteCloudFixture cloud) : DatabaseRestTests(cloud);
+
+[Collection(PostgresCloudCollection.Name), Trait(PostgresTestDatabase.Trait, PostgresTestDatabase.TraitValue)]
+public sealed class DatabaseRestTestsOnPostgres(PostgresCloudFixture cloud) : DatabaseRestTests(cloud);

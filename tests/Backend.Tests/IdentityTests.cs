@@ -4,8 +4,7 @@ using Backend.Identity;
 
 namespace Backend.Tests;
 
-[Collection(CloudServerCollection.Name)]
-public sealed class IdentityTests(CloudServerFixture cloud)
+public abstract class IdentityTests(CloudServerFixture cloud)
 {
     static string NewEmail() => $"user-{Guid.NewGuid():N}@example.org";
 
@@ -151,3 +150,9 @@ public sealed class IdentityTests(CloudServerFixture cloud)
         public override DateTimeOffset GetUtcNow() => Now;
     }
 }
+
+[Collection(SqliteCloudCollection.Name)]
+public sealed class IdentityTestsOnSqlite(SqliteCloudFixture cloud) : IdentityTests(cloud);
+
+[Collection(PostgresCloudCollection.Name), Trait(PostgresTestDatabase.Trait, PostgresTestDatabase.TraitValue)]
+public sealed class IdentityTestsOnPostgres(PostgresCloudFixture cloud) : IdentityTests(cloud);

@@ -16,4 +16,10 @@ public interface ITreeStorage : IDisposable
 
     /// <summary>Applies the writes (one transaction) only when nothing is stored at the path yet; false when something is.</summary>
     bool ApplyIfAbsent(string path, IReadOnlyList<TreeWrite> writes);
+
+    /// <summary>
+    /// Replaces the value at the path by what <paramref name="change"/> makes of the stored one (null removes it), in one
+    /// transaction: no other write to the path comes between the read and the write. Returns the new value.
+    /// </summary>
+    JsonNode? Update(string path, Func<JsonNode?, JsonNode?> change);
 }

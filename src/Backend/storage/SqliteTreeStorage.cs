@@ -62,6 +62,19 @@ public sealed class SqliteTreeStorage : ITreeStorage
         }
     }
 
+    public JsonNode? Update(string path, Func<JsonNode?, JsonNode?> change)
+    {
+        lock (writeLock)
+        {
+            using var connection = Open();
+            using var transaction = connection.BeginTransaction();
+            var updated = change(TreeLeaves.Build(path, ReadRows(connection, transaction, path)));
+            Replace(connection, transaction, path, updated);
+            transaction.Commit();
+            return updated;
+        }
+    }
+
     static List<KeyValuePair<string, string>> ReadRows(SqliteConnection connection, SqliteTransaction transaction, string path)
     {
         using var command = connection.CreateCommand();

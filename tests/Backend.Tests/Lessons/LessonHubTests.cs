@@ -5,8 +5,8 @@ using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Backend.Tests.Lessons;
 
-[Collection(CloudServerCollection.Name)]
-public sealed class LessonHubTests(CloudServerFixture cloud)
+[Collection(SqliteCloudCollection.Name)]
+public sealed class LessonHubTests(SqliteCloudFixture cloud)
 {
     Uri Server => cloud.Server.BaseAddress;
 
