@@ -121,6 +121,69 @@ public abstract class IdentityTests(CloudServerFixture cloud)
     }
 
     [Fact]
+    public async Task A_used_refresh_token_is_replaced_and_refused_the_second_time()
+    {
+        var (_, session) = await cloud.PostIdentity("accounts:signUp", CloudServerFixture.SignInBody(NewEmail(), "rotate-me"));
+        var first = (string)session["refreshToken"]!;
+        var (used, successor) = await cloud.PostIdentity("token", $"{{\"grant_type\":\"refresh_token\",\"refresh_token\":\"{first}\"}}");
+        Assert.Equal(HttpStatusCode.OK, used.StatusCode);
+        var second = (string)successor["refresh_token"]!;
+        Assert.NotEqual(first, second);
+
+        var (replayed, refusal) = await cloud.PostIdentity("token", $"{{\"grant_type\":\"refresh_token\",\"refresh_token\":\"{first}\"}}");
+        Assert.Equal(HttpStatusCode.BadRequest, replayed.StatusCode);
+        Assert.Equal("INVALID_REFRESH_TOKEN", (string)refusal["error"]!["message"]!);
+        var (next, answer) = await cloud.PostIdentity("token", $"{{\"grant_type\":\"refresh_token\",\"refresh_token\":\"{second}\"}}");
+        Assert.Equal(HttpStatusCode.OK, next.StatusCode);
+        Assert.Equal((string)session["localId"]!, (string)answer["user_id"]!);
+    }
+
+    [Fact]
+    public async Task Racing_exchanges_of_one_refresh_token_give_exactly_one_successor()
+    {
+        var (_, session) = await cloud.PostIdentity("accounts:signUp", CloudServerFixture.SignInBody(NewEmail(), "race-me"));
+        var body = $"{{\"grant_type\":\"refresh_token\",\"refresh_token\":\"{(string)session["refreshToken"]!}\"}}";
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => cloud.PostIdentity("token", body)));
+        Assert.Single(answers, a => a.Response.StatusCode == HttpStatusCode.OK);
+    }
+
+    [Fact]
+    public async Task A_blocked_account_stays_blocked_after_a_restart()
+    {
+        var user = await cloud.Account(password: "right-password");
+        for (var i = 0; i < SignInThrottle.FreeFailures; i++)
+            await cloud.PostIdentity("accounts:signInWithPassword", CloudServerFixture.SignInBody(user.Email, "wrong"));
+        await cloud.Restart();
+        var (response, answer) = await cloud.PostIdentity("accounts:signInWithPassword", CloudServerFixture.SignInBody(user.Email, "right-password"));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.StartsWith("TOO_MANY_ATTEMPTS_TRY_LATER", (string)answer["error"]!["message"]!);
+    }
+
+    [Fact]
+    public void Throttle_waits_double_and_old_failures_are_forgotten()
+    {
+        var clock = new ManualClock(DateTimeOffset.Parse("2026-12-24T12:00:00Z"));
+        var throttle = new SignInThrottle(cloud.Server.Storage, clock);
+        var account = NewEmail();
+        var address = "198.51.100." + Random.Shared.Next(1, 250);
+        for (var i = 0; i < SignInThrottle.FreeFailures - 1; i++) throttle.Failed(account, address);
+        Assert.False(throttle.IsBlocked(account, address));
+        throttle.Failed(account, address);
+        Assert.True(throttle.IsBlocked(account, address));
+        clock.Now += TimeSpan.FromSeconds(1.5);
+        Assert.False(throttle.IsBlocked(account, address));
+        throttle.Failed(account, address);
+        clock.Now += TimeSpan.FromSeconds(1.5);
+        Assert.True(throttle.IsBlocked(account, address));
+        clock.Now += TimeSpan.FromMinutes(16);
+        throttle.Failed(account, address);
+        Assert.False(throttle.IsBlocked(account, address));
+        throttle.Succeeded(account);
+        for (var i = 0; i < SignInThrottle.FreeFailures - 1; i++) throttle.Failed(account, address);
+        Assert.False(throttle.IsBlocked(account, address));
+    }
+
+    [Fact]
     public void Tokens_expire_and_do_not_verify_under_another_key()
     {
         var clock = new ManualClock(DateTimeOffset.Parse("2026-12-24T12:00:00Z"));

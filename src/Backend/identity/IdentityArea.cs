@@ -19,7 +19,7 @@ public static class IdentityArea
 
     public static void MapIdentityArea(this WebApplication app, BackendSettings settings, ITreeStorage storage, IdTokens tokens, IReadOnlyCollection<string> apiKeys, TimeProvider clock)
     {
-        var handler = new Handler(settings, storage, tokens, apiKeys, new SignInThrottle(clock), clock);
+        var handler = new Handler(settings, storage, tokens, apiKeys, new SignInThrottle(storage, clock), clock);
         app.MapPost(RoutePrefix + "/accounts:signUp", (Func<HttpContext, Task<IResult>>)handler.SignUp);
         app.MapPost(RoutePrefix + "/accounts:signInWithPassword", (Func<HttpContext, Task<IResult>>)handler.SignIn);
         app.MapPost(RoutePrefix + "/token", (Func<HttpContext, Task<IResult>>)handler.Refresh);
@@ -87,7 +87,10 @@ public static class IdentityArea
             }
             if (grant != "refresh_token") return Failure("INVALID_GRANT_TYPE");
             if (string.IsNullOrEmpty(refreshToken)) return Failure("MISSING_REFRESH_TOKEN");
-            var stored = storage.Read(AccountPaths.RefreshToken(refreshToken)) as JsonObject;
+            // A refresh token is good for one exchange: it is removed as it is read (one transaction, so two requests
+            // racing with one token cannot both win), and the answer carries its successor.
+            JsonObject? stored = null;
+            storage.Update(AccountPaths.RefreshToken(refreshToken), found => { stored = found as JsonObject; return null; });
             var uid = stored is null ? "" : Accounts.Text(stored, "uid");
             var expires = stored?["expiresAt"] is JsonValue value && value.TryGetValue<long>(out var at) ? at : 0;
             var record = uid.Length == 0 ? null : accounts.Find(uid);
@@ -97,7 +100,7 @@ public static class IdentityArea
             {
                 ["expires_in"] = Seconds(tokens.Lifetime),
                 ["token_type"] = "Bearer",
-                ["refresh_token"] = refreshToken,
+                ["refresh_token"] = NewRefreshToken(uid),
                 ["id_token"] = tokens.Issue(user),
                 ["user_id"] = uid,
             });
@@ -135,9 +138,6 @@ public static class IdentityArea
 
         IResult Session(string kind, string uid, string email, string role, bool? registered)
         {
-            var refreshToken = SecretFile.Base64Url(RandomNumberGenerator.GetBytes(32));
-            var expiresAt = clock.GetUtcNow().AddDays(settings.RefreshTokenLifetimeDays).ToUnixTimeMilliseconds();
-            storage.Apply([new(AccountPaths.RefreshToken(refreshToken), new JsonObject { ["uid"] = uid, ["expiresAt"] = expiresAt })]);
             var response = new JsonObject
             {
                 ["kind"] = kind,
@@ -145,11 +145,20 @@ public static class IdentityArea
                 ["email"] = email,
                 ["displayName"] = "",
                 ["idToken"] = tokens.Issue(new SignedInUser(uid, role)),
-                ["refreshToken"] = refreshToken,
+                ["refreshToken"] = NewRefreshToken(uid),
                 ["expiresIn"] = Seconds(tokens.Lifetime),
             };
             if (registered is { } value) response["registered"] = value;
             return Results.Json(response);
+        }
+
+        /// <summary>A new random refresh token; only its digest is stored.</summary>
+        string NewRefreshToken(string uid)
+        {
+            var refreshToken = SecretFile.Base64Url(RandomNumberGenerator.GetBytes(32));
+            var expiresAt = clock.GetUtcNow().AddDays(settings.RefreshTokenLifetimeDays).ToUnixTimeMilliseconds();
+            storage.Apply([new(AccountPaths.RefreshToken(refreshToken), new JsonObject { ["uid"] = uid, ["expiresAt"] = expiresAt })]);
+            return refreshToken;
         }
 
         static string Seconds(TimeSpan span) => ((long)span.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);

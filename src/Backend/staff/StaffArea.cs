@@ -30,7 +30,7 @@ public static class StaffArea
     public static void MapStaffArea(this WebApplication app, BackendSettings settings, ITreeStorage storage, IdTokens tokens, TimeProvider clock)
     {
         var accounts = new Accounts(storage, settings.PasswordHashIterations);
-        var throttle = new SignInThrottle(clock);
+        var throttle = new SignInThrottle(storage, clock);
         foreach (var (route, resource, contentType) in files)
         {
             var bytes = Resource(resource);
