@@ -36,6 +36,7 @@ public sealed class ChatManagement : MonoBehaviour
     public AudioSource? messageSound;
 
     bool polling;
+    bool submitted;
     bool pollInFlight;
     float nextPollTime;
 
@@ -43,6 +44,8 @@ public sealed class ChatManagement : MonoBehaviour
 
     void Start()
     {
+        // The input opens with support's first answer.
+        if (inputField != null) inputField.interactable = false;
         inputField?.onSubmit.AddListener(_ => Send());
         if (!CloudEndpoints.isConfigured)
         {
@@ -84,8 +87,14 @@ public sealed class ChatManagement : MonoBehaviour
                 preChatCanvas?.SetActive(false);
                 Poll();
             }
-            else preChatCanvas?.SetActive(true);
-        }, _ => preChatCanvas?.SetActive(true));
+            else ShowPreChat();
+        }, _ => ShowPreChat());
+
+    // An answer that comes after the form was sent must not bring it back.
+    void ShowPreChat()
+    {
+        if (!submitted) preChatCanvas?.SetActive(true);
+    }
 
     public void SubmitPreChatQuestions()
     {
@@ -104,6 +113,7 @@ public sealed class ChatManagement : MonoBehaviour
             Warn(userId.Length == 0 && CloudEndpoints.isConfigured ? NoServerMessage + TrainerLinks.SupportAddress : WarningMessage);
             return;
         }
+        submitted = true;
         CloudClient.Database("PUT", ChannelPath(userId) + ".json", chat.ToJson(), _ =>
         {
             CloudClient.Database("POST", url, first.ToJson(), _ => { }, _ => { });
