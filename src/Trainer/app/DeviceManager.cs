@@ -86,5 +86,11 @@ public sealed class DeviceManager : MonoBehaviour
         uiCamera.enabled = view;
     }
 
+    /// <summary>On a desktop, anchors the scene map's probe to this scene's probe parent.</summary>
+    public void InitSceneMap(SceneControl.SceneMap map)
+    {
+        if (runDevice == Device.Desktop && probeParent != null) map.SetupDesktopView(probeParent);
+    }
+
     public void ShowNetworkError(bool show) => phoneErrorPanel?.SetActive(show);
 }

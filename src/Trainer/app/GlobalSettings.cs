@@ -1,3 +1,5 @@
+using Trainer.Games;
+
 namespace Trainer.App;
 
 /// <summary>Process-wide values shared by every screen.</summary>
@@ -8,4 +10,7 @@ public static class GlobalSettings
 
     /// <summary>Wait of the actions that dismiss a panel or restart the game: 1.4 × <see cref="ButtonPressDelay"/>.</summary>
     public static float LongButtonPressDelay => 1.4f * ButtonPressDelay;
+
+    /// <summary>The kind of tracked probe set-up the AR probe mode creates.</summary>
+    public static ArProbeType arProbeType = ArProbeType.PhasedArray;
 }

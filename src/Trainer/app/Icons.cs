@@ -61,6 +61,8 @@ public static class Icons
 
     public static Sprite Probe => Get("probe", c => c.Box(24, 24, 40, 56, 6).Box(18, 8, 46, 28, 5).Line(32, 56, 32, 62, 4));
 
+    public static Sprite Phone => Get("phone", c => c.Polyline(5, 20, 6, 44, 6, 44, 58, 20, 58, 20, 6).Circle(32, 13, 3));
+
     public static Sprite Needle => Get("needle", c => c.Line(8, 8, 40, 40, 3).Box(38, 38, 56, 56, 4).Line(50, 56, 58, 62, 3));
 
     public static Sprite Person => Get("person", c => c.Circle(32, 48, 9).Box(18, 6, 46, 36, 12));

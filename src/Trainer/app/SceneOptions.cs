@@ -70,6 +70,10 @@ public sealed class SceneOptions : MonoBehaviour
     public GameObject? rateUsDialog;
     public GameObject? attentionPanel;
     public GameObject? arModePanel;
+    public Button? arTrackingStartButton;
+    public Button? arTrackingStopButton;
+    public Button? arTrackingPauseButton;
+    public Button? arModeCloseButton;
     public GameObject? gyroTouchPanel;
     public Text? orientationWarningText;
 

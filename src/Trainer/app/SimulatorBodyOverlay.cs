@@ -27,8 +27,11 @@ public static class SimulatorBodyOverlay
         var top = UiKit.Node(half, "Top Bar").Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(640, 72));
         UiKit.IconButton(top, "Home Button", Icons.Home, new Vector2(0, 0.5f), new Vector2(Theme.SpaceM, 0), options.ReturnToHome, size: 44);
         UiKit.IconButton(top, "Back Button", Icons.Back, new Vector2(0, 0.5f), new Vector2(Theme.SpaceM + 56, 0), options.ReturnToGameSelector, size: 44);
+        // Its action (opening the phone dialog) is added by the dialog's builder.
+        options.connectPhoneButton = UiKit.IconButton(top, "Phone Button", Icons.Phone, new Vector2(0, 0.5f), new Vector2(Theme.SpaceM + 112, 0),
+            () => { }, size: 44);
         var title = UiKit.Label(top, "Game Title", gameTitle, Theme.HeadingSize - 4, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
-        title.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(Theme.SpaceM + 116, 0), new Vector2(420, 40));
+        title.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(Theme.SpaceM + 172, 0), new Vector2(380, 40));
         options.logo = UiKit.Icon(half, "Logo", Icons.Fan, new Color(0.09f, 0.70f, 0.65f, 0.6f), new Vector2(1, 1), new Vector2(-Theme.SpaceM, -Theme.SpaceM), 40).gameObject;
         options.logo.SetActive(false);
 

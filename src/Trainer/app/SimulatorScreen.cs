@@ -87,6 +87,8 @@ public static class SimulatorScreen
         ScannerPanel.Build(sonogramHalf, view, rig.simulator, rig.probe, template.gameObject.name);
 
         SimulatorPanels.Build(canvas, options, visualizer);
+        SimulatorPhonePanel.Build(canvas, bodyHalf, options, visualizer);
+        new GameObject("Phone Probe Steering").AddComponent<PhoneProbeSteering>().visualizer = visualizer;
         var sectorTemplate = rig.sonogramPrefab.GetComponent<Sonogram>();
         if (sectorTemplate != null) sectorTemplate.joinText = options.joinText;
         SimulatorGameDisplays.Build(bodyHalf, sonogramHalf, options, bodyCamera);
@@ -127,7 +129,7 @@ public static class SimulatorScreen
     static void LandscapeHint(RectTransform bodyHalf, Visualizer visualizer)
     {
         var holder = UiKit.Node(bodyHalf, "Landscape Warning").Stretch();
-        var warning = holder.gameObject.AddComponent<LandscapeWarning>();
+        var warning = holder.gameObject.AddComponent<LandscapeWarningPanel>();
         warning.visualizer = visualizer;
         var banner = UiKit.Card(holder, "Banner", new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(420, 40), Theme.SurfaceOverlay, 20);
         var text = UiKit.Label(banner.rectTransform, "Text", "Turn the screen sideways for the largest views", Theme.CaptionSize,

@@ -4,4 +4,7 @@ namespace Trainer.Simulation;
 public interface IGyroSteering
 {
     bool useGyroBasedProbeControl { get; }
+
+    /// <summary>A paired device moves the probe, so the sonogram keeps following it even in gyro mode.</summary>
+    bool probeFollowsPairedDevice => false;
 }

@@ -113,7 +113,7 @@ public partial class UltrasoundSimulator : MonoBehaviour
             if (!gyroSteeringSearched) visualizerRef = FindGyroSteering();
             gyroSteeringSearched = true;
         }
-        else if (visualizerRef is IGyroSteering { useGyroBasedProbeControl: true })
+        else if (visualizerRef is IGyroSteering { useGyroBasedProbeControl: true, probeFollowsPairedDevice: false })
         {
             return;
         }

@@ -1,10 +1,9 @@
 using Engine;
-using Trainer.SceneControl;
 
-namespace Trainer.App;
+namespace Trainer.SceneControl;
 
 /// <summary>Shows its first child while the screen is portrait and the probe is not steered by the gyroscope.</summary>
-public sealed class LandscapeWarning : MonoBehaviour
+public sealed class LandscapeWarningPanel : MonoBehaviour
 {
     public Visualizer? visualizer;
 

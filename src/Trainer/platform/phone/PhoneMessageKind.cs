@@ -1,0 +1,9 @@
+namespace Trainer.Platform.Phone;
+
+public enum PhoneMessageKind
+{
+    Pair,
+    Orientation,
+    Drag,
+    Recentre,
+}
