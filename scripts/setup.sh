@@ -45,16 +45,21 @@ fi
 # bundles and each kind's manifest with MD5 digests. Plain static files: the embedded server or any web server serves them.
 dotnet tools/AnatomyBuilder/bin/Release/net10.0/AnatomyBuilder.dll --content-server "$generated" content/catalogue.json
 
-# The "How to scan" video, encoded from the frames the builder rendered (a few seconds); without ffmpeg the
-# trainer's video screen says the video is missing.
-video="$generated/how-to-scan.mp4"
-frames="$generated/tutorial"
-if [ -d "$frames" ] && [ ! -f "$video" ]; then
-  if command -v ffmpeg >/dev/null 2>&1; then
-    echo "setup: encoding the tutorial video into $video"
-    ffmpeg -hide_banner -loglevel error -y -framerate 20 -i "$frames/frame-%04d.png" \
-      -c:v mpeg4 -q:v 3 -pix_fmt yuv420p -f mp4 "$video.partial" && mv "$video.partial" "$video"
-  else
-    echo "setup: ffmpeg is missing (Debian package ffmpeg): the tutorial video is not encoded" >&2
+# The "How to scan" video and the tutorial modules' video steps, each encoded from the frames the builder rendered
+# (a few seconds); without ffmpeg the trainer's video screen and steps say the video is missing.
+encode_video() {
+  local frames="$1" video="$2"
+  if [ -d "$frames" ] && [ ! -f "$video" ]; then
+    if command -v ffmpeg >/dev/null 2>&1; then
+      echo "setup: encoding the tutorial video into $video"
+      ffmpeg -hide_banner -loglevel error -y -framerate 20 -i "$frames/frame-%04d.png" \
+        -c:v mpeg4 -q:v 3 -pix_fmt yuv420p -f mp4 "$video.partial" && mv "$video.partial" "$video"
+    else
+      echo "setup: ffmpeg is missing (Debian package ffmpeg): $video is not encoded" >&2
+    fi
   fi
-fi
+}
+encode_video "$generated/tutorial" "$generated/how-to-scan.mp4"
+for clip in tutorial-abdominal tutorial-fast; do
+  encode_video "$generated/$clip" "$generated/$clip.mp4"
+done

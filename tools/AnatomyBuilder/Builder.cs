@@ -40,6 +40,8 @@ public static class Builder
                 log($"references: {AnatomyReferenceCheck.Run(references, name => built.FirstOrDefault(c => c.definition.volumeFileName == name)?.volume).Count} organ measures within adult ranges");
             log($"questions: {QuestionPointCheck.Run(options.cataloguePath, name => built.FirstOrDefault(c => c.definition.volumeFileName == name)?.volume)} points inside their tissues");
             log($"tutorial video: {TutorialVideoFrames.Render(built[0], options.outputDir).Count} frames");
+            foreach (var (folder, view) in TutorialVideoFrames.ModuleClips)
+                log($"{folder} video: {TutorialVideoFrames.Render(built[0], options.outputDir, view, folder).Count} frames");
         }
         return built;
     }

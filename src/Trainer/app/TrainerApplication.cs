@@ -43,6 +43,8 @@ public static class TrainerApplication
         string start = SceneManager.IsSceneRegistered(options.startScene) ? options.startScene : SceneNames.Init;
         if (start != options.startScene)
             Debug.LogWarning($"Scene '{options.startScene}' does not exist; starting at '{SceneNames.Init}'.");
+        // A head set goes straight to the room beside the mannequin, as the device switch sends it.
+        if (options.device == Device.Other && start == SceneNames.Init) start = SceneNames.UltrasoundSimulatorVr;
         SceneManager.LoadScene(start);
     }
 
@@ -96,5 +98,6 @@ public static class TrainerApplication
         SceneManager.RegisterScene(SceneNames.BroadcastReceiver, Broadcast.BroadcastReceiverScreen.Build);
         SceneManager.RegisterScene(SceneNames.StudentManagement, StudentManagementScreen.Build);
         SceneManager.RegisterScene(SceneNames.SupportChat, Cloud.Support.SupportChatScreen.Build);
+        SceneManager.RegisterScene(SceneNames.UltrasoundSimulatorVr, Mannequin.Room.MannequinRoomScreen.Build);
     }
 }

@@ -17,7 +17,6 @@ public class DeviceTests : IDisposable
     [Theory]
     [InlineData(Device.Desktop, "Desktop")]
     [InlineData(Device.Phone, "Phone")]
-    [InlineData(Device.Other, "Other")]
     public void SimulatorScreen_LabelsTheDeviceOfTheLaunch_AndKeepsTheBodyViewOn(Device device, string label)
     {
         TestCatalogue.Install();
@@ -33,6 +32,23 @@ public class DeviceTests : IDisposable
         Assert.Equal(SceneNames.UltrasoundSimulator, SceneManager.GetActiveScene().name);
         Assert.True(Engine.Object.FindObjectOfType<Trainer.SceneControl.CameraController>()!.GetComponent<Camera>()!.enabled);
         Assert.Equal(device == Device.Desktop, Engine.Object.FindObjectOfType<DataRepository>()!.isDesktopApp);
+    }
+
+    [Fact]
+    public void SimulatorScreen_OnAHeadSet_LabelsItOther_HidesTheScreensAndLoadsTheMannequinRoom()
+    {
+        TestCatalogue.Install();
+        using var host = Host.CreateHeadless();
+        TrainerApplication.Install(host, new LaunchOptions
+        {
+            startScene = SceneNames.UltrasoundSimulator, device = Device.Other, gameId = "game-1", contentDir = Path.GetTempPath(),
+        });
+        host.Step();
+        var manager = Engine.Object.FindObjectOfType<DeviceManager>()!;
+        Assert.Equal(Device.Other, manager.device);
+        Assert.Equal("Other", manager.deviceLabel!.text);
+        host.Step(2);
+        Assert.Equal(SceneNames.UltrasoundSimulatorVr, SceneManager.GetActiveScene().name);
     }
 
     [Fact]

@@ -20,10 +20,20 @@ public static class TutorialVideoFrames
     const int BodyPanelWidth = 260;
     static readonly Color32 Background = new(11, 22, 38, 255), Body = new(52, 74, 102, 255), Probe = new(22, 179, 165, 255);
 
-    public static IReadOnlyList<string> Render(CaseBuilder.BuiltCase torso, string outputDir)
+    /// <summary>
+    /// The clips of the guided tutorial modules' video steps: frame folder (encoded into folder + ".mp4") and the
+    /// view the probe moves about.
+    /// </summary>
+    public static readonly (string folder, string view)[] ModuleClips =
+    [
+        ("tutorial-abdominal", "Right Kidney Long Axis"),
+        ("tutorial-fast", "FAST RUQ"),
+    ];
+
+    public static IReadOnlyList<string> Render(CaseBuilder.BuiltCase torso, string outputDir, string startView = StartView, string folder = Folder)
     {
-        var start = torso.views.FirstOrDefault(v => v.view.name == StartView) ?? torso.views[0];
-        var dir = Path.Combine(outputDir, Folder);
+        var start = torso.views.FirstOrDefault(v => v.view.name == startView) ?? torso.views[0];
+        var dir = Path.Combine(outputDir, folder);
         Directory.CreateDirectory(dir);
         var geometry = start.view.Geometry;
         var synthesizer = new BModeSynthesizer(192, 384, GamePictures.Width, GamePictures.Height);
