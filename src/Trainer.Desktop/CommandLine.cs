@@ -31,6 +31,9 @@ public static class CommandLine
           --offline                 built-in content only: no content server, no downloads
           --cloud-server <url>      sign in and send results to this server (default: the embedded one)
           --cloud-key <key>         the web API key that server expects
+          --phone-address <ip>      address the phone page listens on (default 127.0.0.1, this machine only;
+                                    0.0.0.0 lets phones on the local network open it)
+          --phone-port <n>          port of the phone page (default: a free one, shown in the simulator's phone dialog)
           -h, --help                show this text
 
         Without a display, run it under a virtual X screen (bash scripts/run.sh --xvfb ...) or with --headless.
@@ -67,6 +70,8 @@ public static class CommandLine
                 "--offline" => options with { Offline = true },
                 "--cloud-server" => options with { CloudServer = ParseServer(Value()) },
                 "--cloud-key" => options with { CloudKey = NonEmpty(arg, Value()) },
+                "--phone-address" => options with { PhoneAddress = ParseAddress(Value()) },
+                "--phone-port" => options with { PhonePort = ParsePort(Value()) },
                 "-h" or "--help" => options with { Help = true },
                 _ => throw new UsageException($"Unknown argument \"{arg}\"."),
             };
@@ -97,6 +102,14 @@ public static class CommandLine
             return options with { WindowWidth = width, WindowHeight = height };
         throw new UsageException($"--window must be <width>x<height> in pixels, for example 1280x720, not \"{value}\".");
     }
+
+    private static string ParseAddress(string value) => System.Net.IPAddress.TryParse(value, out _)
+        ? value
+        : throw new UsageException($"--phone-address wants an IP address such as 127.0.0.1 or 0.0.0.0, not \"{value}\".");
+
+    private static int ParsePort(string value) => int.TryParse(value, out var port) && port is >= 0 and <= 65535
+        ? port
+        : throw new UsageException($"--phone-port wants a port number from 0 to 65535, not \"{value}\".");
 
     private static int ParseFrames(string value) => TryPositive(value, out var frames)
         ? frames

@@ -30,6 +30,9 @@ public sealed record DesktopOptions
     public string? CloudKey { get; init; }
     public string? ViewCode { get; init; }
     public string? SaveSonogramPath { get; init; }
+    /// <summary>Where the phone page listens; loopback unless the user opens it to the network.</summary>
+    public string PhoneAddress { get; init; } = "127.0.0.1";
+    public int PhonePort { get; init; }
     public bool Help { get; init; }
 
     public RunLength RunLength(TextWriter output, TextWriter errors) => new(Frames, EndOnInput ? Console.In : null, errors, output);
@@ -51,5 +54,7 @@ public sealed record DesktopOptions
         offline = Offline,
         cloudServer = CloudServer,
         cloudApiKey = CloudKey ?? "",
+        phoneAddress = PhoneAddress,
+        phonePort = PhonePort,
     };
 }

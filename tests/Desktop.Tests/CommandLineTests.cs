@@ -45,6 +45,15 @@ public class CommandLineTests
         Assert.Equal(0, CommandLine.Parse([]).ToLaunchOptions().frames);
     }
 
+    [Fact]
+    public void Parse_PhoneAddressAndPort_ReachTheLaunchOptions_LoopbackByDefault()
+    {
+        var launch = CommandLine.Parse(["--phone-address", "0.0.0.0", "--phone-port", "8765"]).ToLaunchOptions();
+        Assert.Equal(("0.0.0.0", 8765), (launch.phoneAddress, launch.phonePort));
+        var plain = CommandLine.Parse([]).ToLaunchOptions();
+        Assert.Equal(("127.0.0.1", 0), (plain.phoneAddress, plain.phonePort));
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -67,6 +76,8 @@ public class CommandLineTests
     [InlineData("--frames 3 --screenshot shot.jpg", "ending in .png")]
     [InlineData("--screenshot shot.png", "give --frames")]
     [InlineData("--save-sonogram s.png", "give --frames")]
+    [InlineData("--phone-address my-phone", "wants an IP address")]
+    [InlineData("--phone-port 70000", "from 0 to 65535")]
     public void Parse_BadArguments_ThrowsUsageNamingTheProblem(string commandLine, string expected)
     {
         var error = Assert.Throws<UsageException>(() => CommandLine.Parse(commandLine.Split(' ')));

@@ -49,6 +49,12 @@ public sealed class LaunchOptions
     /// <summary>The folder of the settings store; null: the user's config folder.</summary>
     public string? configDir;
 
+    /// <summary>IP address the phone page listens on: loopback keeps it to this machine, 0.0.0.0 opens it to the network.</summary>
+    public string phoneAddress = Platform.Phone.PhoneLinkSettings.LoopbackAddress;
+
+    /// <summary>Port of the phone page (0: any free one).</summary>
+    public int phonePort;
+
     /// <summary>Parses the name given to --device: "desktop", "phone" or "headset" (case-insensitive).</summary>
     public static bool TryParseDevice(string text, out Device device)
     {

@@ -32,6 +32,8 @@ public static class TrainerApplication
         ContentLocator.current = content;
         ContentSource.serverAddress = options.contentServer;
         ContentSource.offline = options.offline;
+        Platform.Phone.PhoneLink.settings.bindAddress = options.phoneAddress;
+        Platform.Phone.PhoneLink.settings.port = options.phonePort;
         if (options.cloudServer != null) Trainer.Cloud.CloudEndpoints.UseServer(options.cloudServer, options.cloudApiKey);
         else Trainer.Cloud.CloudEndpoints.Clear();
         Trainer.Cloud.CloudClient.session = null;

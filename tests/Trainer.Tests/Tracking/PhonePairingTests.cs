@@ -7,40 +7,27 @@ public sealed class PhonePairingTests
     static string Wrong(string code) => code == "000000" ? "000001" : "000000";
 
     [Fact]
-    public void TryPair_RightCode_PairsThatConnectionOnly_UntilItIsReleased()
+    public async Task TryPair_RightCode_PairsThatConnectionOnly_UntilItIsReleased()
     {
         var pairing = new PhonePairing();
-        Assert.Equal(PairingResult.Paired, pairing.TryPair(1, " " + pairing.code + " "));
+        Assert.Equal(PairingResult.Paired, await pairing.TryPairAsync(1, " " + pairing.code + " ", default));
         Assert.True(pairing.IsPaired(1));
-        Assert.Equal(PairingResult.Busy, pairing.TryPair(2, pairing.code));
+        Assert.Equal(PairingResult.Busy, await pairing.TryPairAsync(2, pairing.code, default));
         Assert.False(pairing.IsPaired(2));
         pairing.Release(1);
         Assert.False(pairing.isPaired);
-        Assert.Equal(PairingResult.Paired, pairing.TryPair(2, pairing.code));
+        Assert.Equal(PairingResult.Paired, await pairing.TryPairAsync(2, pairing.code, default));
     }
 
     [Fact]
-    public void TryPair_AConnectionGetsThreeTries_ThenEvenTheRightCodeIsRefused()
+    public async Task TryPair_AConnectionGetsThreeTries_ThenEvenTheRightCodeIsRefused()
     {
         var pairing = new PhonePairing();
-        Assert.Equal(PairingResult.WrongCode, pairing.TryPair(1, Wrong(pairing.code)));
-        Assert.Equal(PairingResult.WrongCode, pairing.TryPair(1, null));
-        Assert.Equal(PairingResult.TooManyAttempts, pairing.TryPair(1, Wrong(pairing.code)));
-        Assert.Equal(PairingResult.TooManyAttempts, pairing.TryPair(1, pairing.code));
-        Assert.Equal(PairingResult.Paired, pairing.TryPair(2, pairing.code));
-    }
-
-    [Fact]
-    public void TryPair_TenWrongCodesFromAnyone_ReplaceTheCode()
-    {
-        var pairing = new PhonePairing();
-        var first = pairing.code;
-        for (int i = 0; i < PhonePairing.MaxFailuresPerCode - 1; i++) pairing.TryPair(100 + i, Wrong(first));
-        Assert.Equal(first, pairing.code);
-        pairing.TryPair(99, Wrong(first));
-        Assert.Matches("^[0-9]{6}$", pairing.code);
-        Assert.Equal(PairingResult.Paired, pairing.TryPair(7, pairing.code));
-        Assert.NotEqual(first, pairing.code);
+        Assert.Equal(PairingResult.WrongCode, await pairing.TryPairAsync(1, Wrong(pairing.code), default));
+        Assert.Equal(PairingResult.WrongCode, await pairing.TryPairAsync(1, null, default));
+        Assert.Equal(PairingResult.TooManyAttempts, await pairing.TryPairAsync(1, Wrong(pairing.code), default));
+        Assert.Equal(PairingResult.TooManyAttempts, await pairing.TryPairAsync(1, pairing.code, default));
+        Assert.Equal(PairingResult.Paired, await pairing.TryPairAsync(2, pairing.code, default));
     }
 
     [Theory]

@@ -1,58 +1,50 @@
-using System.Security.Cryptography;
-using System.Text;
+using Trainer.Broadcast;
 
 namespace Trainer.Platform.Phone;
 
 /// <summary>
 /// Which phone may move the probe: the first connection that offers the code shown on the trainer's screen,
-/// until it disconnects. A connection gets <see cref="MaxAttemptsPerConnection"/> tries; after
-/// <see cref="MaxFailuresPerCode"/> wrong codes from anyone the code is replaced, so guessing gains nothing.
-/// Safe to call from any thread.
+/// until it disconnects. Codes are checked by a <see cref="PairingGate"/> (one at a time, a pause after each
+/// wrong one), and a connection gets <see cref="MaxAttemptsPerConnection"/> tries. Safe to call from any thread.
 /// </summary>
 public sealed class PhonePairing
 {
-    public const int CodeDigits = 6;
     public const int MaxAttemptsPerConnection = 3;
-    public const int MaxFailuresPerCode = 10;
 
     readonly object gate = new();
+    readonly PairingGate codeGate = PairingGate.WithNewCode();
     readonly Dictionary<long, int> attempts = new();
-    string currentCode = NewCode();
     long pairedConnection = -1;
-    int failures;
 
-    /// <summary>The code the trainer shows; it changes after too many wrong offers.</summary>
-    public string code
-    {
-        get { lock (gate) return currentCode; }
-    }
+    /// <summary>The code the trainer shows.</summary>
+    public string code => codeGate.code;
 
     public bool isPaired
     {
         get { lock (gate) return pairedConnection >= 0; }
     }
 
-    public PairingResult TryPair(long connection, string? offered)
+    public async Task<PairingResult> TryPairAsync(long connection, string? offered, CancellationToken cancel)
     {
         lock (gate)
         {
             if (pairedConnection == connection) return PairingResult.Paired;
             if (pairedConnection >= 0) return PairingResult.Busy;
-            int tried = attempts.GetValueOrDefault(connection);
-            if (tried >= MaxAttemptsPerConnection) return PairingResult.TooManyAttempts;
-            if (offered != null && Matches(offered))
+            if (attempts.GetValueOrDefault(connection) >= MaxAttemptsPerConnection) return PairingResult.TooManyAttempts;
+        }
+        bool admitted = await codeGate.AdmitAsync(offered?.Trim(), cancel);
+        lock (gate)
+        {
+            if (admitted && pairedConnection < 0)
             {
                 pairedConnection = connection;
                 attempts.Remove(connection);
                 return PairingResult.Paired;
             }
-            attempts[connection] = tried + 1;
-            if (++failures >= MaxFailuresPerCode)
-            {
-                currentCode = NewCode();
-                failures = 0;
-            }
-            return tried + 1 >= MaxAttemptsPerConnection ? PairingResult.TooManyAttempts : PairingResult.WrongCode;
+            if (admitted) return pairedConnection == connection ? PairingResult.Paired : PairingResult.Busy;
+            int tried = attempts.GetValueOrDefault(connection) + 1;
+            attempts[connection] = tried;
+            return tried >= MaxAttemptsPerConnection ? PairingResult.TooManyAttempts : PairingResult.WrongCode;
         }
     }
 
@@ -70,9 +62,4 @@ public sealed class PhonePairing
             if (pairedConnection == connection) pairedConnection = -1;
         }
     }
-
-    bool Matches(string offered) => CryptographicOperations.FixedTimeEquals(
-        Encoding.UTF8.GetBytes(offered.Trim()), Encoding.UTF8.GetBytes(currentCode));
-
-    static string NewCode() => RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D" + CodeDigits);
 }

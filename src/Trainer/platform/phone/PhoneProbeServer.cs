@@ -121,7 +121,7 @@ public sealed class PhoneProbeServer : IAsyncDisposable
         }
         if (message.kind == PhoneMessageKind.Pair)
         {
-            var result = pairing.TryPair(session.connection, message.code);
+            var result = await pairing.TryPairAsync(session.connection, message.code, stopping.Token);
             switch (result)
             {
                 case PairingResult.Paired:
