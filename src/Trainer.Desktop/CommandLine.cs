@@ -34,6 +34,9 @@ public static class CommandLine
           --phone-address <ip>      address the phone page listens on (default 127.0.0.1, this machine only;
                                     0.0.0.0 lets phones on the local network open it)
           --phone-port <n>          port of the phone page (default: a free one, shown in the simulator's phone dialog)
+          --sign-in <email>         sign in to the cloud as this instructor at start (needs --password-file)
+          --password-file <file>    the file whose first line is the password for --sign-in (keep it owner-only)
+          --join-lesson <code>      join the live lesson with this session code as a student
           -h, --help                show this text
 
         Without a display, run it under a virtual X screen (bash scripts/run.sh --xvfb ...) or with --headless.
@@ -72,6 +75,9 @@ public static class CommandLine
                 "--cloud-key" => options with { CloudKey = NonEmpty(arg, Value()) },
                 "--phone-address" => options with { PhoneAddress = ParseAddress(Value()) },
                 "--phone-port" => options with { PhonePort = ParsePort(Value()) },
+                "--sign-in" => options with { SignInEmail = NonEmpty(arg, Value()) },
+                "--password-file" => options with { PasswordFile = NonEmpty(arg, Value()) },
+                "--join-lesson" => options with { LessonCode = NonEmpty(arg, Value()) },
                 "-h" or "--help" => options with { Help = true },
                 _ => throw new UsageException($"Unknown argument \"{arg}\"."),
             };
@@ -79,6 +85,8 @@ public static class CommandLine
         if ((options.ScreenshotPath != null || options.SaveSonogramPath != null) && options.Frames == null)
             throw new UsageException("--screenshot and --save-sonogram are taken at the last frame: give --frames <n> too.");
         if (options.Offline && options.ContentServer != null) throw new UsageException("--offline and --content-server exclude each other.");
+        if ((options.SignInEmail == null) != (options.PasswordFile == null)) throw new UsageException("--sign-in and --password-file go together.");
+        if (options.PasswordFile is { } passwordFile) options = options with { SignInPassword = ReadPassword(passwordFile) };
         return options;
     }
 
@@ -119,6 +127,21 @@ public static class CommandLine
         NonEmpty(arg, value).EndsWith(".png", StringComparison.OrdinalIgnoreCase)
             ? value
             : throw new UsageException($"{arg} writes a PNG file: give a path ending in .png, not \"{value}\".");
+
+    /// <summary>The first line of the password file; the password never goes on the command line, where others could read it.</summary>
+    private static string ReadPassword(string path)
+    {
+        try
+        {
+            using var reader = new StreamReader(path);
+            var line = reader.ReadLine();
+            return string.IsNullOrEmpty(line) ? throw new UsageException($"The password file \"{path}\" is empty.") : line;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"The password file \"{path}\" cannot be read: {e.Message}");
+        }
+    }
 
     private static bool TryPositive(string text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;

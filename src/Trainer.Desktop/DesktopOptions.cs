@@ -28,6 +28,12 @@ public sealed record DesktopOptions
     /// <summary>The cloud (identity and database) to sign in to; null: the embedded server, when it runs.</summary>
     public Uri? CloudServer { get; init; }
     public string? CloudKey { get; init; }
+    /// <summary>Sign in as this instructor at start, with the password read from <see cref="PasswordFile"/>.</summary>
+    public string? SignInEmail { get; init; }
+    public string? PasswordFile { get; init; }
+    public string? SignInPassword { get; init; }
+    /// <summary>Join the live lesson of this session code as a student.</summary>
+    public string? LessonCode { get; init; }
     public string? ViewCode { get; init; }
     public string? SaveSonogramPath { get; init; }
     /// <summary>Where the phone page listens; loopback unless the user opens it to the network.</summary>
@@ -56,5 +62,8 @@ public sealed record DesktopOptions
         cloudApiKey = CloudKey ?? "",
         phoneAddress = PhoneAddress,
         phonePort = PhonePort,
+        signInEmail = SignInEmail,
+        signInPassword = SignInPassword,
+        lessonCode = LessonCode,
     };
 }

@@ -40,6 +40,13 @@ public sealed class LaunchOptions
     /// <summary>The web API key the cloud server expects.</summary>
     public string cloudApiKey = "";
 
+    /// <summary>Sign in to the cloud as this instructor at start (with <see cref="signInPassword"/>); null: no sign-in.</summary>
+    public string? signInEmail;
+    public string? signInPassword;
+
+    /// <summary>Join the live lesson of this session code as a student: the trainer starts on "Join Lesson" and joins.</summary>
+    public string? lessonCode;
+
     /// <summary>Built-in content only: nothing is downloaded, and screens say so when a game needs a missing volume.</summary>
     public bool offline;
 

@@ -23,4 +23,5 @@ public static class SceneNames
     public const string BroadcastReceiver = "Broadcast Receiver";
     public const string StudentManagement = "Student Management";
     public const string SupportChat = "Support Chat";
+    public const string JoinLesson = "Join Lesson";
 }

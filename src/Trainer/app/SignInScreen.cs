@@ -24,6 +24,12 @@ public static class SignInScreen
             "Practise probe handling and standard views on realistic anatomy, with scored training games and " +
             "progress that stays on this computer.", Theme.BodySize, Theme.TextSecondary, TextAnchor.UpperLeft);
         body.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -240), new Vector2(480, 100), new Vector2(0, 1));
+        UiKit.Button(intro, "Join Lesson Button", "Join a live lesson", ButtonStyle.Secondary, new Vector2(0, 1), new Vector2(160, -370),
+            new Vector2(320, Theme.ButtonHeight), () =>
+            {
+                auth.StudentLogin();
+                SceneManager.LoadScene(SceneNames.JoinLesson);
+            }, Icons.Students);
 
         var card = UiKit.Card(canvas, "Sign In Card", new Vector2(1, 0.5f), new Vector2(-80, -30), new Vector2(500, 560), Theme.Surface).rectTransform;
         var title = UiKit.Label(card, "Title", "Instructor sign-in", Theme.HeadingSize, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);

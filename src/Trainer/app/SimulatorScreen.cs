@@ -93,6 +93,7 @@ public static class SimulatorScreen
         if (sectorTemplate != null) sectorTemplate.joinText = options.joinText;
         SimulatorGameDisplays.Build(bodyHalf, sonogramHalf, options, bodyCamera);
         if (rig.game is SequenceGame) SequenceGameScreen.Build(canvas, bodyHalf, sonogramHalf, options);
+        if (rig.game is Lessons.InstructionalGame lesson) Lessons.LessonScreen.Build(bodyHalf, options, lesson);
         Devices(canvas);
         Broadcasting(canvas);
         if (DeviceManager.runDevice == Device.Desktop && canvas.Find("Options Panel/Card") is RectTransform optionsCard)

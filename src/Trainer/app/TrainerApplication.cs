@@ -37,11 +37,15 @@ public static class TrainerApplication
         if (options.cloudServer != null) Trainer.Cloud.CloudEndpoints.UseServer(options.cloudServer, options.cloudApiKey);
         else Trainer.Cloud.CloudEndpoints.Clear();
         Trainer.Cloud.CloudClient.session = null;
+        Lessons.LessonLink.Close();
         Application.urlOpenFailed += TrainerLinks.ShowAddress;
         if (content != null) StartupObjects.fillCatalogue = ContentLocator.CatalogueFrom(content);
         else Debug.LogError("No content folder with a catalogue was found; the module list stays empty.");
         SelectLaunchGame(options.gameId);
         SimulatorRig.startViewCode = options.viewCode;
+        if (options.signInEmail != null) SignInAtLaunch(options.signInEmail, options.signInPassword ?? "");
+        Lessons.JoinLesson.pendingCode = options.lessonCode;
+        if (options.lessonCode != null) options.startScene = SceneNames.JoinLesson;
         string start = SceneManager.IsSceneRegistered(options.startScene) ? options.startScene : SceneNames.Init;
         if (start != options.startScene)
             Debug.LogWarning($"Scene '{options.startScene}' does not exist; starting at '{SceneNames.Init}'.");
@@ -69,7 +73,7 @@ public static class TrainerApplication
     {
         if (gameId == null) return;
         var repository = StartupObjects.Ensure();
-        var game = repository.GetAllUsGames().FirstOrDefault(g => g.id == gameId);
+        var game = repository.GetAllUsGames().Concat(repository.instructionalGames).FirstOrDefault(g => g.id == gameId);
         if (game == null)
         {
             Debug.LogError($"No game with the id '{gameId}' is in the catalogue.");
@@ -77,6 +81,21 @@ public static class TrainerApplication
         }
         repository.SelectedUsGame = game;
         repository.selectedUsModule = game.usModule;
+    }
+
+    public const string SignedInLog = "Signed in as ";
+
+    /// <summary>The instructor sign-in of the command line, in instructor mode from the start as on the sign-in screen.</summary>
+    static void SignInAtLaunch(string email, string password)
+    {
+        var repository = StartupObjects.Ensure();
+        repository.isInstructorMode = true;
+        CloudClient.SignInWithPassword(email, password, session =>
+        {
+            repository.firebaseUserId = session.localId;
+            repository.email = session.email;
+            Debug.Log(SignedInLog + session.email);
+        }, reason => Debug.LogError($"Sign-in as {email} failed: {reason}"));
     }
 
     static void RegisterScenes()
@@ -101,5 +120,6 @@ public static class TrainerApplication
         SceneManager.RegisterScene(SceneNames.StudentManagement, StudentManagementScreen.Build);
         SceneManager.RegisterScene(SceneNames.SupportChat, Cloud.Support.SupportChatScreen.Build);
         SceneManager.RegisterScene(SceneNames.UltrasoundSimulatorVr, Mannequin.Room.MannequinRoomScreen.Build);
+        SceneManager.RegisterScene(SceneNames.JoinLesson, Lessons.JoinLessonScreen.Build);
     }
 }

@@ -193,6 +193,7 @@ public static class CatalogueLoader
         game.TissuesReference = ctData.tissuesPrefab?.transform;
         game.SkinReference = ctData.bodySurfacePrefab?.transform;
         if (views != null) AssignViews(game, views, ctData, caseName);
+        if (game is Lessons.InstructionalGame lesson) lesson.ctDatas = LessonCases(node, caseName, ctData, context);
         if (game is IAuthoredContentGame authored) authored.LoadContent(context.contentDir);
         if (game is QuestionGame questionGame) AttachQuestions(questionGame, context.contentDir, ctData, context.errors);
         var sprite = GamePicture.Load(Path.Combine(context.casesDir, PicturesFolder, id + ".png"));
@@ -246,6 +247,19 @@ public static class CatalogueLoader
     /// <summary>A playable game class of this build by name (a concrete <see cref="UsGame"/>), or null.</summary>
     static Type? GameType(string name) => typeof(UsGame).Assembly.GetTypes().FirstOrDefault(t =>
         t.Name == name && t.IsPublic && !t.IsAbstract && t != typeof(ComingSoonGame) && typeof(UsGame).IsAssignableFrom(t));
+
+    /// <summary>A lesson's cases: its "case" first, then the others of its "cases" list, in order.</summary>
+    static CtData[] LessonCases(JsonObject node, string caseName, CtData ctData, LoadContext context)
+    {
+        var cases = new List<CtData> { ctData };
+        foreach (var item in Member<JsonArray>(node, "cases", "a JSON array") ?? [])
+        {
+            var name = item is JsonValue value && value.TryGetValue<string>(out var text) ? text : throw new FormatException("\"cases\" must list case names");
+            if (!ContentPath.IsPlainName(name)) throw new FormatException($"case name '{name}' is not a plain file name");
+            if (name != caseName) cases.Add(Case(name, context));
+        }
+        return cases.ToArray();
+    }
 
     /// <summary>The case template, loaded once per catalogue; a case that fails keeps its reason for every game that uses it.</summary>
     static CtData Case(string name, LoadContext context)

@@ -17,6 +17,10 @@ public static class CloudEndpoints
     [ThreadStatic]
     static string? key;
 
+    /// <summary>The live-lesson hub (SignalR), signed in with the identity service's ID tokens; null: no lessons in this run.</summary>
+    [ThreadStatic]
+    public static Uri? lessonHubUrl;
+
     public static string apiKey => key ?? "";
 
     /// <summary>Every call ends, in its failure handler at the latest, after this long.</summary>
@@ -29,6 +33,7 @@ public static class CloudEndpoints
     {
         identityUrl = new Uri(serverAddress, "identity/v1/");
         databaseUrl = new Uri(serverAddress, "database/");
+        lessonHubUrl = new Uri(serverAddress, "lessons/hub");
         CloudEndpoints.key = key;
     }
 
@@ -36,6 +41,7 @@ public static class CloudEndpoints
     {
         identityUrl = null;
         databaseUrl = null;
+        lessonHubUrl = null;
         key = null;
     }
 }

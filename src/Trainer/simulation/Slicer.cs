@@ -56,6 +56,14 @@ public class Slicer : MonoBehaviour
         }
     }
 
+    /// <summary>Slices another case's tissues: the copy of the earlier ones goes, the new ones are copied in its place.</summary>
+    public void Reslice(GameObject newTissues)
+    {
+        if (slicerTissues != null) DestroyImmediate(slicerTissues);
+        tissues = newTissues;
+        SetUp();
+    }
+
     private void PrepareTissue(Tissue tissue)
     {
         var tissueObject = tissue.gameObject;

@@ -76,9 +76,10 @@ public static class TestCatalogue
         return game;
     }
 
-    static CtData Case(Transform holder)
+    /// <summary>A box patient case named <paramref name="name"/>: its skin box is both its body surface and its tissues.</summary>
+    public static CtData Case(Transform holder, string name = "Box Patient")
     {
-        var caseObject = new GameObject("Box Patient");
+        var caseObject = new GameObject(name);
         caseObject.SetActive(false);
         caseObject.transform.SetParent(holder, false);
         var ctData = caseObject.AddComponent<CtData>();

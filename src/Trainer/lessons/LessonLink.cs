@@ -1,0 +1,280 @@
+using Engine;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Trainer.Cloud;
+
+namespace Trainer.Lessons;
+
+/// <summary>
+/// This trainer's connection to the lesson hub of the cloud server, signed in with the cloud session's ID token. There
+/// is one per trainer, kept across scenes: a student joins on the join screen and follows in the simulator. What it
+/// receives reaches its <see cref="receiver"/> on the frame loop. A dropped connection is retried for as long as the
+/// trainer runs; once it is back, the host hands the server what it changed meanwhile and a student takes the
+/// lesson's current state.
+/// </summary>
+public sealed class LessonLink
+{
+    public const string StartedLog = "Lesson started: session code ";
+    public const string JoinedLog = "Lesson joined: session code ";
+    public const string ReconnectedLog = "Lesson connection back: ";
+    public const string NotSignedIn = "Sign in first: lessons need an account on the cloud server.";
+
+    [ThreadStatic]
+    static LessonLink? current;
+
+    /// <summary>The trainer's lesson, started or joined; null before either.</summary>
+    public static LessonLink? Current => current;
+
+    readonly HubConnection connection;
+    readonly MainThreadDispatcher dispatcher;
+
+    public readonly bool isHost;
+    public string sessionCode = "";
+    public string studentName = "";
+    public string gameId = "";
+    public int caseCount;
+
+    /// <summary>Host: what it has set, which the server gets again after a reconnection. Student: what the lesson shows.</summary>
+    public LessonState state = LessonState.Start;
+
+    public IReadOnlyList<LessonStudent> students = [];
+
+    /// <summary>One line on how the link is: the session code, a lost connection, an ended lesson.</summary>
+    public string status = "";
+
+    public bool isEnded;
+
+    public ILessonReceiver? receiver;
+
+    public bool isConnected => connection.State == HubConnectionState.Connected;
+
+    LessonLink(Uri hub, CloudSession session, bool isHost)
+    {
+        this.isHost = isHost;
+        dispatcher = EngineContext.Current.dispatcher;
+        connection = new HubConnectionBuilder()
+            .WithUrl(hub, o => o.AccessTokenProvider = () => Task.FromResult<string?>(session.idToken))
+            .WithAutomaticReconnect(new KeepTrying())
+            .Build();
+        connection.On<int>(Messages.SetCtData, index => Post(() =>
+        {
+            state = state with { ctDataIndex = index };
+            receiver?.ReceiveSetCtData(index);
+        }));
+        connection.On<string, bool>(Messages.SetTissueActive, (name, active) => Post(() =>
+        {
+            state = state.WithTissue(name, active);
+            receiver?.ReceiveTissueActive(name, active);
+        }));
+        connection.On(Messages.DisableSlicing, () => Post(() =>
+        {
+            state = state with { slicingEnabled = false };
+            receiver?.ReceiveDisableSlicing();
+        }));
+        connection.On<bool>(Messages.EnableSlicing, positive => Post(() =>
+        {
+            state = state with { slicingEnabled = true, slicingPositive = positive };
+            receiver?.ReceiveEnableSlicing(positive);
+        }));
+        connection.On<LessonState>(Messages.State, received => Post(() => TakeState(received)));
+        connection.On<LessonStudent[]>(Messages.Roster, roster => Post(() => TakeRoster(roster)));
+        connection.On<string>(Messages.Ended, _ => Post(() => End("The instructor ended this lesson.")));
+        connection.Reconnecting += _ =>
+        {
+            Post(() => status = "Connection to the lesson lost; reconnecting…");
+            return Task.CompletedTask;
+        };
+        connection.Reconnected += _ => Rejoin();
+    }
+
+    /// <summary>The hub's message names (the server sends the same).</summary>
+    static class Messages
+    {
+        public const string SetCtData = "RpcSetCtData", SetTissueActive = "RpcSetTissueActive", DisableSlicing = "RpcDisableSlicing",
+            EnableSlicing = "RpcEnableSlicing", Roster = "Roster", State = "LessonState", Ended = "LessonEnded";
+    }
+
+    /// <summary>
+    /// Starts a lesson of the game <paramref name="lessonGameId"/> with <paramref name="cases"/> cases as its host (the
+    /// signed-in account must be an instructor's); ends in exactly one of the two handlers, on the frame loop.
+    /// </summary>
+    public static void Host(string lessonGameId, int cases, Action<LessonLink> onStarted, Action<string> onFailure)
+    {
+        if (Open(isHost: true, onFailure) is not { } link) return;
+        link.Connect(c => c.InvokeAsync<LessonJoined>("StartLesson", lessonGameId, cases), answer =>
+        {
+            link.Take(answer);
+            link.status = "Session code " + answer.sessionCode;
+            Debug.Log(StartedLog + answer.sessionCode);
+            onStarted(link);
+        }, onFailure);
+    }
+
+    /// <summary>Joins the lesson of <paramref name="code"/> as a student named <paramref name="name"/>.</summary>
+    public static void Join(string code, string name, Action<LessonLink> onJoined, Action<string> onFailure)
+    {
+        if (Open(isHost: false, onFailure) is not { } link) return;
+        link.studentName = name;
+        link.Connect(c => c.InvokeAsync<LessonJoined>("JoinLesson", code, name), answer =>
+        {
+            link.Take(answer);
+            link.status = "In lesson " + answer.sessionCode;
+            Debug.Log(JoinedLog + answer.sessionCode);
+            onJoined(link);
+        }, onFailure);
+    }
+
+    static LessonLink? Open(bool isHost, Action<string> onFailure)
+    {
+        if (CloudEndpoints.lessonHubUrl is not { } hub) { onFailure(CloudClient.NotConfiguredMessage); return null; }
+        if (CloudClient.session is not { } session) { onFailure(NotSignedIn); return null; }
+        Close();
+        current = new LessonLink(hub, session, isHost);
+        return current;
+    }
+
+    /// <summary>Leaves the trainer's lesson (a host ends it) and closes the connection.</summary>
+    public static void Close()
+    {
+        var link = current;
+        current = null;
+        if (link == null) return;
+        link.receiver = null;
+        link.isEnded = true;
+        var leave = link.isHost ? "EndLesson" : "LeaveLesson";
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (link.isConnected && link.sessionCode.Length > 0) await link.connection.InvokeAsync(leave, link.sessionCode);
+            }
+            catch (Exception e) when (e is HubException or InvalidOperationException or IOException or TaskCanceledException) { }
+            await link.connection.DisposeAsync();
+        });
+    }
+
+    void Connect(Func<HubConnection, Task<LessonJoined>> call, Action<LessonJoined> onSuccess, Action<string> onFailure)
+    {
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await connection.StartAsync();
+                var answer = await call(connection);
+                Post(() => onSuccess(answer));
+            }
+            catch (Exception e)
+            {
+                var reason = Reason(e);
+                Post(() =>
+                {
+                    Debug.LogWarning("Lesson: " + reason);
+                    if (current == this) Close();
+                    onFailure(reason);
+                });
+            }
+        });
+    }
+
+    /// <summary>Back after a lost connection: the host brings its state to the server, a student takes the lesson's.</summary>
+    async Task Rejoin()
+    {
+        try
+        {
+            var answer = isHost
+                ? await connection.InvokeAsync<LessonJoined>("ResumeLesson", sessionCode, state)
+                : await connection.InvokeAsync<LessonJoined>("JoinLesson", sessionCode, studentName);
+            Post(() =>
+            {
+                Debug.Log(ReconnectedLog + sessionCode);
+                status = (isHost ? "Session code " : "In lesson ") + sessionCode;
+                if (isHost) TakeRoster(answer.students);
+                else Take(answer);
+            });
+        }
+        catch (Exception e) when (e is HubException or InvalidOperationException or IOException or TaskCanceledException)
+        {
+            var reason = Reason(e);
+            Post(() => End(reason));
+        }
+    }
+
+    void Take(LessonJoined answer)
+    {
+        sessionCode = answer.sessionCode;
+        gameId = answer.gameId;
+        caseCount = answer.caseCount;
+        TakeState(answer.state);
+        TakeRoster(answer.students);
+    }
+
+    void TakeState(LessonState received)
+    {
+        state = received with { hiddenTissues = received.hiddenTissues ?? [] };
+        receiver?.ReceiveState(state);
+    }
+
+    void TakeRoster(LessonStudent[] roster)
+    {
+        students = roster;
+        receiver?.ReceiveRoster(roster);
+    }
+
+    void End(string reason)
+    {
+        if (isEnded) return;
+        isEnded = true;
+        status = reason;
+        Debug.Log("Lesson: " + reason);
+        receiver?.ReceiveEnded();
+        _ = connection.StopAsync();
+    }
+
+    /// <summary>
+    /// Sends one of the host's messages for this lesson, after its change went into <see cref="state"/>, behind the
+    /// ones sent before it so that students see the changes in the host's order. While the connection is down
+    /// nothing is sent: the state goes to the server when it is back.
+    /// </summary>
+    public void Send(string method, params object?[] arguments)
+    {
+        if (!isHost || isEnded || !isConnected) return;
+        var all = new object?[arguments.Length + 1];
+        all[0] = sessionCode;
+        arguments.CopyTo(all, 1);
+        sending = SendAfter(sending, method, all);
+    }
+
+    /// <summary>The host's last message on its way; the next one waits for it.</summary>
+    Task sending = Task.CompletedTask;
+
+    async Task SendAfter(Task before, string method, object?[] arguments)
+    {
+        await before;
+        try { await connection.InvokeCoreAsync(method, arguments); }
+        catch (Exception e) when (e is HubException or InvalidOperationException or IOException or TaskCanceledException)
+        {
+            var reason = Reason(e);
+            Post(() => Debug.LogWarning($"Lesson: {method} was not sent: {reason}"));
+        }
+    }
+
+    void Post(Action action) => dispatcher.Post(action);
+
+    /// <summary>The server's own words for a refusal, else what went wrong on the way.</summary>
+    public static string Reason(Exception e)
+    {
+        const string Marker = "HubException: ";
+        if (e is HubException)
+        {
+            var at = e.Message.IndexOf(Marker, StringComparison.Ordinal);
+            return at >= 0 ? e.Message[(at + Marker.Length)..] : e.Message;
+        }
+        return "the lesson server cannot be reached (" + e.Message + ")";
+    }
+
+    /// <summary>Reconnects for as long as the trainer runs: at once, then every few seconds.</summary>
+    sealed class KeepTrying : IRetryPolicy
+    {
+        public TimeSpan? NextRetryDelay(RetryContext context) => TimeSpan.FromSeconds(Math.Min(context.PreviousRetryCount, 3));
+    }
+}
