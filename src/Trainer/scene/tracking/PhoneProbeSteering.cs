@@ -20,7 +20,8 @@ public sealed class PhoneProbeSteering : MonoBehaviour
     public Quaternion probeAnchor = Quaternion.identity;
     public Quaternion phoneAnchor = Quaternion.identity;
     bool anchored;
-    long appliedOrientation = -1;
+    /// <summary>The number of the phone orientation the probe shows (see <see cref="PhoneProbeInput.orientationNumber"/>).</summary>
+    public long appliedOrientationNumber = -1;
 
     void Update()
     {
@@ -48,11 +49,11 @@ public sealed class PhoneProbeSteering : MonoBehaviour
                 phoneAnchor = phone;
                 anchored = true;
             }
-            else if (input.orientationNumber != appliedOrientation)
+            else if (input.orientationNumber != appliedOrientationNumber)
             {
                 probe.rotation = probeAnchor * Quaternion.Inverse(phoneAnchor) * phone;
             }
-            appliedOrientation = input.orientationNumber;
+            appliedOrientationNumber = input.orientationNumber;
         }
         if (tracker && (input.dragX != 0 || input.dragY != 0))
             visualizer.SlideProbeOnScreen(new Vector2((float)input.dragX, (float)-input.dragY) * DragScale);
