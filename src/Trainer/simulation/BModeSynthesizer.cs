@@ -114,9 +114,12 @@ public sealed class BModeSynthesizer
     private readonly float[] lateralByTap;
     private readonly int[] blockRadius;
     private readonly int[] blockLineStride;
+    /// <summary>Per scanline and block of samples: the first and last neighbouring line the lateral blur takes (in strides).</summary>
+    private readonly sbyte[] firstLineTap, lastLineTap;
+    private readonly int blocks;
     private readonly float[] tgcSquared;
     /// <summary>Powers 1 … Vector&lt;float&gt;.Count of the inverse of the compensated attenuation's step.</summary>
-    private readonly float[] nominalPowerTable = new float[Vector<float>.Count];
+    private readonly float[] nominalPowerTable = new float[Vector256<float>.Count];
     private readonly float[] receiverNoiseRe, receiverNoiseIm;
     private readonly float[] speckleGain, calibrationMean;
     private bool calibrating;
@@ -171,10 +174,13 @@ public sealed class BModeSynthesizer
         lineOriginX = new float[lines];
         lineOriginZ = new float[lines];
         lateralByTap = new float[samples * LateralTaps];
-        blockRadius = new int[samples / Vector<float>.Count + 1];
-        blockLineStride = new int[samples / Vector<float>.Count + 1];
+        blocks = samples / Vector256<float>.Count + 1;
+        blockRadius = new int[blocks];
+        blockLineStride = new int[blocks];
+        firstLineTap = new sbyte[lines * blocks];
+        lastLineTap = new sbyte[lines * blocks];
         sideLobeWeight = new float[SideLobeCount * samples];
-        sideLobeLines = new int[SideLobeCount * (samples / Vector<float>.Count + 1)];
+        sideLobeLines = new int[SideLobeCount * (samples / Vector256<float>.Count + 1)];
         tgcSquared = new float[samples];
         receiverNoiseRe = new float[4 * samples];
         receiverNoiseIm = new float[4 * samples];
@@ -232,8 +238,8 @@ public sealed class BModeSynthesizer
             var beamMm = BeamProfile.LateralWidthMm(settings, depth);
             // Where the scanlines lie closer than the scatterer lattice, neighbouring lines carry nearly the same
             // echo: the blur takes every stride-th line, the stride set by the block's nearest sample.
-            var block = j / Vector<float>.Count;
-            var first = j % Vector<float>.Count == 0;
+            var block = j / Vector256<float>.Count;
+            var first = j % Vector256<float>.Count == 0;
             if (first) blockLineStride[block] = Math.Max(1, (int)(latticeMm / lineSpacingMm));
             var stride = blockLineStride[block];
             var radius = FillGaussian(lateralByTap, beamMm / FwhmPerSigma / (lineSpacingMm * stride), MaxLateralRadius, j, samples);
@@ -248,6 +254,15 @@ public sealed class BModeSynthesizer
                 if (first) sideLobeLines[block * SideLobeCount + k] = Math.Max(1, (int)MathF.Round(SideLobeOffsetWidths[k] * focalMm / lineSpacingMm));
                 sideLobeWeight[k * samples + j] = peak * MathF.Pow(10, -SideLobeLevelDb[k] / 20);
             }
+        }
+        var filledBlocks = (samples + Vector256<float>.Count - 1) / Vector256<float>.Count;
+        for (var l = 0; l < lines; l++)
+        for (var block = 0; block < filledBlocks; block++)
+        {
+            var stride = blockLineStride[block];
+            var reach = blockRadius[block];
+            firstLineTap[l * blocks + block] = (sbyte)Math.Max(-l / stride, -reach);
+            lastLineTap[l * blocks + block] = (sbyte)Math.Min((lines - 1 - l) / stride, reach);
         }
         BuildScanConversion(geometry);
         CalibrateSpeckleGain();
@@ -443,27 +458,12 @@ public sealed class BModeSynthesizer
         fixed (float* outRe = &re[rowBase], outIm = &im[rowBase], outTransmission = &transmission[l, 0])
         fixed (byte* outClass = &sampleClass[rowBase])
         {
-            var stride = fieldStride;
-            ScattererField.SampleLine(origin.X, origin.Y, origin.Z, dir.X, dir.Y, dir.Z, a + 0.5f * dr, stride * dr,
-                (samples + stride - 1) / stride, outRe, outIm, stride);
-            if (!calibrating)
-                for (var j = 0; j < samples; j++)
-                {
-                    var r = a + (j + 0.5f) * dr;
-                    var column = (int)MathF.Floor(columnOrigin + r * columnPerR);
-                    var row = (int)MathF.Floor(rowOrigin + r * rowPerR);
-                    var cell = row * width + column;
-                    outClass[j] = (uint)column < (uint)width && (uint)row < (uint)height && (uint)cell < (uint)cells
-                        ? classes[cell]
-                        : (byte)TissueAcoustics.None;
-                }
-            if (stride == 2)
-                for (var j = 1; j < samples; j += 2)
-                {
-                    outRe[j] = j + 1 < samples ? (outRe[j - 1] + outRe[j + 1]) * 0.5f : outRe[j - 1];
-                    outIm[j] = j + 1 < samples ? (outIm[j - 1] + outIm[j + 1]) * 0.5f : outIm[j - 1];
-                }
-            var width8 = Vector<float>.Count;
+            if (fieldStride == 1)
+                ScattererField.SampleLine(origin.X, origin.Y, origin.Z, dir.X, dir.Y, dir.Z, a + 0.5f * dr, dr, samples, outRe, outIm, 1);
+            else
+                SampleEveryOther(origin, dir, a + 0.5f * dr, outRe, outIm);
+            if (!calibrating) ClassesAlongLine(classes, columnOrigin, columnPerR, rowOrigin, rowPerR, outClass);
+            var width8 = Vector256<float>.Count;
             var lanePowers = stackalloc float[width8];
             // The field values are turned into echoes run by run: a run of one class has one transmission and
             // one attenuation per sample, so its samples are formed a vector at a time.
@@ -555,23 +555,23 @@ public sealed class BModeSynthesizer
                 {
                     var power = 1f;
                     for (var i = 0; i < width8; i++) lanePowers[i] = power *= st;
-                    var minV = new Vector<float>(MinimumAmplitude);
-                    var maxNominalV = new Vector<float>(1 / MinimumAmplitude);
-                    var attenuationV = Vector.Max(new Vector<float>(attenuation) * Load(lanePowers), minV);
-                    var nominalV = Vector.Min(new Vector<float>(perNominal) * Load(nominalPowers), maxNominalV);
-                    var stepV = new Vector<float>(power);
-                    var nominalStepV = new Vector<float>(nominalPowers[width8 - 1]);
-                    var echoV = new Vector<float>(backscatter[cls] * tau);
-                    var transmissionV = new Vector<float>(100f * tau);
-                    var hundredV = new Vector<float>(100f);
+                    var minV = Vector256.Create(MinimumAmplitude);
+                    var maxNominalV = Vector256.Create(1 / MinimumAmplitude);
+                    var attenuationV = Vector256.Max(Vector256.Create(attenuation) * Load(lanePowers), minV);
+                    var nominalV = Vector256.Min(Vector256.Create(perNominal) * Load(nominalPowers), maxNominalV);
+                    var stepV = Vector256.Create(power);
+                    var nominalStepV = Vector256.Create(nominalPowers[width8 - 1]);
+                    var echoV = Vector256.Create(backscatter[cls] * tau);
+                    var transmissionV = Vector256.Create(100f * tau);
+                    var hundredV = Vector256.Create(100f);
                     for (; k + width8 <= runEnd; k += width8)
                     {
                         var echo = echoV * attenuationV * Load(speckle + k);
                         Store(Load(outRe + k) * echo, outRe + k);
                         Store(Load(outIm + k) * echo, outIm + k);
-                        Store(Vector.Min(hundredV, transmissionV * attenuationV * nominalV), outTransmission + k);
-                        attenuationV = Vector.Max(attenuationV * stepV, minV);
-                        nominalV = Vector.Min(nominalV * nominalStepV, maxNominalV);
+                        Store(Vector256.Min(hundredV, transmissionV * attenuationV * nominalV), outTransmission + k);
+                        attenuationV = Vector256.Max(attenuationV * stepV, minV);
+                        nominalV = Vector256.Min(nominalV * nominalStepV, maxNominalV);
                     }
                     var done = k - j;
                     if (done > 0)
@@ -608,6 +608,103 @@ public sealed class BModeSynthesizer
         }
         if (ringStartMm > 0 && physics) AddEchoTrain(rowBase, ringStartMm, ringSpacingMm, ringEcho, RingDecay, RingEchoCount);
         BlurAxially(rowBase);
+    }
+
+    /// <summary>
+    /// The scatterer field on every other sample, each sample between two of them their mean and the last one its
+    /// neighbour's value: where the lattice spans two samples or more, this halves the field's cost.
+    /// </summary>
+    private unsafe void SampleEveryOther(Vector3 origin, Vector3 dir, float r0, float* outRe, float* outIm)
+    {
+        var count = (samples + 1) / 2;
+        var evenRe = stackalloc float[count];
+        var evenIm = stackalloc float[count];
+        ScattererField.SampleLine(origin.X, origin.Y, origin.Z, dir.X, dir.Y, dir.Z, r0, 2 * sampleSpacingMm, count, evenRe, evenIm, 1);
+        SpreadEveryOther(evenRe, outRe, count);
+        SpreadEveryOther(evenIm, outIm, count);
+    }
+
+    /// <summary>output[2i] = even[i] and output[2i + 1] = the mean of even[i] and even[i + 1] (even[i] past the last one).</summary>
+    private unsafe void SpreadEveryOther(float* even, float* output, int count)
+    {
+        var i = 0;
+        if (Avx.IsSupported)
+        {
+            var half = Vector256.Create(0.5f);
+            for (; i + 9 <= count && 2 * i + 16 <= samples; i += 8)
+            {
+                var here = Vector256.Load(even + i);
+                var mean = (here + Vector256.Load(even + i + 1)) * half;
+                // In-lane interleaving gives pairs 0, 1, 4, 5 and 2, 3, 6, 7; the lane swap puts them in order.
+                var low = Avx.UnpackLow(here, mean);
+                var high = Avx.UnpackHigh(here, mean);
+                Avx.Permute2x128(low, high, 0x20).Store(output + 2 * i);
+                Avx.Permute2x128(low, high, 0x31).Store(output + 2 * i + 8);
+            }
+        }
+        for (; i < count; i++)
+        {
+            output[2 * i] = even[i];
+            if (2 * i + 1 < samples) output[2 * i + 1] = 2 * i + 2 < samples ? (even[i] + even[i + 1]) * 0.5f : even[i];
+        }
+    }
+
+    /// <summary>The class buffer's class under every sample of a scanline (None outside the buffer); with AVX2 eight samples at a time.</summary>
+    private unsafe void ClassesAlongLine(byte* classes, float columnOrigin, float columnPerR, float rowOrigin, float rowPerR, byte* outClass)
+    {
+        var width = view.width;
+        var height = view.height;
+        var cells = view.classBuffer.Length;
+        var a = preparedGeometry.rangeMinMm;
+        var dr = sampleSpacingMm;
+        var j = 0;
+        if (Avx2.IsSupported)
+        {
+            var centres = Vector256.Create(0.5f, 1.5f, 2.5f, 3.5f, 4.5f, 5.5f, 6.5f, 7.5f);
+            var widthV = Vector256.Create(width);
+            var heightV = Vector256.Create(height);
+            var cellsV = Vector256.Create(cells);
+            // The gather reads a word at each cell: the buffer's last three cells are read one at a time.
+            var lastWordV = Vector256.Create(cells - 4);
+            var none = Vector256.Create((int)TissueAcoustics.None);
+            var lowByte = Vector256.Create(0xFF);
+            for (; j + 8 <= samples; j += 8)
+            {
+                var r = Vector256.Create(a) + (Vector256.Create((float)j) + centres) * Vector256.Create(dr);
+                var column = Vector256.ConvertToInt32(Vector256.Floor(Vector256.Create(columnOrigin) + r * Vector256.Create(columnPerR)));
+                var row = Vector256.ConvertToInt32(Vector256.Floor(Vector256.Create(rowOrigin) + r * Vector256.Create(rowPerR)));
+                var cell = row * widthV + column;
+                var inside = (Vector256.LessThan(column.AsUInt32(), widthV.AsUInt32()) & Vector256.LessThan(row.AsUInt32(), heightV.AsUInt32())
+                    & Vector256.LessThan(cell.AsUInt32(), cellsV.AsUInt32())).AsInt32();
+                var wordInside = inside & Vector256.LessThanOrEqual(cell, lastWordV);
+                if (inside != wordInside)
+                {
+                    for (var k = j; k < j + 8; k++) outClass[k] = ClassAt(classes, k, columnOrigin, columnPerR, rowOrigin, rowPerR);
+                    continue;
+                }
+                var words = Avx2.GatherMaskVector256(none, (int*)classes, cell, wordInside, 1);
+                StoreBytes(Vector256.ConditionalSelect(inside, words & lowByte, none), outClass + j);
+            }
+        }
+        for (; j < samples; j++) outClass[j] = ClassAt(classes, j, columnOrigin, columnPerR, rowOrigin, rowPerR);
+    }
+
+    private unsafe byte ClassAt(byte* classes, int j, float columnOrigin, float columnPerR, float rowOrigin, float rowPerR)
+    {
+        var r = preparedGeometry.rangeMinMm + (j + 0.5f) * sampleSpacingMm;
+        var column = (int)MathF.Floor(columnOrigin + r * columnPerR);
+        var row = (int)MathF.Floor(rowOrigin + r * rowPerR);
+        var cell = row * view.width + column;
+        return (uint)column < (uint)view.width && (uint)row < (uint)view.height && (uint)cell < (uint)view.classBuffer.Length
+            ? classes[cell]
+            : (byte)TissueAcoustics.None;
+    }
+
+    /// <summary>Eight values from 0 to 255 stored as eight bytes.</summary>
+    private static unsafe void StoreBytes(Vector256<int> values, byte* target)
+    {
+        var words = Vector128.Narrow(values.GetLower(), values.GetUpper());
+        Unsafe.WriteUnaligned(target, Vector128.Narrow(words, words).AsUInt64().ToScalar());
     }
 
     /// <summary>
@@ -814,7 +911,7 @@ public sealed class BModeSynthesizer
     {
         var radius = axialRadius;
         var n = samples;
-        var width = Vector<float>.Count;
+        var width = Vector256<float>.Count;
         fixed (float* kernel = &axialKernel[MaxAxialRadius])
         fixed (float* inRe = &re[rowBase], inIm = &im[rowBase], outRe = &blurRe[rowBase], outIm = &blurIm[rowBase])
         {
@@ -822,11 +919,11 @@ public sealed class BModeSynthesizer
             for (; j < Math.Min(radius, n); j++) AxialAt(kernel, inRe, inIm, outRe, outIm, j, radius, n);
             for (; j + width <= n - radius; j += width)
             {
-                var sr = Vector<float>.Zero;
-                var si = Vector<float>.Zero;
+                var sr = Vector256<float>.Zero;
+                var si = Vector256<float>.Zero;
                 for (var k = -radius; k <= radius; k++)
                 {
-                    var w = new Vector<float>(kernel[k]);
+                    var w = Vector256.Create(kernel[k]);
                     sr += w * Load(inRe + j + k);
                     si += w * Load(inIm + j + k);
                 }
@@ -851,9 +948,9 @@ public sealed class BModeSynthesizer
         outIm[j] = si;
     }
 
-    private static unsafe Vector<float> Load(float* p) => Unsafe.ReadUnaligned<Vector<float>>(p);
+    private static unsafe Vector256<float> Load(float* p) => Vector256.Load(p);
 
-    private static unsafe void Store(Vector<float> v, float* p) => Unsafe.WriteUnaligned(p, v);
+    private static unsafe void Store(Vector256<float> v, float* p) => v.Store(p);
 
     /// <summary>
     /// Lateral blur across neighbouring scanlines (weights per depth, laid out tap by tap so that consecutive
@@ -864,9 +961,8 @@ public sealed class BModeSynthesizer
         var noise = calibrating ? 0f : settings.receiverNoiseAmplitude;
         var rowBase = l * samples;
         var n = samples;
-        var width = Vector<float>.Count;
+        var width = Vector256<float>.Count;
         var noiseOffset = (int)(NoiseOffset(l, frame) % (uint)(receiverNoiseRe.Length - n));
-        var level = stackalloc int[width];
         var raw = stackalloc byte[n];
         var sideLobes = settings.beamPhysics ? SideLobeCount : 0;
         fixed (float* inRe = blurRe, inIm = blurIm, weights = lateralByTap, gain = tgcSquared, sideWeights = sideLobeWeight)
@@ -875,19 +971,20 @@ public sealed class BModeSynthesizer
         fixed (float* outEnvelope = &envelope[rowBase])
         fixed (byte* outImage = &lineImage[rowBase], grey = greyMap)
         {
-            var noiseV = new Vector<float>(noise);
-            var floorV = new Vector<float>(floorDb);
-            var scaleV = new Vector<float>(displayScale);
-            var tinyV = new Vector<float>(1e-30f);
-            var topV = new Vector<float>(255f);
+            var noiseV = Vector256.Create(noise);
+            var floorV = Vector256.Create(floorDb);
+            var scaleV = Vector256.Create(displayScale);
+            var tinyV = Vector256.Create(1e-30f);
+            var topV = Vector256.Create(255f);
             var j = 0;
             for (; j + width <= n; j += width)
             {
                 var sr = noiseV * Load(noiseRe + j);
                 var si = noiseV * Load(noiseIm + j);
-                var reach = blockRadius[j / width];
-                var stride = blockLineStride[j / width];
-                for (var m = Math.Max(-l / stride, -reach); m <= Math.Min((lines - 1 - l) / stride, reach); m++)
+                var block = j / width;
+                var stride = blockLineStride[block];
+                var lastTap = lastLineTap[l * blocks + block];
+                for (int m = firstLineTap[l * blocks + block]; m <= lastTap; m++)
                 {
                     var w = Load(weights + (m + MaxLateralRadius) * n + j);
                     var i = (l + m * stride) * n + j;
@@ -910,11 +1007,10 @@ public sealed class BModeSynthesizer
                     }
                 }
                 var magnitudeSquared = sr * sr + si * si;
-                Store(Vector.SquareRoot(magnitudeSquared), outEnvelope + j);
-                var db = new Vector<float>(DecibelsPerPowerDoubling) * FastLog2(Vector.Max(magnitudeSquared * Load(gain + j), tinyV));
-                var shown = Vector.Min(Vector.Max((db - floorV) * scaleV, Vector<float>.Zero), topV);
-                Unsafe.WriteUnaligned(level, Vector.ConvertToInt32(shown));
-                for (var k = 0; k < width; k++) raw[j + k] = (byte)level[k];
+                Store(Vector256.Sqrt(magnitudeSquared), outEnvelope + j);
+                var db = Vector256.Create(DecibelsPerPowerDoubling) * FastLog2(Vector256.Max(magnitudeSquared * Load(gain + j), tinyV));
+                var shown = Vector256.Min(Vector256.Max((db - floorV) * scaleV, Vector256<float>.Zero), topV);
+                StoreBytes(Vector256.ConvertToInt32(shown), raw + j);
             }
             for (; j < n; j++)
             {
@@ -957,12 +1053,30 @@ public sealed class BModeSynthesizer
     /// </summary>
     private static unsafe void SmoothAlongLine(byte* raw, byte* output, byte* grey, int n)
     {
-        for (var j = 0; j < n; j++)
+        if (n == 0) return;
+        var j = 0;
+        output[j] = Smoothed(raw, grey, j++, n);
+        if (Avx2.IsSupported)
         {
-            int Value(int k) => raw[Math.Clamp(k, 0, n - 1)];
-            var sum = Value(j - 1) + 2 * raw[j] + Value(j + 1);
-            output[j] = grey[(sum + 2) / 4];
+            var two = Vector256.Create((ushort)2);
+            var levels = stackalloc byte[16];
+            for (; j + 17 <= n; j += 16)
+            {
+                var before = Avx2.ConvertToVector256Int16(raw + j - 1).AsUInt16();
+                var here = Avx2.ConvertToVector256Int16(raw + j).AsUInt16();
+                var after = Avx2.ConvertToVector256Int16(raw + j + 1).AsUInt16();
+                var level = Vector256.ShiftRightLogical(before + here + here + after + two, 2);
+                Vector128.Narrow(level.GetLower(), level.GetUpper()).Store(levels);
+                for (var k = 0; k < 16; k++) output[j + k] = grey[levels[k]];
+            }
         }
+        for (; j < n; j++) output[j] = Smoothed(raw, grey, j, n);
+    }
+
+    private static unsafe byte Smoothed(byte* raw, byte* grey, int j, int n)
+    {
+        var sum = raw[Math.Max(j - 1, 0)] + 2 * raw[j] + raw[Math.Min(j + 1, n - 1)];
+        return grey[(sum + 2) / 4];
     }
 
     private static uint NoiseOffset(int line, int frameNumber)
@@ -974,12 +1088,12 @@ public sealed class BModeSynthesizer
         return h;
     }
 
-    private static Vector<float> FastLog2(Vector<float> x)
+    private static Vector256<float> FastLog2(Vector256<float> x)
     {
-        var bits = Vector.AsVectorInt32(x);
-        var exponent = Vector.ConvertToSingle(Vector.ShiftRightArithmetic(bits, 23) & new Vector<int>(0xFF)) - new Vector<float>(128f);
-        var m = Vector.AsVectorSingle((bits & new Vector<int>(0x007FFFFF)) | new Vector<int>(0x3F800000));
-        return exponent + (new Vector<float>(-0.34484843f) * m + new Vector<float>(2.02466578f)) * m - new Vector<float>(0.67487759f);
+        var bits = x.AsInt32();
+        var exponent = Vector256.ConvertToSingle(Vector256.ShiftRightArithmetic(bits, 23) & Vector256.Create(0xFF)) - Vector256.Create(128f);
+        var m = ((bits & Vector256.Create(0x007FFFFF)) | Vector256.Create(0x3F800000)).AsSingle();
+        return exponent + (Vector256.Create(-0.34484843f) * m + Vector256.Create(2.02466578f)) * m - Vector256.Create(0.67487759f);
     }
 
     /// <summary>
@@ -1008,7 +1122,6 @@ public sealed class BModeSynthesizer
                 // both samples along the line (pixels outside the fan read sample 0 and are masked to black).
                 var lowByte = Vector256.Create(0xFF);
                 var half = Vector256.Create(0.5f);
-                var grey = stackalloc int[8];
                 for (; px + 8 <= fanWidth; px += 8)
                 {
                     var at = Avx.LoadVector256(index + px);
@@ -1025,8 +1138,7 @@ public sealed class BModeSynthesizer
                     var near = n0 + (f0 - n0) * wl;
                     var far = n1 + (f1 - n1) * wl;
                     var value = Avx.ConvertToVector256Int32WithTruncation(near + (far - near) * wj + half);
-                    Avx.Store(grey, Avx2.And(value, inside));
-                    for (var k = 0; k < 8; k++) fan[px + k] = (byte)grey[k];
+                    StoreBytes(Avx2.And(value, inside), fan + px);
                 }
             }
             for (; px < fanWidth; px++)

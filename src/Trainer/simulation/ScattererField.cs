@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
@@ -52,60 +51,63 @@ public static unsafe class ScattererField
 
     /// <summary>
     /// <see cref="Sample"/> at the points origin + direction · (r0 + k · step) for k = 0 .. count − 1, written to
-    /// re[k · stride] and im[k · stride]; the lattice hashes and weights of several points are computed together.
+    /// re[k · stride] and im[k · stride]; with AVX2 eight points at a time, their lattice hashes, weights and table
+    /// reads together.
     /// </summary>
     public static void SampleLine(float ox, float oy, float oz, float dx, float dy, float dz, float r0, float step,
         int count, float* re, float* im, int stride)
     {
-        var width = Vector<float>.Count;
-        var corner = stackalloc uint[width];
-        var weight = stackalloc float[width];
-        var sumRe = stackalloc float[width];
-        var sumIm = stackalloc float[width];
-        var lanes = stackalloc float[width];
-        for (var i = 0; i < width; i++) lanes[i] = i;
-        var laneOffsets = Unsafe.ReadUnaligned<Vector<float>>(lanes);
-        var one = Vector<float>.One;
         var k = 0;
-        fixed (float* t = table)
+        if (Avx2.IsSupported)
         {
-            for (; k + width <= count; k += width)
+            var laneOffsets = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
+            var one = Vector256<float>.One;
+            var primeX = Vector256.Create(PrimeX);
+            var primeY = Vector256.Create(PrimeY);
+            var primeZ = Vector256.Create(PrimeZ);
+            fixed (float* t = table)
             {
-                var r = new Vector<float>(r0 + k * step) + laneOffsets * new Vector<float>(step);
-                var x = new Vector<float>(ox) + new Vector<float>(dx) * r;
-                var y = new Vector<float>(oy) + new Vector<float>(dy) * r;
-                var z = new Vector<float>(oz) + new Vector<float>(dz) * r;
-                var fx = Vector.Floor(x);
-                var fy = Vector.Floor(y);
-                var fz = Vector.Floor(z);
-                Vector<float> tx = x - fx, ty = y - fy, tz = z - fz;
-                Vector<float> sx = one - tx, sy = one - ty, sz = one - tz;
-                var hx0 = Vector.AsVectorUInt32(Vector.ConvertToInt32(fx)) * new Vector<uint>(PrimeX);
-                var hy0 = Vector.AsVectorUInt32(Vector.ConvertToInt32(fy)) * new Vector<uint>(PrimeY);
-                var hz0 = Vector.AsVectorUInt32(Vector.ConvertToInt32(fz)) * new Vector<uint>(PrimeZ);
-                var hx1 = hx0 + new Vector<uint>(PrimeX);
-                var hy1 = hy0 + new Vector<uint>(PrimeY);
-                var hz1 = hz0 + new Vector<uint>(PrimeZ);
-                for (var i = 0; i < width; i++)
+                for (; k + 8 <= count; k += 8)
                 {
-                    sumRe[i] = 0;
-                    sumIm[i] = 0;
-                }
-                AddCorner(t, hx0 ^ hy0 ^ hz0, sx * sy * sz, corner, weight, sumRe, sumIm, width);
-                AddCorner(t, hx1 ^ hy0 ^ hz0, tx * sy * sz, corner, weight, sumRe, sumIm, width);
-                AddCorner(t, hx0 ^ hy1 ^ hz0, sx * ty * sz, corner, weight, sumRe, sumIm, width);
-                AddCorner(t, hx1 ^ hy1 ^ hz0, tx * ty * sz, corner, weight, sumRe, sumIm, width);
-                AddCorner(t, hx0 ^ hy0 ^ hz1, sx * sy * tz, corner, weight, sumRe, sumIm, width);
-                AddCorner(t, hx1 ^ hy0 ^ hz1, tx * sy * tz, corner, weight, sumRe, sumIm, width);
-                AddCorner(t, hx0 ^ hy1 ^ hz1, sx * ty * tz, corner, weight, sumRe, sumIm, width);
-                AddCorner(t, hx1 ^ hy1 ^ hz1, tx * ty * tz, corner, weight, sumRe, sumIm, width);
-                var norm = one / Vector.SquareRoot((sx * sx + tx * tx) * (sy * sy + ty * ty) * (sz * sz + tz * tz));
-                var vr = Unsafe.ReadUnaligned<Vector<float>>(sumRe) * norm;
-                var vi = Unsafe.ReadUnaligned<Vector<float>>(sumIm) * norm;
-                for (var i = 0; i < width; i++)
-                {
-                    re[(k + i) * stride] = vr[i];
-                    im[(k + i) * stride] = vi[i];
+                    var r = Vector256.Create(r0 + k * step) + laneOffsets * Vector256.Create(step);
+                    var x = Vector256.Create(ox) + Vector256.Create(dx) * r;
+                    var y = Vector256.Create(oy) + Vector256.Create(dy) * r;
+                    var z = Vector256.Create(oz) + Vector256.Create(dz) * r;
+                    var fx = Vector256.Floor(x);
+                    var fy = Vector256.Floor(y);
+                    var fz = Vector256.Floor(z);
+                    Vector256<float> tx = x - fx, ty = y - fy, tz = z - fz;
+                    Vector256<float> sx = one - tx, sy = one - ty, sz = one - tz;
+                    var hx0 = Vector256.ConvertToInt32(fx).AsUInt32() * primeX;
+                    var hy0 = Vector256.ConvertToInt32(fy).AsUInt32() * primeY;
+                    var hz0 = Vector256.ConvertToInt32(fz).AsUInt32() * primeZ;
+                    var hx1 = hx0 + primeX;
+                    var hy1 = hy0 + primeY;
+                    var hz1 = hz0 + primeZ;
+                    var sumRe = Vector256<float>.Zero;
+                    var sumIm = Vector256<float>.Zero;
+                    AddCorner(t, hx0 ^ hy0 ^ hz0, sx * sy * sz, ref sumRe, ref sumIm);
+                    AddCorner(t, hx1 ^ hy0 ^ hz0, tx * sy * sz, ref sumRe, ref sumIm);
+                    AddCorner(t, hx0 ^ hy1 ^ hz0, sx * ty * sz, ref sumRe, ref sumIm);
+                    AddCorner(t, hx1 ^ hy1 ^ hz0, tx * ty * sz, ref sumRe, ref sumIm);
+                    AddCorner(t, hx0 ^ hy0 ^ hz1, sx * sy * tz, ref sumRe, ref sumIm);
+                    AddCorner(t, hx1 ^ hy0 ^ hz1, tx * sy * tz, ref sumRe, ref sumIm);
+                    AddCorner(t, hx0 ^ hy1 ^ hz1, sx * ty * tz, ref sumRe, ref sumIm);
+                    AddCorner(t, hx1 ^ hy1 ^ hz1, tx * ty * tz, ref sumRe, ref sumIm);
+                    var norm = one / Vector256.Sqrt((sx * sx + tx * tx) * (sy * sy + ty * ty) * (sz * sz + tz * tz));
+                    var valueRe = sumRe * norm;
+                    var valueIm = sumIm * norm;
+                    if (stride == 1)
+                    {
+                        valueRe.Store(re + k);
+                        valueIm.Store(im + k);
+                        continue;
+                    }
+                    for (var i = 0; i < 8; i++)
+                    {
+                        re[(k + i) * stride] = valueRe.GetElement(i);
+                        im[(k + i) * stride] = valueIm.GetElement(i);
+                    }
                 }
             }
         }
@@ -116,32 +118,18 @@ public static unsafe class ScattererField
         }
     }
 
-    private static void AddCorner(float* t, Vector<uint> h, Vector<float> w, uint* corner, float* weight, float* sumRe,
-        float* sumIm, int width)
+    /// <summary>Adds one lattice corner's table value times its weight for eight points (both parts in two gathers).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void AddCorner(float* t, Vector256<uint> h, Vector256<float> w, ref Vector256<float> sumRe, ref Vector256<float> sumIm)
     {
-        h ^= Vector.ShiftRightLogical(h, 15);
-        h *= new Vector<uint>(0x2C1B3C6Du);
-        h ^= Vector.ShiftRightLogical(h, 12);
-        h *= new Vector<uint>(0x297A2D39u);
-        h ^= Vector.ShiftRightLogical(h, 15);
-        var index = (h & new Vector<uint>(TableMask)) * new Vector<uint>(2u);
-        if (Avx2.IsSupported && Vector<float>.Count == Vector256<float>.Count)
-        {
-            // Both parts of every lane's table value in two gathers.
-            var at = index.AsVector256().AsInt32();
-            var weights = w.AsVector256();
-            Unsafe.WriteUnaligned(sumRe, Unsafe.ReadUnaligned<Vector256<float>>(sumRe) + weights * Avx2.GatherVector256(t, at, 4));
-            Unsafe.WriteUnaligned(sumIm, Unsafe.ReadUnaligned<Vector256<float>>(sumIm) + weights * Avx2.GatherVector256(t + 1, at, 4));
-            return;
-        }
-        Unsafe.WriteUnaligned(corner, index);
-        Unsafe.WriteUnaligned(weight, w);
-        for (var i = 0; i < width; i++)
-        {
-            var p = t + corner[i];
-            sumRe[i] += weight[i] * p[0];
-            sumIm[i] += weight[i] * p[1];
-        }
+        h ^= Vector256.ShiftRightLogical(h, 15);
+        h *= Vector256.Create(0x2C1B3C6Du);
+        h ^= Vector256.ShiftRightLogical(h, 12);
+        h *= Vector256.Create(0x297A2D39u);
+        h ^= Vector256.ShiftRightLogical(h, 15);
+        var at = ((h & Vector256.Create(TableMask)) * Vector256.Create(2u)).AsInt32();
+        sumRe += w * Avx2.GatherVector256(t, at, 4);
+        sumIm += w * Avx2.GatherVector256(t + 1, at, 4);
     }
 
     /// <summary>A complex Gaussian value for an integer triple (unit variance per component).</summary>
