@@ -11,6 +11,7 @@ public sealed class PhoneProbePanel : MonoBehaviour
     public Visualizer? visualizer;
     public Text? addressText;
     public Text? codeText;
+    public Text? certificateText;
     public Text? statusText;
 
     void Update()
@@ -19,6 +20,9 @@ public sealed class PhoneProbePanel : MonoBehaviour
         var server = link?.server;
         Set(addressText, server != null ? server.pageAddress.ToString() : "");
         Set(codeText, server != null ? "Code " + server.pairing.code : "");
+        Set(certificateText, server is { certificateFingerprint.Length: > 0 }
+            ? "The browser will warn about the page's certificate: accept it if it begins " + server.certificateFingerprint
+            : "");
         Set(statusText, Status(link, server));
     }
 

@@ -23,7 +23,8 @@ public static class SimulatorPhonePanel
         ScreenChrome.Paragraph(card, "Instructions", "On a phone on the same network, open this address and enter the code:", 72, 30);
         panel.addressText = Line(card, "Address", -112, Theme.HeadingSize, Theme.TextPrimary);
         panel.codeText = Line(card, "Code", -160, Theme.TitleSize, Theme.Accent);
-        panel.statusText = Line(card, "Status", -214, Theme.BodySize, Theme.TextSecondary);
+        panel.certificateText = Line(card, "Certificate", -202, Theme.SmallSize, Theme.TextMuted);
+        panel.statusText = Line(card, "Status", -228, Theme.BodySize, Theme.TextSecondary);
 
         var half = new Vector2((PanelSize.x - 3 * Theme.SpaceL) / 2, Theme.ButtonHeight);
         options.gyroButton = UiKit.Button(card, "Gyro Button", "Gyro mode: the phone turns it", ButtonStyle.Secondary, new Vector2(0, 1),

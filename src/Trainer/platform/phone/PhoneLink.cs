@@ -47,10 +47,12 @@ public sealed class PhoneLink : MonoBehaviour
         }
         try
         {
-            server = PhoneProbeServer.StartAsync(address, wanted.port).GetAwaiter().GetResult();
+            // Off loopback a phone's browser needs a secure page before it reports the orientation.
+            server = PhoneProbeServer.StartAsync(address, wanted.port, secure: !IPAddress.IsLoopback(address)).GetAwaiter().GetResult();
             Debug.Log($"Phone page at {server.pageAddress}");
         }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException
+            or System.Security.Cryptography.CryptographicException)
         {
             problem = $"The phone page could not start on {wanted.bindAddress}:{wanted.port}: {e.Message}";
             Debug.LogError(problem);

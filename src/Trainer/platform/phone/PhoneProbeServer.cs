@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Trainer.Platform.Web;
@@ -12,6 +13,8 @@ namespace Trainer.Platform.Phone;
 /// Serves the phone page and its WebSocket: a phone opens the page, pairs with the code shown on the trainer's
 /// screen and then streams its orientation and touch-drags into <see cref="inbox"/>. Only the paired phone's
 /// messages count; messages that are malformed, too long or from an unpaired phone are dropped with a log line.
+/// Served securely (HTTPS with a certificate made for this run) when asked, as phones' browsers report their
+/// orientation only to secure pages; on loopback plain HTTP is already secure to the browser.
 /// </summary>
 public sealed class PhoneProbeServer : IAsyncDisposable
 {
@@ -24,15 +27,20 @@ public sealed class PhoneProbeServer : IAsyncDisposable
 
     readonly LocalWebHost host;
     readonly IPAddress bindAddress;
+    readonly X509Certificate2? certificate;
     readonly CancellationTokenSource stopping = new();
     static readonly Lazy<string> Page = new(ReadPage);
     long nextConnection;
     int openConnections;
 
-    PhoneProbeServer(IPAddress bindAddress, int port)
+    /// <summary>How long a run's certificate is valid.</summary>
+    static readonly TimeSpan CertificateLifetime = TimeSpan.FromDays(30);
+
+    PhoneProbeServer(IPAddress bindAddress, int port, bool secure)
     {
         this.bindAddress = bindAddress;
-        host = new LocalWebHost(bindAddress, port);
+        if (secure) certificate = SelfSignedCertificate.For(ShownAddress(bindAddress), CertificateLifetime);
+        host = new LocalWebHost(bindAddress, port, certificate);
         host.MapGet(PagePath, async context =>
         {
             context.Response.ContentType = "text/html; charset=utf-8";
@@ -42,9 +50,9 @@ public sealed class PhoneProbeServer : IAsyncDisposable
         host.MapWebSocket(SocketPath, Serve);
     }
 
-    public static async Task<PhoneProbeServer> StartAsync(IPAddress bindAddress, int port)
+    public static async Task<PhoneProbeServer> StartAsync(IPAddress bindAddress, int port, bool secure = false)
     {
-        var server = new PhoneProbeServer(bindAddress, port);
+        var server = new PhoneProbeServer(bindAddress, port, secure);
         await server.host.StartAsync();
         return server;
     }
@@ -52,14 +60,15 @@ public sealed class PhoneProbeServer : IAsyncDisposable
     public int port => host.port;
 
     /// <summary>The page's address as a phone on the network types it (the machine's network address when bound to all).</summary>
-    public Uri pageAddress
-    {
-        get
-        {
-            var shown = bindAddress.Equals(IPAddress.Any) ? NetworkAddress() ?? IPAddress.Loopback : bindAddress;
-            return new Uri($"http://{shown}:{port}{PagePath}");
-        }
-    }
+    public Uri pageAddress => new($"{(certificate != null ? "https" : "http")}://{ShownAddress(bindAddress)}:{port}{PagePath}");
+
+    /// <summary>The short fingerprint of the page's certificate ("" when it is served without one).</summary>
+    public string certificateFingerprint => certificate != null ? SelfSignedCertificate.ShortFingerprint(certificate) : "";
+
+    /// <summary>The certificate the page is served with (null: plain HTTP).</summary>
+    public X509Certificate2? serverCertificate => certificate;
+
+    static IPAddress ShownAddress(IPAddress bound) => bound.Equals(IPAddress.Any) ? NetworkAddress() ?? IPAddress.Loopback : bound;
 
     async Task Serve(WebSocket socket, HttpContext context)
     {
@@ -212,5 +221,6 @@ public sealed class PhoneProbeServer : IAsyncDisposable
         stopping.Cancel();
         await host.DisposeAsync();
         stopping.Dispose();
+        certificate?.Dispose();
     }
 }

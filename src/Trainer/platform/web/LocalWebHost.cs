@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.WebSockets;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -13,19 +14,23 @@ namespace Trainer.Platform.Web;
 /// <summary>
 /// A small HTTP and WebSocket server inside the trainer, for pages other devices open on the local network.
 /// Routes are mapped before <see cref="StartAsync"/>; any other path answers 404. Port 0 picks a free port,
-/// which <see cref="port"/> reports once started.
+/// which <see cref="port"/> reports once started. With a certificate it serves HTTPS (and WSS) instead of HTTP:
+/// browsers give some features (motion sensors, for one) only to secure pages.
 /// </summary>
 public sealed class LocalWebHost : IAsyncDisposable
 {
     readonly WebApplication app;
     bool started;
 
-    public LocalWebHost(IPAddress bindAddress, int requestedPort)
+    public LocalWebHost(IPAddress bindAddress, int requestedPort, X509Certificate2? certificate = null)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
         builder.Services.AddRouting();
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(bindAddress, requestedPort));
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(bindAddress, requestedPort, listen =>
+        {
+            if (certificate != null) listen.UseHttps(certificate);
+        }));
         app = builder.Build();
         app.UseWebSockets();
         app.UseRouting();
