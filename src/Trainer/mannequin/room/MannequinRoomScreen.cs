@@ -131,9 +131,8 @@ public static class MannequinRoomScreen
         pointer.tip = tip;
         pointer.laser = Laser(right);
 
-        var caseViews = simulation.game?.ctDataPrefab?.bookmarks?.GetComponentsInChildren<ProbeBookmark>(true) ?? [];
-        foreach (var file in moduleFiles)
-            manager.tutorialModules.Add(TutorialContent.Build(file, section.transform, simulation.game?.tissues, caseViews, content).gameObject);
+        var loader = new GameObject("Tutorial Loader").AddComponent<RoomTutorialLoader>();
+        (loader.moduleFiles, loader.contentDir, loader.game, loader.model, loader.manager) = (moduleFiles, content, simulation.game, section.transform, manager);
         managerObject.AddComponent<RoomKeys>().Bind(simulated, manager, results, snap);
     }
 

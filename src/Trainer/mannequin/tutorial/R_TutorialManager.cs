@@ -53,9 +53,10 @@ public sealed partial class R_TutorialManager : MonoBehaviour
         tissues ??= FindObjectOfType<UsGame>()?.tissues;
     }
 
+    /// <summary>The start-up waits for the first frame in which every module has read its score file.</summary>
     void Update()
     {
-        if (ready) return;
+        if (ready || tutorialModules.Any(m => string.IsNullOrEmpty(m.GetComponent<TutorialModule>()?._filePath))) return;
         ready = true;
         startButton?.SetActive(true);
         StartModule(0);

@@ -32,6 +32,8 @@ public sealed class TestResultManager : MonoBehaviour
         if (manager == null || bookmark == null) return;
         if (bookmark.isTest || bookmark.isVideoOnly)
         {
+            // A watched video counts as passed, as the manager's own test of it does.
+            if (bookmark.isVideoOnly) manager.GetCurrentModule()?.SetCurrentBookmarkScoreToOneHundred(manager.currBookmark);
             Show(NormalColor, NonTestText);
             NextBookMark = true;
         }
