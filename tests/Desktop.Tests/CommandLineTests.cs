@@ -78,9 +78,28 @@ public class CommandLineTests
     [InlineData("--save-sonogram s.png", "give --frames")]
     [InlineData("--phone-address my-phone", "wants an IP address")]
     [InlineData("--phone-port 70000", "from 0 to 65535")]
+    [InlineData("--sign-in t@example.org", "--sign-in and --password-file go together")]
+    [InlineData("--password-file /nonexistent/password", "--sign-in and --password-file go together")]
+    [InlineData("--sign-in t@example.org --password-file /nonexistent/password", "cannot be read")]
+    [InlineData("--join-lesson", "--join-lesson needs a value")]
     public void Parse_BadArguments_ThrowsUsageNamingTheProblem(string commandLine, string expected)
     {
         var error = Assert.Throws<UsageException>(() => CommandLine.Parse(commandLine.Split(' ')));
         Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void Parse_SignInReadsThePasswordFromItsFile_AndJoinLessonCarriesTheCode()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "pa ss \"word\"\nsecond line\n");
+            var launch = CommandLine.Parse(["--sign-in", "t@example.org", "--password-file", file, "--join-lesson", "AB12CD"]).ToLaunchOptions();
+            Assert.Equal(("t@example.org", "pa ss \"word\"", "AB12CD"), (launch.signInEmail, launch.signInPassword, launch.lessonCode));
+            File.WriteAllText(file, "");
+            Assert.Contains("is empty", Assert.Throws<UsageException>(() => CommandLine.Parse(["--sign-in", "t@example.org", "--password-file", file])).Message);
+        }
+        finally { File.Delete(file); }
     }
 }
