@@ -34,7 +34,7 @@ public sealed class SonogramBenchmark : IBenchmark
     private static IEnumerable<Figure> RunCase(string caseName)
     {
         using var host = Host.CreateHeadless();
-        var ctData = CaseLoader.Load(Path.Combine(GeneratedFolder(), caseName + ".case.json"));
+        var ctData = CaseLoader.Load(Path.Combine(ContentFolders.Generated(), caseName + ".case.json"));
         var rig = SimulatorRig.Build(RulelessGame.For(ctData));
         var view = ctData.bookmarks!.transform.GetChild(0);
         rig.probe.transform.SetPositionAndRotation(view.position, view.rotation);
@@ -144,12 +144,5 @@ public sealed class SonogramBenchmark : IBenchmark
         }
         var stillBytes = Bytes(false);
         yield return new Figure("bytes allocated per frame: heart beating vs heart still", Bytes(true), stillBytes, "B");
-    }
-
-    private static string GeneratedFolder()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder != null && !File.Exists(Path.Combine(folder.FullName, "UltrasoundTrainer.slnx"))) folder = folder.Parent;
-        return Path.Combine(folder?.FullName ?? ".", "content", "generated");
     }
 }
