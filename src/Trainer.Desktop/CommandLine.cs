@@ -22,6 +22,8 @@ public static class CommandLine
           --save-sonogram <file.png>
                                     save the simulator's sonogram as PNG at the last frame (needs --frames)
           --view <code>             start the probe at a view code
+          --broadcast <code>        stream the simulator's view from its start; receivers give this
+                                    6-digit pairing code
           --headless                run without a window (no display needed)
           --data-dir <folder>       persistent data folder (default: the user's data folder)
           --config-dir <folder>     settings folder (default: the user's config folder)
@@ -65,6 +67,7 @@ public static class CommandLine
                 "--screenshot" => options with { ScreenshotPath = PngPath(arg, Value()) },
                 "--save-sonogram" => options with { SaveSonogramPath = PngPath(arg, Value()) },
                 "--view" => options with { ViewCode = NonEmpty(arg, Value()) },
+                "--broadcast" => options with { BroadcastCode = PairingCode(Value()) },
                 "--headless" => options with { Headless = true },
                 "--data-dir" => options with { DataDir = NonEmpty(arg, Value()) },
                 "--config-dir" => options with { ConfigDir = NonEmpty(arg, Value()) },
@@ -94,6 +97,10 @@ public static class CommandLine
         Uri.TryCreate(value.EndsWith('/') ? value : value + "/", UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
             ? address
             : throw new UsageException($"--content-server and --cloud-server want an http or https address, not \"{value}\".");
+
+    private static string PairingCode(string value) => Trainer.Broadcast.PairingGate.IsWellFormed(value)
+        ? value
+        : throw new UsageException($"--broadcast wants a pairing code of {Trainer.Broadcast.PairingGate.CodeLength} digits, not \"{value}\".");
 
     private static string NonEmpty(string arg, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{arg} needs a non-empty value.") : value;

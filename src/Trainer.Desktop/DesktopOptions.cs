@@ -35,6 +35,7 @@ public sealed record DesktopOptions
     /// <summary>Join the live lesson of this session code as a student.</summary>
     public string? LessonCode { get; init; }
     public string? ViewCode { get; init; }
+    public string? BroadcastCode { get; init; }
     public string? SaveSonogramPath { get; init; }
     /// <summary>Where the phone page listens; loopback unless the user opens it to the network.</summary>
     public string PhoneAddress { get; init; } = "127.0.0.1";
@@ -50,6 +51,7 @@ public sealed record DesktopOptions
         gameId = GameId,
         device = Device,
         viewCode = ViewCode,
+        broadcastPairingCode = BroadcastCode,
         frames = Frames ?? 0,
         screenshotPath = ScreenshotPath,
         saveSonogramPath = SaveSonogramPath,

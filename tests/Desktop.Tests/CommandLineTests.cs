@@ -23,13 +23,14 @@ public class CommandLineTests
             "--scene", "Module Selector", "--game", "liver-1", "--device", "Phone", "--window", "800x600",
             "--fullscreen", "--frames", "12", "--end-on-input", "--screenshot", "out/a.png", "--save-sonogram", "b.PNG",
             "--view", "QUJD", "--headless", "--data-dir", "/tmp/d", "--config-dir", "/tmp/c", "--content-dir", "/tmp/k",
+            "--broadcast", "042042",
         ]);
         Assert.Equal(new DesktopOptions
         {
             Scene = "Module Selector", GameId = "liver-1", Device = Device.Phone, WindowWidth = 800,
             WindowHeight = 600, Fullscreen = true, Frames = 12, EndOnInput = true, ScreenshotPath = "out/a.png",
             SaveSonogramPath = "b.PNG", ViewCode = "QUJD", Headless = true, DataDir = "/tmp/d", ConfigDir = "/tmp/c",
-            ContentDir = "/tmp/k",
+            ContentDir = "/tmp/k", BroadcastCode = "042042",
         }, options);
     }
 
@@ -38,11 +39,13 @@ public class CommandLineTests
     {
         var launch = CommandLine.Parse(["--scene", "Lobby", "--game", "g", "--device", "headset", "--view", "V",
             "--frames", "3", "--screenshot", "s.png", "--save-sonogram", "u.png", "--data-dir", "d", "--config-dir", "c",
-            "--content-dir", "k"]).ToLaunchOptions();
+            "--content-dir", "k", "--broadcast", "123456"]).ToLaunchOptions();
         Assert.Equal(("Lobby", "g", Device.Other, "V", 3), (launch.startScene, launch.gameId, launch.device, launch.viewCode, launch.frames));
         Assert.Equal(("s.png", "u.png", "d", "c", "k"),
             (launch.screenshotPath, launch.saveSonogramPath, launch.dataDir, launch.configDir, launch.contentDir));
+        Assert.Equal("123456", launch.broadcastPairingCode);
         Assert.Equal(0, CommandLine.Parse([]).ToLaunchOptions().frames);
+        Assert.Null(CommandLine.Parse([]).ToLaunchOptions().broadcastPairingCode);
     }
 
     [Fact]
@@ -82,6 +85,8 @@ public class CommandLineTests
     [InlineData("--password-file /nonexistent/password", "--sign-in and --password-file go together")]
     [InlineData("--sign-in t@example.org --password-file /nonexistent/password", "cannot be read")]
     [InlineData("--join-lesson", "--join-lesson needs a value")]
+    [InlineData("--broadcast 12345", "6 digits")]
+    [InlineData("--broadcast 12345x", "6 digits")]
     public void Parse_BadArguments_ThrowsUsageNamingTheProblem(string commandLine, string expected)
     {
         var error = Assert.Throws<UsageException>(() => CommandLine.Parse(commandLine.Split(' ')));

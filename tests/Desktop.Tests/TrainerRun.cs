@@ -14,12 +14,21 @@ public sealed class TrainerRun : IDisposable
     public readonly Process process;
     public readonly Xdotool x;
 
-    public TrainerRun(VirtualScreenFixture screen, string folder, IEnumerable<string> args)
+    /// <param name="ints">Further whole-number settings to start with.</param>
+    /// <param name="strings">Text settings to start with.</param>
+    public TrainerRun(VirtualScreenFixture screen, string folder, IEnumerable<string> args,
+        IReadOnlyDictionary<string, int>? ints = null, IReadOnlyDictionary<string, string>? strings = null)
     {
         var config = Path.Combine(folder, "config");
         Directory.CreateDirectory(config);
-        File.WriteAllText(Path.Combine(config, "settings.json"),
-            $"{{ \"version\": 1, \"ints\": {{ \"{SettingsKeys.DontShowHint}\": 1 }}, \"floats\": {{}}, \"strings\": {{}} }}");
+        var startInts = new Dictionary<string, int>(ints ?? new Dictionary<string, int>()) { [SettingsKeys.DontShowHint] = 1 };
+        File.WriteAllText(Path.Combine(config, "settings.json"), System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["version"] = 1,
+            ["ints"] = startInts,
+            ["floats"] = new Dictionary<string, float>(),
+            ["strings"] = strings ?? new Dictionary<string, string>(),
+        }));
         x = new Xdotool(screen.Display);
         process = TrainerProcess.Start(args, screen.Environment(folder));
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };

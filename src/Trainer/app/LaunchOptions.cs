@@ -19,6 +19,9 @@ public sealed class LaunchOptions
     /// <summary>Base64 probe pose code to put the probe at once the simulator scene runs (null: seated as at start).</summary>
     public string? viewCode;
 
+    /// <summary>Pairing code to stream the simulator's view with from its first frame (null: the start button starts it).</summary>
+    public string? broadcastPairingCode;
+
     /// <summary>Frames to run before the executable quits (0: run until the window closes).</summary>
     public int frames;
 

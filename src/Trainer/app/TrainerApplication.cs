@@ -46,6 +46,7 @@ public static class TrainerApplication
         if (options.signInEmail != null) SignInAtLaunch(options.signInEmail, options.signInPassword ?? "");
         Lessons.JoinLesson.pendingCode = options.lessonCode;
         if (options.lessonCode != null) options.startScene = SceneNames.JoinLesson;
+        Broadcast.BroadcastSenderPanel.startPairingCode = options.broadcastPairingCode;
         string start = SceneManager.IsSceneRegistered(options.startScene) ? options.startScene : SceneNames.Init;
         if (start != options.startScene)
             Debug.LogWarning($"Scene '{options.startScene}' does not exist; starting at '{SceneNames.Init}'.");

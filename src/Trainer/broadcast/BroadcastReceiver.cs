@@ -16,14 +16,22 @@ public class BroadcastReceiver : MonoBehaviour
     public Text? statusText;
     public int streamPort = StreamProtocol.Port;
 
+    public const string LogPrefix = "Broadcast receiver: ";
+
     public StreamClient? client { get; private set; }
 
     void OnEnable()
     {
         client = new StreamClient(() => discovery != null ? discovery.servers.entries : []) { port = streamPort };
-        client.pictureReceived += picture => resizer?.TexReceiveEvent(picture);
+        client.pictureReceived += picture =>
+        {
+            if (resizer?.image is { texture: null })
+                Debug.Log($"{LogPrefix}first picture {picture.width}x{picture.height}");
+            resizer?.TexReceiveEvent(picture);
+        };
         client.statusChanged += status =>
         {
+            Debug.Log(LogPrefix + status);
             if (statusText != null)
                 statusText.text = status;
         };

@@ -17,7 +17,7 @@ public static class BroadcastReceiverScreen
 
         var list = UiKit.Node(canvas, "Streaming Devices").Stretch(Theme.SpaceL, Theme.SpaceL, 0, Theme.HeaderHeight + Theme.SpaceL);
         list.anchorMax = new Vector2(0, 1);
-        list.sizeDelta = new Vector2(ListWidth, list.sizeDelta.y);
+        list.offsetMax = new Vector2(Theme.SpaceL + ListWidth, list.offsetMax.y);
         var layout = list.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = Theme.SpaceM;
         layout.childForceExpandHeight = false;
@@ -43,12 +43,12 @@ public static class BroadcastReceiverScreen
         var connector = root.AddComponent<BroadcasterConnector>();
         connector.referenceButton = reference.GetComponent<ConnectorButton>();
         var discovery = root.AddComponent<ServerDiscovery>();
-        discovery.connector = connector;
+        (discovery.connector, discovery.port) = (connector, BroadcastNetwork.announcementPort);
         var resizer = root.AddComponent<TextureResizer>();
         resizer.image = picture;
         var receiver = root.AddComponent<BroadcastReceiver>();
         (receiver.discovery, receiver.connector, receiver.resizer) = (discovery, connector, resizer);
-        (receiver.pairingCodeField, receiver.statusText) = (code, status);
+        (receiver.pairingCodeField, receiver.statusText, receiver.streamPort) = (code, status, BroadcastNetwork.streamPort);
         root.SetActive(true);
     }
 }

@@ -12,6 +12,9 @@ public static class BroadcastSenderPanel
 {
     public const float MaxFrameRate = 30, MinQuality = 10, MaxQuality = 100;
 
+    /// <summary>When set (from the command line), the simulator streams from its first frame with this pairing code.</summary>
+    public static string? startPairingCode;
+
     /// <summary>Builds the hidden panel on the canvas and returns its overlay.</summary>
     public static GameObject Build(RectTransform canvas)
     {
@@ -24,8 +27,11 @@ public static class BroadcastSenderPanel
         var session = new GameObject("Broadcast Session");
         session.SetActive(false);
         session.transform.SetParent(broadcast.transform, false);
-        session.AddComponent<ServerAnnouncer>();
-        session.AddComponent<StreamCapture>().encoder = encoder;
+        var announcer = session.AddComponent<ServerAnnouncer>();
+        (announcer.broadcastAddress, announcer.port) = (BroadcastNetwork.address, BroadcastNetwork.announcementPort);
+        var capture = session.AddComponent<StreamCapture>();
+        (capture.encoder, capture.port, capture.viewerPort, capture.pairingCode) =
+            (encoder, BroadcastNetwork.streamPort, BroadcastNetwork.viewerPort, startPairingCode);
 
         var settings = card.gameObject.AddComponent<BroadcastSettingsUIManager>();
         settings.encoder = encoder;
@@ -56,6 +62,8 @@ public static class BroadcastSenderPanel
 
         var shortcut = canvas.gameObject.AddComponent<OnClickEventAdderButton>();
         (shortcut.startButton, shortcut.stopButton) = (controller.startButton, controller.stopButton);
+        if (startPairingCode != null)
+            session.SetActive(true);
         return overlay;
     }
 

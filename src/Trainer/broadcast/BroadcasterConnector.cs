@@ -9,6 +9,8 @@ public class BroadcasterConnector : MonoBehaviour
     public IStreamReceiver? NetworkManager;
     public readonly List<ConnectorButton> buttons = [];
 
+    public const string ListedLog = "Streaming device listed: ";
+
     /// <summary>Brings the buttons in line with the list: buttons of vanished devices go, new devices get one, each takes its place in the list.</summary>
     public void ServerListChanged(IReadOnlyList<AnnouncedServer> list)
     {
@@ -35,6 +37,7 @@ public class BroadcasterConnector : MonoBehaviour
         button.NetworkManager = NetworkManager;
         buttons.Add(button);
         button.ShowHostName();
+        Debug.Log($"{ListedLog}\"{entry.name}\" at {entry.address}");
         return button;
     }
 }

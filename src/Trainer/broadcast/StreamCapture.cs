@@ -15,6 +15,10 @@ public class StreamCapture : MonoBehaviour
     public int port = StreamProtocol.Port;
     /// <summary>Port of the viewer page for browsers; 0 serves none.</summary>
     public int viewerPort = StreamProtocol.ViewerPort;
+    /// <summary>The pairing code receivers must give; null draws a new one at every start.</summary>
+    public string? pairingCode;
+
+    public const string StreamingLog = "Streaming this device's view on ";
 
     public StreamSender? sender { get; private set; }
     /// <summary>Why the stream could not start, or null.</summary>
@@ -26,7 +30,9 @@ public class StreamCapture : MonoBehaviour
         failure = null;
         try
         {
-            sender = new StreamSender(port, viewerPort: viewerPort > 0 ? viewerPort : null, deviceName: ServerNameManager.GetServerName());
+            sender = new StreamSender(port, viewerPort: viewerPort > 0 ? viewerPort : null,
+                pairing: pairingCode != null ? new PairingGate(pairingCode) : null, deviceName: ServerNameManager.GetServerName());
+            Debug.Log($"{StreamingLog}TCP port {sender.localEndPoint.Port}" + (sender.viewerPort > 0 ? $", viewer page on port {sender.viewerPort}" : ""));
         }
         catch (Exception e) when (e is SocketException or IOException)
         {

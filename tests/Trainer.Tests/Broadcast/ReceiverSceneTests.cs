@@ -50,6 +50,11 @@ public class ReceiverSceneTests
 
         LoopbackNetwork.StepUntil(() => trainer.Step(), () => capture.sender != null);
         TrainerHarness.Find("Broadcast Receiver/Streaming Devices/Pairing Code").GetComponent<InputField>()!.text = capture.sender!.pairingCode;
+        // the list sits inside the screen, beside the view
+        var buttonArea = TrainerHarness.Find("Broadcast Receiver/Streaming Devices/Connector Button(Clone)").GetComponent<RectTransform>()!.GetScreenRect();
+        var viewArea = TrainerHarness.Find("Broadcast Receiver/View").GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.InRange(buttonArea.xMin, 0, viewArea.xMin);
+        Assert.InRange(buttonArea.xMax, buttonArea.xMin + 1, viewArea.xMin);
         trainer.Click("Broadcast Receiver/Streaming Devices/Connector Button(Clone)");
         var picture = TrainerHarness.Find("Broadcast Receiver/View/Picture").GetComponent<RawImage>()!;
         LoopbackNetwork.StepUntil(() => trainer.Step(), () => picture.texture != null);
