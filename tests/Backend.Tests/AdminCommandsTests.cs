@@ -29,9 +29,11 @@ public sealed class AdminCommandsTests : IDisposable
         Assert.Equal(1, Run("another\n", "create-account", "teacher@school.org", Roles.Staff).Code);
         Assert.Equal(1, Run("short\n", "create-account", "new@school.org", Roles.Staff).Code);
         Assert.Equal(2, Run("password\n", "create-account", "x@school.org", "admin").Code);
+        var student = Run("learner-pass\n", "create-account", "pupil@school.org", AdminCommands.StudentRoleName).Output.Trim();
 
         var listing = Run("", "list-users").Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["uid,email,role", $"{uid},teacher@school.org,instructor"], listing);
+        Assert.Equal("uid,email,role", listing[0]);
+        Assert.Equal([$"{student},pupil@school.org,", $"{uid},teacher@school.org,instructor"], listing.Skip(1).OrderBy(l => l.Contains("teacher")));
         using var storage = new SqliteTreeStorage(Path.Combine(folder, BackendServer.DatabaseFileName));
         Assert.True(PasswordHash.Verify("pass \"word\" ü", (string)storage.Read(AccountPaths.User(uid))!["passwordHash"]!));
     }
