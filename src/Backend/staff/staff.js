@@ -101,7 +101,10 @@ async function refresh() {
     const item = document.createElement("li");
     item.className = "channel" + (id === selected ? " selected" : "");
     item.dataset.cid = id;
-    item.textContent = (text(channel.name) || "(no name)") + "\n" + text(channel.email);
+    const messages = messagesOf(channel);
+    const millis = messages.length ? Number(messages[messages.length - 1].time) : NaN;
+    item.textContent = (text(channel.name) || "(no name)") + "\n" + text(channel.email) +
+      (Number.isFinite(millis) ? "\n" + new Date(millis).toLocaleString() : "");
     item.addEventListener("click", () => { selected = id; refresh(); });
     (isClosed(channel) ? closed : open).appendChild(item);
   }

@@ -125,18 +125,24 @@ public sealed class StudentManagement : MonoBehaviour
             LayOutRows();
         }, _ => { });
 
-    /// <summary>Stacks the shown rows from the top, first row first, and sizes the list to them for scrolling.</summary>
+    /// <summary>
+    /// Stacks the shown rows from the top, first row first, and sizes the list to them for scrolling; the count line
+    /// follows the rows, so invites and deletions confirmed later keep it true.
+    /// </summary>
     void LayOutRows()
     {
         if (studentPanel == null) return;
         float top = 0;
+        var rows = 0;
         foreach (Transform child in studentPanel)
         {
             if (!child.gameObject.activeSelf) continue;
             child.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -top);
             top += RowHeight + 8;
+            rows++;
         }
         studentPanel.sizeDelta = new Vector2(studentPanel.sizeDelta.x, top);
+        if (studentCountText != null) studentCountText.text = StudentCount(rows);
     }
 
     public void OpenEmailCusomizationPanel() => customizeEmailCanvas?.SetActive(true);

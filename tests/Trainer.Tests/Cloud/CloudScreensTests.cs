@@ -137,6 +137,7 @@ public sealed class CloudScreensTests : IDisposable
         StepUntil(() => students.studentPanel.Find("-a2") == null);
         Assert.Null(server.Storage.Read($"TestInstructors/{instructor}/emailInvites/-a2"));
         Assert.DoesNotContain("nobody@school.org", students.instructorInvites);
+        Assert.Equal(StudentManagement.OneStudentText, students.studentCountText.text);
 
         students.studentEmailsText!.text = "new@school.org";
         trainer.Click("Student Management/Invite Card/Invite Button");
@@ -145,6 +146,7 @@ public sealed class CloudScreensTests : IDisposable
         StepUntil(() => students.studentPanel.childCount == 3 && students.studentPanel.GetChild(0).name != "-a1");
         var key = students.studentPanel.GetChild(0).name;
         Assert.Equal("new@school.org", (string)server.Storage.Read($"TestInstructors/{instructor}/emailInvites/{key}/email")!);
+        Assert.Equal("You have 2 students", students.studentCountText.text);
     }
 
     [Fact]
@@ -181,6 +183,16 @@ public sealed class CloudScreensTests : IDisposable
         trainer.Step(30);
         Assert.Equal(ChatManagement.WarningMessage, chat.preChatWarningText!.text);
         Assert.True(chat.preChatCanvas!.activeSelf);
+        Assert.Null(server.Storage.Read("Chats"));
+    }
+
+    [Fact]
+    public void The_pre_chat_form_leads_back_to_the_main_menu_without_opening_a_channel()
+    {
+        OpenChat();
+        trainer.Click("Support Chat/Pre Chat/Card/Back Button");
+        trainer.Wait(GlobalSettings.ButtonPressDelay);
+        StepUntil(() => trainer.scene == SceneNames.MainMenu);
         Assert.Null(server.Storage.Read("Chats"));
     }
 

@@ -8,7 +8,7 @@ namespace Trainer.Cloud.Support;
 public static class SupportChatScreen
 {
     public const string CanvasName = "Support Chat";
-    public const string WaitingText = "Your messages reach support once they join the chat; their replies appear here.";
+    public const string WaitingText = "Support answers here as soon as they can; you can write once they have joined.";
     public const string WaitingPlaceholder = "The chat opens when support answers";
     static readonly Vector2 cardSize = new(1180, 580);
 
@@ -65,8 +65,11 @@ public static class SupportChatScreen
         chat.preChatWarningText = UiKit.Label(form, "Warning", "", Theme.CaptionSize, Theme.Warning, TextAnchor.UpperLeft);
         chat.preChatWarningText.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -296), new Vector2(width, 56), new Vector2(0, 1));
         chat.preChatWarningText.gameObject.SetActive(false);
-        UiKit.Button(form, "Submit Button", "Start the chat", ButtonStyle.Primary, new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceL),
-            new Vector2(width, Theme.ButtonHeight), chat.SubmitPreChatQuestions);
+        // The form covers the header, so it carries its own way back.
+        UiKit.Button(form, "Back Button", "Back", ButtonStyle.Ghost, new Vector2(0, 0), new Vector2(Theme.SpaceL, Theme.SpaceL),
+            new Vector2(160, Theme.ButtonHeight), ScreenChrome.LoadLater(canvas, SceneNames.MainMenu), Icons.Back);
+        UiKit.Button(form, "Submit Button", "Start the chat", ButtonStyle.Primary, new Vector2(1, 0), new Vector2(-Theme.SpaceL, Theme.SpaceL),
+            new Vector2(width - 160 - Theme.SpaceM, Theme.ButtonHeight), chat.SubmitPreChatQuestions);
         chat.preChatCanvas.SetActive(true);
     }
 }
