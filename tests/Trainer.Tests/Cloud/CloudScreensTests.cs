@@ -18,47 +18,20 @@ namespace Trainer.Tests.Cloud;
 [Collection(CloudEndpointsCollection.Name)]
 public sealed class CloudScreensTests : IDisposable
 {
-    readonly string serverRoot = Directory.CreateTempSubdirectory("cloud-screens-").FullName;
-    readonly BackendServer server;
-    readonly TrainerHarness trainer;
+    readonly CloudTrainerRig rig = new("cloud-screens-");
+    BackendServer server => rig.server;
+    TrainerHarness trainer => rig.trainer;
 
-    public CloudScreensTests()
-    {
-        server = BackendServer.StartAsync(new BackendSettings
-        {
-            Port = 0,
-            ContentFolder = Path.Combine(serverRoot, "content"),
-            DataFolder = Path.Combine(serverRoot, "data"),
-            PasswordHashIterations = 1000,
-            LogLevel = "Warning",
-        }).GetAwaiter().GetResult();
-        TestCatalogue.Install();
-        trainer = new TrainerHarness();
-    }
+    public void Dispose() => rig.Dispose();
 
-    public void Dispose()
-    {
-        trainer.Dispose();
-        StartupObjects.fillCatalogue = null;
-        CloudEndpoints.Clear();
-        CloudClient.session = null;
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(serverRoot, recursive: true);
-    }
+    string Account(string email, string role) => rig.Account(email, "password-1", role);
 
-    string Account(string email, string role) => new Accounts(server.Storage, 1000).CreateWithPassword(email, "password-1", role)!;
-
-    void StepUntil(Func<bool> condition) => ContentServerRig.StepUntil(trainer.host, condition);
+    void StepUntil(Func<bool> condition) => rig.StepUntil(condition);
 
     /// <summary>Signs in through the sign-in screen and waits for the main menu.</summary>
     void SignIn(string email)
     {
-        trainer.Restart(SceneNames.SignInInstructorTools);
-        CloudEndpoints.UseServer(server.BaseAddress, server.ApiKey);
-        var auth = Engine.Object.FindObjectOfType<AuthenticationInstructorTools>()!;
-        auth.emailText!.text = email;
-        auth.passwordText!.text = "password-1";
-        auth.AuthenticateEmailPassword();
+        rig.OpenSignIn(email, "password-1").AuthenticateEmailPassword();
         StepUntil(() => trainer.scene == SceneNames.MainMenu);
     }
 

@@ -14,47 +14,17 @@ namespace Trainer.Tests.Cloud;
 [Collection(CloudEndpointsCollection.Name)]
 public sealed class CloudSignInTests : IDisposable
 {
-    readonly string serverRoot = Directory.CreateTempSubdirectory("cloud-signin-").FullName;
-    readonly BackendServer server;
-    readonly TrainerHarness trainer;
+    readonly CloudTrainerRig rig = new("cloud-signin-");
+    BackendServer server => rig.server;
+    TrainerHarness trainer => rig.trainer;
 
-    public CloudSignInTests()
-    {
-        server = BackendServer.StartAsync(new BackendSettings
-        {
-            Port = 0,
-            ContentFolder = Path.Combine(serverRoot, "content"),
-            DataFolder = Path.Combine(serverRoot, "data"),
-            PasswordHashIterations = 1000,
-            LogLevel = "Warning",
-        }).GetAwaiter().GetResult();
-        TestCatalogue.Install();
-        trainer = new TrainerHarness();
-    }
+    public void Dispose() => rig.Dispose();
 
-    public void Dispose()
-    {
-        trainer.Dispose();
-        StartupObjects.fillCatalogue = null;
-        CloudEndpoints.Clear();
-        CloudClient.session = null;
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(serverRoot, recursive: true);
-    }
+    AuthenticationInstructorTools OpenSignIn(string email, string password) => rig.OpenSignIn(email, password);
 
-    AuthenticationInstructorTools OpenSignIn(string email, string password)
-    {
-        trainer.Restart(SceneNames.SignInInstructorTools);
-        CloudEndpoints.UseServer(server.BaseAddress, server.ApiKey);
-        var auth = Engine.Object.FindObjectOfType<AuthenticationInstructorTools>()!;
-        auth.emailText!.text = email;
-        auth.passwordText!.text = password;
-        return auth;
-    }
+    string Instructor(string email, string password) => rig.Account(email, password, Roles.Instructor);
 
-    string Instructor(string email, string password) => new Accounts(server.Storage, 1000).CreateWithPassword(email, password, Roles.Instructor)!;
-
-    void StepUntil(Func<bool> condition) => ContentServerRig.StepUntil(trainer.host, condition);
+    void StepUntil(Func<bool> condition) => rig.StepUntil(condition);
 
     [Theory]
     [InlineData("teacher@example.org", "plain-password")]
