@@ -917,6 +917,23 @@ public sealed class BModeSynthesizer
         {
             var j = 0;
             for (; j < Math.Min(radius, n); j++) AxialAt(kernel, inRe, inIm, outRe, outIm, j, radius, n);
+            // Two vectors at a time: four independent sums keep the adder busy.
+            for (; j + 2 * width <= n - radius; j += 2 * width)
+            {
+                Vector256<float> sr = Vector256<float>.Zero, si = sr, sr2 = sr, si2 = sr;
+                for (var k = -radius; k <= radius; k++)
+                {
+                    var w = Vector256.Create(kernel[k]);
+                    sr += w * Load(inRe + j + k);
+                    si += w * Load(inIm + j + k);
+                    sr2 += w * Load(inRe + j + width + k);
+                    si2 += w * Load(inIm + j + width + k);
+                }
+                Store(sr, outRe + j);
+                Store(si, outIm + j);
+                Store(sr2, outRe + j + width);
+                Store(si2, outIm + j + width);
+            }
             for (; j + width <= n - radius; j += width)
             {
                 var sr = Vector256<float>.Zero;
@@ -972,10 +989,6 @@ public sealed class BModeSynthesizer
         fixed (byte* outImage = &lineImage[rowBase], grey = greyMap)
         {
             var noiseV = Vector256.Create(noise);
-            var floorV = Vector256.Create(floorDb);
-            var scaleV = Vector256.Create(displayScale);
-            var tinyV = Vector256.Create(1e-30f);
-            var topV = Vector256.Create(255f);
             var j = 0;
             for (; j + width <= n; j += width)
             {
@@ -983,34 +996,37 @@ public sealed class BModeSynthesizer
                 var si = noiseV * Load(noiseIm + j);
                 var block = j / width;
                 var stride = blockLineStride[block];
-                var lastTap = lastLineTap[l * blocks + block];
-                for (int m = firstLineTap[l * blocks + block]; m <= lastTap; m++)
+                var at = l * blocks + block;
+                int firstTap = firstLineTap[at], lastTap = lastLineTap[at];
+                if (j + 2 * width <= n && blockLineStride[block + 1] == stride && firstLineTap[at + 1] == firstTap && lastLineTap[at + 1] == lastTap)
+                {
+                    // Two blocks with the same taps at once: four independent sums keep the adder busy.
+                    var sr2 = noiseV * Load(noiseRe + j + width);
+                    var si2 = noiseV * Load(noiseIm + j + width);
+                    for (var m = firstTap; m <= lastTap; m++)
+                    {
+                        var tap = weights + (m + MaxLateralRadius) * n + j;
+                        var w = Load(tap);
+                        var w2 = Load(tap + width);
+                        var i = (l + m * stride) * n + j;
+                        sr += w * Load(inRe + i);
+                        si += w * Load(inIm + i);
+                        sr2 += w2 * Load(inRe + i + width);
+                        si2 += w2 * Load(inIm + i + width);
+                    }
+                    DetectBlock(sr, si, l, j, inRe, inIm, sideWeights, sideLines, gain, outEnvelope, raw);
+                    j += width;
+                    DetectBlock(sr2, si2, l, j, inRe, inIm, sideWeights, sideLines, gain, outEnvelope, raw);
+                    continue;
+                }
+                for (var m = firstTap; m <= lastTap; m++)
                 {
                     var w = Load(weights + (m + MaxLateralRadius) * n + j);
                     var i = (l + m * stride) * n + j;
                     sr += w * Load(inRe + i);
                     si += w * Load(inIm + i);
                 }
-                for (var k = 0; k < sideLobes; k++)
-                {
-                    var offset = sideLines[j / width * SideLobeCount + k];
-                    var w = Load(sideWeights + k * n + j);
-                    if (l >= offset)
-                    {
-                        sr += w * Load(inRe + (l - offset) * n + j);
-                        si += w * Load(inIm + (l - offset) * n + j);
-                    }
-                    if (l + offset < lines)
-                    {
-                        sr += w * Load(inRe + (l + offset) * n + j);
-                        si += w * Load(inIm + (l + offset) * n + j);
-                    }
-                }
-                var magnitudeSquared = sr * sr + si * si;
-                Store(Vector256.Sqrt(magnitudeSquared), outEnvelope + j);
-                var db = Vector256.Create(DecibelsPerPowerDoubling) * FastLog2(Vector256.Max(magnitudeSquared * Load(gain + j), tinyV));
-                var shown = Vector256.Min(Vector256.Max((db - floorV) * scaleV, Vector256<float>.Zero), topV);
-                StoreBytes(Vector256.ConvertToInt32(shown), raw + j);
+                DetectBlock(sr, si, l, j, inRe, inIm, sideWeights, sideLines, gain, outEnvelope, raw);
             }
             for (; j < n; j++)
             {
@@ -1045,6 +1061,37 @@ public sealed class BModeSynthesizer
             }
             SmoothAlongLine(raw, outImage, grey, n);
         }
+    }
+
+    /// <summary>
+    /// The rest of the lateral blur for the block of samples from j of line l (its side lobes, added to the main
+    /// lobe's sums), then detection, time-gain compensation and log compression into raw grey levels.
+    /// </summary>
+    private unsafe void DetectBlock(Vector256<float> sr, Vector256<float> si, int l, int j, float* inRe, float* inIm,
+        float* sideWeights, int* sideLines, float* gain, float* outEnvelope, byte* raw)
+    {
+        var n = samples;
+        var sideLobes = settings.beamPhysics ? SideLobeCount : 0;
+        for (var k = 0; k < sideLobes; k++)
+        {
+            var offset = sideLines[j / Vector256<float>.Count * SideLobeCount + k];
+            var w = Load(sideWeights + k * n + j);
+            if (l >= offset)
+            {
+                sr += w * Load(inRe + (l - offset) * n + j);
+                si += w * Load(inIm + (l - offset) * n + j);
+            }
+            if (l + offset < lines)
+            {
+                sr += w * Load(inRe + (l + offset) * n + j);
+                si += w * Load(inIm + (l + offset) * n + j);
+            }
+        }
+        var magnitudeSquared = sr * sr + si * si;
+        Store(Vector256.Sqrt(magnitudeSquared), outEnvelope + j);
+        var db = Vector256.Create(DecibelsPerPowerDoubling) * FastLog2(Vector256.Max(magnitudeSquared * Load(gain + j), Vector256.Create(1e-30f)));
+        var shown = Vector256.Min(Vector256.Max((db - Vector256.Create(floorDb)) * Vector256.Create(displayScale), Vector256<float>.Zero), Vector256.Create(255f));
+        StoreBytes(Vector256.ConvertToInt32(shown), raw + j);
     }
 
     /// <summary>

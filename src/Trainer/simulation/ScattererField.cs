@@ -84,17 +84,21 @@ public static unsafe class ScattererField
                     var hx1 = hx0 + primeX;
                     var hy1 = hy0 + primeY;
                     var hz1 = hz0 + primeZ;
-                    var sumRe = Vector256<float>.Zero;
-                    var sumIm = Vector256<float>.Zero;
-                    AddCorner(t, hx0 ^ hy0 ^ hz0, sx * sy * sz, ref sumRe, ref sumIm);
-                    AddCorner(t, hx1 ^ hy0 ^ hz0, tx * sy * sz, ref sumRe, ref sumIm);
-                    AddCorner(t, hx0 ^ hy1 ^ hz0, sx * ty * sz, ref sumRe, ref sumIm);
-                    AddCorner(t, hx1 ^ hy1 ^ hz0, tx * ty * sz, ref sumRe, ref sumIm);
-                    AddCorner(t, hx0 ^ hy0 ^ hz1, sx * sy * tz, ref sumRe, ref sumIm);
-                    AddCorner(t, hx1 ^ hy0 ^ hz1, tx * sy * tz, ref sumRe, ref sumIm);
-                    AddCorner(t, hx0 ^ hy1 ^ hz1, sx * ty * tz, ref sumRe, ref sumIm);
-                    AddCorner(t, hx1 ^ hy1 ^ hz1, tx * ty * tz, ref sumRe, ref sumIm);
+                    // Sums of (re, im) pairs: points 0-3 in the low sum, 4-7 in the high one.
+                    var sumLow = Vector256<float>.Zero;
+                    var sumHigh = Vector256<float>.Zero;
+                    AddCorner(t, hx0 ^ hy0 ^ hz0, sx * sy * sz, ref sumLow, ref sumHigh);
+                    AddCorner(t, hx1 ^ hy0 ^ hz0, tx * sy * sz, ref sumLow, ref sumHigh);
+                    AddCorner(t, hx0 ^ hy1 ^ hz0, sx * ty * sz, ref sumLow, ref sumHigh);
+                    AddCorner(t, hx1 ^ hy1 ^ hz0, tx * ty * sz, ref sumLow, ref sumHigh);
+                    AddCorner(t, hx0 ^ hy0 ^ hz1, sx * sy * tz, ref sumLow, ref sumHigh);
+                    AddCorner(t, hx1 ^ hy0 ^ hz1, tx * sy * tz, ref sumLow, ref sumHigh);
+                    AddCorner(t, hx0 ^ hy1 ^ hz1, sx * ty * tz, ref sumLow, ref sumHigh);
+                    AddCorner(t, hx1 ^ hy1 ^ hz1, tx * ty * tz, ref sumLow, ref sumHigh);
                     var norm = one / Vector256.Sqrt((sx * sx + tx * tx) * (sy * sy + ty * ty) * (sz * sz + tz * tz));
+                    // Even elements are the real parts, odd ones the imaginary: gathered in point order.
+                    var sumRe = Avx2.Permute4x64(Avx.Shuffle(sumLow, sumHigh, 0b10_00_10_00).AsDouble(), 0b11_01_10_00).AsSingle();
+                    var sumIm = Avx2.Permute4x64(Avx.Shuffle(sumLow, sumHigh, 0b11_01_11_01).AsDouble(), 0b11_01_10_00).AsSingle();
                     var valueRe = sumRe * norm;
                     var valueIm = sumIm * norm;
                     if (stride == 1)
@@ -118,18 +122,23 @@ public static unsafe class ScattererField
         }
     }
 
-    /// <summary>Adds one lattice corner's table value times its weight for eight points (both parts in two gathers).</summary>
+    /// <summary>
+    /// Adds one lattice corner's table value times its weight for eight points: each point's (re, im) pair is one
+    /// 64-bit element, four to a gather, weighted by the point's weight in both halves.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void AddCorner(float* t, Vector256<uint> h, Vector256<float> w, ref Vector256<float> sumRe, ref Vector256<float> sumIm)
+    private static void AddCorner(float* t, Vector256<uint> h, Vector256<float> w, ref Vector256<float> sumLow, ref Vector256<float> sumHigh)
     {
         h ^= Vector256.ShiftRightLogical(h, 15);
         h *= Vector256.Create(0x2C1B3C6Du);
         h ^= Vector256.ShiftRightLogical(h, 12);
         h *= Vector256.Create(0x297A2D39u);
         h ^= Vector256.ShiftRightLogical(h, 15);
-        var at = ((h & Vector256.Create(TableMask)) * Vector256.Create(2u)).AsInt32();
-        sumRe += w * Avx2.GatherVector256(t, at, 4);
-        sumIm += w * Avx2.GatherVector256(t + 1, at, 4);
+        var at = (h & Vector256.Create(TableMask)).AsInt32();
+        var low = Avx2.GatherVector256((double*)t, at.GetLower(), 8).AsSingle();
+        var high = Avx2.GatherVector256((double*)t, at.GetUpper(), 8).AsSingle();
+        sumLow += Avx2.PermuteVar8x32(w, Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3)) * low;
+        sumHigh += Avx2.PermuteVar8x32(w, Vector256.Create(4, 4, 5, 5, 6, 6, 7, 7)) * high;
     }
 
     /// <summary>A complex Gaussian value for an integer triple (unit variance per component).</summary>
