@@ -52,6 +52,17 @@ public class PathologyTests
         Assert.False(effusion.Contains(centre), "no fluid inside the heart");
     }
 
+    /// <summary>A moderate effusion: a few hundred millilitres around the chambers, not a litre around the great vessels too.</summary>
+    [Fact]
+    public void PericardialEffusion_IsModerate()
+    {
+        var built = Patient(TorsoFindings.PericardialEffusion);
+        var v = built.volume;
+        var label = built.tissues.Single(t => t.definition.name == TorsoFindings.PericardialEffusion).label;
+        var millilitres = v.Cells.ToArray().Count(c => c == label) * v.spacingXMm * v.spacingYMm * v.spacingZMm / 1000;
+        Assert.InRange(millilitres, 150, 450);
+    }
+
     [Fact]
     public void Aneurysm_IsAbout5CmAcross_OnTheAortasCourse()
     {
@@ -82,6 +93,7 @@ public class PathologyTests
         { "echoes like liver", "it is not anechoic" },
         { "seen from the left flank", "images only" },
         { "a stone of soft tissue", "no shadow behind it" },
+        { "parts the wrong organs", "it does not lie between Spleen and Left Kidney" },
     };
 
     /// <summary>A finding put in the wrong place, given the wrong acoustics or the wrong view fails the build's check.</summary>
@@ -92,11 +104,13 @@ public class PathologyTests
         var findings = Findings(torso.definition.organs);
         var cyst = findings.Single(f => f.name == TorsoFindings.LiverCyst);
         var stone = findings.Single(f => f.name == TorsoFindings.KidneyStone);
+        var morison = findings.Single(f => f.name == TorsoFindings.MorisonPouchFluid);
         var wrong = fault switch
         {
             "touches the spleen" => cyst with { touches = ["Spleen"] },
             "echoes like liver" => cyst with { tissues = [.. cyst.tissues.Select(t => t with { acousticClass = Trainer.Case.TissueAcoustics.Liver })] },
             "seen from the left flank" => cyst with { view = "Left Kidney Long Axis" },
+            "parts the wrong organs" => morison with { between = ("Spleen", "Left Kidney") },
             _ => stone with { tissues = [.. stone.tissues.Select(t => t with { acousticClass = Trainer.Case.TissueAcoustics.SoftTissue })] },
         };
         var dir = Path.Combine(Path.GetTempPath(), "pathology-fault-" + Guid.NewGuid().ToString("N"));

@@ -71,7 +71,7 @@ public class ViewImageCheckTests
 
     /// <summary>
     /// On the rendered images: renal sinus brighter than liver, liver than renal cortex, cortex than the medullary
-    /// pyramids (the kidney's parts in its long-axis view, liver in the right upper quadrant), and the spleen no
+    /// pyramids (the kidney's parts in its long-axis view, the liver in its own view), and the spleen no
     /// brighter than the liver.
     /// </summary>
     [Fact]
@@ -85,7 +85,7 @@ public class ViewImageCheckTests
         var sinus = Level("Right Kidney Long Axis", "Right Renal Sinus");
         var cortex = Level("Right Kidney Long Axis", "Right Kidney");
         var medulla = Level("Right Kidney Long Axis", "Right Renal Pyramids");
-        var liver = Level("FAST RUQ", "Liver");
+        var liver = Level("Liver", "Liver");
         var spleen = Level("FAST LUQ", "Spleen");
 
         Assert.True(sinus > liver + 1, $"renal sinus {sinus:0.0} dB, liver {liver:0.0} dB");

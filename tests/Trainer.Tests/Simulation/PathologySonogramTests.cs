@@ -74,7 +74,7 @@ public sealed class PathologySonogramTests : IDisposable
     }
 
     [Theory]
-    [InlineData("adult-torso-morison-fluid", "FAST RUQ", "Morison Pouch Fluid")]
+    [InlineData("adult-torso-free-fluid", "FAST LUQ", "Splenorenal Fluid")]
     [InlineData("adult-torso-free-fluid", "FAST Pelvic Sagittal", "Pelvic Fluid")]
     [InlineData("adult-torso-liver-cyst", "Liver", "Liver Cyst")]
     public void Fluid_AnechoicAgainstTheTissueAroundIt_WithBrighterTissueBehind(string patient, string view, string tissue)
@@ -108,6 +108,35 @@ public sealed class PathologySonogramTests : IDisposable
         Assert.True(ratios.Count >= 3, $"{tissue}: {ratios.Count} scanlines have solid tissue behind it to compare");
         ratios.Sort();
         Assert.True(ratios[ratios.Count / 2] > 1.15, $"{tissue}: tissue behind is {ratios[ratios.Count / 2]:0.00} of the tissue beside (median)");
+    }
+
+    /// <summary>
+    /// Morison's pouch on the right upper quadrant view: on many scanlines the beam meets the liver, then a black
+    /// band of fluid some millimetres thick, then the kidney's fat or the kidney, in the lit part of the image.
+    /// </summary>
+    [Fact]
+    public void MorisonPouchFluid_IsABlackStripeBetweenLiverAndKidney()
+    {
+        var synth = Image(TorsoCase.Load("adult-torso-morison-fluid"), "FAST RUQ");
+        int Label(string name) => volume.entries.Single(e => e.name == name).value;
+        int liver = Label("Liver"), fat = Label("Perirenal Fat"), kidney = Label("Right Kidney");
+        var gap = (int)Math.Ceiling(3 / StepMm);
+        var edge = (int)Math.Ceiling(1.5 / StepMm);
+        bool Lit(int l, int j) => synth.transmission[l, j] >= 10;
+        bool Near(int l, int from, int to, Func<int, bool> isIt) =>
+            Enumerable.Range(Math.Max(0, from), Math.Max(0, Math.Min(Samples, to) - Math.Max(0, from))).Any(j => isIt(LabelOf(l, j)) && Lit(l, j));
+        var stripe = new List<(int line, int first, int last)>();
+        foreach (var (l, first, last) in Runs("Morison Pouch Fluid"))
+            if (last - first > 2 * edge && Near(l, first - gap, first, x => x == liver) && Near(l, last + 1, last + 1 + gap, x => x == fat || x == kidney))
+                stripe.Add((l, first, last));
+        Assert.True(stripe.Count >= 12, $"{stripe.Count} scanlines cross liver, then fluid, then the kidney");
+        var thicknessMm = stripe.Select(r => (r.last - r.first + 1) * StepMm).Order().ElementAt(stripe.Count / 2);
+        Assert.InRange(thicknessMm, 3, 20);
+        double MeanEnvelope(IEnumerable<(int l, int j)> samples) => samples.Average(s => (double)synth.envelope[s.l * Samples + s.j]);
+        var inside = MeanEnvelope(stripe.SelectMany(r => Enumerable.Range(r.first + edge, r.last - r.first - 2 * edge).Select(j => (r.line, j))));
+        var liverInFront = MeanEnvelope(stripe.SelectMany(r => Enumerable.Range(Math.Max(0, r.first - (int)(15 / StepMm)), (int)(12 / StepMm))
+            .Where(j => LabelOf(r.line, j) == liver).Select(j => (r.line, j))));
+        Assert.True(inside < 0.2 * liverInFront, $"the stripe is {inside / liverInFront:0.00} of the liver in front of it");
     }
 
     [Theory]

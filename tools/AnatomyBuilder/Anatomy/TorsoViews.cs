@@ -39,8 +39,10 @@ public static class TorsoViews
         var parasternal = -heart.axisZ;
         var views = new List<ViewDefinition>
         {
+            // From the anterior axillary line at the costal margin, aimed back onto the kidney's upper pole through the
+            // liver: the hepatorenal space then crosses the image between them, clear of the lower ribs' shadows.
             new("FAST RUQ", "Right upper quadrant: find the hepatorenal space (Morison's pouch) between liver and right kidney.",
-                new Vec3(58, -12, -32), new Vec3(-1, 0, 0.2), Feet, 75, 10, 180, ["Liver", "Right Kidney", "Right Renal Pyramids", "Right Renal Sinus"], 0.2,
+                new Vec3(60, -35, -28), new Vec3(-0.6, -0.15, -0.8), Feet, 75, 10, 180, ["Liver", "Right Kidney", "Right Renal Pyramids", "Right Renal Sinus"], 0.2,
                 expects: new(["Liver", RightKidney], ["Liver", RightKidney], [], [("Liver", RightKidney)])),
             new("FAST LUQ", "Left upper quadrant: find the splenorenal space between spleen and left kidney.",
                 new Vec3(-80, 0, -44), new Vec3(1, 0, 0.3), Feet, 75, 10, 160, ["Spleen", "Left Kidney", "Left Renal Pyramids", "Left Renal Sinus"], 0.12,

@@ -23,9 +23,19 @@ public static class FindingCheck
     public const double MinEnhancement = 1.1;
     /// <summary>A calculus's leading edge over the tissue at its depths, and the most its shadow keeps of the tissue beside it.</summary>
     public const double MinEdgeToTissue = 3, MaxShadowToTissue = 0.3;
+    /// <summary>Least scanlines on which a stripe between two structures has one of them on each side.</summary>
+    public const int MinBetweenLines = 12;
+    /// <summary>Least length of such a stripe across the image: it runs along the organs it parts.</summary>
+    public const double MinStripeLengthMm = 40;
+    /// <summary>Largest gap (mm) along the beam between the stripe and each structure it parts.</summary>
+    const double BetweenGapMm = 3;
 
+    /// <param name="betweenLines">scanlines whose run through the finding has one of its two parted structures on each side.</param>
+    /// <param name="stripeLengthMm">the largest distance in the image plane between two of those runs' middles.</param>
+    /// <param name="stripeRunMm">the median length of those runs along the beam.</param>
     public sealed record Figures(int cells, IReadOnlySet<string> touching, double placeShare, int imagedSamples, double insideToTissue,
-        double behindToBeside, double edgeToTissue, double shadowToTissue);
+        double behindToBeside, double edgeToTissue, double shadowToTissue, double litShare = 1, int betweenLines = 0,
+        double stripeLengthMm = 0, double stripeRunMm = 0);
 
     /// <param name="picturePath">where the view's sonogram is saved as a PNG (for looking at the finding), or null.</param>
     public static Figures Run(CaseBuilder.BuiltCase built, Finding finding, string? picturePath = null)
@@ -41,10 +51,14 @@ public static class FindingCheck
 
         var pose = built.views.SingleOrDefault(v => v.view.name == finding.view)
             ?? throw new InvalidOperationException($"{built.definition.name}: finding '{finding.name}' names a view the case lacks: '{finding.view}'");
-        var figures = Sonogram(built, pose, labels, content, finding.look, picturePath) with { cells = cells, touching = touching, placeShare = placeShare };
+        var figures = Sonogram(built, pose, labels, content, finding, picturePath) with { cells = cells, touching = touching, placeShare = placeShare };
         if (figures.imagedSamples < MinImagedSamples) failures.Add($"its view '{finding.view}' images only {figures.imagedSamples} samples of it");
         else
         {
+            if (figures.litShare < finding.minLitShare)
+                failures.Add($"it lies in a shadow on its view: only {figures.litShare:P0} of it is lit");
+            if (finding.between is var (one, other) && (figures.betweenLines < MinBetweenLines || figures.stripeLengthMm < MinStripeLengthMm))
+                failures.Add($"it does not lie between {one} and {other} on its view: {figures.betweenLines} scanlines, {figures.stripeLengthMm:0} mm long");
             if (finding.look != FindingLook.BrightWithShadow && figures.insideToTissue > MaxFluidToTissue)
                 failures.Add($"it is not anechoic: {figures.insideToTissue:0.00} of the tissue's brightness");
             if (finding.look == FindingLook.AnechoicWithEnhancement && figures.behindToBeside < MinEnhancement)
@@ -85,9 +99,10 @@ public static class FindingCheck
     }
 
     /// <summary>Renders the view and measures the finding's scanline samples against the tissue around it.</summary>
-    static Figures Sonogram(CaseBuilder.BuiltCase built, BookmarkPose pose, IReadOnlySet<int> labels, int content, FindingLook look,
+    static Figures Sonogram(CaseBuilder.BuiltCase built, BookmarkPose pose, IReadOnlySet<int> labels, int content, Finding finding,
         string? picturePath)
     {
+        var look = finding.look;
         var rendered = ViewImageCheck.Render(built.volume, pose);
         var synth = rendered.synthesizer;
         if (picturePath != null) File.WriteAllBytes(picturePath, GamePictures.Png(synth.fanImage));
@@ -167,8 +182,53 @@ public static class FindingCheck
                 .Select(o => Enumerable.Range(from, behindWindow).Average(j => E(o, j))).ToList();
             if (beside.Count > 0) enhancement.Add(Enumerable.Range(from, behindWindow).Average(j => E(l, j)) / beside.Average());
         }
+        var lit = 0;
+        foreach (var (l, first, last) in runs)
+            for (var j = first; j <= last; j++)
+                if (Finding(l, j) && synth.transmission[l, j] >= ViewImageCheck.ShadowTransmission) lit++;
+        var (betweenLines, lengthMm, runMm) = finding.between is var (one, other)
+            ? Between(rendered, runs, Structure(built, one), Structure(built, other))
+            : (0, 0.0, 0.0);
         static double Median(List<double> values) { values.Sort(); return values.Count == 0 ? 0 : values[values.Count / 2]; }
         return new Figures(0, new HashSet<string>(), 0, imaged, insideRatio, Median(enhancement), Median(edges),
-            shadows.Count == 0 ? 1 : Median(shadows));
+            shadows.Count == 0 ? 1 : Median(shadows), (double)lit / imaged, betweenLines, lengthMm, runMm);
+    }
+
+    static IReadOnlySet<int> Structure(CaseBuilder.BuiltCase built, string structure) =>
+        structure.Split('|').Select(name => (int)(built.tissues.FirstOrDefault(t => t.definition.name == name)?.label
+            ?? throw new InvalidOperationException($"{built.definition.name}: a finding names '{name}', which is no tissue of the case"))).ToHashSet();
+
+    /// <summary>
+    /// The runs through the finding that have one structure just in front and the other just behind (either way
+    /// round), lit on both sides: the stripe the sonographer sees parting the two.
+    /// </summary>
+    static (int lines, double lengthMm, double runMm) Between(ViewImageCheck.RenderedView rendered, List<(int line, int first, int last)> runs,
+        IReadOnlySet<int> one, IReadOnlySet<int> other)
+    {
+        var synth = rendered.synthesizer;
+        var samples = synth.samples;
+        var gap = (int)Math.Ceiling(BetweenGapMm / rendered.sampleSpacingMm);
+        bool Near(int l, int from, int to, IReadOnlySet<int> structure)
+        {
+            for (var j = Math.Max(0, from); j <= Math.Min(samples - 1, to); j++)
+                if (structure.Contains(rendered.labels[l * samples + j]) && synth.transmission[l, j] >= ViewImageCheck.ShadowTransmission) return true;
+            return false;
+        }
+        var middles = new List<(double x, double z)>();
+        var lengths = new List<double>();
+        foreach (var (l, first, last) in runs)
+        {
+            bool Parts(IReadOnlySet<int> front, IReadOnlySet<int> back) => Near(l, first - gap, first - 1, front) && Near(l, last + 1, last + gap, back);
+            if (!Parts(one, other) && !Parts(other, one)) continue;
+            var m = l * samples + (first + last) / 2;
+            middles.Add((rendered.lateralMm[m], rendered.depthMm[m]));
+            lengths.Add((last - first + 1) * rendered.sampleSpacingMm);
+        }
+        var longest = 0.0;
+        foreach (var a in middles)
+        foreach (var b in middles)
+            longest = Math.Max(longest, Math.Sqrt((a.x - b.x) * (a.x - b.x) + (a.z - b.z) * (a.z - b.z)));
+        lengths.Sort();
+        return (middles.Count, longest, lengths.Count == 0 ? 0 : lengths[lengths.Count / 2]);
     }
 }

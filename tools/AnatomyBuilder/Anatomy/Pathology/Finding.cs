@@ -8,6 +8,9 @@ namespace AnatomyBuilder.Anatomy.Pathology;
 /// (where anatomy puts it), an optional extra place rule, and how it must show on that view's sonogram.
 /// The first tissue is the finding's content (the fluid, the lumen, the stone), the one its look describes; any
 /// others are its wall or lining. <paramref name="extraViews"/> are views the torso lacks that this finding needs.
+/// <paramref name="between"/>, when given, names the two structures (tissue names, "|" joining those read as one)
+/// the finding must part on its view: a stripe with one on each side along the beam, as fluid between two organs.
+/// At least <paramref name="minLitShare"/> of what its view images of it must lie outside every shadow.
 /// </summary>
 public sealed record Finding(
     string name,
@@ -17,7 +20,9 @@ public sealed record Finding(
     FindingLook look,
     IReadOnlyList<ViewDefinition> extraViews,
     Func<Vec3, bool>? liesWhere = null,
-    string whereText = "")
+    string whereText = "",
+    (string one, string other)? between = null,
+    double minLitShare = 0)
 {
     /// <summary>The name of the bundle object that carries this finding (its template name).</summary>
     public string BundleObjectName => name + " Variant";

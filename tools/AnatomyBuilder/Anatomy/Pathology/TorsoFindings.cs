@@ -67,6 +67,9 @@ public sealed class TorsoFindings
     /// <summary>How far free fluid presses into the organ whose edge it lifts (a moderate collection).</summary>
     const double PressedMm = 6;
 
+    /// <summary>How thick the hepatorenal collection is where the liver lies on the kidney (a moderate haemoperitoneum).</summary>
+    const double HepatorenalMm = 9;
+
     /// <summary>Soft tissue kept between the bladder and the fluid behind it: the bladder wall, which parts the two.</summary>
     const double BladderWallMm = 3;
 
@@ -74,18 +77,25 @@ public sealed class TorsoFindings
     /// Free fluid in the recess between two organs: it fills the gap between them, and the few millimetres of
     /// the first organ's edge it presses on, as far as both organs are close.
     /// </summary>
-    ImplicitShape Recess(string pressed, string other, double reachMm)
+    ImplicitShape Recess(string pressed, string other, double reachMm, double pressedMm = PressedMm)
     {
         var a = Organ(pressed).shape;
         var b = Organ(other).shape;
         var gap = 2 * ShapeProbe.HalfGapMm(a, b);
-        var band = a.Offset(gap + 1.5).Subtract(a.Offset(-PressedMm));
+        var band = a.Offset(gap + 1.5).Subtract(a.Offset(-pressedMm));
         return band.Intersect(b.Offset(gap + reachMm)).Subtract(b).Subtract(InnerExcept(pressed, other)).Intersect(cavity);
     }
 
     // The kidneys lie in their perirenal fat, so the recess fluid meets the fat around them.
-    Finding Morison() => new(MorisonPouchFluid, [Fluid(MorisonPouchFluid, Recess("Liver", "Perirenal Fat", 10))], "FAST RUQ",
-        ["Liver", "Perirenal Fat"], FindingLook.Anechoic, []);
+    /// <summary>
+    /// Share of a free-fluid collection its view must show outside every shadow: it wraps organs that lie under
+    /// the ribs, so it is never lit whole, but a rib's shadow over most of it would hide it.
+    /// </summary>
+    const double FluidLitShare = 0.6;
+
+    // On the right upper quadrant view it is the textbook stripe: black between the liver and the kidney's fat.
+    Finding Morison() => new(MorisonPouchFluid, [Fluid(MorisonPouchFluid, Recess("Liver", "Perirenal Fat", 10, HepatorenalMm))], "FAST RUQ",
+        ["Liver", "Perirenal Fat"], FindingLook.Anechoic, [], between: ("Liver", "Perirenal Fat|Right Kidney"), minLitShare: FluidLitShare);
 
     Finding Splenorenal() => new(SplenorenalFluid, [Fluid(SplenorenalFluid, Recess("Spleen", "Perirenal Fat", 10))], "FAST LUQ",
         ["Spleen", "Perirenal Fat"], FindingLook.Anechoic, []);
@@ -102,30 +112,50 @@ public sealed class TorsoFindings
             FindingLook.Anechoic, [], p => p.z < centre.z && bladder.Evaluate(p) < 16, "just behind the bladder");
     }
 
+    /// <summary>Thickness of the moderate pericardial effusion: thinnest in front, deepest behind the heart where it settles.</summary>
+    const double EffusionFrontMm = 5, EffusionBackMm = 10;
+
+    /// <summary>The pericardial sac's reflection onto the great vessels: no fluid within this distance of the aortic root.</summary>
+    const double VesselReflectionMm = 10;
+
     /// <summary>
-    /// Fluid in the pericardial sac around whatever heart the torso has (its "Heart" group), deeper behind and
-    /// below the heart where a supine patient's effusion settles.
+    /// A moderate effusion in the pericardial sac around whatever heart the torso has (its "Heart" group): a layer
+    /// around the chambers, thicker behind and below the heart where a supine patient's effusion settles, ending
+    /// where the sac turns onto the great vessels.
     /// </summary>
     Finding Pericardial()
     {
-        var heartParts = inner.Where(o => o.group == "Heart").Select(o => o.shape).ToArray();
-        if (heartParts.Length == 0) throw new InvalidOperationException("the torso has no tissue in the group 'Heart'");
-        // The nearest part's own field: a union's field is only a bound away from its parts' boxes, and the sac
-        // must follow the heart's surface, not its box.
+        var heartOrgans = inner.Where(o => o.group == "Heart").ToList();
+        if (heartOrgans.Count == 0) throw new InvalidOperationException("the torso has no tissue in the group 'Heart'");
+        // The heart's outer solids (its wall and sac; the blood spaces and valves lie inside them), each by its own
+        // field: a union's field is only a bound away from its parts' boxes, and the sac must follow the heart's
+        // surface, not its box. Inner parts clipped to their boxes would under-read the distance beside them.
+        var heartParts = heartOrgans.Where(o => o.tissueType != Tt.Vein).Select(o => o.shape).ToArray();
         double Heart(Vec3 p) => heartParts.Min(part => part.Evaluate(p));
         var box = heartParts.Aggregate(Box3.Empty, (b, part) => b.Union(part.bounds));
         var centre = box.Center;
-        double Thickness(Vec3 p) => 7 + 5 * Math.Clamp((centre.z - p.z) / 40, 0, 1);
+        double Thickness(Vec3 p) => EffusionFrontMm + (EffusionBackMm - EffusionFrontMm) * Math.Clamp((centre.z - p.z) / 40, 0, 1);
         var sac = new ImplicitShape(p =>
         {
             var h = Heart(p);
-            return Math.Max(h - Thickness(p), -h);
-        }, box.Expand(12));
+            var layer = Math.Max(h - Thickness(p), -h);
+            if (layer >= 0) return layer;
+            // Beside a composed solid's box its field reads only the distance to that box: a point is in the layer
+            // only when stepping down the field's slope by that distance reaches the heart's surface.
+            const double StepMm = 0.5;
+            var slope = new Vec3(Heart(p + new Vec3(StepMm, 0, 0)) - Heart(p - new Vec3(StepMm, 0, 0)),
+                Heart(p + new Vec3(0, StepMm, 0)) - Heart(p - new Vec3(0, StepMm, 0)),
+                Heart(p + new Vec3(0, 0, StepMm)) - Heart(p - new Vec3(0, 0, StepMm)));
+            return slope.LengthSquared > 0 && Heart(p - slope.Normalized * (h + StepMm)) <= 3 * StepMm ? layer : StepMm;
+        }, box.Expand(EffusionBackMm + 2));
+        var root = organs.TryGetValue("Aortic Root", out var aorticRoot) ? aorticRoot.shape.Offset(VesselReflectionMm) : null;
         var lungs = inner.Where(o => o.name.EndsWith(" Lung", StringComparison.Ordinal)).Select(o => o.name);
-        var fluid = sac.Subtract(InnerExcept([.. inner.Where(o => o.group == "Heart").Select(o => o.name), .. lungs]))
-            .Intersect(cavity);
-        var touches = inner.Where(o => o.group == "Heart").Select(o => o.name).Take(1).ToList();
-        return new(PericardialEffusion, [Fluid(PericardialEffusion, fluid)], "FAST Subxiphoid", touches, FindingLook.Anechoic, []);
+        var fluid = sac.Subtract(InnerExcept([.. heartOrgans.Select(o => o.name), .. lungs])).Intersect(cavity);
+        if (root != null) fluid = fluid.Subtract(root);
+        var touches = heartOrgans.Select(o => o.name).Take(1).ToList();
+        // Seen from below the xiphoid, the black band between the liver and the heart's wall is the sign.
+        return new(PericardialEffusion, [Fluid(PericardialEffusion, fluid)], "FAST Subxiphoid", touches, FindingLook.Anechoic, [],
+            between: ("Liver|Diaphragm|Body Cavity", "Pericardium|Myocardium"));
     }
 
     /// <summary>A 3 cm simple cyst in the right lobe, in the liver's own view: fluid inside a thin bright wall.</summary>
@@ -216,12 +246,12 @@ public sealed class TorsoFindings
             return Math.Max(p.y - top, floor + 0.5 - p.y);
         }, lung.bounds.Expand(4));
         var fluid = lung.Offset(3).Intersect(layer).Subtract(InnerExcept("Right Lung")).Intersect(cavity);
-        // The right upper quadrant view tilted towards the head: through the liver onto the diaphragm's dome and
-        // the pleural space above it, where the lung's air would otherwise hide everything.
-        var ruq = View("FAST RUQ");
-        var aboveDome = new Vec3(ruq.target.x, TorsoAnatomy.DiaphragmY(ruq.target.x, ruq.target.z) + 12, ruq.target.z);
+        // From the mid-axillary line tilted towards the head: through the liver onto the diaphragm's dome and the
+        // pleural space above it, where the lung's air would otherwise hide everything.
+        var flank = new Vec3(58, 0, -32);
+        var aboveDome = flank with { y = TorsoAnatomy.DiaphragmY(flank.x, flank.z) + 12 };
         var view = new ViewDefinition("Right Pleural Space", "Right flank tilted towards the head: look for fluid above the diaphragm.",
-            aboveDome, (ruq.approach.Normalized + new Vec3(0, 0.8, 0)).Normalized, ruq.lateral, 75, 10, 180, ["Liver"], 0.05);
+            aboveDome, (new Vec3(-1, 0, 0.2).Normalized + new Vec3(0, 0.8, 0)).Normalized, new Vec3(0, -1, 0), 75, 10, 180, ["Liver"], 0.05);
         return new(PleuralEffusion, [Fluid(PleuralEffusion, fluid)], view.name, ["Right Lung"], FindingLook.Anechoic, [view],
             p => p.y > TorsoAnatomy.DiaphragmY(p.x, p.z), "above the diaphragm");
     }
