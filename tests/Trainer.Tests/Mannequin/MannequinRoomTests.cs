@@ -145,6 +145,30 @@ public sealed class MannequinRoomTests : IDisposable
         Assert.Equal(TutorialModule.HintProbeScale, hint.transform.localScale);
     }
 
+    [Fact]
+    public void HoldingTheProbe_AClickOnTheAbdomen_LaysItOnTheSkinLookingIntoTheBody_AndRollKeysTurnIt()
+    {
+        var camera = Engine.Object.FindObjectOfType<XrRigDriver>()!.head!.GetComponent<Camera>()!;
+        var model = Find("Section Setup Model").transform;
+        var point = camera.WorldToScreenPoint(model.position + model.forward * 150);
+        var abdomen = new Vector2(point.x, point.y);
+        host.input!.TapKey(KeyCode.Tab).MoveTo(abdomen).Press(abdomen).Release();
+        host.Step(6);
+        var rig = (SimulatedXrRig)MannequinRoomScreen.rig!;
+        Assert.True(rig.holdingProbe);
+        var probe = Engine.Object.FindObjectOfType<UltrasoundProbe>()!.transform;
+        Assert.True(probe.forward.y < -0.7f, $"the beam points down into the body ({probe.forward})");
+        Assert.True(Vector3.Distance(probe.position, model.position) < 400, $"the probe is on the patient ({probe.position})");
+        Assert.True(Engine.Object.FindObjectOfType<UltrasoundSimulator>()!.sonogramTexture!.GetPixels32().Count(p => p.r > 30) > 2000,
+            "the sonogram shows the abdomen");
+        var before = probe.rotation;
+        host.input.PressKey(KeyCode.X);
+        host.Step(30);
+        host.input.ReleaseKey(KeyCode.X);
+        host.Step();
+        Assert.InRange(Quaternion.Angle(before, probe.rotation), 15f, 30f);
+    }
+
     /// <summary>Moves the mouse onto <paramref name="handle"/> as the head camera sees it and clicks (the trigger).</summary>
     void ClickOn(Transform handle)
     {

@@ -26,6 +26,9 @@ public static class MannequinRoomScreen
     public static readonly Vector3 SmartScreenPosition = new(650, 1500, 0), SmartScreenAngles = new(0, 90, 0);
     public static readonly Vector3 TutorialScreenPosition = new(-250, 1500, -650), TutorialScreenAngles = new(0, 150, 0);
 
+    /// <summary>Where the PC's screen shows the sonogram (viewport fractions).</summary>
+    public static readonly Rect PcSonogramViewport = new(0.715f, 0.49f, 0.28f, 0.5f);
+
     /// <summary>The rig of the scene last built (the simulated one on a desktop).</summary>
     public static IXrRig? rig => Engine.Object.FindObjectOfType<XrRigDriver>()?.rig;
 
@@ -63,8 +66,8 @@ public static class MannequinRoomScreen
         // layers include the room's), so the scene controller is given none.
         visualizer.inputRelase = true;
         BodyMaterials.Assign(visualizer);
-        // The PC's own view of the sonogram, at the top right over the room.
-        simulation.sonogramCamera.rect = new Rect(0.7f, 0.55f, 0.3f, 0.45f);
+        // The sector itself is not drawn on the PC's screen: its image shows on the smart screen and on the PC's view.
+        simulation.sonogramCamera.rect = new Rect(0, 0, 0, 0);
         simulated.patient = section.transform;
 
         var anchor = new GameObject("Mannequin Anchor") { tag = SnapModel.AnchorTag };
@@ -91,7 +94,7 @@ public static class MannequinRoomScreen
 
         var panelRoot = new GameObject("Panels").transform;
         var panels = RoomPanels.Build(panelRoot, manager, results);
-        panels.ShowSonogram(simulation.simulator);
+        panels.ShowSonogram(simulation.simulator, PcSonogramView());
         var feed = panels.tutorialScreen.AddComponent<VideoFeed>();
         feed.player = manager.VideoPlayerOculus;
         feed.face = panels.videoFace;
@@ -134,6 +137,29 @@ public static class MannequinRoomScreen
         var loader = new GameObject("Tutorial Loader").AddComponent<RoomTutorialLoader>();
         (loader.moduleFiles, loader.contentDir, loader.game, loader.model, loader.manager) = (moduleFiles, content, simulation.game, section.transform, manager);
         managerObject.AddComponent<RoomKeys>().Bind(simulated, manager, results, snap);
+    }
+
+    /// <summary>Far below the room, out of the head camera's reach: the face the PC's sonogram view looks at.</summary>
+    static readonly Vector3 PcSonogramFacePosition = new(0, -100_000, 0);
+
+    /// <summary>The PC's own view of the sonogram: a camera in the top-right corner of the screen looking at a face of its own.</summary>
+    static MeshRenderer PcSonogramView()
+    {
+        var holder = new GameObject("PC Sonogram View").transform;
+        holder.position = PcSonogramFacePosition;
+        var face = RoomGeometry.Face(holder, "PC Sonogram Face", Vector3.zero, new Vector2(100, 100));
+        var camera = new GameObject("PC Sonogram Camera").AddComponent<Camera>();
+        camera.transform.position = PcSonogramFacePosition + new Vector3(0, 0, -100);
+        camera.orthographic = true;
+        camera.orthographicSize = 50;
+        camera.nearClipPlane = 1;
+        camera.farClipPlane = 200;
+        camera.rect = PcSonogramViewport;
+        camera.depth = 2;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = Color.black;
+        camera.cullingMask = 1 << RoomGeometry.RoomLayer;
+        return face;
     }
 
     static Camera HeadCamera()

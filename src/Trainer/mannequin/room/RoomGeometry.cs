@@ -20,7 +20,10 @@ public static class RoomGeometry
         return go;
     }
 
-    /// <summary>A flat face of the given size in the local x–y plane, seen from its −z side, showing a texture.</summary>
+    /// <summary>
+    /// A flat face of the given size in the local x–y plane, seen from its −z side, showing a texture whose first row
+    /// is at the top (as the sonogram's and the video's frames are).
+    /// </summary>
     public static MeshRenderer Face(Transform parent, string name, Vector3 localPosition, Vector2 sizeMm)
     {
         var go = new GameObject(name) { layer = RoomLayer };
@@ -31,7 +34,7 @@ public static class RoomGeometry
         {
             name = name,
             vertices = [new(-w, -h, 0), new(w, -h, 0), new(w, h, 0), new(-w, h, 0)],
-            uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            uv = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)],
             triangles = [0, 2, 1, 0, 3, 2],
         };
         mesh.RecalculateNormals();

@@ -83,11 +83,11 @@ public sealed class RoomPanels
         return panel;
     }
 
-    /// <summary>Keeps the smart screen's face on the sonogram.</summary>
-    public void ShowSonogram(UltrasoundSimulator simulator)
+    /// <summary>Keeps the smart screen's face, and <paramref name="pcView"/>, on the simulator's sonogram.</summary>
+    public void ShowSonogram(UltrasoundSimulator simulator, Renderer pcView)
     {
         var screen = smartScreen.AddComponent<SonogramScreen>();
         screen.simulator = simulator;
-        screen.face = sonogramFace;
+        screen.faces = [sonogramFace, pcView];
     }
 }

@@ -3,15 +3,16 @@ using Trainer.Simulation;
 
 namespace Trainer.Mannequin.Room;
 
-/// <summary>The smart screen's face: shows the simulator's sonogram as it is drawn.</summary>
+/// <summary>The faces that show the simulator's sonogram as it is drawn (the smart screen's, the PC view's).</summary>
 public sealed class SonogramScreen : MonoBehaviour
 {
     public UltrasoundSimulator? simulator;
-    public Renderer? face;
+    public List<Renderer> faces = [];
 
     void LateUpdate()
     {
-        if (simulator?.sonogramTexture is { } texture && face?.material is { } material && material.mainTexture != texture)
-            material.mainTexture = texture;
+        if (simulator?.sonogramTexture is not { } texture) return;
+        foreach (var face in faces)
+            if (face.material is { } material && material.mainTexture != texture) material.mainTexture = texture;
     }
 }

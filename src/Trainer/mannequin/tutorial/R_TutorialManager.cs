@@ -12,6 +12,8 @@ namespace Trainer.Mannequin.Tutorial;
 public sealed partial class R_TutorialManager : MonoBehaviour
 {
     public const string MissingTissuesLog = "SlicerTissues not assigned in Slicer script or Tissues not found in scene";
+    /// <summary>The log line written when a step is selected ("tutorial step: 2 of 6 in Abdominal").</summary>
+    public const string StepLogPrefix = "tutorial step: ";
 
     public List<GameObject> tutorialModules = [];
     /// <summary>The PC's and the head-set's tutorial-screen buttons (the platform set-up's).</summary>
@@ -82,6 +84,7 @@ public sealed partial class R_TutorialManager : MonoBehaviour
         if (!PrepareStep(0)) return;
         ColourAllBookmarkButtons();
         RefreshScreen(pcTutorialScreenButtons);
+        Debug.Log($"{StepLogPrefix}1 of {BookmarkCount} in {GetCurrentModule()?.title}");
     }
 
     /// <summary>Selects bookmark <paramref name="bookmarkRef"/>; a step that cannot be prepared keeps the old one and says why.</summary>
@@ -97,6 +100,7 @@ public sealed partial class R_TutorialManager : MonoBehaviour
         }
         ColourAllBookmarkButtons();
         RefreshScreen(pcTutorialScreenButtons);
+        Debug.Log($"{StepLogPrefix}{bookmarkRef + 1} of {BookmarkCount} in {GetCurrentModule()?.title}");
         return true;
     }
 

@@ -6,6 +6,9 @@ namespace Trainer.Mannequin.Tutorial;
 /// <summary>The result panel of a probe test: red with the score to beat, or green with the way on.</summary>
 public sealed class TestResultManager : MonoBehaviour
 {
+    /// <summary>The log line written with every result the panel shows.</summary>
+    public const string ResultLogPrefix = "tutorial result: ";
+
     public static readonly Color FailedColor = new(1, 0, 0, 1), PassedColor = new(0, 1, 0, 1);
 
     public string NonTestText = "This step has no probe test. Click the ok button to move to the next step.";
@@ -50,6 +53,7 @@ public sealed class TestResultManager : MonoBehaviour
     {
         if (TitleImage != null) TitleImage.color = title;
         if (InformationText != null) InformationText.text = text;
+        Debug.Log(ResultLogPrefix + text);
     }
 
     public void OkPressed()
