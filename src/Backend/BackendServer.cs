@@ -59,7 +59,7 @@ public sealed class BackendServer : IAsyncDisposable
         if (Inside(settings.DataFolder, settings.ContentFolder))
             throw new InvalidOperationException($"The data folder {settings.DataFolder} must not be inside the content folder {settings.ContentFolder}, which is served to anyone.");
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.Logging.SetMinimumLevel(Enum.Parse<LogLevel>(settings.LogLevel, ignoreCase: true));
+        BackendLogging.Configure(builder.Logging, settings);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Parse(settings.Address), settings.Port));
         builder.Services.AddSingleton(settings);
         var clock = TimeProvider.System;

@@ -43,9 +43,10 @@ public static class StaffArea
         app.MapPost(RoutePrefix + "/sign-in", async (HttpContext context) =>
         {
             Secure(context.Response);
-            if (context.Request.ContentLength > 64 * 1024) return Refuse(413, "The sign-in form is too large.");
+            var form = await ReadAtMost(context.Request, MaxSignInBytes);
+            if (form is null) return Refuse(413, "The sign-in form is too large.");
             JsonObject? body;
-            try { body = await JsonNode.ParseAsync(context.Request.Body) as JsonObject; }
+            try { body = JsonNode.Parse(form) as JsonObject; }
             catch (JsonException) { body = null; }
             var email = Text(body, "email");
             var password = Text(body, "password");
@@ -69,6 +70,23 @@ public static class StaffArea
                 ["expiresIn"] = (long)tokens.Lifetime.TotalSeconds,
             });
         });
+    }
+
+    const int MaxSignInBytes = 16 * 1024;
+
+    /// <summary>The request body, or null when it is longer than <paramref name="limit"/> (declared or sent).</summary>
+    static async Task<byte[]?> ReadAtMost(HttpRequest request, int limit)
+    {
+        if (request.ContentLength > limit) return null;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > limit) return null;
+        }
+        return buffer.ToArray();
     }
 
     static byte[] Resource(string name)
