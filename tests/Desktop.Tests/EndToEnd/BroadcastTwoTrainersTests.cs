@@ -9,8 +9,10 @@ namespace Desktop.Tests.EndToEnd;
 /// <summary>
 /// Two trainer processes, each in its own window on its own virtual X screen: a learner's simulator streams its
 /// view and announces itself to the loopback broadcast address; the receiving PC lists it, takes the pairing
-/// code typed with xdotool, connects and shows the learner's screen.
+/// code typed with xdotool, connects and shows the learner's screen. Two windows rendering in software wait on
+/// each other's frames, so the class runs alone.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class BroadcastTwoTrainersTests(VirtualScreenFixture learnerScreen) : IClassFixture<VirtualScreenFixture>, IDisposable
 {
     const string Code = "580417";
