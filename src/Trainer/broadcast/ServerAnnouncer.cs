@@ -11,10 +11,17 @@ public class ServerAnnouncer : MonoBehaviour
     public int intervalMilliseconds = ServerAnnouncement.IntervalMilliseconds;
 
     UdpChannel? channel;
+    IPEndPoint? destination;
     double nextAnnouncementSeconds;
 
     void OnEnable()
     {
+        if (!IPAddress.TryParse(broadcastAddress, out var address))
+        {
+            Debug.LogError($"Not announcing this device: \"{broadcastAddress}\" is no IP address (setting {BroadcastNetwork.AddressKey})");
+            return;
+        }
+        destination = new IPEndPoint(address, port);
         channel = new UdpChannel(0, IPAddress.Any, enableBroadcast: true);
         nextAnnouncementSeconds = Time.realtimeSinceStartupAsDouble;
     }
@@ -22,10 +29,10 @@ public class ServerAnnouncer : MonoBehaviour
     void Update()
     {
         var now = Time.realtimeSinceStartupAsDouble;
-        if (channel == null || now < nextAnnouncementSeconds)
+        if (channel == null || destination == null || now < nextAnnouncementSeconds)
             return;
         nextAnnouncementSeconds = now + intervalMilliseconds / 1000.0;
-        channel.Send(ServerAnnouncement.Encode(ServerNameManager.GetServerName()), new IPEndPoint(IPAddress.Parse(broadcastAddress), port));
+        channel.Send(ServerAnnouncement.Encode(ServerNameManager.GetServerName()), destination);
     }
 
     void OnDisable()

@@ -65,4 +65,22 @@ public class DiscoveryTests
         Assert.Contains(host.context.log.Entries, e => e.isError && e.message.Contains($"UDP port {discovery.port}"));
         Assert.Empty(discovery.servers.entries);
     }
+
+    [Theory]
+    [InlineData("classroom")]
+    [InlineData("300.1.1.1")]
+    [InlineData("")]
+    public void BroadcastAddressThatIsNoAddress_IsReported_AndNothingIsSent(string address)
+    {
+        using var host = Host.CreateHeadless();
+        using var listener = new UdpClient(new IPEndPoint(IPAddress.Any, 0));
+        var device = new GameObject("Announcer");
+        device.SetActive(false);
+        var announcer = device.AddComponent<ServerAnnouncer>();
+        (announcer.broadcastAddress, announcer.port) = (address, ((IPEndPoint)listener.Client.LocalEndPoint!).Port);
+        device.SetActive(true);
+        host.Step(5);
+        Assert.Contains(host.context.log.Entries, e => e.isError && e.message.Contains($"\"{address}\" is no IP address"));
+        Assert.Equal(0, listener.Available);
+    }
 }
