@@ -57,6 +57,7 @@ public sealed class MannequinRoomTests : IDisposable
 
         var titles = Manager.tutorialModules.Select(m => m.GetComponent<TutorialModule>()!.title).ToList();
         Assert.Equal(["Abdominal", "FAST"], titles);
+        Assert.Equal(5, Manager.tutorialModules[1].GetComponent<TutorialModule>()!.tutorialBookmarks.Count);
         var abdominal = Manager.GetCurrentModule()!;
         Assert.Equal(6, abdominal.tutorialBookmarks.Count);
         Assert.True(abdominal.Bookmark(0)!.hasVideo && abdominal.Bookmark(0)!.isVideoOnly, "the first step is the video");
@@ -176,6 +177,29 @@ public sealed class MannequinRoomTests : IDisposable
         var point = camera.WorldToScreenPoint(handle.position);
         host.input!.MoveTo(new Vector2(point.x, point.y)).Press(new Vector2(point.x, point.y)).Release();
         host.Step(4);
+    }
+
+    [Fact]
+    public void Pointer_DraggingTheMoveBarMovesTheTutorialScreen_AndDraggingTheResizeCornerUpGrowsIt()
+    {
+        var camera = Engine.Object.FindObjectOfType<XrRigDriver>()!.head!.GetComponent<Camera>()!;
+        var tutorial = Find("Tutorial Screen").transform;
+        Vector2 OnScreen(Vector3 world) { var p = camera.WorldToScreenPoint(world); return new Vector2(p.x, p.y); }
+
+        var bar = OnScreen(tutorial.Find("Handles/Move Bar")!.position);
+        var before = tutorial.position;
+        host.input!.MoveTo(bar).Press(bar).MoveTo(bar + new Vector2(-60, 0), 6).Release();
+        host.Step(10);
+        var moved = tutorial.position - before;
+        Assert.True(moved.magnitude > 20, $"the screen moved ({moved})");
+        Assert.True(Mathf.Abs(Vector3.Dot(moved, tutorial.forward)) < 1, "it moved within its own plane");
+        Assert.Equal(tutorial.localPosition.x, PlayerPrefs.GetFloat("tutorialScreenXPosition"), 2);
+
+        var corner = OnScreen(tutorial.Find("Handles/Resize")!.position);
+        host.input.MoveTo(corner).Press(corner).MoveTo(corner + new Vector2(0, 80), 6).Release();
+        host.Step(10);
+        Assert.True(tutorial.localScale.y > 1.2f, $"the screen grew ({tutorial.localScale})");
+        Assert.Equal(tutorial.localScale.y, PlayerPrefs.GetFloat("tutorialScreenYScale"), 4);
     }
 
     [Fact]
