@@ -4,21 +4,8 @@ using Trainer.Mannequin.Setup;
 
 namespace Trainer.Tests.Mannequin;
 
-public sealed class MannequinSetupTests : IDisposable
+public sealed class MannequinSetupTests : HeadlessFolders
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "mannequin-setup-" + Guid.NewGuid().ToString("N"));
-    Host host;
-
-    public MannequinSetupTests() => host = NewHost();
-
-    Host NewHost() => Host.CreateHeadless(640, 360, Path.Combine(root, "config"), Path.Combine(root, "data"));
-
-    public void Dispose()
-    {
-        host.Dispose();
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-    }
-
     static Transform Marker(string name, Vector3 position)
     {
         var marker = new GameObject(name).transform;
@@ -246,9 +233,7 @@ public sealed class MannequinSetupTests : IDisposable
         guide.startButtonObj.transform.localEulerAngles = new Vector3(0, 20, 0);
         guide.smartTV.transform.localScale = new Vector3(2, 2, 2);
         tip.SetScreenInfo();
-        host.Dispose();
-
-        host = NewHost();
+        Restart();
         Assert.All(PanelPlacement.AllPanelKeys(), key => Assert.True(PlayerPrefs.HasKey(key), key));
         var again = PlacedGuide();
         host.Step();

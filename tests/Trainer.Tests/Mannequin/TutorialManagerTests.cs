@@ -4,19 +4,8 @@ using Trainer.Mannequin.Tutorial;
 
 namespace Trainer.Tests.Mannequin;
 
-public sealed class TutorialManagerTests : IDisposable
+public sealed class TutorialManagerTests : HeadlessFolders
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "tutorial-manager-" + Guid.NewGuid().ToString("N"));
-    readonly Host host;
-
-    public TutorialManagerTests() => host = Host.CreateHeadless(640, 360, Path.Combine(root, "config"), Path.Combine(root, "data"));
-
-    public void Dispose()
-    {
-        host.Dispose();
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-    }
-
     /// <summary>A manager over one module of <paramref name="steps"/> bookmarks 100 units apart, with a PC screen of image buttons.</summary>
     static (R_TutorialManager manager, TutorialModule module, GameObject probe) Tutorial(int steps)
     {

@@ -4,21 +4,8 @@ using Trainer.Mannequin.Tutorial;
 
 namespace Trainer.Tests.Mannequin;
 
-public sealed class TutorialModuleTests : IDisposable
+public sealed class TutorialModuleTests : HeadlessFolders
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "tutorial-module-" + Guid.NewGuid().ToString("N"));
-    Host host;
-
-    public TutorialModuleTests() => host = NewHost();
-
-    Host NewHost() => Host.CreateHeadless(640, 360, Path.Combine(root, "config"), Path.Combine(root, "data"));
-
-    public void Dispose()
-    {
-        host.Dispose();
-        if (Directory.Exists(root)) Directory.Delete(root, true);
-    }
-
     static TutorialModule Module(string title, int bookmarks, float positionWeight = 5, float rotationWeight = 2)
     {
         var module = new GameObject(title).AddComponent<TutorialModule>();
@@ -75,9 +62,7 @@ public sealed class TutorialModuleTests : IDisposable
         var model = new GameObject("Model").transform;
         var code = module.CreateCodeCurrentBookmark(probe, model, 2);
         module.SetCurrentBookmarkScoreToOneHundred(1);
-        host.Dispose();
-
-        host = NewHost();
+        Restart();
         var again = Module("Round Trip", 3);
         host.Step();
         Assert.Equal([42, 100, 0], again.bookmarkScore);
@@ -123,7 +108,7 @@ public sealed class TutorialModuleTests : IDisposable
         var module = Module("../../escape", 1);
         host.Step();
         var full = Path.GetFullPath(module._filePath);
-        Assert.StartsWith(Path.GetFullPath(Path.Combine(root, "data")) + Path.DirectorySeparatorChar, full);
+        Assert.StartsWith(Path.GetFullPath(DataDir) + Path.DirectorySeparatorChar, full);
         Assert.Equal(TutorialScoreFile.FileName, Path.GetFileName(full));
     }
 
