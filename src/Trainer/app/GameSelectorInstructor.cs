@@ -115,6 +115,8 @@ public sealed class GameSelectorInstructor : MonoBehaviour
             bool playable = game is not ComingSoonGame;
             t.Find("Lock")?.gameObject.SetActive(!open);
             t.Find("Coming Soon")?.gameObject.SetActive(!playable);
+            t.Find(GameSelectorScreen.DownloadBadgeName)?.gameObject.SetActive(playable && game.ctDataPrefab is { } ct
+                && !ct.CanOpenGame(Application.persistentDataPath));
             var button = card.GetComponent<Button>()!;
             button.interactable = open && playable;
             int index = i;

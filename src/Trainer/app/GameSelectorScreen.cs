@@ -10,6 +10,9 @@ public static class GameSelectorScreen
     public static readonly Vector2 CardSize = new(520, 380);
     public const string PicturePath = "Picture Frame/Game Image";
 
+    /// <summary>The card's mark for a game whose case volume is fetched before it starts.</summary>
+    public const string DownloadBadgeName = "Download";
+
     public static void Build()
     {
         var canvas = ScreenChrome.Screen("Game Selector");
@@ -50,6 +53,11 @@ public static class GameSelectorScreen
         UiKit.Icon(card, "Tick", Icons.Tick, Theme.Success, new Vector2(1, 0), new Vector2(-Theme.SpaceL, 18), 30).gameObject.SetActive(false);
         UiKit.Badge(card, "Coming Soon", ComingSoonGame.Label, Theme.Beta, new Vector2(1, 1), new Vector2(-Theme.SpaceL, -Theme.SpaceL),
             new Vector2(130, 26)).SetActive(false);
+        var download = UiKit.Badge(card, DownloadBadgeName, "Download", Theme.Secondary, new Vector2(0, 1), new Vector2(Theme.SpaceL, -Theme.SpaceL),
+            new Vector2(150, 26));
+        download.transform.Find("Text")!.GetComponent<RectTransform>()!.Stretch(22, 0, 0, 0);
+        UiKit.Icon(download.transform, "Icon", Icons.Download, Theme.TextPrimary, new Vector2(0, 0.5f), new Vector2(16, 0), 18);
+        download.SetActive(false);
         var lockShade = UiKit.Card(card, "Lock", new Vector2(0.5f, 0.5f), Vector2.zero, CardSize, new Color(0.03f, 0.06f, 0.1f, 0.72f));
         UiKit.Icon(lockShade.rectTransform, "Lock Icon", Icons.Lock, Theme.TextSecondary, new Vector2(0.5f, 0.5f), new Vector2(0, 30), 64);
         var hint = UiKit.Label(lockShade.rectTransform, "Lock Text", "Win the previous game to unlock", Theme.CaptionSize,

@@ -33,6 +33,9 @@ public static class Icons
         c.Circle(32, 32, 18).Circle(32, 32, 8, erase: true);
     });
 
+    /// <summary>An arrow down onto a tray: content that will be fetched first.</summary>
+    public static Sprite Download => Get("download", c => c.Line(32, 56, 32, 22, 6).Polyline(6, 18, 34, 32, 20, 46, 34).Line(12, 8, 52, 8, 6));
+
     public static Sprite Lock => Get("lock", c => c.Arc(32, 40, 11, 5, 0, 180).Line(21, 40, 21, 32, 5)
         .Line(43, 40, 43, 32, 5).Box(14, 8, 50, 34, 5).Circle(32, 22, 4, erase: true));
 

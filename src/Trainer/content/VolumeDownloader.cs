@@ -25,6 +25,15 @@ public sealed class VolumeDownloader : MonoBehaviour
     public GameObject? cancelButton;
     public Image? progressBar;
 
+    /// <summary>
+    /// The screen stays at least this long, its bar full once the volume is in place, so a download from a near
+    /// server is seen and read rather than flashing by.
+    /// </summary>
+    public const float MinShownSeconds = 1.5f;
+
+    /// <summary>How long the screen has been shown.</summary>
+    public float shownSeconds;
+
     /// <summary>The downloader of case volumes this screen uses (made when the download starts).</summary>
     public AssetDownloader? downloader;
 
@@ -86,6 +95,9 @@ public sealed class VolumeDownloader : MonoBehaviour
         {
             ctData.volume ??= CaseLoader.ReadVolume(ctData.VolumeFilePath(Application.persistentDataPath));
             isDownloaded = true;
+            if (amountText != null) amountText.text = $"The patient data of {gameTitle} is downloaded.\n{downloader.progress.Line()}";
+            if (progressBar != null) progressBar.fillAmount = 1;
+            SetButtons(downloading: false, canRetry: false);
             return;
         }
         var why = downloader.problems.Count > 0 ? string.Join("\n", downloader.problems) : "the file that arrived is not this case's.";
@@ -110,6 +122,7 @@ public sealed class VolumeDownloader : MonoBehaviour
 
     void Update()
     {
+        shownSeconds += Time.deltaTime;
         if (isDownloading && downloader != null)
         {
             var progress = downloader.progress;
@@ -122,7 +135,7 @@ public sealed class VolumeDownloader : MonoBehaviour
             SceneManager.LoadScene(SceneNames.GameSelector);
             return;
         }
-        if (isDownloaded) SceneManager.LoadScene(SceneNames.FactScreen);
+        if (isDownloaded && shownSeconds >= MinShownSeconds) SceneManager.LoadScene(SceneNames.FactScreen);
     }
 
     public void ReturnToGameSelector()

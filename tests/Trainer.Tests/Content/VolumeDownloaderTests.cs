@@ -53,6 +53,30 @@ public sealed class VolumeDownloaderTests : IDisposable
         Assert.Equal(SceneNames.VolumeDownloader, trainer.scene);
     }
 
+    /// <summary>The game card carries the download mark while its volume is neither built in nor on disk.</summary>
+    [Fact]
+    public void GameSelector_MarksTheGamesWhoseVolumeWillBeDownloaded()
+    {
+        var repository = Engine.Object.FindObjectOfType<DataRepository>()!;
+        var games = repository.usModules[0].usGames;
+        games[1].ctDataPrefab = TestCatalogue.Case(repository.transform, "Built-in Patient");
+        bool Marked(UsGame game)
+        {
+            SceneManager.LoadScene(SceneNames.GameSelectorInstructor);
+            trainer.Step(2);
+            return TrainerHarness.Find($"Game Selector/Pages/Page 1/Game {game.gameObject.name}").transform
+                .Find(GameSelectorScreen.DownloadBadgeName)!.gameObject.activeSelf;
+        }
+        Assert.True(Marked(games[0]));
+        Assert.False(Marked(games[1]), "a built-in case needs no download");
+
+        Directory.CreateDirectory(Path.GetDirectoryName(Installed)!);
+        File.WriteAllBytes(Installed, ContentServerRig.Bytes(1000, 3));
+        Assert.True(Marked(games[0]), "a file with another digest is downloaded again");
+        File.WriteAllBytes(Installed, volume);
+        Assert.False(Marked(games[0]));
+    }
+
     [Fact]
     public void MissingVolume_IsDownloadedWithItsDigest_ThenTheFactScreenOpens()
     {
@@ -65,6 +89,24 @@ public sealed class VolumeDownloaderTests : IDisposable
 
         Assert.Equal(volume, File.ReadAllBytes(Installed));
         Assert.True(ctData.IsVolumeDataOnDisk(trainer.dataDir));
+    }
+
+    /// <summary>A download from a near server finishes at once; the screen still shows its full bar for a moment.</summary>
+    [Fact]
+    public void FinishedDownload_StaysOnScreenWithAFullBar_ForTheLeastShownTime()
+    {
+        rig.Publish(ContentSource.VolumeKind, 1f, (VolumeName + ".bytes", volume));
+        Open();
+        ContentServerRig.StepUntil(trainer.host, () => Screen.isDownloaded);
+        var bar = TrainerHarness.Find($"Volume Downloader/{InfoScreen.CardName}/{VolumeDownloaderScreen.ProgressBarName}").GetComponent<Image>()!;
+        while (Screen.shownSeconds + Time.deltaTime < VolumeDownloader.MinShownSeconds)
+        {
+            Assert.Equal(SceneNames.VolumeDownloader, trainer.scene);
+            Assert.Equal(1f, bar.fillAmount);
+            trainer.Step();
+        }
+        trainer.Step(3);
+        Assert.Equal(SceneNames.FactScreen, trainer.scene);
     }
 
     [Fact]
