@@ -14,6 +14,8 @@ public class BroadcastReceiver : MonoBehaviour
     public TextureResizer? resizer;
     public InputField? pairingCodeField;
     public Text? statusText;
+    /// <summary>Keeps the shown picture in its own proportions inside the view.</summary>
+    public AspectRatioFitter? pictureFitter;
     public int streamPort = StreamProtocol.Port;
 
     public const string LogPrefix = "Broadcast receiver: ";
@@ -27,6 +29,8 @@ public class BroadcastReceiver : MonoBehaviour
         {
             if (resizer?.image is { texture: null })
                 Debug.Log($"{LogPrefix}first picture {picture.width}x{picture.height}");
+            if (pictureFitter != null)
+                pictureFitter.aspectRatio = (float)picture.width / picture.height;
             resizer?.TexReceiveEvent(picture);
         };
         client.statusChanged += status =>

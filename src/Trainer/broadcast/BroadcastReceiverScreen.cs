@@ -38,6 +38,8 @@ public static class BroadcastReceiverScreen
         var view = UiKit.Panel(canvas, "View", Color.black).rectTransform.Stretch(ListWidth + 2 * Theme.SpaceL, Theme.SpaceL, Theme.SpaceL, Theme.HeaderHeight + Theme.SpaceL);
         var picture = UiKit.Node(view, "Picture").Stretch().gameObject.AddComponent<RawImage>();
         picture.raycastTarget = false;
+        var fitter = picture.gameObject.AddComponent<AspectRatioFitter>();
+        (fitter.aspectMode, fitter.aspectRatio) = (AspectRatioFitter.AspectMode.FitInParent, 16f / 9f);
 
         root.SetActive(false);
         var connector = root.AddComponent<BroadcasterConnector>();
@@ -49,6 +51,7 @@ public static class BroadcastReceiverScreen
         var receiver = root.AddComponent<BroadcastReceiver>();
         (receiver.discovery, receiver.connector, receiver.resizer) = (discovery, connector, resizer);
         (receiver.pairingCodeField, receiver.statusText, receiver.streamPort) = (code, status, BroadcastNetwork.streamPort);
+        receiver.pictureFitter = fitter;
         root.SetActive(true);
     }
 }

@@ -20,8 +20,11 @@ public sealed class BroadcastTwoTrainersTests(VirtualScreenFixture learnerScreen
     // Places on the 1280 × 720 receiver for xdotool (pixels from the top-left): the pairing code field and the
     // first device's button in the list at the left.
     static readonly (int x, int y) CodeField = (174, 190), FirstDevice = (174, 314);
-    /// <summary>The view beside the list, in screenshot coordinates (y up from the bottom row).</summary>
-    static readonly Rect View = new(348, 24, 908, 596);
+    /// <summary>
+    /// The picture in the view beside the list, in screenshot coordinates (y up from the bottom row): the
+    /// 908 × 596 view holds the 16:9 picture at full width, centred.
+    /// </summary>
+    static readonly Rect View = new(348, 24 + (596 - 908 * 9 / 16f) / 2, 908, 908 * 9 / 16f);
     const int Columns = 16, Rows = 9;
 
     readonly string folder = Directory.CreateTempSubdirectory("broadcast-two-").FullName;

@@ -160,4 +160,33 @@ public class LayoutGroupTests : IDisposable
 
         Assert.Equal(new Vector2(20, 12), label.rectTransform.rect.size);
     }
+
+    [Theory]
+    [InlineData(908f, 596f, 16f / 9f, 908f, 510.75f)]
+    [InlineData(400f, 800f, 2f, 400f, 200f)]
+    [InlineData(800f, 400f, 1f, 400f, 400f)]
+    public void AspectRatioFitter_FitsInsideItsParent_Centred(float parentWidth, float parentHeight, float ratio, float width, float height)
+    {
+        RectTransform parent = ui.Create<Image>("View", new Rect(100, 50, parentWidth, parentHeight)).rectTransform;
+        RectTransform picture = UiFixture.CreateRect("Picture", parent, new Rect(0, 0, 30, 30));
+        var fitter = picture.gameObject.AddComponent<AspectRatioFitter>();
+        (fitter.aspectMode, fitter.aspectRatio) = (AspectRatioFitter.AspectMode.FitInParent, ratio);
+
+        ui.host.Step();
+
+        UiAssert.RectEqual(new Rect(100 + (parentWidth - width) / 2, 50 + (parentHeight - height) / 2, width, height), picture.GetScreenRect());
+    }
+
+    [Fact]
+    public void AspectRatioFitter_WithoutAMode_LeavesTheRectAlone()
+    {
+        RectTransform parent = ui.Create<Image>("View", new Rect(0, 0, 400, 400)).rectTransform;
+        RectTransform picture = UiFixture.CreateRect("Picture", parent, new Rect(10, 20, 30, 40));
+        var before = picture.GetScreenRect();
+        picture.gameObject.AddComponent<AspectRatioFitter>().aspectRatio = 4;
+
+        ui.host.Step();
+
+        UiAssert.RectEqual(before, picture.GetScreenRect());
+    }
 }

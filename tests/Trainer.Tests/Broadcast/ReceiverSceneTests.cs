@@ -63,5 +63,12 @@ public class ReceiverSceneTests
         Assert.Equal((32, 24), (shown.width, shown.height));
         var worst = colours.Zip(shown.GetPixels32(), (a, b) => Math.Max(Math.Abs(a.r - b.r), Math.Abs(a.g - b.g))).Max();
         Assert.InRange(worst, 0, 24);
+
+        // the 4:3 picture keeps its proportions inside the wider view, centred at full height
+        trainer.Step();
+        var shownArea = picture.rectTransform.GetScreenRect();
+        Assert.Equal(32f / 24f, shownArea.width / shownArea.height, 0.01f);
+        Assert.Equal(viewArea.height, shownArea.height, 0.5f);
+        Assert.Equal(viewArea.center.x, shownArea.center.x, 0.5f);
     }
 }
