@@ -24,7 +24,7 @@ public static class SignInScreen
             "Practise probe handling and standard views on realistic anatomy, with scored training games and " +
             "progress that stays on this computer.", Theme.BodySize, Theme.TextSecondary, TextAnchor.UpperLeft);
         body.rectTransform.Place(new Vector2(0, 1), new Vector2(0, -240), new Vector2(480, 100), new Vector2(0, 1));
-        UiKit.Button(intro, "Join Lesson Button", "Join a live lesson", ButtonStyle.Secondary, new Vector2(0, 1), new Vector2(160, -370),
+        UiKit.Button(intro, "Join Lesson Button", "Join a live lesson", ButtonStyle.Secondary, new Vector2(0, 1), new Vector2(0, -370),
             new Vector2(320, Theme.ButtonHeight), () =>
             {
                 auth.StudentLogin();

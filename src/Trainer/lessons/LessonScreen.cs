@@ -13,10 +13,14 @@ public static class LessonScreen
 {
     public const float PanelWidth = 300;
 
+    /// <summary>Height of the lesson bar: the status line, and for the host the three slicing toggles below it.</summary>
+    const float StatusHeight = 52, HostBarHeight = 160;
+
     public static void Build(RectTransform bodyHalf, SceneOptions options, InstructionalGame game)
     {
-        var bar = UiKit.Card(bodyHalf, "Lesson Bar", new Vector2(0, 1), new Vector2(Theme.SpaceM, -80), new Vector2(PanelWidth, 160),
-            Theme.SurfaceOverlay).rectTransform;
+        var student = StartupObjects.Ensure().isSpectatorMode;
+        var bar = UiKit.Card(bodyHalf, "Lesson Bar", new Vector2(0, 1), new Vector2(Theme.SpaceM, -80),
+            new Vector2(PanelWidth, student ? StatusHeight : HostBarHeight), Theme.SurfaceOverlay).rectTransform;
         bar.GetComponent<Image>()!.raycastTarget = true;
         game.lessonStatusText = UiKit.Label(bar, "Status", "", Theme.CaptionSize, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
         game.lessonStatusText.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -Theme.SpaceS), new Vector2(PanelWidth - 2 * Theme.SpaceM, 36), new Vector2(0, 1));
@@ -27,13 +31,14 @@ public static class LessonScreen
         game.slicingTopToggle = SlicingToggle(bar, group, "Slicing Top Toggle", "Cut from above", 2, false);
         options.disableSlicingToggle = game.slicingOffToggle;
 
-        var panel = UiKit.Card(bodyHalf, "Students Panel", new Vector2(0, 1), new Vector2(Theme.SpaceM, -252), new Vector2(PanelWidth, 300),
+        // At the top right of the body view, clear of the probe handles, which sit in its middle and lower half.
+        var panel = UiKit.Card(bodyHalf, "Students Panel", new Vector2(1, 1), new Vector2(-Theme.SpaceM, -80), new Vector2(PanelWidth, 200),
             Theme.SurfaceOverlay).rectTransform;
         panel.GetComponent<Image>()!.raycastTarget = true;
         game.studentsTitle = UiKit.Label(panel, "Title", "Students (0)", Theme.BodySize, Theme.TextPrimary, TextAnchor.MiddleLeft, FontStyle.Bold);
         game.studentsTitle.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -Theme.SpaceS), new Vector2(180, 32), new Vector2(0, 1));
         game.allStudentsVisibilityToggle = UiKit.CheckBox(panel, "All Students Toggle", "All", new Vector2(1, 1), new Vector2(-90, -Theme.SpaceS - 16), 80, true);
-        var list = UiKit.Node(panel, "Students List").Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -48), new Vector2(PanelWidth - 2 * Theme.SpaceM, 240), new Vector2(0, 1));
+        var list = UiKit.Node(panel, "Students List").Place(new Vector2(0, 1), new Vector2(Theme.SpaceM, -48), new Vector2(PanelWidth - 2 * Theme.SpaceM, 144), new Vector2(0, 1));
         var column = list.gameObject.AddComponent<VerticalLayoutGroup>();
         column.spacing = 4;
         column.childControlHeight = column.childForceExpandHeight = false;
