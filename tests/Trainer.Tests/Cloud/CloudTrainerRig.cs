@@ -21,14 +21,7 @@ public sealed class CloudTrainerRig : IDisposable
     public CloudTrainerRig(string folderPrefix)
     {
         serverRoot = Directory.CreateTempSubdirectory(folderPrefix).FullName;
-        server = BackendServer.StartAsync(new BackendSettings
-        {
-            Port = 0,
-            ContentFolder = Path.Combine(serverRoot, "content"),
-            DataFolder = Path.Combine(serverRoot, "data"),
-            PasswordHashIterations = HashIterations,
-            LogLevel = "Warning",
-        }).GetAwaiter().GetResult();
+        server = LoopbackCloud.Start(serverRoot);
         TestCatalogue.Install();
         trainer = new TrainerHarness();
     }

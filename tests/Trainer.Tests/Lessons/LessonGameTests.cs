@@ -40,14 +40,7 @@ public sealed class LessonGameTests : IDisposable
 
     public LessonGameTests()
     {
-        server = BackendServer.StartAsync(new BackendSettings
-        {
-            Port = 0,
-            ContentFolder = Path.Combine(serverRoot, "content"),
-            DataFolder = Path.Combine(serverRoot, "data"),
-            PasswordHashIterations = 1000,
-            LogLevel = "Warning",
-        }).GetAwaiter().GetResult();
+        server = LoopbackCloud.Start(serverRoot);
         relay = new TcpRelay(server.BaseAddress);
         StartupObjects.fillCatalogue = FillWithLesson;
     }
