@@ -28,8 +28,9 @@ public static class SimulatorPhonePanel
 
         var half = new Vector2((PanelSize.x - 3 * Theme.SpaceL) / 2, Theme.ButtonHeight);
         options.gyroButton = UiKit.Button(card, "Gyro Button", "Gyro mode: the phone turns it", ButtonStyle.Secondary, new Vector2(0, 1),
-            new Vector2(Theme.SpaceL, -290), half, visualizer.ToggleGyroBasedProbeControl);
-        options.gyroButton.GetComponent<Image>()!.color = new Color(1, 1, 1, 0.2f);
+            new Vector2(Theme.SpaceL, -290), half, visualizer.ToggleGyroBasedProbeControl, Icons.Phone);
+        // The icon is the button's image that lights up while gyro mode is on.
+        options.gyroButton.transform.Find("Icon")!.GetComponent<Image>()!.color = new Color(1, 1, 1, 0.2f);
         options.arProbeButton = UiKit.Button(card, "Tracker Button", "Tracker mode: it also slides", ButtonStyle.Secondary, new Vector2(1, 1),
             new Vector2(-Theme.SpaceL, -290), half, () => options.arModePanel?.SetActive(true));
 

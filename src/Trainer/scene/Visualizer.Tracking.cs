@@ -60,7 +60,7 @@ public sealed partial class Visualizer
     public void ToggleGyroBasedProbeControl()
     {
         useGyroBasedProbeControl = !useGyroBasedProbeControl;
-        var image = sceneOptions?.gyroButton?.GetComponent<Image>();
+        var image = sceneOptions?.gyroButton?.transform.Find("Icon")?.GetComponent<Image>();
         if (image != null) image.color = useGyroBasedProbeControl ? GyroOnColor : GyroOffColor;
         sceneOptions?.arModePanel?.SetActive(useGyroBasedProbeControl);
     }

@@ -35,11 +35,11 @@ public sealed class TrackingModeTests : IDisposable
         visualizer.ToggleGyroBasedProbeControl();
         Assert.False(visualizer.useGyroBasedProbeControl);
         Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
-        Assert.Equal(0.2f, options.gyroButton!.GetComponent<Image>()!.color.a, 3);
+        Assert.Equal(0.2f, options.gyroButton!.transform.Find("Icon")!.GetComponent<Image>()!.color.a, 3);
         Assert.False(options.arModePanel!.activeSelf);
 
         visualizer.ToggleGyroBasedProbeControl();
-        Assert.Equal(1f, options.gyroButton!.GetComponent<Image>()!.color.a, 3);
+        Assert.Equal(1f, options.gyroButton!.transform.Find("Icon")!.GetComponent<Image>()!.color.a, 3);
         Assert.True(options.arModePanel!.activeSelf);
 
         visualizer.SetGyroTouchEnabled(false);

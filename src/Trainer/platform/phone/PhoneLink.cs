@@ -25,10 +25,14 @@ public sealed class PhoneLink : MonoBehaviour
     /// <summary>Why the server could not start (empty while it runs).</summary>
     public string problem = "";
 
-    /// <summary>The running link, started on first use.</summary>
+    /// <summary>The running link, started on first use; a page that could not start is tried again.</summary>
     public static PhoneLink Ensure()
     {
-        if (current != null) return current;
+        if (current != null)
+        {
+            if (current.server == null) current.Listen(settings);
+            return current;
+        }
         var go = new GameObject("Phone Link");
         DontDestroyOnLoad(go);
         var link = go.AddComponent<PhoneLink>();
@@ -39,6 +43,7 @@ public sealed class PhoneLink : MonoBehaviour
 
     void Listen(PhoneLinkSettings wanted)
     {
+        problem = "";
         if (!IPAddress.TryParse(wanted.bindAddress, out var address))
         {
             problem = $"The phone page's address \"{wanted.bindAddress}\" is not an IP address.";
