@@ -101,6 +101,11 @@ public sealed class PhoneProbeServer : IAsyncDisposable
         {
             // The phone went away or the trainer is stopping; the pairing is released below.
         }
+        catch (Exception e)
+        {
+            // Whatever a phone sends, it must not take the server (or the trainer) down with it.
+            inbox.Log($"Phone {who}: its connection ended on an error: {e.GetType().Name}: {e.Message}");
+        }
         finally
         {
             if (pairing.IsPaired(connection))
@@ -219,8 +224,8 @@ public sealed class PhoneProbeServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         stopping.Cancel();
+        // The token source stays undisposed: a handler still winding down may read its token.
         await host.DisposeAsync();
-        stopping.Dispose();
         certificate?.Dispose();
     }
 }
