@@ -47,13 +47,18 @@ public sealed class StaffSignInTests(SqliteCloudFixture cloud)
     }
 
     [Fact]
-    public async Task Repeated_wrong_passwords_block_the_account_even_for_the_right_one()
+    public async Task An_account_the_shared_throttle_blocks_is_refused_even_with_the_right_password()
     {
         var staff = await cloud.Account(Roles.Staff);
-        for (var attempt = 0; attempt < SignInThrottle.FreeFailures; attempt++)
-            Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(Form(staff.Email, "wrong-password"))).Status);
+        // Failures counted elsewhere (the identity API, another server process) block the staff page too; this
+        // many make the wait the longest there is, so the check does not race the clock.
+        var throttle = new SignInThrottle(cloud.Server.Storage, TimeProvider.System);
+        for (var failure = 0; failure < SignInThrottle.FreeFailures + 12; failure++) throttle.Failed(Accounts.NormalEmail(staff.Email), "203.0.113.7");
+
         var (status, body) = await SignIn(Form(staff.Email, "secret-password"));
+
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
         Assert.Equal(StaffArea.TooManyMessage, (string)body["error"]!);
+        Assert.False(body.ContainsKey("idToken"));
     }
 }

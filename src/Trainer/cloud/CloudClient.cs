@@ -21,10 +21,14 @@ public static class CloudClient
     public static void SignInWithPassword(string email, string password, Action<CloudSession> onSuccess, Action<string> onFailure) =>
         Identity("accounts:signInWithPassword", new JsonObject { ["email"] = email, ["password"] = password, ["returnSecureToken"] = true }, onSuccess, onFailure);
 
-    public static void SignUpAnonymously(Action<CloudSession> onSuccess, Action<string> onFailure) =>
-        Identity("accounts:signUp", new JsonObject { ["returnSecureToken"] = true }, onSuccess, onFailure);
+    /// <summary>
+    /// A new anonymous user; it becomes <see cref="session"/> unless <paramref name="keepSession"/> asks to leave a
+    /// signed-in user signed in (the caller then passes the new session to its own requests).
+    /// </summary>
+    public static void SignUpAnonymously(Action<CloudSession> onSuccess, Action<string> onFailure, bool keepSession = false) =>
+        Identity("accounts:signUp", new JsonObject { ["returnSecureToken"] = true }, onSuccess, onFailure, remember: !keepSession);
 
-    static void Identity(string call, JsonObject body, Action<CloudSession> onSuccess, Action<string> onFailure)
+    static void Identity(string call, JsonObject body, Action<CloudSession> onSuccess, Action<string> onFailure, bool remember = true)
     {
         if (CloudEndpoints.identityUrl is not { } baseUrl) { onFailure(NotConfiguredMessage); return; }
         // Appended as text: "accounts:signUp" would read as a scheme of its own if resolved as a relative address.
@@ -35,20 +39,23 @@ public static class CloudClient
             var localId = Text(answer, "localId");
             var idToken = Text(answer, "idToken");
             if (localId.Length == 0 || idToken.Length == 0) { onFailure("The identity service answered without a user."); return; }
-            session = new CloudSession(localId, Text(answer, "email"), idToken);
-            onSuccess(session);
+            var signedIn = new CloudSession(localId, Text(answer, "email"), idToken);
+            if (remember) session = signedIn;
+            onSuccess(signedIn);
         }, onFailure);
     }
 
     /// <summary>
     /// One database request: <paramref name="path"/> is a record path ending in ".json" ("/Results/uid/OverallScore.json"),
-    /// <paramref name="query"/> extra query parameters ("orderBy=%22$key%22&amp;limitToLast=1"). Success gets the answer's JSON text.
+    /// <paramref name="query"/> extra query parameters ("orderBy=%22$key%22&amp;limitToLast=1"), <paramref name="user"/>
+    /// whose ID token it carries (the signed-in <see cref="session"/> unless given). Success gets the answer's JSON text.
     /// </summary>
-    public static void Database(string method, string path, JsonNode? body, Action<string> onSuccess, Action<string> onFailure, string query = "")
+    public static void Database(string method, string path, JsonNode? body, Action<string> onSuccess, Action<string> onFailure, string query = "",
+        CloudSession? user = null)
     {
         if (CloudEndpoints.databaseUrl is not { } baseUrl) { onFailure(NotConfiguredMessage); return; }
         var parameters = new List<string>();
-        if (session != null) parameters.Add("auth=" + Uri.EscapeDataString(session.idToken));
+        if ((user ?? session) is { } auth) parameters.Add("auth=" + Uri.EscapeDataString(auth.idToken));
         if (query.Length > 0) parameters.Add(query);
         var url = new Uri(baseUrl, path.TrimStart('/')) + (parameters.Count > 0 ? "?" + string.Join('&', parameters) : "");
         var request = body is null

@@ -160,6 +160,27 @@ public sealed class CloudScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_signed_in_instructor_stays_signed_in_through_a_support_chat()
+    {
+        var instructor = Account("chatty@school.org", Roles.Instructor);
+        SignIn("chatty@school.org");
+        trainer.Click("Main Menu/Header/Support Chat Button");
+        StepUntil(() => Engine.Object.FindObjectOfType<ChatManagement>() is { userId.Length: > 0 });
+        var chat = Engine.Object.FindObjectOfType<ChatManagement>()!;
+        chat.username!.text = "Chatty";
+        chat.email!.text = "chatty@school.org";
+        chat.SubmitPreChatQuestions();
+        StepUntil(() => server.Storage.Read($"Chats/{chat.userId.ToLowerInvariant()}/messages") != null);
+
+        Assert.Equal(instructor, CloudClient.session!.localId);
+        Assert.NotEqual(instructor, chat.userId);
+        trainer.Click("Support Chat/Header/Back Button");
+        StepUntil(() => trainer.scene == SceneNames.MainMenu);
+        trainer.Click("Main Menu/Header/Students Button");
+        StepUntil(() => Engine.Object.FindObjectOfType<StudentManagement>()?.studentCountText?.text == StudentManagement.NoStudentsText);
+    }
+
+    [Fact]
     public void The_pre_chat_form_leads_back_to_the_main_menu_without_opening_a_channel()
     {
         OpenChat();

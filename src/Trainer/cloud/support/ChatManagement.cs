@@ -35,6 +35,8 @@ public sealed class ChatManagement : MonoBehaviour
     public Text? placeholder;
     public AudioSource? messageSound;
 
+    /// <summary>The chat's own anonymous user; an instructor signed in meanwhile stays signed in.</summary>
+    CloudSession? chatUser;
     bool polling;
     bool submitted;
     bool pollInFlight;
@@ -54,6 +56,7 @@ public sealed class ChatManagement : MonoBehaviour
         }
         CloudClient.SignUpAnonymously(session =>
         {
+            chatUser = session;
             userId = session.localId;
             url = ChannelPath(userId) + "/messages.json";
             PreChatQuestions();
@@ -61,7 +64,7 @@ public sealed class ChatManagement : MonoBehaviour
         {
             Debug.LogWarning("The support chat could not sign up: " + error);
             Warn(NoServerMessage + TrainerLinks.SupportAddress);
-        });
+        }, keepSession: true);
     }
 
     void Update()
@@ -88,7 +91,7 @@ public sealed class ChatManagement : MonoBehaviour
                 Poll();
             }
             else ShowPreChat();
-        }, _ => ShowPreChat());
+        }, _ => ShowPreChat(), user: chatUser);
 
     // An answer that comes after the form was sent must not bring it back.
     void ShowPreChat()
@@ -116,10 +119,10 @@ public sealed class ChatManagement : MonoBehaviour
         submitted = true;
         CloudClient.Database("PUT", ChannelPath(userId) + ".json", chat.ToJson(), _ =>
         {
-            CloudClient.Database("POST", url, first.ToJson(), _ => { }, _ => { });
+            CloudClient.Database("POST", url, first.ToJson(), _ => { }, _ => { }, user: chatUser);
             AddChatMessage(StartedText + address, enumChatMessageType.MessageRight);
             Poll();
-        }, _ => { });
+        }, _ => { }, user: chatUser);
         preChatCanvas?.SetActive(false);
     }
 
@@ -175,7 +178,7 @@ public sealed class ChatManagement : MonoBehaviour
             chatSendButton?.SetActive(true);
             chatStartMessage?.SetActive(false);
             FetchMessages();
-        }, _ => pollInFlight = false, ListQuery(1));
+        }, _ => pollInFlight = false, ListQuery(1), chatUser);
     }
 
     static string ListQuery(int last) => "orderBy=" + Uri.EscapeDataString("\"$key\"") + "&limitToLast=" + last;
@@ -201,7 +204,7 @@ public sealed class ChatManagement : MonoBehaviour
                 }
                 else if (item.itemType == (int)enumChatItemType.RightChatMessage) AddChatMessage(item.text, enumChatMessageType.MessageRight);
             }
-        }, _ => { }, ListQuery(ShownMessages));
+        }, _ => { }, ListQuery(ShownMessages), chatUser);
 
     /// <summary>Sends the input's text as the user's message (nothing when it is empty), then clears and refocuses the input.</summary>
     public void Send()
@@ -209,7 +212,7 @@ public sealed class ChatManagement : MonoBehaviour
         var text = inputField?.text ?? "";
         if (text.Length == 0 || url.Length == 0) return;
         var item = AddChatMessage(text, enumChatMessageType.MessageRight);
-        CloudClient.Database("POST", url, item.ToJson(), _ => { }, _ => { });
+        CloudClient.Database("POST", url, item.ToJson(), _ => { }, _ => { }, user: chatUser);
         inputField!.text = "";
         inputField.ActivateInputField();
     }
