@@ -15,16 +15,21 @@ public sealed class PostgresTestDatabase : IDisposable
     readonly string serverConnection;
     readonly string name = "backend_test_" + Guid.NewGuid().ToString("N");
 
-    public PostgresTestDatabase()
-    {
-        serverConnection = Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } value
+    public PostgresTestDatabase() : this(Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } value
             ? value
             : throw new InvalidOperationException(
                 $"{ServerVariable} is not set, so the PostgreSQL tests cannot run. scripts/test.sh starts a throwaway server; " +
                 $"by hand: eval \"$(bash scripts/postgres.sh start)\". To leave these tests out on purpose, set SKIP_POSTGRES_TESTS=1 " +
-                $"for scripts/test.sh, or pass --filter \"{Trait}!={TraitValue}\" to dotnet test.");
+                $"for scripts/test.sh, or pass --filter \"{Trait}!={TraitValue}\" to dotnet test."))
+    {
+    }
+
+    /// <summary>A database on the server this (Npgsql) connection string reaches.</summary>
+    public PostgresTestDatabase(string serverConnection, int maxPoolSize = 100)
+    {
+        this.serverConnection = serverConnection;
         Administer($"CREATE DATABASE {name};");
-        ConnectionString = new NpgsqlConnectionStringBuilder(serverConnection) { Database = name }.ConnectionString;
+        ConnectionString = new NpgsqlConnectionStringBuilder(serverConnection) { Database = name, MaxPoolSize = maxPoolSize }.ConnectionString;
     }
 
     /// <summary>Connects to this database alone.</summary>

@@ -70,6 +70,19 @@ public abstract class TreeStorageTests
     }
 
     [Fact]
+    public async Task A_write_that_throws_fails_alone_and_the_writes_queued_beside_it_are_kept()
+    {
+        using var storage = Open();
+        var writes = Enumerable.Range(0, 50).Select(i => storage.ApplyAsync([new($"items/k{i}", JsonValue.Create(i))])).ToList();
+        var failing = Task.Run(() => storage.Update("items/k7", _ => throw new InvalidOperationException("refused")));
+        writes.AddRange(Enumerable.Range(50, 50).Select(i => storage.ApplyAsync([new($"items/k{i}", JsonValue.Create(i))])));
+        await Task.WhenAll(writes);
+        Assert.Equal("refused", (await Assert.ThrowsAsync<InvalidOperationException>(() => failing)).Message);
+        Assert.Equal(100, storage.Read("items")!.AsObject().Count);
+        Assert.Equal(7, storage.Read("items/k7")!.GetValue<int>());
+    }
+
+    [Fact]
     public void Update_sees_the_stored_subtree_and_null_removes_it()
     {
         using var storage = Open();

@@ -23,7 +23,7 @@ public static class AdminCommands
         Usage: Backend admin create-account <email> <instructor|staff|student>   (reads the password from standard input)
                Backend admin list-users
                Backend admin export-results <instructor uid>             (CSV on standard output)
-        Options such as --data <folder> select the server's data folder as for the server itself.
+        Options such as --data <folder>, --storage postgresql and --postgres <connection> select the server's storage as for the server itself.
         """;
 
     /// <summary>Runs one command; the process exit code (0 done, 1 refused, 2 bad command line).</summary>

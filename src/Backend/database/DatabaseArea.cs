@@ -46,7 +46,7 @@ public static class DatabaseArea
                 var (query, queryError) = ListQuery.Parse(request.Query);
                 if (query is null) return Error(400, queryError!);
                 if (!rules.Allows(user, keys, write: false)) return Error(401, "Permission denied");
-                var value = query.Apply(storage.Read(DatabasePath.Join(keys)));
+                var value = query.Apply(await storage.ReadAsync(DatabasePath.Join(keys)));
                 return silent ? Results.NoContent() : Json(value, pretty);
             }
 
@@ -83,7 +83,7 @@ public static class DatabaseArea
             if (writes.Any(w => w.Path.Length == 0 && TreeLeaves.IsPrimitive(w.Value))) return Error(400, "The root holds records, not a single value.");
             foreach (var write in writes)
                 if (!rules.Allows(user, write.Path.Split('/', StringSplitOptions.RemoveEmptyEntries), write: true)) return Error(401, "Permission denied");
-            storage.Apply(writes);
+            await storage.ApplyAsync(writes);
             return silent ? Results.NoContent() : Json(answer, pretty);
         }
 

@@ -13,10 +13,10 @@ public sealed class Accounts(ITreeStorage storage, int passwordHashIterations)
 
     public static string NewUid() => RandomNumberGenerator.GetString(UidAlphabet, 28);
 
-    public string CreateAnonymous()
+    public async Task<string> CreateAnonymousAsync()
     {
         var uid = NewUid();
-        storage.Apply([new(AccountPaths.User(uid), new JsonObject { ["role"] = Roles.User, ["anonymous"] = true, ["createdAt"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() })]);
+        await storage.ApplyAsync([new(AccountPaths.User(uid), new JsonObject { ["role"] = Roles.User, ["anonymous"] = true, ["createdAt"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() })]);
         return uid;
     }
 

@@ -37,15 +37,15 @@ public static class IdentityArea
             var password = Field(body!, "password");
             if (email is null && password is null)
             {
-                var anonymous = accounts.CreateAnonymous();
-                return Session("identitytoolkit#SignupNewUserResponse", anonymous, "", Roles.User, registered: null);
+                var anonymous = await accounts.CreateAnonymousAsync();
+                return await Session("identitytoolkit#SignupNewUserResponse", anonymous, "", Roles.User, registered: null);
             }
             if (string.IsNullOrWhiteSpace(email)) return Failure("MISSING_EMAIL");
             if (!LooksLikeEmail(email)) return Failure("INVALID_EMAIL");
             if (string.IsNullOrEmpty(password)) return Failure("MISSING_PASSWORD");
             if (password.Length < 6) return Failure("WEAK_PASSWORD : Password should be at least 6 characters");
             var uid = accounts.CreateWithPassword(email, password, Roles.User);
-            return uid is null ? Failure("EMAIL_EXISTS") : Session("identitytoolkit#SignupNewUserResponse", uid, Accounts.NormalEmail(email), Roles.User, registered: null);
+            return uid is null ? Failure("EMAIL_EXISTS") : await Session("identitytoolkit#SignupNewUserResponse", uid, Accounts.NormalEmail(email), Roles.User, registered: null);
         }
 
         public async Task<IResult> SignIn(HttpContext context)
@@ -65,7 +65,7 @@ public static class IdentityArea
             if (uid is null || record is null) { throttle.Failed(account, address); return Failure("EMAIL_NOT_FOUND"); }
             if (!PasswordHash.Verify(password, Accounts.Text(record, "passwordHash"))) { throttle.Failed(account, address); return Failure("INVALID_PASSWORD"); }
             throttle.Succeeded(account);
-            return Session("identitytoolkit#VerifyPasswordResponse", uid, account, Accounts.Text(record, "role"), registered: true);
+            return await Session("identitytoolkit#VerifyPasswordResponse", uid, account, Accounts.Text(record, "role"), registered: true);
         }
 
         public async Task<IResult> Refresh(HttpContext context)
@@ -100,7 +100,7 @@ public static class IdentityArea
             {
                 ["expires_in"] = Seconds(tokens.Lifetime),
                 ["token_type"] = "Bearer",
-                ["refresh_token"] = NewRefreshToken(uid),
+                ["refresh_token"] = await NewRefreshToken(uid),
                 ["id_token"] = tokens.Issue(user),
                 ["user_id"] = uid,
             });
@@ -136,7 +136,7 @@ public static class IdentityArea
             return at > 0 && at == email.LastIndexOf('@') && email.IndexOf('.', at) > at + 1 && !email.EndsWith('.') && !email.Any(char.IsWhiteSpace);
         }
 
-        IResult Session(string kind, string uid, string email, string role, bool? registered)
+        async Task<IResult> Session(string kind, string uid, string email, string role, bool? registered)
         {
             var response = new JsonObject
             {
@@ -145,7 +145,7 @@ public static class IdentityArea
                 ["email"] = email,
                 ["displayName"] = "",
                 ["idToken"] = tokens.Issue(new SignedInUser(uid, role)),
-                ["refreshToken"] = NewRefreshToken(uid),
+                ["refreshToken"] = await NewRefreshToken(uid),
                 ["expiresIn"] = Seconds(tokens.Lifetime),
             };
             if (registered is { } value) response["registered"] = value;
@@ -153,11 +153,11 @@ public static class IdentityArea
         }
 
         /// <summary>A new random refresh token; only its digest is stored.</summary>
-        string NewRefreshToken(string uid)
+        async Task<string> NewRefreshToken(string uid)
         {
             var refreshToken = SecretFile.Base64Url(RandomNumberGenerator.GetBytes(32));
             var expiresAt = clock.GetUtcNow().AddDays(settings.RefreshTokenLifetimeDays).ToUnixTimeMilliseconds();
-            storage.Apply([new(AccountPaths.RefreshToken(refreshToken), new JsonObject { ["uid"] = uid, ["expiresAt"] = expiresAt })]);
+            await storage.ApplyAsync([new(AccountPaths.RefreshToken(refreshToken), new JsonObject { ["uid"] = uid, ["expiresAt"] = expiresAt })]);
             return refreshToken;
         }
 

@@ -29,55 +29,65 @@ public sealed class PostgresTreeStorage : ITreeStorage
         transaction.Commit();
     }
 
-    public JsonNode? Read(string path)
+    // Each operation is written once with an "async" flag, as Npgsql itself does: with false every call inside is
+    // synchronous, so the task is already complete and reading its result does not block.
+    public JsonNode? Read(string path) => ReadTree(false, path).GetAwaiter().GetResult();
+
+    public Task<JsonNode?> ReadAsync(string path) => ReadTree(true, path);
+
+    async Task<JsonNode?> ReadTree(bool async, string path)
     {
-        using var connection = dataSource.OpenConnection();
-        return TreeLeaves.Build(path, ReadRows(connection, null, path));
+        await using var connection = async ? await dataSource.OpenConnectionAsync() : dataSource.OpenConnection();
+        return TreeLeaves.Build(path, await ReadRows(async, connection, null, path));
     }
 
-    public void Apply(IReadOnlyList<TreeWrite> writes) =>
-        InTransaction(writes.Select(w => w.Path), (connection, transaction) =>
+    public void Apply(IReadOnlyList<TreeWrite> writes) => ApplyWrites(false, writes).GetAwaiter().GetResult();
+
+    public Task ApplyAsync(IReadOnlyList<TreeWrite> writes) => ApplyWrites(true, writes);
+
+    Task<bool> ApplyWrites(bool async, IReadOnlyList<TreeWrite> writes) =>
+        InTransaction(async, writes.Select(w => w.Path), async (connection, transaction) =>
         {
-            foreach (var write in writes) Replace(connection, transaction, write.Path, write.Value);
+            foreach (var write in writes) await Replace(async, connection, transaction, write.Path, write.Value);
             return true;
         });
 
     public bool ApplyIfAbsent(string path, IReadOnlyList<TreeWrite> writes) =>
-        InTransaction(writes.Select(w => w.Path).Append(path), (connection, transaction) =>
+        InTransaction(false, writes.Select(w => w.Path).Append(path), async (connection, transaction) =>
         {
-            if (ReadRows(connection, transaction, path).Count > 0) return false;
-            foreach (var write in writes) Replace(connection, transaction, write.Path, write.Value);
+            if ((await ReadRows(false, connection, transaction, path)).Count > 0) return false;
+            foreach (var write in writes) await Replace(false, connection, transaction, write.Path, write.Value);
             return true;
-        });
+        }).GetAwaiter().GetResult();
 
     public JsonNode? Update(string path, Func<JsonNode?, JsonNode?> change) =>
-        InTransaction([path], (connection, transaction) =>
+        InTransaction(false, [path], async (connection, transaction) =>
         {
-            var updated = change(TreeLeaves.Build(path, ReadRows(connection, transaction, path)));
-            Replace(connection, transaction, path, updated);
+            var updated = change(TreeLeaves.Build(path, await ReadRows(false, connection, transaction, path)));
+            await Replace(false, connection, transaction, path, updated);
             return updated;
-        });
+        }).GetAwaiter().GetResult();
 
     /// <summary>Runs <paramref name="work"/> in a transaction holding the locks for writing <paramref name="paths"/>; a transaction the server aborts (deadlock on a leaf row, serialisation) is run again.</summary>
-    T InTransaction<T>(IEnumerable<string> paths, Func<NpgsqlConnection, NpgsqlTransaction, T> work)
+    async Task<T> InTransaction<T>(bool async, IEnumerable<string> paths, Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> work)
     {
         var (keys, exclusive) = Locks(paths);
         for (var attempt = 1; ; attempt++)
         {
-            using var connection = dataSource.OpenConnection();
-            using var transaction = connection.BeginTransaction();
+            await using var connection = async ? await dataSource.OpenConnectionAsync() : dataSource.OpenConnection();
+            await using var transaction = async ? await connection.BeginTransactionAsync() : connection.BeginTransaction();
             try
             {
-                using (var command = new NpgsqlCommand(
+                await using (var command = new NpgsqlCommand(
                     "SELECT CASE WHEN e THEN pg_advisory_xact_lock(k) ELSE pg_advisory_xact_lock_shared(k) END FROM unnest(@keys, @exclusive) AS l(k, e);",
                     connection, transaction))
                 {
                     command.Parameters.Add(new NpgsqlParameter("keys", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = keys });
                     command.Parameters.Add(new NpgsqlParameter("exclusive", NpgsqlDbType.Array | NpgsqlDbType.Boolean) { Value = exclusive });
-                    command.ExecuteNonQuery();
+                    if (async) await command.ExecuteNonQueryAsync(); else command.ExecuteNonQuery();
                 }
-                var result = work(connection, transaction);
-                transaction.Commit();
+                var result = await work(connection, transaction);
+                if (async) await transaction.CommitAsync(); else transaction.Commit();
                 return result;
             }
             catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
@@ -101,23 +111,23 @@ public sealed class PostgresTreeStorage : ITreeStorage
 
     static long LockKey(string path) => BitConverter.ToInt64(SHA256.HashData(Encoding.UTF8.GetBytes(path)), 0);
 
-    static List<KeyValuePair<string, string>> ReadRows(NpgsqlConnection connection, NpgsqlTransaction? transaction, string path)
+    static async Task<List<KeyValuePair<string, string>>> ReadRows(bool async, NpgsqlConnection connection, NpgsqlTransaction? transaction, string path)
     {
-        using var command = new NpgsqlCommand("SELECT path, json FROM leaves WHERE path = @path OR (path >= @from AND path < @to) ORDER BY path;", connection, transaction);
+        await using var command = new NpgsqlCommand("SELECT path, json FROM leaves WHERE path = @path OR (path >= @from AND path < @to) ORDER BY path;", connection, transaction);
         command.Parameters.AddWithValue("path", path);
         command.Parameters.AddWithValue("from", TreeLeaves.DescendantsFrom(path));
         command.Parameters.AddWithValue("to", TreeLeaves.DescendantsTo(path));
-        using var reader = command.ExecuteReader();
+        await using var reader = async ? await command.ExecuteReaderAsync() : command.ExecuteReader();
         var rows = new List<KeyValuePair<string, string>>();
-        while (reader.Read()) rows.Add(new(reader.GetString(0), reader.GetString(1)));
+        while (async ? await reader.ReadAsync() : reader.Read()) rows.Add(new(reader.GetString(0), reader.GetString(1)));
         return rows;
     }
 
-    static void Replace(NpgsqlConnection connection, NpgsqlTransaction transaction, string path, JsonNode? value)
+    static async Task Replace(bool async, NpgsqlConnection connection, NpgsqlTransaction transaction, string path, JsonNode? value)
     {
         var leaves = new List<KeyValuePair<string, string>>();
         TreeLeaves.Flatten(path, value, leaves);
-        using var batch = new NpgsqlBatch(connection, transaction);
+        await using var batch = new NpgsqlBatch(connection, transaction);
         var delete = new NpgsqlBatchCommand("DELETE FROM leaves WHERE path = @path OR (path >= @from AND path < @to);");
         delete.Parameters.AddWithValue("path", path);
         delete.Parameters.AddWithValue("from", TreeLeaves.DescendantsFrom(path));
@@ -134,7 +144,7 @@ public sealed class PostgresTreeStorage : ITreeStorage
             insert.Parameters.AddWithValue("jsons", leaves.Select(l => l.Value).ToArray());
             batch.BatchCommands.Add(insert);
         }
-        batch.ExecuteNonQuery();
+        if (async) await batch.ExecuteNonQueryAsync(); else batch.ExecuteNonQuery();
     }
 
     static void Execute(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 
@@ -5,20 +6,28 @@ namespace Backend.Storage;
 
 /// <summary>
 /// The embedded default: one SQLite file in write-ahead-log mode with synchronous=FULL, so a commit that returned is
-/// on disk. Writes are serialised by one lock (SQLite allows one writer at a time anyway); reads run side by side.
+/// on disk. SQLite allows one writer at a time, so one writer thread does every write: it takes all the writes waiting
+/// (up to <see cref="MaxGroup"/>) into one transaction, each in its own savepoint so a failing write fails alone, and
+/// acknowledges them after the one commit. Many writers thus share one disk flush. Reads run side by side.
 /// </summary>
 public sealed class SqliteTreeStorage : ITreeStorage
 {
+    const int MaxGroup = 512;
     readonly string connectionString;
-    readonly Lock writeLock = new();
+    readonly BlockingCollection<PendingWrite> queue = new();
+    readonly Thread writer;
 
     public SqliteTreeStorage(string databaseFile)
     {
         Backend.Identity.SecretFile.CreatePrivateFolder(Path.GetDirectoryName(Path.GetFullPath(databaseFile))!);
         connectionString = new SqliteConnectionStringBuilder { DataSource = databaseFile, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
-        using var connection = Open();
-        Execute(connection, null, "PRAGMA journal_mode=WAL;");
-        Execute(connection, null, "CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, json TEXT NOT NULL) WITHOUT ROWID;");
+        using (var connection = Open())
+        {
+            Execute(connection, null, "PRAGMA journal_mode=WAL;");
+            Execute(connection, null, "CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, json TEXT NOT NULL) WITHOUT ROWID;");
+        }
+        writer = new Thread(WriteGroups) { IsBackground = true, Name = "SQLite tree writer" };
+        writer.Start();
     }
 
     SqliteConnection Open()
@@ -38,40 +47,80 @@ public sealed class SqliteTreeStorage : ITreeStorage
         return TreeLeaves.Build(path, rows);
     }
 
-    public void Apply(IReadOnlyList<TreeWrite> writes)
+    public Task<JsonNode?> ReadAsync(string path) => Task.FromResult(Read(path));
+
+    public Task ApplyAsync(IReadOnlyList<TreeWrite> writes) => Write((connection, transaction) =>
     {
-        lock (writeLock)
-        {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction();
-            foreach (var write in writes) Replace(connection, transaction, write.Path, write.Value);
-            transaction.Commit();
-        }
+        foreach (var write in writes) Replace(connection, transaction, write.Path, write.Value);
+        return true;
+    });
+
+    public void Apply(IReadOnlyList<TreeWrite> writes) => ApplyAsync(writes).GetAwaiter().GetResult();
+
+    public bool ApplyIfAbsent(string path, IReadOnlyList<TreeWrite> writes) => Write((connection, transaction) =>
+    {
+        if (ReadRows(connection, transaction, path).Count > 0) return false;
+        foreach (var write in writes) Replace(connection, transaction, write.Path, write.Value);
+        return true;
+    }).GetAwaiter().GetResult();
+
+    public JsonNode? Update(string path, Func<JsonNode?, JsonNode?> change) => Write((connection, transaction) =>
+    {
+        var updated = change(TreeLeaves.Build(path, ReadRows(connection, transaction, path)));
+        Replace(connection, transaction, path, updated);
+        return updated;
+    }).GetAwaiter().GetResult();
+
+    /// <summary>Queues a write for the writer thread; the task ends when its group is committed (or the write failed).</summary>
+    async Task<T> Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        var pending = new PendingWrite((connection, transaction) => work(connection, transaction));
+        queue.Add(pending);
+        return (T)(await pending.Done.Task)!;
     }
 
-    public bool ApplyIfAbsent(string path, IReadOnlyList<TreeWrite> writes)
+    sealed class PendingWrite(Func<SqliteConnection, SqliteTransaction, object?> work)
     {
-        lock (writeLock)
-        {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction();
-            if (ReadRows(connection, transaction, path).Count > 0) return false;
-            foreach (var write in writes) Replace(connection, transaction, write.Path, write.Value);
-            transaction.Commit();
-            return true;
-        }
+        public readonly Func<SqliteConnection, SqliteTransaction, object?> Work = work;
+        public readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public object? Result;
+        public Exception? Failure;
     }
 
-    public JsonNode? Update(string path, Func<JsonNode?, JsonNode?> change)
+    void WriteGroups()
     {
-        lock (writeLock)
+        using var connection = Open();
+        foreach (var first in queue.GetConsumingEnumerable())
         {
-            using var connection = Open();
-            using var transaction = connection.BeginTransaction();
-            var updated = change(TreeLeaves.Build(path, ReadRows(connection, transaction, path)));
-            Replace(connection, transaction, path, updated);
-            transaction.Commit();
-            return updated;
+            var group = new List<PendingWrite> { first };
+            while (group.Count < MaxGroup && queue.TryTake(out var next)) group.Add(next);
+            Exception? commitFailure = null;
+            try
+            {
+                using var transaction = connection.BeginTransaction();
+                foreach (var pending in group)
+                {
+                    transaction.Save("write");
+                    try
+                    {
+                        pending.Result = pending.Work(connection, transaction);
+                        transaction.Release("write");
+                    }
+                    catch (Exception e)
+                    {
+                        pending.Failure = e;
+                        transaction.Rollback("write");
+                        transaction.Release("write");
+                    }
+                }
+                transaction.Commit();
+            }
+            catch (Exception e) { commitFailure = e; }
+            foreach (var pending in group)
+            {
+                if ((commitFailure ?? pending.Failure) is { } failure) pending.Done.TrySetException(failure);
+                else pending.Done.TrySetResult(pending.Result);
+            }
         }
     }
 
@@ -111,5 +160,10 @@ public sealed class SqliteTreeStorage : ITreeStorage
         command.ExecuteNonQuery();
     }
 
-    public void Dispose() => SqliteConnection.ClearAllPools();
+    public void Dispose()
+    {
+        queue.CompleteAdding();
+        writer.Join();
+        SqliteConnection.ClearAllPools();
+    }
 }
