@@ -45,8 +45,8 @@ public static class ModuleSelectorScreen
 
         var adPanel = ScreenChrome.Dialog(canvas, "Instructor Tools Panel", "Instructor tools", new Vector2(560, 320));
         ScreenChrome.Paragraph(adPanel, "Body",
-            "Run live lessons, invite students and follow their results. Instructor tools need an instructor account " +
-            "and an internet connection; they arrive in a coming version.", 80, 120);
+            "Run live lessons, invite students and follow their results. Sign in with an instructor account from your " +
+            "school's server (options, \"Instructor sign-in\"); the main menu then leads to your students.", 80, 120);
         UiKit.Button(adPanel, "Dismiss Button", "Got it", ButtonStyle.Primary, new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceL),
             new Vector2(300, Theme.ButtonHeight), selector.DismissInstructorToolsAdPanel);
         selector.instructorToolsAdPanel = adPanel.parent!.gameObject;
