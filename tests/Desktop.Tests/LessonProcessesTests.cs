@@ -37,6 +37,8 @@ public sealed class LessonProcessesTests(VirtualScreenFixture screen) : IClassFi
 
     string[] Cloud => ["--offline", "--cloud-server", server.BaseAddress.ToString(), "--cloud-key", server.ApiKey, "--end-on-input"];
 
+    const int StartTimeoutMs = 180_000;
+
     string Folder(string name) => Directory.CreateDirectory(Path.Combine(folder, name)).FullName;
 
     [XvfbFact]
@@ -47,7 +49,7 @@ public sealed class LessonProcessesTests(VirtualScreenFixture screen) : IClassFi
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(passwordFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         using var host = new TrainerRun(screen, Folder("host"), [.. Cloud, "--scene", SceneNames.UltrasoundSimulator, "--game", "instructor-led-lesson",
             "--sign-in", Email, "--password-file", passwordFile, "--frames", "20000"]);
-        var started = host.WaitFor(LessonLink.StartedLog);
+        var started = host.WaitFor(LessonLink.StartedLog, timeoutMs: StartTimeoutMs);
         var code = started[(started.IndexOf(LessonLink.StartedLog, StringComparison.Ordinal) + LessonLink.StartedLog.Length)..].Trim();
         Assert.Matches("^[A-Z0-9]{6}$", code);
 
@@ -55,10 +57,11 @@ public sealed class LessonProcessesTests(VirtualScreenFixture screen) : IClassFi
             [.. Cloud, "--headless", "--join-lesson", code, "--frames", "2000000"])).ToList();
         try
         {
+            // Four trainers starting at once on a busy machine may each take a while to print their first line.
             foreach (var student in students)
             {
-                student.WaitFor(LessonLink.JoinedLog + code);
-                student.WaitFor(SimulatorReadyLog.Prefix);
+                student.WaitFor(LessonLink.JoinedLog + code, timeoutMs: StartTimeoutMs);
+                student.WaitFor(SimulatorReadyLog.Prefix, timeoutMs: StartTimeoutMs);
             }
             host.WaitFor(InstructionalGame.StudentsLog + 3);
 

@@ -28,6 +28,7 @@ public static class TrainerApplication
         BodyMaterials.RegisterShaders();
         RegisterScenes();
         SceneManager.sceneLoaded += (scene, _) => Debug.Log(SceneLoadedLog + scene.name);
+        SceneManager.sceneLoaded += (scene, _) => Lessons.LessonLink.SceneLoaded(scene.name);
         var content = ContentLocator.Find(options.contentDir);
         ContentLocator.current = content;
         ContentSource.serverAddress = options.contentServer;

@@ -1,6 +1,7 @@
 using Engine;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Trainer.App;
 using Trainer.Cloud;
 
 namespace Trainer.Lessons;
@@ -131,6 +132,15 @@ public sealed class LessonLink
         Close();
         current = new LessonLink(hub, session, isHost);
         return current;
+    }
+
+    /// <summary>
+    /// A lesson lasts while its trainer stays on the lesson's screens: going anywhere else (the module list, another
+    /// game) leaves it, and a host's leaving ends it for everyone.
+    /// </summary>
+    public static void SceneLoaded(string sceneName)
+    {
+        if (current != null && sceneName is not (SceneNames.UltrasoundSimulator or SceneNames.JoinLesson)) Close();
     }
 
     /// <summary>Leaves the trainer's lesson (a host ends it) and closes the connection.</summary>

@@ -176,6 +176,19 @@ public sealed class LessonGameTests : IDisposable
     }
 
     [Fact]
+    public void A_student_who_leaves_the_lesson_game_leaves_the_lesson()
+    {
+        var (host, lesson) = HostPeer();
+        JoinAsStudent(lesson.sessionCode);
+        Assert.Equal(["Ada"], host.NextRoster());
+        trainer!.Step(30);
+        SceneManager.LoadScene(SceneNames.ModuleSelector);
+        trainer.Step(2);
+        Assert.Null(LessonLink.Current);
+        Assert.Empty(host.NextRoster());
+    }
+
+    [Fact]
     public void A_wrong_session_code_says_so_on_the_join_screen()
     {
         Trainer(SceneNames.JoinLesson);
