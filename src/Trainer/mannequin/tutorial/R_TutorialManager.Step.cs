@@ -1,5 +1,4 @@
 using Engine;
-using Trainer.Case;
 using Trainer.Content;
 using Trainer.SceneControl;
 using Trainer.Simulation;
@@ -43,10 +42,7 @@ public sealed partial class R_TutorialManager
         var visualizer = FindObjectOfType<Visualizer>();
         if (visualizer != null)
         {
-            visualizer.SetRealistic(bookmark.isRealistic);
-            if (bookmark.isEnableSlicingTop) { if (!visualizer.isCrossSectionsEnabled) visualizer.EnableSlicing(true); }
-            else if (bookmark.isEnableSlicingBottom) { if (!visualizer.isCrossSectionsEnabled) visualizer.EnableSlicing(false); }
-            else visualizer.DisableSlicing();
+            TutorialLook.Apply(visualizer, bookmark);
             visualizer.EnableTransparency(bookmark.isSkinFullyTransparent);
             visualizer.SetBodySurfaceTransparent(!bookmark.isSkinOn);
         }
@@ -107,7 +103,6 @@ public sealed partial class R_TutorialManager
         to.SetActive(true);
     }
 
-    /// <summary>Shows only the tissues the bookmark lists, in the 3-D view and in the slicer's copy.</summary>
     void ShowTissues(TutorialBookmark bookmark)
     {
         var slicerTissues = FindObjectOfType<Slicer>()?.slicerTissues;
@@ -116,43 +111,6 @@ public sealed partial class R_TutorialManager
             Debug.Log(MissingTissuesLog);
             return;
         }
-        var sceneTissues = tissues.GetComponentsInChildren<Tissue>(true);
-        var slicerCopies = slicerTissues.GetComponentsInChildren<SlicerTissue>(true);
-        foreach (var t in sceneTissues) t.gameObject.SetActive(false);
-        foreach (var s in slicerCopies) s.gameObject.SetActive(false);
-        int c = 0;
-        foreach (var listed in bookmark.tissues)
-        {
-            if (listed == null) continue;
-            foreach (var t in listed.GetComponentsInChildren<Tissue>(true))
-            {
-                foreach (var s in slicerCopies.Where(s => SlicerMatches(s, t)))
-                {
-                    if (s.renderer?.material is { } material)
-                    {
-                        material.renderQueue += c;
-                        c++;
-                    }
-                    ActivateWithAncestors(s.gameObject);
-                }
-                foreach (var u in sceneTissues)
-                {
-                    if (u.name == t.name && u.parent == t.parent) ActivateWithAncestors(u.gameObject);
-                    c++;
-                }
-            }
-        }
-    }
-
-    static bool SlicerMatches(SlicerTissue s, Tissue t)
-    {
-        if (s.name != t.name) return false;
-        if (string.IsNullOrEmpty(t.parent)) return s.transform.parent?.name == t.transform.parent?.name;
-        return s.parent == t.parent;
-    }
-
-    static void ActivateWithAncestors(GameObject target)
-    {
-        for (var node = target.transform; node != null; node = node.parent) node.gameObject.SetActive(true);
+        TutorialTissues.Show(bookmark, tissues, slicerTissues, countSceneTissues: true);
     }
 }
