@@ -557,8 +557,8 @@ public sealed class BModeSynthesizer
                     for (var i = 0; i < width8; i++) lanePowers[i] = power *= st;
                     var minV = Vector256.Create(MinimumAmplitude);
                     var maxNominalV = Vector256.Create(1 / MinimumAmplitude);
-                    var attenuationV = Vector256.Max(Vector256.Create(attenuation) * Load(lanePowers), minV);
-                    var nominalV = Vector256.Min(Vector256.Create(perNominal) * Load(nominalPowers), maxNominalV);
+                    var attenuationV = Avx.Max(Vector256.Create(attenuation) * Load(lanePowers), minV);
+                    var nominalV = Avx.Min(Vector256.Create(perNominal) * Load(nominalPowers), maxNominalV);
                     var stepV = Vector256.Create(power);
                     var nominalStepV = Vector256.Create(nominalPowers[width8 - 1]);
                     var echoV = Vector256.Create(backscatter[cls] * tau);
@@ -569,9 +569,9 @@ public sealed class BModeSynthesizer
                         var echo = echoV * attenuationV * Load(speckle + k);
                         Store(Load(outRe + k) * echo, outRe + k);
                         Store(Load(outIm + k) * echo, outIm + k);
-                        Store(Vector256.Min(hundredV, transmissionV * attenuationV * nominalV), outTransmission + k);
-                        attenuationV = Vector256.Max(attenuationV * stepV, minV);
-                        nominalV = Vector256.Min(nominalV * nominalStepV, maxNominalV);
+                        Store(Avx.Min(hundredV, transmissionV * attenuationV * nominalV), outTransmission + k);
+                        attenuationV = Avx.Max(attenuationV * stepV, minV);
+                        nominalV = Avx.Min(nominalV * nominalStepV, maxNominalV);
                     }
                     var done = k - j;
                     if (done > 0)
@@ -633,13 +633,13 @@ public sealed class BModeSynthesizer
             var half = Vector256.Create(0.5f);
             for (; i + 9 <= count && 2 * i + 16 <= samples; i += 8)
             {
-                var here = Vector256.Load(even + i);
-                var mean = (here + Vector256.Load(even + i + 1)) * half;
+                var here = Avx.LoadVector256(even + i);
+                var mean = (here + Avx.LoadVector256(even + i + 1)) * half;
                 // In-lane interleaving gives pairs 0, 1, 4, 5 and 2, 3, 6, 7; the lane swap puts them in order.
                 var low = Avx.UnpackLow(here, mean);
                 var high = Avx.UnpackHigh(here, mean);
-                Avx.Permute2x128(low, high, 0x20).Store(output + 2 * i);
-                Avx.Permute2x128(low, high, 0x31).Store(output + 2 * i + 8);
+                Avx.Store(output + 2 * i, Avx.Permute2x128(low, high, 0x20));
+                Avx.Store(output + 2 * i + 8, Avx.Permute2x128(low, high, 0x31));
             }
         }
         for (; i < count; i++)
@@ -671,19 +671,18 @@ public sealed class BModeSynthesizer
             for (; j + 8 <= samples; j += 8)
             {
                 var r = Vector256.Create(a) + (Vector256.Create((float)j) + centres) * Vector256.Create(dr);
-                var column = Vector256.ConvertToInt32(Vector256.Floor(Vector256.Create(columnOrigin) + r * Vector256.Create(columnPerR)));
-                var row = Vector256.ConvertToInt32(Vector256.Floor(Vector256.Create(rowOrigin) + r * Vector256.Create(rowPerR)));
-                var cell = row * widthV + column;
-                var inside = (Vector256.LessThan(column.AsUInt32(), widthV.AsUInt32()) & Vector256.LessThan(row.AsUInt32(), heightV.AsUInt32())
-                    & Vector256.LessThan(cell.AsUInt32(), cellsV.AsUInt32())).AsInt32();
-                var wordInside = inside & Vector256.LessThanOrEqual(cell, lastWordV);
+                var column = Avx.ConvertToVector256Int32WithTruncation(Avx.Floor(Vector256.Create(columnOrigin) + r * Vector256.Create(columnPerR)));
+                var row = Avx.ConvertToVector256Int32WithTruncation(Avx.Floor(Vector256.Create(rowOrigin) + r * Vector256.Create(rowPerR)));
+                var cell = Avx2.Add(Avx2.MultiplyLow(row, widthV), column);
+                var inside = Avx2.And(Avx2.And(Below(column, widthV), Below(row, heightV)), Below(cell, cellsV));
+                var wordInside = Avx2.AndNot(Avx2.CompareGreaterThan(cell, lastWordV), inside);
                 if (inside != wordInside)
                 {
                     for (var k = j; k < j + 8; k++) outClass[k] = ClassAt(classes, k, columnOrigin, columnPerR, rowOrigin, rowPerR);
                     continue;
                 }
                 var words = Avx2.GatherMaskVector256(none, (int*)classes, cell, wordInside, 1);
-                StoreBytes(Vector256.ConditionalSelect(inside, words & lowByte, none), outClass + j);
+                StoreBytes(Avx2.Or(Avx2.And(Avx2.And(words, lowByte), inside), Avx2.AndNot(inside, none)), outClass + j);
             }
         }
         for (; j < samples; j++) outClass[j] = ClassAt(classes, j, columnOrigin, columnPerR, rowOrigin, rowPerR);
@@ -700,11 +699,20 @@ public sealed class BModeSynthesizer
             : (byte)TissueAcoustics.None;
     }
 
+    /// <summary>Lanes where the value lies in 0 … limit − 1 (all bits set), as an unsigned comparison would tell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> Below(Vector256<int> value, Vector256<int> limit)
+    {
+        var bias = Vector256.Create(int.MinValue);
+        return Avx2.CompareGreaterThan(Avx2.Xor(limit, bias), Avx2.Xor(value, bias));
+    }
+
     /// <summary>Eight values from 0 to 255 stored as eight bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void StoreBytes(Vector256<int> values, byte* target)
     {
-        var words = Vector128.Narrow(values.GetLower(), values.GetUpper());
-        Unsafe.WriteUnaligned(target, Vector128.Narrow(words, words).AsUInt64().ToScalar());
+        var words = Sse41.PackUnsignedSaturate(values.GetLower(), values.GetUpper()).AsInt16();
+        Unsafe.WriteUnaligned(target, Sse2.PackUnsignedSaturate(words, words).AsUInt64().ToScalar());
     }
 
     /// <summary>
@@ -965,9 +973,11 @@ public sealed class BModeSynthesizer
         outIm[j] = si;
     }
 
-    private static unsafe Vector256<float> Load(float* p) => Vector256.Load(p);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<float> Load(float* p) => Avx.LoadVector256(p);
 
-    private static unsafe void Store(Vector256<float> v, float* p) => v.Store(p);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Store(Vector256<float> v, float* p) => Avx.Store(p, v);
 
     /// <summary>
     /// Lateral blur across neighbouring scanlines (weights per depth, laid out tap by tap so that consecutive
@@ -1067,6 +1077,7 @@ public sealed class BModeSynthesizer
     /// The rest of the lateral blur for the block of samples from j of line l (its side lobes, added to the main
     /// lobe's sums), then detection, time-gain compensation and log compression into raw grey levels.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private unsafe void DetectBlock(Vector256<float> sr, Vector256<float> si, int l, int j, float* inRe, float* inIm,
         float* sideWeights, int* sideLines, float* gain, float* outEnvelope, byte* raw)
     {
@@ -1088,10 +1099,10 @@ public sealed class BModeSynthesizer
             }
         }
         var magnitudeSquared = sr * sr + si * si;
-        Store(Vector256.Sqrt(magnitudeSquared), outEnvelope + j);
-        var db = Vector256.Create(DecibelsPerPowerDoubling) * FastLog2(Vector256.Max(magnitudeSquared * Load(gain + j), Vector256.Create(1e-30f)));
-        var shown = Vector256.Min(Vector256.Max((db - Vector256.Create(floorDb)) * Vector256.Create(displayScale), Vector256<float>.Zero), Vector256.Create(255f));
-        StoreBytes(Vector256.ConvertToInt32(shown), raw + j);
+        Store(Avx.Sqrt(magnitudeSquared), outEnvelope + j);
+        var db = Vector256.Create(DecibelsPerPowerDoubling) * FastLog2(Avx.Max(magnitudeSquared * Load(gain + j), Vector256.Create(1e-30f)));
+        var shown = Avx.Min(Avx.Max((db - Vector256.Create(floorDb)) * Vector256.Create(displayScale), Vector256<float>.Zero), Vector256.Create(255f));
+        StoreBytes(Avx.ConvertToVector256Int32WithTruncation(shown), raw + j);
     }
 
     /// <summary>
@@ -1112,8 +1123,8 @@ public sealed class BModeSynthesizer
                 var before = Avx2.ConvertToVector256Int16(raw + j - 1).AsUInt16();
                 var here = Avx2.ConvertToVector256Int16(raw + j).AsUInt16();
                 var after = Avx2.ConvertToVector256Int16(raw + j + 1).AsUInt16();
-                var level = Vector256.ShiftRightLogical(before + here + here + after + two, 2);
-                Vector128.Narrow(level.GetLower(), level.GetUpper()).Store(levels);
+                var level = Avx2.ShiftRightLogical(Avx2.Add(Avx2.Add(Avx2.Add(Avx2.Add(before, here), here), after), two), 2);
+                Sse2.Store(levels, Sse2.PackUnsignedSaturate(level.GetLower().AsInt16(), level.GetUpper().AsInt16()));
                 for (var k = 0; k < 16; k++) output[j + k] = grey[levels[k]];
             }
         }
@@ -1135,11 +1146,12 @@ public sealed class BModeSynthesizer
         return h;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> FastLog2(Vector256<float> x)
     {
         var bits = x.AsInt32();
-        var exponent = Vector256.ConvertToSingle(Vector256.ShiftRightArithmetic(bits, 23) & Vector256.Create(0xFF)) - Vector256.Create(128f);
-        var m = ((bits & Vector256.Create(0x007FFFFF)) | Vector256.Create(0x3F800000)).AsSingle();
+        var exponent = Avx.ConvertToVector256Single(Avx2.And(Avx2.ShiftRightArithmetic(bits, 23), Vector256.Create(0xFF))) - Vector256.Create(128f);
+        var m = Avx2.Or(Avx2.And(bits, Vector256.Create(0x007FFFFF)), Vector256.Create(0x3F800000)).AsSingle();
         return exponent + (Vector256.Create(-0.34484843f) * m + Vector256.Create(2.02466578f)) * m - Vector256.Create(0.67487759f);
     }
 

@@ -65,6 +65,7 @@ public static unsafe class ScattererField
             var primeX = Vector256.Create(PrimeX);
             var primeY = Vector256.Create(PrimeY);
             var primeZ = Vector256.Create(PrimeZ);
+            var spread = stackalloc float[16];
             fixed (float* t = table)
             {
                 for (; k + 8 <= count; k += 8)
@@ -73,29 +74,29 @@ public static unsafe class ScattererField
                     var x = Vector256.Create(ox) + Vector256.Create(dx) * r;
                     var y = Vector256.Create(oy) + Vector256.Create(dy) * r;
                     var z = Vector256.Create(oz) + Vector256.Create(dz) * r;
-                    var fx = Vector256.Floor(x);
-                    var fy = Vector256.Floor(y);
-                    var fz = Vector256.Floor(z);
+                    var fx = Avx.Floor(x);
+                    var fy = Avx.Floor(y);
+                    var fz = Avx.Floor(z);
                     Vector256<float> tx = x - fx, ty = y - fy, tz = z - fz;
                     Vector256<float> sx = one - tx, sy = one - ty, sz = one - tz;
-                    var hx0 = Vector256.ConvertToInt32(fx).AsUInt32() * primeX;
-                    var hy0 = Vector256.ConvertToInt32(fy).AsUInt32() * primeY;
-                    var hz0 = Vector256.ConvertToInt32(fz).AsUInt32() * primeZ;
-                    var hx1 = hx0 + primeX;
-                    var hy1 = hy0 + primeY;
-                    var hz1 = hz0 + primeZ;
+                    var hx0 = Avx2.MultiplyLow(Avx.ConvertToVector256Int32WithTruncation(fx).AsUInt32(), primeX);
+                    var hy0 = Avx2.MultiplyLow(Avx.ConvertToVector256Int32WithTruncation(fy).AsUInt32(), primeY);
+                    var hz0 = Avx2.MultiplyLow(Avx.ConvertToVector256Int32WithTruncation(fz).AsUInt32(), primeZ);
+                    var hx1 = Avx2.Add(hx0, primeX);
+                    var hy1 = Avx2.Add(hy0, primeY);
+                    var hz1 = Avx2.Add(hz0, primeZ);
                     // Sums of (re, im) pairs: points 0-3 in the low sum, 4-7 in the high one.
                     var sumLow = Vector256<float>.Zero;
                     var sumHigh = Vector256<float>.Zero;
-                    AddCorner(t, hx0 ^ hy0 ^ hz0, sx * sy * sz, ref sumLow, ref sumHigh);
-                    AddCorner(t, hx1 ^ hy0 ^ hz0, tx * sy * sz, ref sumLow, ref sumHigh);
-                    AddCorner(t, hx0 ^ hy1 ^ hz0, sx * ty * sz, ref sumLow, ref sumHigh);
-                    AddCorner(t, hx1 ^ hy1 ^ hz0, tx * ty * sz, ref sumLow, ref sumHigh);
-                    AddCorner(t, hx0 ^ hy0 ^ hz1, sx * sy * tz, ref sumLow, ref sumHigh);
-                    AddCorner(t, hx1 ^ hy0 ^ hz1, tx * sy * tz, ref sumLow, ref sumHigh);
-                    AddCorner(t, hx0 ^ hy1 ^ hz1, sx * ty * tz, ref sumLow, ref sumHigh);
-                    AddCorner(t, hx1 ^ hy1 ^ hz1, tx * ty * tz, ref sumLow, ref sumHigh);
-                    var norm = one / Vector256.Sqrt((sx * sx + tx * tx) * (sy * sy + ty * ty) * (sz * sz + tz * tz));
+                    AddCorner(t, Avx2.Xor(Avx2.Xor(hx0, hy0), hz0), sx * sy * sz, ref sumLow, ref sumHigh);
+                    AddCorner(t, Avx2.Xor(Avx2.Xor(hx1, hy0), hz0), tx * sy * sz, ref sumLow, ref sumHigh);
+                    AddCorner(t, Avx2.Xor(Avx2.Xor(hx0, hy1), hz0), sx * ty * sz, ref sumLow, ref sumHigh);
+                    AddCorner(t, Avx2.Xor(Avx2.Xor(hx1, hy1), hz0), tx * ty * sz, ref sumLow, ref sumHigh);
+                    AddCorner(t, Avx2.Xor(Avx2.Xor(hx0, hy0), hz1), sx * sy * tz, ref sumLow, ref sumHigh);
+                    AddCorner(t, Avx2.Xor(Avx2.Xor(hx1, hy0), hz1), tx * sy * tz, ref sumLow, ref sumHigh);
+                    AddCorner(t, Avx2.Xor(Avx2.Xor(hx0, hy1), hz1), sx * ty * tz, ref sumLow, ref sumHigh);
+                    AddCorner(t, Avx2.Xor(Avx2.Xor(hx1, hy1), hz1), tx * ty * tz, ref sumLow, ref sumHigh);
+                    var norm = one / Avx.Sqrt((sx * sx + tx * tx) * (sy * sy + ty * ty) * (sz * sz + tz * tz));
                     // Even elements are the real parts, odd ones the imaginary: gathered in point order.
                     var sumRe = Avx2.Permute4x64(Avx.Shuffle(sumLow, sumHigh, 0b10_00_10_00).AsDouble(), 0b11_01_10_00).AsSingle();
                     var sumIm = Avx2.Permute4x64(Avx.Shuffle(sumLow, sumHigh, 0b11_01_11_01).AsDouble(), 0b11_01_10_00).AsSingle();
@@ -103,14 +104,16 @@ public static unsafe class ScattererField
                     var valueIm = sumIm * norm;
                     if (stride == 1)
                     {
-                        valueRe.Store(re + k);
-                        valueIm.Store(im + k);
+                        Avx.Store(re + k, valueRe);
+                        Avx.Store(im + k, valueIm);
                         continue;
                     }
+                    Avx.Store(spread, valueRe);
+                    Avx.Store(spread + 8, valueIm);
                     for (var i = 0; i < 8; i++)
                     {
-                        re[(k + i) * stride] = valueRe.GetElement(i);
-                        im[(k + i) * stride] = valueIm.GetElement(i);
+                        re[(k + i) * stride] = spread[i];
+                        im[(k + i) * stride] = spread[8 + i];
                     }
                 }
             }
@@ -129,12 +132,12 @@ public static unsafe class ScattererField
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void AddCorner(float* t, Vector256<uint> h, Vector256<float> w, ref Vector256<float> sumLow, ref Vector256<float> sumHigh)
     {
-        h ^= Vector256.ShiftRightLogical(h, 15);
-        h *= Vector256.Create(0x2C1B3C6Du);
-        h ^= Vector256.ShiftRightLogical(h, 12);
-        h *= Vector256.Create(0x297A2D39u);
-        h ^= Vector256.ShiftRightLogical(h, 15);
-        var at = (h & Vector256.Create(TableMask)).AsInt32();
+        h = Avx2.Xor(h, Avx2.ShiftRightLogical(h, 15));
+        h = Avx2.MultiplyLow(h, Vector256.Create(0x2C1B3C6Du));
+        h = Avx2.Xor(h, Avx2.ShiftRightLogical(h, 12));
+        h = Avx2.MultiplyLow(h, Vector256.Create(0x297A2D39u));
+        h = Avx2.Xor(h, Avx2.ShiftRightLogical(h, 15));
+        var at = Avx2.And(h, Vector256.Create(TableMask)).AsInt32();
         var low = Avx2.GatherVector256((double*)t, at.GetLower(), 8).AsSingle();
         var high = Avx2.GatherVector256((double*)t, at.GetUpper(), 8).AsSingle();
         sumLow += Avx2.PermuteVar8x32(w, Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3)) * low;
