@@ -94,7 +94,8 @@ public sealed class CloudScreensTests : IDisposable
         trainer.Click("Main Menu/Header/Students Button");
         StepUntil(() => trainer.scene == SceneNames.StudentManagement);
         var students = Engine.Object.FindObjectOfType<StudentManagement>()!;
-        StepUntil(() => students.studentPanel!.Find("-a1") is { } row && Label(row.gameObject, StudentManagement.OverallScorePath).text.EndsWith('%'));
+        StepUntil(() => students.studentPanel!.Find("-a1") is { } row && Label(row.gameObject, StudentManagement.OverallScorePath).text.EndsWith('%') &&
+            Label(row.gameObject, StudentManagement.LastLoginPath).text.EndsWith("09:30"));
 
         Assert.Equal("You have 2 students", students.studentCountText!.text);
         var linked = students.studentPanel!.Find("-a1")!.gameObject;
@@ -178,6 +179,21 @@ public sealed class CloudScreensTests : IDisposable
         StepUntil(() => trainer.scene == SceneNames.MainMenu);
         trainer.Click("Main Menu/Header/Students Button");
         StepUntil(() => Engine.Object.FindObjectOfType<StudentManagement>()?.studentCountText?.text == StudentManagement.NoStudentsText);
+    }
+
+    [Fact]
+    public void Without_a_cloud_the_chat_says_it_cannot_reach_support_and_sends_nothing()
+    {
+        trainer.Restart(SceneNames.SupportChat);
+        trainer.Step(5);
+        var chat = Engine.Object.FindObjectOfType<ChatManagement>()!;
+        Assert.Equal(ChatManagement.NoServerMessage + TrainerLinks.SupportAddress, chat.preChatWarningText!.text);
+        chat.username!.text = "Ana";
+        chat.email!.text = "ana@example.org";
+        chat.SubmitPreChatQuestions();
+        trainer.Step(10);
+        Assert.Empty(chat.chatItems);
+        Assert.Null(server.Storage.Read("Chats"));
     }
 
     [Fact]
