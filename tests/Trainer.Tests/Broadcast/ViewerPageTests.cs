@@ -70,14 +70,16 @@ public class ViewerPageTests
     {
         using var host = Host.CreateHeadless();
         using var sender = Sender();
+        // made before the first await: the client posts its pictures to the engine of the thread that makes it
+        using var trainer = new StreamClient(() => [new AnnouncedServer("127.0.0.1", "Bay 4", 0)]) { port = sender.localEndPoint.Port, pairingCode = "246810" };
+        Texture2D? shownOnTrainer = null;
+        trainer.pictureReceived += picture => shownOnTrainer = picture;
         using var cancel = new CancellationTokenSource(LoopbackNetwork.Patience);
         using var socket = await Watch(sender, "246810", cancel.Token);
         var (type, data) = await Receive(socket, cancel.Token);
         Assert.Equal((WebSocketMessageType.Text, ViewerPage.WatchingMessage), (type, Encoding.UTF8.GetString(data)));
 
-        using var trainer = new StreamClient(() => [new AnnouncedServer("127.0.0.1", "Bay 4", 0)]) { port = sender.localEndPoint.Port, pairingCode = "246810" };
-        Texture2D? shownOnTrainer = null;
-        trainer.pictureReceived += picture => shownOnTrainer = picture;
+        EngineContext.Current = host.context;
         trainer.SelectServer(0);
         LoopbackNetwork.StepUntil(host.Step, () => sender.viewerCount == 2);
         Assert.Equal(2, sender.viewerCount);
