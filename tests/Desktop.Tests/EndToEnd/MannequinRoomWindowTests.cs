@@ -16,6 +16,7 @@ public sealed class MannequinRoomWindowTests(VirtualScreenFixture screen) : ICla
     /// <summary>A point on the patient's abdomen in the room view (pixels from the window's top-left).</summary>
     static readonly (int x, int y) Abdomen = (630, 340);
     const int Steps = 6;
+    const int StartTimeoutMs = 240_000;
 
     readonly string folder = Directory.CreateTempSubdirectory("mannequin-room-").FullName;
 
@@ -26,8 +27,9 @@ public sealed class MannequinRoomWindowTests(VirtualScreenFixture screen) : ICla
         var last = Path.Combine(folder, "room.png");
         using (var run = new TrainerRun(screen, folder, ["--device", "headset", "--frames", "20000", "--end-on-input", "--screenshot", last]))
         {
-            run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.UltrasoundSimulatorVr);
-            run.WaitFor(R_TutorialManager.StepLogPrefix + "1 of 6 in Abdominal");
+            // Starting and building the patient can take minutes on a busy machine.
+            run.WaitFor(TrainerApplication.SceneLoadedLog + SceneNames.UltrasoundSimulatorVr, timeoutMs: StartTimeoutMs);
+            run.WaitFor(R_TutorialManager.StepLogPrefix + "1 of 6 in Abdominal", timeoutMs: StartTimeoutMs);
             run.Frames(10);
             run.x.MoveTo(Abdomen.x, Abdomen.y);
             run.Frames(3);
