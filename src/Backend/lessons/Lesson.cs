@@ -13,10 +13,24 @@ public sealed class Lesson(string sessionCode, string hostUid, string gameId, in
     public int CaseCount { get; } = caseCount;
 
     readonly object gate = new();
+    string hostConnectionId = "";
     LessonState state = LessonState.Start;
     readonly Dictionary<string, (string connectionId, string name)> students = new(StringComparer.Ordinal);
 
     public LessonState State { get { lock (gate) return state; } }
+
+    /// <summary>The connection the host is on now (empty while it is away); students' probe poses go there.</summary>
+    public string HostConnectionId
+    {
+        get { lock (gate) return hostConnectionId; }
+        set { lock (gate) hostConnectionId = value; }
+    }
+
+    /// <summary>Whether <paramref name="uid"/> is a student of this lesson on <paramref name="connectionId"/>.</summary>
+    public bool IsStudentOn(string uid, string connectionId)
+    {
+        lock (gate) return students.TryGetValue(uid, out var entry) && entry.connectionId == connectionId;
+    }
 
     public void Change(Func<LessonState, LessonState> change)
     {

@@ -50,6 +50,7 @@ public sealed class LessonHub(LessonRegistry registry, IdTokens tokens, ILogger<
         if (string.IsNullOrWhiteSpace(gameId) || gameId.Length > MaxGameIdLength) throw Refused("A lesson needs the id of its game.");
         if (caseCount < 1 || caseCount > MaxCases) throw Refused($"A lesson has 1 to {MaxCases} cases, not {caseCount}.");
         var lesson = registry.Start(user.Uid, gameId, caseCount, out var ended);
+        lesson.HostConnectionId = Context.ConnectionId;
         foreach (var old in ended) await Clients.Group(Everyone(old)).SendAsync(LessonMessages.Ended, old.SessionCode);
         await Groups.AddToGroupAsync(Context.ConnectionId, Everyone(lesson));
         log.LogInformation("Lesson {Code} started by {Host} ({Cases} cases)", lesson.SessionCode, user.Uid, caseCount);
@@ -64,6 +65,7 @@ public sealed class LessonHub(LessonRegistry registry, IdTokens tokens, ILogger<
         if (state.ctDataIndex < 0 || state.ctDataIndex >= lesson.CaseCount) throw Refused(OutOfRange(lesson, state.ctDataIndex));
         var hidden = (state.hiddenTissues ?? []).Where(ValidTissueName).Distinct(StringComparer.Ordinal).Take(MaxHiddenTissues).ToArray();
         lesson.Change(_ => state with { hiddenTissues = hidden });
+        lesson.HostConnectionId = Context.ConnectionId;
         await Groups.AddToGroupAsync(Context.ConnectionId, Everyone(lesson));
         await Clients.OthersInGroup(Everyone(lesson)).SendAsync(LessonMessages.State, lesson.State);
         return lesson.Answer();
@@ -115,6 +117,17 @@ public sealed class LessonHub(LessonRegistry registry, IdTokens tokens, ILogger<
                 : s.hiddenTissues.Append(tissueName).Distinct(StringComparer.Ordinal).Take(MaxHiddenTissues).ToArray(),
         });
         await Clients.OthersInGroup(Everyone(lesson)).SendAsync(LessonMessages.SetTissueActive, tissueName, active);
+    }
+
+    /// <summary>A student's probe pose for the host's view; only a student of the lesson, on its own connection, may send one.</summary>
+    public async Task ReportProbe(string sessionCode, float[] pose)
+    {
+        var lesson = registry.Find(sessionCode) ?? throw Refused(NoSuchLesson);
+        var user = User();
+        if (!lesson.IsStudentOn(user.Uid, Context.ConnectionId)) throw Refused("Only a student of the lesson can report a probe.");
+        if (pose is not { Length: 7 } || pose.Any(v => !float.IsFinite(v))) throw Refused("A probe pose is seven finite numbers.");
+        var host = lesson.HostConnectionId;
+        if (host.Length > 0) await Clients.Client(host).SendAsync(LessonMessages.StudentProbe, user.Uid, pose);
     }
 
     public async Task DisableSlicing(string sessionCode)

@@ -12,4 +12,6 @@ public static class LessonMessages
     /// <summary>The whole <see cref="LessonState"/>, sent when a returning host brings changes made while it was away.</summary>
     public const string State = "LessonState";
     public const string Ended = "LessonEnded";
+    /// <summary>A student's probe pose (x, y, z, then the rotation's x, y, z, w), sent to the host only.</summary>
+    public const string StudentProbe = "StudentProbe";
 }

@@ -11,4 +11,6 @@ public interface ILessonReceiver
     void ReceiveState(LessonState state);
     void ReceiveRoster(IReadOnlyList<LessonStudent> students);
     void ReceiveEnded();
+    /// <summary>Host only: where a student's probe is (x, y, z, then the rotation's x, y, z, w, in world space).</summary>
+    void ReceiveStudentProbe(string studentId, float[] pose);
 }

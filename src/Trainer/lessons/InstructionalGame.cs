@@ -48,6 +48,17 @@ public sealed class InstructionalGame : UsGame, IInstructorLedGame, ILessonRecei
     bool hostingRequested;
     string lessonProblem = "";
 
+    /// <summary>How often a student's trainer tells the host where its probe is, when it has moved (seconds).</summary>
+    public const float ProbeReportSeconds = 0.2f;
+    float probeReportTimer;
+    bool probeReported;
+    Vector3 reportedPosition;
+    Quaternion reportedRotation;
+
+    /// <summary>Host: each student's probe as the host sees it, by student id, shown while that student's toggle is on.</summary>
+    public readonly Dictionary<string, GameObject> studentProbes = new();
+    readonly Dictionary<string, Toggle> toggleOfStudent = new();
+
     public override IEnumerator Start()
     {
         StartGame();
@@ -123,6 +134,21 @@ public sealed class InstructionalGame : UsGame, IInstructorLedGame, ILessonRecei
         if (isHost && !hostingRequested && CloudClient.session != null) HostLesson();
         if (isHost && ctDatas.Length > 0 && Input.GetKeyDown(KeyCode.RightArrow)) NextCase();
         if (lessonStatusText != null) lessonStatusText.text = LessonStatus();
+        if (isSpectatorMode) ReportProbe();
+    }
+
+    /// <summary>A student's trainer tells the host where its probe is, a few times a second while it moves.</summary>
+    void ReportProbe()
+    {
+        probeReportTimer -= Time.deltaTime;
+        if (probeReportTimer > 0 || probe == null || probeProxy?.link is not { isConnected: true } link) return;
+        probeReportTimer = ProbeReportSeconds;
+        var t = probe.transform;
+        if (probeReported && t.position == reportedPosition && t.rotation == reportedRotation) return;
+        probeReported = true;
+        reportedPosition = t.position;
+        reportedRotation = t.rotation;
+        link.ReportProbe(reportedPosition, reportedRotation);
     }
 
     /// <summary>The host's next case, for everyone (the right-arrow key and the cases button).</summary>
@@ -261,6 +287,20 @@ public sealed class InstructionalGame : UsGame, IInstructorLedGame, ILessonRecei
         RefreshStudentsPanel();
     }
 
+    public void ReceiveStudentProbe(string studentId, float[] pose)
+    {
+        if (!isHost || pose.Length != 7) return;
+        if (!studentProbes.TryGetValue(studentId, out var marker))
+        {
+            if (!toggleOfStudent.ContainsKey(studentId)) return;
+            marker = StudentProbeMarker.Create(studentId);
+            studentProbes[studentId] = marker;
+        }
+        marker.transform.position = new Vector3(pose[0], pose[1], pose[2]);
+        marker.transform.rotation = new Quaternion(pose[3], pose[4], pose[5], pose[6]);
+        marker.SetActive(toggleOfStudent[studentId].isOn);
+    }
+
     public void ReceiveEnded()
     {
         probeProxy = new ProbeProxy(null);
@@ -271,6 +311,7 @@ public sealed class InstructionalGame : UsGame, IInstructorLedGame, ILessonRecei
     public void RefreshStudentsPanel()
     {
         studentVisibilityToggles.Clear();
+        toggleOfStudent.Clear();
         if (studentsList == null) return;
         foreach (Transform row in studentsList.Cast<Transform>().ToArray()) Destroy(row.gameObject);
         var students = probeProxy?.link is { isEnded: false } link ? link.students : [];
@@ -285,8 +326,17 @@ public sealed class InstructionalGame : UsGame, IInstructorLedGame, ILessonRecei
             if (name != null) name.text = student.name;
             var toggle = row.GetComponent<Toggle>();
             if (toggle == null) continue;
-            toggle.SetIsOnWithoutNotify(allStudentsVisibilityToggle == null || allStudentsVisibilityToggle.isOn);
+            var id = student.id;
+            toggle.SetIsOnWithoutNotify(studentProbes.TryGetValue(id, out var shown) ? shown.activeSelf
+                : allStudentsVisibilityToggle == null || allStudentsVisibilityToggle.isOn);
+            toggle.onValueChanged.AddListener(on => { if (studentProbes.TryGetValue(id, out var marker)) marker.SetActive(on); });
             studentVisibilityToggles.Add(toggle);
+            toggleOfStudent[id] = toggle;
+        }
+        foreach (var gone in studentProbes.Keys.Where(id => !toggleOfStudent.ContainsKey(id)).ToArray())
+        {
+            Destroy(studentProbes[gone]);
+            studentProbes.Remove(gone);
         }
     }
 

@@ -80,6 +80,7 @@ public sealed class LessonLink
         connection.On<LessonState>(Messages.State, received => Post(() => TakeState(received)));
         connection.On<LessonStudent[]>(Messages.Roster, roster => Post(() => TakeRoster(roster)));
         connection.On<string>(Messages.Ended, _ => Post(() => End("The instructor ended this lesson.")));
+        connection.On<string, float[]>(Messages.StudentProbe, (student, pose) => Post(() => receiver?.ReceiveStudentProbe(student, pose)));
         connection.Reconnecting += _ =>
         {
             Post(() => status = "Connection to the lesson lost; reconnecting…");
@@ -92,7 +93,8 @@ public sealed class LessonLink
     static class Messages
     {
         public const string SetCtData = "RpcSetCtData", SetTissueActive = "RpcSetTissueActive", DisableSlicing = "RpcDisableSlicing",
-            EnableSlicing = "RpcEnableSlicing", Roster = "Roster", State = "LessonState", Ended = "LessonEnded";
+            EnableSlicing = "RpcEnableSlicing", Roster = "Roster", State = "LessonState", Ended = "LessonEnded",
+            StudentProbe = "StudentProbe";
     }
 
     /// <summary>
@@ -266,6 +268,20 @@ public sealed class LessonLink
             var reason = Reason(e);
             Post(() => Debug.LogWarning($"Lesson: {method} was not sent: {reason}"));
         }
+    }
+
+    /// <summary>A student's probe pose for the host's view. A pose that does not arrive is simply followed by the next one.</summary>
+    public void ReportProbe(Vector3 position, Quaternion rotation)
+    {
+        if (isHost || isEnded || !isConnected) return;
+        float[] pose = [position.x, position.y, position.z, rotation.x, rotation.y, rotation.z, rotation.w];
+        _ = SendProbe(pose);
+    }
+
+    async Task SendProbe(float[] pose)
+    {
+        try { await connection.SendAsync("ReportProbe", sessionCode, pose); }
+        catch (Exception e) when (e is HubException or InvalidOperationException or IOException or TaskCanceledException) { }
     }
 
     void Post(Action action) => dispatcher.Post(action);

@@ -167,6 +167,33 @@ public sealed class LessonHubTests(SqliteCloudFixture cloud)
     }
 
     [Fact]
+    public async Task ReportProbe_FromAStudent_ReachesOnlyTheHost_AndFromAnyoneElseIsRefused()
+    {
+        var (host, lesson) = await StartLesson();
+        await using var _ = host;
+        var (student, joined) = await Join(lesson.sessionCode, "Ada");
+        await using var __ = student;
+        var (other, _) = await Join(lesson.sessionCode, "Bo");
+        await using var ___ = other;
+        var pose = new[] { 10f, 20f, 30f, 0f, 0f, 0f, 1f };
+        await student.Connection.InvokeAsync("ReportProbe", lesson.sessionCode, pose);
+        var (name, arguments) = host.Next(LessonMessages.StudentProbe);
+        Assert.Equal(LessonMessages.StudentProbe, name);
+        Assert.EndsWith(",[10,20,30,0,0,0,1]", arguments);
+        Assert.Equal(joined.students.Single(s => s.name == "Ada").id, System.Text.Json.JsonSerializer.Deserialize<string>(arguments[..arguments.IndexOf(',')]));
+
+        var stranger = await LessonPeer.Connect(Server, (await cloud.SignUpAnonymous()).Token);
+        await using var ____ = stranger;
+        await AssertRefused("Only a student of the lesson", () => stranger.Connection.InvokeAsync("ReportProbe", lesson.sessionCode, pose));
+        await AssertRefused("Only a student of the lesson", () => host.Connection.InvokeAsync("ReportProbe", lesson.sessionCode, pose));
+        await AssertRefused("seven finite numbers", () => student.Connection.InvokeAsync("ReportProbe", lesson.sessionCode, new[] { 1f }));
+        await AssertRefused("seven finite numbers", () => student.Connection.InvokeAsync("ReportProbe", lesson.sessionCode, new float[8]));
+        // The other student gets no poses: the host's next message is the first it sees.
+        await host.Connection.InvokeAsync("DisableSlicing", lesson.sessionCode);
+        Assert.Equal(LessonMessages.DisableSlicing, other.Next().name);
+    }
+
+    [Fact]
     public async Task StartLesson_Again_EndsTheHostsEarlierLesson()
     {
         var instructor = await cloud.Account(Roles.Instructor);

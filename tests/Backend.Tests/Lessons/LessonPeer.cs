@@ -26,6 +26,7 @@ public sealed class LessonPeer : IAsyncDisposable
         Listen<LessonStudent[]>(LessonMessages.Roster);
         Listen<LessonState>(LessonMessages.State);
         Listen<string>(LessonMessages.Ended);
+        Listen<string, float[]>(LessonMessages.StudentProbe);
     }
 
     void Listen<T>(string name) => Connection.On<T>(name, a => received.Add((name, JsonSerializer.Serialize(a))));
@@ -39,12 +40,15 @@ public sealed class LessonPeer : IAsyncDisposable
         return peer;
     }
 
-    /// <summary>The next message received, skipping roster updates unless <paramref name="name"/> asks for one.</summary>
+    /// <summary>Messages that come on their own (who is in the lesson, where students' probes are); skipped unless asked for.</summary>
+    static readonly string[] Background = [LessonMessages.Roster, LessonMessages.StudentProbe];
+
+    /// <summary>The next message received, skipping roster updates and probe poses unless <paramref name="name"/> asks for that kind.</summary>
     public (string name, string arguments) Next(string? name = null)
     {
         while (received.TryTake(out var message, TimeSpan.FromSeconds(30)))
         {
-            if (message.name == LessonMessages.Roster && name != LessonMessages.Roster) continue;
+            if (Background.Contains(message.name) && name != message.name) continue;
             return message;
         }
         throw new TimeoutException("no lesson message arrived");

@@ -145,6 +145,12 @@ public sealed class LessonGameTests : IDisposable
         Assert.Equal((1, CaseNames[1]), (game.ctDataIndex, game.ctDataPrefab!.gameObject.name));
         Assert.False(game.sceneOptions!.skinToggle!.isOn);
         Assert.Equal(["Ada"], host.NextRoster());
+        // The student's trainer tells the host where its probe is.
+        var report = host.Next(ServerMessages.StudentProbe).arguments;
+        var pose = System.Text.Json.JsonSerializer.Deserialize<float[]>(report[(report.IndexOf(',') + 1)..])!;
+        Assert.Equal(7, pose.Length);
+        Assert.All(pose, v => Assert.True(float.IsFinite(v)));
+        Assert.Equal(1f, pose[3] * pose[3] + pose[4] * pose[4] + pose[5] * pose[5] + pose[6] * pose[6], 3);
 
         Wait(host.Connection.InvokeAsync("SetCtData", lesson.sessionCode, 2));
         StepUntil(() => game.ctDataIndex == 2);
@@ -233,8 +239,14 @@ public sealed class LessonGameTests : IDisposable
         trainer.Step();
         Assert.Equal(2, game.studentsList!.childCount);
         Assert.Equal("Students (2)", game.studentsTitle!.text);
+        Wait(students[0].Connection.InvokeAsync("ReportProbe", code, new[] { 1f, 2f, 3f, 0f, 0f, 0f, 1f }));
+        StepUntil(() => game.studentProbes.Count == 1);
+        var marker = game.studentProbes.Values.Single();
+        Assert.Equal(new Vector3(1, 2, 3), marker.transform.position);
+        Assert.True(marker.activeSelf);
         game.allStudentsVisibilityToggle!.isOn = false;
         Assert.All(game.studentVisibilityToggles, t => Assert.False(t.isOn));
+        Assert.False(marker.activeSelf);
 
         trainer.input.TapKey(KeyCode.RightArrow);
         trainer.Step(3);
