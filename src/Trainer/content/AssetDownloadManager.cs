@@ -22,6 +22,12 @@ public sealed class AssetDownloadManager : MonoBehaviour
     /// <summary>The bytes, speed and time-left line, and the skipped files below it.</summary>
     public Text? detailText;
 
+    /// <summary>
+    /// After a batch that fetched every file, the panel closes itself this long after showing "done", so a
+    /// finished download does not stay over the screens; with skipped files it stays until dismissed. 0 keeps it.
+    /// </summary>
+    public float closeWhenCompleteSeconds = 3;
+
     AssetDownloader? running;
 
     /// <summary>The run's manager (the one that started first), found among the live objects of this engine.</summary>
@@ -68,6 +74,7 @@ public sealed class AssetDownloadManager : MonoBehaviour
 
     void Run(AssetDownloader downloader, Action<int, int> handler)
     {
+        CancelInvoke(nameof(CloseCompletePanel));
         running = downloader;
         DownloadCompleteGameobject?.SetActive(false);
         AssetDownloadEnabler?.SetActive(true);
@@ -107,7 +114,7 @@ public sealed class AssetDownloadManager : MonoBehaviour
             Run(PreRequiredDownloads[Index], PreRequiredProgress);
             return;
         }
-        if (total > 0) DownloadCompleteGameobject?.SetActive(true);
+        if (total > 0) ShowComplete(downloader);
         else
         {
             DownloadCompleteGameobject?.SetActive(false);
@@ -120,6 +127,14 @@ public sealed class AssetDownloadManager : MonoBehaviour
         ShowProgress(total, done);
         if (!Finished(ExtensionPathologiesDownload!, total, done)) return;
         ExtensionPathologiesDownload!.gameObject.SetActive(false);
-        DownloadCompleteGameobject?.SetActive(true);
+        ShowComplete(ExtensionPathologiesDownload);
     }
+
+    void ShowComplete(AssetDownloader downloader)
+    {
+        DownloadCompleteGameobject?.SetActive(true);
+        if (closeWhenCompleteSeconds > 0 && downloader.problems.Count == 0) Invoke(nameof(CloseCompletePanel), closeWhenCompleteSeconds);
+    }
+
+    public void CloseCompletePanel() => AssetDownloadEnabler?.SetActive(false);
 }

@@ -5,9 +5,10 @@ using Trainer.App;
 namespace Trainer.Content;
 
 /// <summary>
-/// Creates the run's <see cref="AssetDownloadManager"/> with its pathology downloader and its panel: a small card
-/// at the bottom right, above every screen, with the progress line, the bar, bytes, speed and time left, the
-/// skipped files, Cancel, and "Done" when the download is over. Nothing is made offline or without a server.
+/// Creates the run's <see cref="AssetDownloadManager"/> with its pathology downloader, which it also runs at
+/// start-up, and its panel: a small card at the bottom right, above every screen, with the progress line, the
+/// bar, bytes, speed and time left, the skipped files, Cancel, and "Done" when the download is over (the panel
+/// closes itself a little later when nothing was skipped). Nothing is made offline or without a server.
 /// </summary>
 public static class ContentDownloads
 {
@@ -29,6 +30,10 @@ public static class ContentDownloads
         downloaderObject.SetActive(false);
         var downloader = downloaderObject.AddComponent<AssetDownloader>();
         downloader.DownloadURL = pathologies;
+        // The pathology bundles are small and any pathology game may need one, so they are fetched at start-up;
+        // the same downloader (with its tracker) runs again when a bundle is still missing. Case volumes are
+        // large and each game needs only its own: the volume screen fetches them when a game is chosen.
+        manager.PreRequiredDownloads.Add(downloader);
         manager.ExtensionPathologiesDownload = downloader;
 
         var canvas = UiKit.Canvas("Download Canvas", sortingOrder: 900);

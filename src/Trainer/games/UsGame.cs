@@ -33,6 +33,12 @@ public abstract class UsGame : MonoBehaviour
     public Transform? TissuesReferenceDog;
     public Transform? HospitalBed;
 
+    /// <summary>
+    /// Pathology objects (by name, from the downloaded bundles) put into the case's tissues when the patient is
+    /// built, so one healthy case serves games about a finding. A missing bundle is downloaded for a later start.
+    /// </summary>
+    public string[] pathologyObjects = [];
+
     /// <summary>The copies made at start.</summary>
     public GameObject? bodySurface;
     public GameObject? alternatieBodySurface;
@@ -225,6 +231,7 @@ public abstract class UsGame : MonoBehaviour
             tissues.SetActive(true);
             Pose(bodySurface, isDog ? SkinReferenceDog : SkinReference);
             Pose(tissues, isDog ? TissuesReferenceDog : TissuesReference);
+            PlacePathologyObjects(tissues.transform);
         }
         foreach (var copy in new[] { bodySurface, alternatieBodySurface, tissues })
         {
@@ -234,6 +241,24 @@ public abstract class UsGame : MonoBehaviour
         foreach (var tissue in tissues.GetComponentsInChildren<Tissue>())
         {
             if (tissue.hideThisTissueInCrossSection) DestroyImmediate(tissue.gameObject);
+        }
+    }
+
+    /// <summary>
+    /// Moves the tissues of each of the game's pathology objects into the tissue copy: they are laid out in the
+    /// healthy case's coordinates, as its own tissues are. The bundle is closed after each object.
+    /// </summary>
+    void PlacePathologyObjects(Transform tissueCopy)
+    {
+        if (pathologyObjects.Length == 0) return;
+        var loader = Content.LoadAssetBundle.GetInstance() ?? new GameObject("Load Asset Bundle").AddComponent<Content.LoadAssetBundle>();
+        foreach (var name in pathologyObjects)
+        {
+            var placed = loader.GetPathologyObject(name);
+            if (placed == null) continue;
+            foreach (var part in placed.GetComponentsInChildren<Tissue>(true).Select(t => t.transform).ToList())
+                part.SetParent(tissueCopy, false);
+            loader.UnloadLastAssetBundle();
         }
     }
 

@@ -26,17 +26,48 @@ public sealed class ContentDownloadsTests : IDisposable
         var manager = ContentDownloads.Ensure()!;
         manager.ExtensionPathologiesDownload!.configureTransfer = transfer => transfer.retryDelays = [TimeSpan.Zero, TimeSpan.Zero];
         var loader = new GameObject("Loader").AddComponent<LoadAssetBundle>();
+        // The start-up run already tries the bundles, and lists the one it skips.
         rig.host!.Step();
-        Assert.False(Panel.activeSelf);
+        Assert.True(Panel.activeSelf);
+        rig.StepUntil(() => manager.DownloadCompleteGameobject!.activeSelf);
+        Assert.Contains("\"liver cyst variant\" skipped after 3 attempts", manager.detailText!.text);
 
         Assert.Null(loader.GetPathologyObject("Liver Cyst"));
         Assert.True(Panel.activeSelf);
+        Assert.False(manager.DownloadCompleteGameobject!.activeSelf);
         rig.StepUntil(() => manager.DownloadCompleteGameobject!.activeSelf);
         rig.host.Step();
 
         Assert.Equal("Downloading:0/1", manager.LoaderText!.text);
         Assert.Contains("\"liver cyst variant\" skipped after 3 attempts", manager.detailText!.text);
+        rig.host.Step((int)(manager.closeWhenCompleteSeconds * 60) + 10);
+        Assert.True(Panel.activeSelf, "with a skipped file the panel stays until dismissed");
         Assert.Same(manager, ContentDownloads.Ensure());
+    }
+
+    /// <summary>At start-up the manager runs its pre-required downloaders: the pathology bundles come in before any game asks.</summary>
+    [Fact]
+    public void StartUp_FetchesThePathologyBundles_ThenThePanelClosesItself_AndAMissingBundleIsNotFetchedTwice()
+    {
+        var bundle = ContentServerRig.Bytes(50_000, 4);
+        rig.Publish(ContentSource.PathologyKind, 2f, ("liver cyst variant", bundle), ("gallstones variant", ContentServerRig.Bytes(20_000, 5)));
+        ContentSource.serverAddress = rig.server.BaseAddress;
+        var manager = ContentDownloads.Ensure()!;
+        Assert.Equal([manager.ExtensionPathologiesDownload!], manager.PreRequiredDownloads);
+        rig.host!.Step();
+        Assert.True(Panel.activeSelf);
+        rig.StepUntil(() => manager.DownloadCompleteGameobject!.activeSelf);
+
+        Assert.Equal("Downloading:2/2", manager.LoaderText!.text);
+        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(rig.dataFolder, "liver cyst variant")));
+        rig.host.Step((int)(manager.closeWhenCompleteSeconds * 60) + 10);
+        Assert.False(Panel.activeSelf, "a complete download closes its panel");
+
+        // Asked again in the same run, the downloader finds both files in its tracker.
+        manager.StartDownloadingPathologies();
+        rig.StepUntil(() => manager.DownloadCompleteGameobject!.activeSelf || !Panel.activeSelf);
+        rig.host.Step();
+        Assert.Equal("Downloading:0/0", manager.LoaderText!.text);
     }
 
     [Fact]

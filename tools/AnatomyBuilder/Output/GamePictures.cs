@@ -29,7 +29,7 @@ public static class GamePictures
         foreach (var game in games)
         {
             var id = game.GetProperty("id").GetString()!;
-            var built = cases.FirstOrDefault(c => c.definition.volumeFileName == game.GetProperty("case").GetString());
+            var built = CaseFor(game, cases);
             if (built == null) continue;
             var pose = PictureView(game, built);
             var geometry = pose == null ? new ScanGeometry(60, 5, 100) : pose.view.Geometry;
@@ -40,6 +40,24 @@ public static class GamePictures
             written.Add(path);
         }
         return written;
+    }
+
+    /// <summary>
+    /// The patient a game's picture shows: its case, or, for a game that places pathology objects into the healthy
+    /// torso, the built patient that holds exactly those findings, so the picture shows what the game will.
+    /// </summary>
+    static CaseBuilder.BuiltCase? CaseFor(JsonElement game, IReadOnlyList<CaseBuilder.BuiltCase> cases)
+    {
+        var caseName = game.GetProperty("case").GetString();
+        if (caseName == Anatomy.TorsoCase.VolumeName && game.TryGetProperty("settings", out var settings)
+            && settings.TryGetProperty("pathologyObjects", out var objects) && objects.GetArrayLength() > 0)
+        {
+            var names = objects.EnumerateArray().Select(o => o.GetString()).ToHashSet();
+            var patient = Anatomy.Pathology.PathologyCases.All.FirstOrDefault(p => names.SetEquals(p.findings));
+            if (patient != null && cases.FirstOrDefault(c => c.definition.volumeFileName == patient.volumeFileName) is { } withFindings)
+                return withFindings;
+        }
+        return cases.FirstOrDefault(c => c.definition.volumeFileName == caseName);
     }
 
     /// <summary>
