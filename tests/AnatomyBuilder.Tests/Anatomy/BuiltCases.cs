@@ -31,6 +31,8 @@ public static class BuiltCases
         while (d != null && !File.Exists(Path.Combine(d.FullName, "UltrasoundTrainer.slnx"))) d = d.Parent;
         return Path.Combine(d!.FullName, "content", "catalogue.json");
     }
+    public static IReadOnlyList<CaseBuilder.BuiltCase> All => built.Value.cases;
+
     public static CaseBuilder.BuiltCase Case(string name) => built.Value.cases.Single(c => c.definition.name == name);
     public static CaseBuilder.BuiltCase ByVolume(string volumeFileName) => built.Value.cases.Single(c => c.definition.volumeFileName == volumeFileName);
     public static CaseBuilder.BuiltCase Torso => Case("Adult Torso");

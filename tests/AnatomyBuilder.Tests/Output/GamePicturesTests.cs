@@ -11,10 +11,11 @@ public class GamePicturesTests
         catalogue.RootElement.GetProperty("modules").EnumerateArray().SelectMany(m => m.GetProperty("games").EnumerateArray())
             .Concat(catalogue.RootElement.GetProperty("instructionalGames").EnumerateArray());
 
-    static CaseBuilder.BuiltCase CaseOf(JsonElement game) => BuiltCases.ByVolume(game.GetProperty("case").GetString()!);
+    /// <summary>The patient the game's picture is rendered from (a game placing pathology objects shows them).</summary>
+    static CaseBuilder.BuiltCase CaseOf(JsonElement game) => GamePictures.CaseFor(game, BuiltCases.All)!;
 
     static string Shown(JsonElement game) =>
-        game.GetProperty("case").GetString() + ": " + (GamePictures.PictureView(game, CaseOf(game))?.view.name ?? "phantom from above");
+        CaseOf(game).definition.volumeFileName + ": " + (GamePictures.PictureView(game, CaseOf(game))?.view.name ?? "phantom from above");
 
     [Fact]
     public void EveryGame_ShowsItsOwnView_ExceptTheTrainingAndTestOfOneSequence()
@@ -37,6 +38,7 @@ public class GamePicturesTests
     [InlineData("fast-views-training", "adult-torso: FAST RUQ")]
     [InlineData("cardiac-views-test", "adult-torso: Parasternal Long Axis")]
     [InlineData("guess-the-shape", "shape-phantom: phantom from above")]
+    [InlineData("liver-cyst-explorer", "adult-torso-liver-cyst: Liver")]
     [InlineData("needle-insertion", "vascular-phantom: Vessels Short Axis")]
     public void Picture_IsTheGamesTarget(string id, string expected)
     {

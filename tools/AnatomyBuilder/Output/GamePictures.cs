@@ -46,7 +46,7 @@ public static class GamePictures
     /// The patient a game's picture shows: its case, or, for a game that places pathology objects into the healthy
     /// torso, the built patient that holds exactly those findings, so the picture shows what the game will.
     /// </summary>
-    static CaseBuilder.BuiltCase? CaseFor(JsonElement game, IReadOnlyList<CaseBuilder.BuiltCase> cases)
+    public static CaseBuilder.BuiltCase? CaseFor(JsonElement game, IReadOnlyList<CaseBuilder.BuiltCase> cases)
     {
         var caseName = game.GetProperty("case").GetString();
         if (caseName == Anatomy.TorsoCase.VolumeName && game.TryGetProperty("settings", out var settings)
