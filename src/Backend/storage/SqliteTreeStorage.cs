@@ -16,6 +16,7 @@ public sealed class SqliteTreeStorage : ITreeStorage
     readonly string connectionString;
     readonly BlockingCollection<PendingWrite> queue = new();
     readonly Thread writer;
+    readonly SqliteConnection writerConnection;
 
     public SqliteTreeStorage(string databaseFile)
     {
@@ -26,6 +27,8 @@ public sealed class SqliteTreeStorage : ITreeStorage
             Execute(connection, null, "PRAGMA journal_mode=WAL;");
             Execute(connection, null, "CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, json TEXT NOT NULL) WITHOUT ROWID;");
         }
+        // Opened here, so a file that cannot be written fails the start rather than every later write.
+        writerConnection = Open();
         writer = new Thread(WriteGroups) { IsBackground = true, Name = "SQLite tree writer" };
         writer.Start();
     }
@@ -89,7 +92,7 @@ public sealed class SqliteTreeStorage : ITreeStorage
 
     void WriteGroups()
     {
-        using var connection = Open();
+        var connection = writerConnection;
         foreach (var first in queue.GetConsumingEnumerable())
         {
             var group = new List<PendingWrite> { first };
@@ -164,6 +167,7 @@ public sealed class SqliteTreeStorage : ITreeStorage
     {
         queue.CompleteAdding();
         writer.Join();
+        writerConnection.Dispose();
         SqliteConnection.ClearAllPools();
     }
 }
