@@ -8,8 +8,8 @@ public sealed class SkinViewWindowTests(VirtualScreenFixture screen) : IClassFix
     readonly SimulatorWindow window = new(screen);
 
     // Where the test presses, in xdotool's pixels (y down the 1280 × 720 window).
-    static readonly (int x, int y) SkinToggle = (68, 646), OptionsButton = (572, 646), SeeThroughCheckBox = (438, 384),
-        CloseOptions = (640, 519);
+    static readonly (int x, int y) SkinToggle = (68, 646), OptionsButton = (572, 646), SeeThroughCheckBox = (438, 344),
+        CloseOptions = (640, 559);
     /// <summary>The 3-D half above the tool rail, in the screenshot's coordinates.</summary>
     static readonly Rect BodyView = new(0, 130, 640, 590);
 
