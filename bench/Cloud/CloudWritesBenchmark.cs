@@ -53,6 +53,7 @@ public sealed class CloudWritesBenchmark : IBenchmark
                 new($"{label}) p50 latency, baseline refused", result.Written.Percentile(0.5), result.Refused.Percentile(0.5), "ms"),
                 new($"{label}) p99 latency, baseline refused", result.Written.Percentile(0.99), result.Refused.Percentile(0.99), "ms"),
                 new($"{label}) lost writes of {result.Acknowledged} acknowledged, baseline none", result.Lost, 0, "writes"),
+                new($"{label}) writes answered with an error (not acknowledged), baseline none", Writes - result.Acknowledged, 0, "writes"),
             ];
         }
         finally
