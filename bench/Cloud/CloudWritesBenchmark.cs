@@ -53,7 +53,7 @@ public sealed class CloudWritesBenchmark : IBenchmark
                 new($"{label}) p50 latency, baseline refused", result.Written.Percentile(0.5), result.Refused.Percentile(0.5), "ms"),
                 new($"{label}) p99 latency, baseline refused", result.Written.Percentile(0.99), result.Refused.Percentile(0.99), "ms"),
                 new($"{label}) lost writes of {result.Acknowledged} acknowledged, baseline none", result.Lost, 0, "writes"),
-                new($"{label}) writes answered with an error (not acknowledged), baseline none", Writes - result.Acknowledged, 0, "writes"),
+                new($"{label}) writes failed or answered with an error (not acknowledged), baseline none", Writes - result.Acknowledged, 0, "writes"),
             ];
         }
         finally
@@ -102,9 +102,16 @@ public sealed class CloudWritesBenchmark : IBenchmark
             for (var n = Interlocked.Increment(ref next); n < Writes; n = Interlocked.Increment(ref next))
             {
                 var start = Stopwatch.GetTimestamp();
-                using var response = await client.PutAsync(address(user, n), new StringContent($"{{\"score\":{n % 100},\"passed\":true}}", Encoding.UTF8, "application/json"));
+                try
+                {
+                    using var response = await client.PutAsync(address(user, n), new StringContent($"{{\"score\":{n % 100},\"passed\":true}}", Encoding.UTF8, "application/json"));
+                    if (response.IsSuccessStatusCode) acknowledged.Add((index, $"w{n}"));
+                }
+                catch (HttpRequestException)
+                {
+                    // A connection the server dropped is a failed write, counted with the errors; the burst goes on.
+                }
                 latencies[n] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                if (response.IsSuccessStatusCode) acknowledged.Add((index, $"w{n}"));
             }
         })));
         return (new Timing(latencies, wall.Elapsed), [.. acknowledged]);
