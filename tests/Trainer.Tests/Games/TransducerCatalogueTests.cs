@@ -39,6 +39,7 @@ public class TransducerCatalogueTests : IDisposable
         { "fast-fluid-test-3", TransducerType.Curved },
         { "fast-fluid-test-4", TransducerType.Curved },
         { "pleural-effusion-view", TransducerType.Curved },
+        { "liver-cyst-explorer", TransducerType.Curved },
         { "liver-sweep", TransducerType.Curved },
         { "kidney-sweep", TransducerType.Curved },
         { "aorta-views-training", TransducerType.Curved },
