@@ -28,7 +28,6 @@ public class InfoScreenTests : IDisposable
     [Theory]
     [InlineData(SceneNames.LiveDashboard, "Live Dashboard", SceneNames.GameSelectorInstructor)]
     [InlineData(SceneNames.Register, "Register", SceneNames.SignInInstructorTools)]
-    [InlineData(SceneNames.LoadingScene, "Loading", SceneNames.ModuleSelector)]
     public void Screen_Loads_ExplainsItself_AndItsButtonLeadsBack(string scene, string canvas, string back)
     {
         SceneManager.LoadScene(scene);

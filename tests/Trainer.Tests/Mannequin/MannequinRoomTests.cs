@@ -40,6 +40,18 @@ public sealed class MannequinRoomTests : IDisposable
     static GameObject Find(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"no {name}");
 
     [Fact]
+    public void LoadingStep_SaysWhatIsComing_ThenOpensTheRoomByItself()
+    {
+        SceneManager.LoadScene(SceneNames.LoadingScene);
+        host.Step(1);
+        Assert.Equal(SceneNames.LoadingScene, SceneManager.GetActiveScene().name);
+        Assert.Contains("mannequin room", Find("Loading/" + InfoScreen.CardName + "/Heading").GetComponent<Text>()!.text);
+        host.Step(3);
+        Assert.Equal(SceneNames.UltrasoundSimulatorVr, SceneManager.GetActiveScene().name);
+        Assert.NotNull(Engine.Object.FindObjectOfType<R_TutorialManager>());
+    }
+
+    [Fact]
     public void Headset_OpensTheRoom_WithTheModelOnTheAnchor_ThePanelsAtTheirDefaults_AndTheAuthoredModules()
     {
         Assert.Equal(SceneNames.UltrasoundSimulatorVr, SceneManager.GetActiveScene().name);
