@@ -153,6 +153,9 @@ public abstract class IdentityTests(CloudServerFixture cloud)
         var user = await cloud.Account(password: "right-password");
         for (var i = 0; i < SignInThrottle.FreeFailures; i++)
             await cloud.PostIdentity("accounts:signInWithPassword", CloudServerFixture.SignInBody(user.Email, "wrong"));
+        // Ten more failures stretch the block from 1 s to about 17 minutes, so a slow restart cannot outlast it.
+        var throttle = new SignInThrottle(cloud.Server.Storage, TimeProvider.System);
+        for (var i = 0; i < 10; i++) throttle.Failed(Accounts.NormalEmail(user.Email), "198.51.100.1");
         await cloud.Restart();
         var (response, answer) = await cloud.PostIdentity("accounts:signInWithPassword", CloudServerFixture.SignInBody(user.Email, "right-password"));
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
