@@ -77,6 +77,32 @@ public abstract class AccessRulesTests(CloudServerFixture cloud)
         Assert.Null(await cloud.Get($"/Results/{student.Uid}/x.json", student.Token));
     }
 
+    [Theory]
+    [InlineData("student", "POST", "/Chats/{cid}/messages.json", "{\"itemType\":3,\"text\":\"hello\"}", true)]
+    [InlineData("student", "POST", "/Chats/{cid}/messages.json", "{\"itemType\":5,\"text\":\"start\"}", true)]
+    [InlineData("student", "POST", "/Chats/{cid}/messages.json", "{\"itemType\":2,\"text\":\"support says\"}", false)]
+    [InlineData("student", "POST", "/Chats/{cid}/messages.json", "{\"itemType\":\" 2\",\"text\":\"support says\"}", false)]
+    [InlineData("student", "POST", "/Chats/{cid}/messages.json", "{\"itemType\":2.0,\"text\":\"support says\"}", false)]
+    [InlineData("student", "PUT", "/Chats/{cid}.json", "{\"messages\":{\"a\":{\"itemType\":3},\"b\":{\"itemType\":2}}}", false)]
+    [InlineData("student", "PUT", "/Chats/{cid}/messages/a/itemType.json", "2", false)]
+    [InlineData("student", "PUT", "/Chats/{cid}/messages/a/itemType.json", "3", true)]
+    [InlineData("student", "PATCH", "/Chats/{cid}/messages.json", "{\"a/itemType\":2}", false)]
+    [InlineData("student", "PUT", "/Chats/{cid}/messages/a/text.json", "\"itemType 2\"", true)]
+    [InlineData("staff", "POST", "/Chats/{cid}/messages.json", "{\"itemType\":2,\"text\":\"support says\"}", true)]
+    public async Task Only_support_staff_write_support_replies(string actor, string method, string template, string body, bool allowed)
+    {
+        var student = await cloud.Account();
+        var token = actor == "staff" ? (await cloud.Account(Roles.Staff)).Token : student.Token;
+        var channel = template.Replace("{cid}", student.Uid.ToLowerInvariant());
+
+        var response = await cloud.Send(new HttpMethod(method), channel, token, body);
+
+        Assert.Equal(allowed ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, response.StatusCode);
+        var stored = await cloud.Get($"/Chats/{student.Uid.ToLowerInvariant()}.json", student.Token);
+        if (!allowed) Assert.Null(stored);
+        else Assert.NotNull(stored);
+    }
+
     async Task Invite(CloudUser inviter, string email, string id) =>
         await cloud.Push($"/TestInstructors/{inviter.Uid}/emailInvites.json", inviter.Token, $"{{\"email\":\"{email.ToUpperInvariant()}\",\"id\":\"{id}\"}}");
 

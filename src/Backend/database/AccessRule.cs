@@ -9,4 +9,10 @@ public sealed class AccessRule
     public string path { get; set; } = "";
     public string[] read { get; set; } = [];
     public string[] write { get; set; } = [];
+
+    /// <summary>
+    /// Chat item types ("itemType") that only support staff may write at the path or below it: a reply from support
+    /// is an item of its own type, so a user writing one into their own channel would put words in support's mouth.
+    /// </summary>
+    public int[] staffItemTypes { get; set; } = [];
 }

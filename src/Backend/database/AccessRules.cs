@@ -50,6 +50,34 @@ public sealed class AccessRules
         return false;
     }
 
+    /// <summary>
+    /// Whether <paramref name="value"/>, written at <paramref name="keys"/>, holds no chat item of a type that a rule
+    /// on the path keeps for support staff (as a whole item, or as an "itemType" written on its own).
+    /// </summary>
+    public bool AllowsValue(SignedInUser user, IReadOnlyList<string> keys, JsonNode? value)
+    {
+        if (user.Role == Roles.Staff || keys.Count == 0) return true;
+        foreach (var (pattern, rule) in rules)
+            if (rule.staffItemTypes.Length > 0 && Matches(pattern, keys, out _) && HoldsItemType(keys[^1], value, rule.staffItemTypes))
+                return false;
+        return true;
+    }
+
+    static bool HoldsItemType(string key, JsonNode? value, int[] types) => value switch
+    {
+        JsonObject record => record.Any(child => HoldsItemType(child.Key, child.Value, types)),
+        JsonArray list => list.Any(item => HoldsItemType("", item, types)),
+        JsonValue number when key == "itemType" => ItemTypeOf(number) is { } type && types.Contains(type),
+        _ => false,
+    };
+
+    /// <summary>The item type a stored value stands for: a whole number, or its text (read as one by the clients).</summary>
+    static int? ItemTypeOf(JsonValue value)
+    {
+        if (value.TryGetValue<double>(out var number)) return number == Math.Floor(number) && Math.Abs(number) < int.MaxValue ? (int)number : null;
+        return value.TryGetValue<string>(out var text) && int.TryParse(text.Trim(), out var parsed) ? parsed : null;
+    }
+
     static bool Matches(string[] pattern, IReadOnlyList<string> keys, out string captured)
     {
         captured = "";

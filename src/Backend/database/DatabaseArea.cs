@@ -82,7 +82,10 @@ public static class DatabaseArea
             if (writes.Count == 0) return silent ? Results.NoContent() : Json(answer, pretty);
             if (writes.Any(w => w.Path.Length == 0 && TreeLeaves.IsPrimitive(w.Value))) return Error(400, "The root holds records, not a single value.");
             foreach (var write in writes)
-                if (!rules.Allows(user, write.Path.Split('/', StringSplitOptions.RemoveEmptyEntries), write: true)) return Error(401, "Permission denied");
+            {
+                var writeKeys = write.Path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+                if (!rules.Allows(user, writeKeys, write: true) || !rules.AllowsValue(user!, writeKeys, write.Value)) return Error(401, "Permission denied");
+            }
             await storage.ApplyAsync(writes);
             return silent ? Results.NoContent() : Json(answer, pretty);
         }
