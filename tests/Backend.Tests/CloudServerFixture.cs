@@ -21,15 +21,7 @@ public abstract class CloudServerFixture : IAsyncLifetime
     /// <summary>Sets the storage of <paramref name="settings"/> (called for every <see cref="Settings"/>, so restarts share it).</summary>
     protected abstract BackendSettings WithStorage(BackendSettings settings);
 
-    public BackendSettings Settings => WithStorage(new()
-    {
-        Port = 0,
-        ContentFolder = Path.Combine(Folder, "content"),
-        DataFolder = Path.Combine(Folder, "data"),
-        ApiKeys = ApiKey,
-        PasswordHashIterations = 1000,
-        LogLevel = "Warning",
-    });
+    public BackendSettings Settings => WithStorage(LoopbackCloud.Settings(Folder, ApiKey));
 
     public async Task InitializeAsync() => Server = await BackendServer.StartAsync(Settings);
 

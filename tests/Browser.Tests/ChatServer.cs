@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Backend;
 using Backend.Identity;
+using Backend.Tests;
 
 namespace Browser.Tests;
 
@@ -20,15 +21,7 @@ public sealed class ChatServer : IAsyncLifetime
 
     public Uri StaffPage => new(Server.BaseAddress, "staff/");
 
-    public async Task InitializeAsync() => Server = await BackendServer.StartAsync(new BackendSettings
-    {
-        Port = 0,
-        ContentFolder = Path.Combine(folder, "content"),
-        DataFolder = Path.Combine(folder, "data"),
-        ApiKeys = ApiKey,
-        PasswordHashIterations = 1000,
-        LogLevel = "Warning",
-    });
+    public async Task InitializeAsync() => Server = await LoopbackCloud.StartAsync(folder, ApiKey);
 
     public async Task DisposeAsync()
     {
@@ -42,7 +35,7 @@ public sealed class ChatServer : IAsyncLifetime
     {
         email ??= $"{(role.Length == 0 ? "user" : role)}-{Guid.NewGuid():N}@example.org";
         const string password = "staff-secret-1";
-        Assert.NotNull(new Accounts(Server.Storage, 1000).CreateWithPassword(email, password, role));
+        Assert.NotNull(new Accounts(Server.Storage, LoopbackCloud.HashIterations).CreateWithPassword(email, password, role));
         return (email, password);
     }
 

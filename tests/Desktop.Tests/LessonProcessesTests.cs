@@ -1,5 +1,6 @@
 using Backend;
 using Backend.Identity;
+using Backend.Tests;
 using Trainer.App;
 using Trainer.Lessons;
 
@@ -18,15 +19,8 @@ public sealed class LessonProcessesTests(VirtualScreenFixture screen) : IClassFi
 
     public async Task InitializeAsync()
     {
-        server = await BackendServer.StartAsync(new BackendSettings
-        {
-            Port = 0,
-            ContentFolder = Path.Combine(folder, "server-content"),
-            DataFolder = Path.Combine(folder, "server-data"),
-            PasswordHashIterations = 1000,
-            LogLevel = "Warning",
-        });
-        new Accounts(server.Storage, 1000).CreateWithPassword(Email, Password, Roles.Instructor);
+        server = await LoopbackCloud.StartAsync(Path.Combine(folder, "server"));
+        new Accounts(server.Storage, LoopbackCloud.HashIterations).CreateWithPassword(Email, Password, Roles.Instructor);
     }
 
     public async Task DisposeAsync()

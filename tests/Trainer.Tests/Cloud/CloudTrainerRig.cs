@@ -1,5 +1,6 @@
 using Backend;
 using Backend.Identity;
+using Backend.Tests;
 using Trainer.App;
 using Trainer.Cloud;
 using Trainer.Tests.App;
@@ -13,7 +14,6 @@ namespace Trainer.Tests.Cloud;
 /// </summary>
 public sealed class CloudTrainerRig : IDisposable
 {
-    public const int HashIterations = 1000;
     readonly string serverRoot;
     public readonly BackendServer server;
     public readonly TrainerHarness trainer;
@@ -21,7 +21,7 @@ public sealed class CloudTrainerRig : IDisposable
     public CloudTrainerRig(string folderPrefix)
     {
         serverRoot = Directory.CreateTempSubdirectory(folderPrefix).FullName;
-        server = LoopbackCloud.Start(serverRoot);
+        server = LoopbackCloud.StartAsync(serverRoot).GetAwaiter().GetResult();
         TestCatalogue.Install();
         trainer = new TrainerHarness();
     }
@@ -37,7 +37,7 @@ public sealed class CloudTrainerRig : IDisposable
     }
 
     /// <summary>An e-mail account as the admin command line makes it; its uid.</summary>
-    public string Account(string email, string password, string role) => new Accounts(server.Storage, HashIterations).CreateWithPassword(email, password, role)!;
+    public string Account(string email, string password, string role) => new Accounts(server.Storage, LoopbackCloud.HashIterations).CreateWithPassword(email, password, role)!;
 
     /// <summary>The trainer restarted on the sign-in screen, pointed at the server, with both fields filled in.</summary>
     public AuthenticationInstructorTools OpenSignIn(string email, string password)

@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Backend;
 using Backend.Identity;
+using Backend.Tests;
 using Backend.Tests.Lessons;
 using Engine;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -40,7 +41,7 @@ public sealed class LessonGameTests : IDisposable
 
     public LessonGameTests()
     {
-        server = LoopbackCloud.Start(serverRoot);
+        server = LoopbackCloud.StartAsync(serverRoot).GetAwaiter().GetResult();
         relay = new TcpRelay(server.BaseAddress);
         StartupObjects.fillCatalogue = FillWithLesson;
     }
