@@ -10,8 +10,8 @@ public sealed class MainMenu : MonoBehaviour
 {
     /// <summary>Scene the simulator entry opens (the first-run check of the sign-in decides what comes next).</summary>
     public string simulatorSceneName = SceneNames.ModuleSelector;
-    /// <summary>Scene the streaming entry opens.</summary>
-    public string streamingSceneName = SceneNames.UltrasoundSimulatorVr;
+    /// <summary>Scene the streaming entry opens: the game list, since a game's options start the stream.</summary>
+    public string streamingSceneName = SceneNames.ModuleSelector;
 
     public SceneLoadProgress? simulatorLoadingView;
     public SceneLoadProgress? streamingLoadingView;

@@ -13,9 +13,9 @@ public static class MainMenuScreen
         var header = ScreenChrome.Header(canvas, "Main menu", ScreenChrome.LoadLater(canvas, SceneNames.SignInInstructorTools));
         Tile(canvas, "Simulator Entry", Icons.Probe, "Ultrasound simulator",
             "Scan virtual patients, learn the standard views and play the training games.", new Vector2(-230, -20), true, menu.OpenSimulator);
-        var streaming = Tile(canvas, "Streaming Entry", Icons.Broadcast, "Stream to a PC",
-            "Show this device's view on a classroom computer.", new Vector2(230, -20), false, menu.OpenStreaming);
-        UiKit.Badge(streaming, "Coming Soon", "COMING SOON", Theme.Beta, new Vector2(1, 1), new Vector2(-Theme.SpaceM, -Theme.SpaceM), new Vector2(130, 26));
+        Tile(canvas, "Streaming Entry", Icons.Broadcast, "Stream to a PC",
+            "Show this device's view on a classroom computer: open a game, then Options, Stream to a PC.", new Vector2(230, -20), true,
+            menu.OpenStreaming);
         UiKit.Button(canvas, "Receiver Entry", "Show a device's stream on this PC", ButtonStyle.Ghost, new Vector2(0.5f, 0), new Vector2(0, 64),
             new Vector2(420, Theme.ButtonHeight), ScreenChrome.LoadLater(canvas, SceneNames.BroadcastReceiver), Icons.Broadcast);
         CloudButtons(header, canvas);

@@ -37,6 +37,12 @@ public class NavigationTests : IDisposable
         Assert.Equal(SceneNames.MainMenu, trainer.scene);
         Assert.False(Repository.isInstructorMode);
 
+        trainer.Click("Main Menu/Streaming Entry");
+        trainer.Step(3);
+        Assert.Equal(SceneNames.ModuleSelector, trainer.scene);
+        SceneManager.LoadScene(SceneNames.MainMenu);
+        trainer.Step(2);
+
         trainer.Click("Main Menu/Simulator Entry");
         trainer.Step(3);
         Assert.Equal(SceneNames.BrightnessPrompter, trainer.scene);
