@@ -74,15 +74,18 @@ public sealed class TrainerHarness : IDisposable
     public static Vector2 CentreOf(string path) => Find(path).GetComponent<RectTransform>()!.GetScreenRect().center;
 
     /// <summary>Presses and releases the pointer on the centre of the widget at <paramref name="path"/>.</summary>
-    public void Click(string path)
+    public void Click(string path) => Click(host, Find(path));
+
+    /// <summary>The same press on <paramref name="target"/>, on any headless host (a scene test's own).</summary>
+    public static void Click(Host host, GameObject target)
     {
-        var centre = CentreOf(path);
-        input.MoveTo(centre);
-        Step();
-        input.Press(centre);
-        Step();
-        input.Release();
-        Step(2);
+        var centre = target.GetComponent<RectTransform>()!.GetScreenRect().center;
+        host.input!.MoveTo(centre);
+        host.Step();
+        host.input.Press(centre);
+        host.Step();
+        host.input.Release();
+        host.Step(2);
     }
 
     public void Dispose()

@@ -7,6 +7,7 @@ using Trainer.Games.Sandbox;
 using Trainer.Games.Tutorial;
 using Trainer.SceneControl;
 using Trainer.Simulation;
+using Trainer.Tests.App;
 
 namespace Trainer.Tests.GameModes;
 
@@ -97,7 +98,7 @@ public class ModeGameTests
         Assert.True(options.logo!.activeSelf);
         var hidden = new Component?[]
         {
-            options.menuToggle, options.bookmarksToggle, options.optionsButton, options.crossSectionsButton, options.beamToggle,
+            options.menuToggle, options.bookmarksToggle, options.crossSectionsButton, options.beamToggle,
             options.tissuesButton, options.resetProbeButton, options.trackProbeToggle, options.flipSonogramToggle, options.ultrasoundModeToggle,
         }.OfType<Component>().ToList();
         Assert.True(hidden.Count >= 7, "the screen builds most of these controls");
@@ -112,6 +113,19 @@ public class ModeGameTests
         }
         Assert.True(ModeScene.Find<Visualizer>().isBeamVisible);
         Assert.NotNull(ModeScene.Find<Visualizer>().tissueOutline);
+    }
+
+    [Fact]
+    public void TutorialGame_KeepsOptions_WhoseStreamToAPcOpensTheBroadcastPanel()
+    {
+        using var scene = new ModeScene("probe-handling-tutorial");
+        var options = ModeScene.Find<SceneOptions>();
+        Assert.True(options.optionsButton!.gameObject.activeInHierarchy);
+        TrainerHarness.Click(scene.host, options.optionsButton.gameObject);
+        scene.Step(Mathf.CeilToInt(GlobalSettings.ButtonPressDelay * 60) + 2);
+        Assert.True(options.optionsPanel!.activeSelf);
+        TrainerHarness.Click(scene.host, TrainerHarness.Find("Simulator Screen/Options Panel/Card/Broadcast Button"));
+        Assert.True(TrainerHarness.Find("Simulator Screen/Broadcast Panel").activeSelf);
     }
 
     [Fact]

@@ -5,8 +5,9 @@ namespace Trainer.Games.Modes;
 
 /// <summary>
 /// Host of the probe-handling tutorial: shows the tutorial, the logo, the beam and the tissues' outlines, and
-/// hides every control the tutorial does not teach (menu, views, options, cross-sections, beam, tissues,
-/// probe reset, probe tracking, sonogram flip and look).
+/// hides every control the tutorial does not teach (menu, views, cross-sections, beam, tissues, probe reset, probe
+/// tracking, sonogram flip and look). Options stays, as in every game: it is where streaming to a PC starts, and an
+/// instructor may show a class the tutorial.
 /// </summary>
 public sealed class TutorialGame : ExplorationGame
 {
@@ -28,7 +29,7 @@ public sealed class TutorialGame : ExplorationGame
             ShowLogo();
             foreach (var hidden in new Engine.Component?[]
             {
-                options.menuToggle, options.bookmarksToggle, options.optionsButton, options.crossSectionsButton,
+                options.menuToggle, options.bookmarksToggle, options.crossSectionsButton,
                 options.beamToggle, options.tissuesButton, options.resetProbeButton, options.trackProbeToggle,
                 options.flipSonogramToggle, options.ultrasoundModeToggle,
             })
