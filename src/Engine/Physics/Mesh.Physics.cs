@@ -25,6 +25,15 @@ public sealed partial class Mesh
     }
 
     /// <summary>
+    /// Builds now the collision tree of the current version, which a collider given the mesh would otherwise
+    /// start building then. Meshes that nothing changes meanwhile may be prepared on several threads at once.
+    /// </summary>
+    public void PrepareCollision() => _ = PhysicsData;
+
+    /// <summary>Whether the collision tree of the current version is built or being built.</summary>
+    public bool isCollisionPrepared => physicsData?.version == version || physicsDataBuild?.version == version;
+
+    /// <summary>
     /// Starts building the collision tree of the current version on a worker thread, so the first cast need not
     /// wait for it. The mesh's arrays are replaced, never changed in place, so the worker reads a stable snapshot.
     /// </summary>

@@ -40,22 +40,27 @@ public static class CaseLoader
         // A downloadable case's volume is not bundled: it is read from the data folder once it has been fetched.
         ctData.volume = File.Exists(bundled) ? ReadVolume(bundled)
             : ctData.IsVolumeDataOnDisk(Application.persistentDataPath) ? ReadVolume(ctData.VolumeFilePath(Application.persistentDataPath)) : null;
-        PrepareSlicing(ctData);
+        PrepareMeshes(ctData);
         var motion = root.GetComponent<CaseMotion>();
         if (motion != null && ctData.tissuesPrefab != null) motion.loadedModel = AnatomyMotion.Build(motion, ctData.tissuesPrefab, ctData.volume);
         return ctData;
     }
 
     /// <summary>
-    /// The slicer cuts the tissues' full meshes: their cutting data is built here, all meshes at once on the
-    /// thread pool, so the first frame of the simulator does not wait for it mesh by mesh.
+    /// The slicer cuts the tissues' full meshes and picks with their shown ones (as the 3-D view picks tissues and
+    /// seats the probe on the skin): the cutting data and the collision trees are built here, all meshes at once
+    /// on the thread pool, so the first frame of the simulator does not wait for them mesh by mesh.
     /// </summary>
-    static void PrepareSlicing(CtData ctData)
+    static void PrepareMeshes(CtData ctData)
     {
         if (ctData.tissuesPrefab == null) return;
-        var meshes = ctData.tissuesPrefab.GetComponentsInChildren<TissueGeometry>(true)
-            .Select(t => t.fullMesh).OfType<Mesh>().Distinct().ToArray();
-        Parallel.ForEach(meshes, mesh => mesh.PrepareCrossSection());
+        var cut = ctData.tissuesPrefab.GetComponentsInChildren<TissueGeometry>(true).Select(t => t.fullMesh).OfType<Mesh>();
+        var surfaces = ctData.bodySurfacePrefab != null ? ctData.bodySurfacePrefab.GetComponentsInChildren<MeshFilter>(true) : [];
+        var picked = ctData.tissuesPrefab.GetComponentsInChildren<MeshFilter>(true).Concat(surfaces)
+            .Select(f => f.sharedMesh).OfType<Mesh>();
+        var work = cut.Distinct().Select(mesh => (Action)mesh.PrepareCrossSection)
+            .Concat(picked.Distinct().Select(mesh => (Action)mesh.PrepareCollision)).ToArray();
+        Parallel.ForEach(work, prepare => prepare());
     }
 
     /// <summary>

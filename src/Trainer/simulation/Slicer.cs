@@ -137,10 +137,11 @@ public class Slicer : MonoBehaviour
         var filter = tissueObject.GetComponent<MeshFilter>();
         if (filter != null && filter.sharedMesh != null)
         {
-            var shown = filter.sharedMesh;
+            // Added while the filter still holds the shown mesh: a collider takes its filter's mesh when it wakes,
+            // and the full one would have its collision tree built for nothing.
+            if (tissueObject.GetComponent<Collider>() == null) tissueObject.AddComponent<MeshCollider>().sharedMesh = filter.sharedMesh;
             var detail = tissueObject.GetComponent<TissueGeometry>();
             if (detail != null && detail.fullMesh != null) filter.sharedMesh = detail.fullMesh;
-            if (tissueObject.GetComponent<Collider>() == null) tissueObject.AddComponent<MeshCollider>().sharedMesh = shown;
             if (filter.sharedMesh.subMeshCount > 1) MergeSubmeshes(filter.mesh!);
         }
         if (renderer is SkinnedMeshRenderer skinned) MergeSkinnedMeshSubmesh(skinned);
