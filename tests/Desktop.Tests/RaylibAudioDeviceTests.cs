@@ -49,6 +49,10 @@ public sealed partial class RaylibAudioDeviceTests : IDisposable
             device.Stop(looping);
             Assert.False(device.IsPlaying(looping));
 
+            // The chat's chime decodes and plays like any sound file.
+            var content = Trainer.App.ContentLocator.Find(null)!;
+            Assert.True(device.Play(AudioClip.FromFile(Path.Combine(content, Trainer.Cloud.Support.SupportChatScreen.MessageSoundFile)), 1f, loop: false) > 0);
+
             Assert.Equal(-1, device.Play(AudioClip.FromFile(Path.Combine(home, "missing.wav")), 1f, loop: false));
             Assert.Contains(log, line => line.Contains("does not exist"));
             Assert.Equal(-1, device.Play(AudioClip.Create("empty", 0, 1, 44100), 1f, loop: false));

@@ -33,6 +33,27 @@ public static class UiKit
         return rect;
     }
 
+    /// <summary>
+    /// A clipped viewport placed like <see cref="Engine.UI.RectTransformLayout.Place"/> (pivot at its top) with a vertical
+    /// scroll view, moved by the wheel and by dragging; its content (named <paramref name="contentName"/>, as wide as the
+    /// viewport, growing downwards from the top) is what the caller fills and sizes.
+    /// </summary>
+    public static ScrollRect ScrollList(Transform parent, string name, string contentName, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var viewport = Node(parent, name).Place(anchor, position, size, new Vector2(0.5f, 1));
+        viewport.gameObject.AddComponent<RectMask2D>();
+        // Transparent, yet it catches the wheel and the drag between the rows.
+        viewport.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0);
+        var content = Node(viewport, contentName).Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(size.x, 0), new Vector2(0.5f, 1));
+        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = viewport;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        scroll.scrollSensitivity = 30;
+        return scroll;
+    }
+
     public static Image Panel(Transform parent, string name, Color color, int radius = 0)
     {
         var rect = Node(parent, name);

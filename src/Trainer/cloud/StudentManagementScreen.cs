@@ -31,17 +31,8 @@ public static class StudentManagementScreen
         students.studentCountText.rectTransform.Place(new Vector2(0, 1), new Vector2(Theme.SpaceL, -64), new Vector2(listSize.x - 2 * Theme.SpaceL, 28), new Vector2(0, 1));
 
         var rowWidth = listSize.x - 2 * Theme.SpaceL;
-        var viewport = UiKit.Node(card, "Viewport").Place(new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(rowWidth, listSize.y - 104 - Theme.SpaceL), new Vector2(0.5f, 1));
-        viewport.gameObject.AddComponent<RectMask2D>();
-        var viewportImage = viewport.gameObject.AddComponent<Image>();
-        viewportImage.color = new Color(0, 0, 0, 0);
-        var content = UiKit.Node(viewport, "Student Panel").Place(new Vector2(0.5f, 1), Vector2.zero, new Vector2(rowWidth, 0), new Vector2(0.5f, 1));
-        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.viewport = viewport;
-        scroll.horizontal = false;
-        scroll.movementType = ScrollRect.MovementType.Clamped;
-        scroll.scrollSensitivity = 30;
+        var content = UiKit.ScrollList(card, "Viewport", "Student Panel", new Vector2(0.5f, 1), new Vector2(0, -104),
+            new Vector2(rowWidth, listSize.y - 104 - Theme.SpaceL)).content!;
         students.studentPanel = content;
         students.studentRow = RowTemplate(content, rowWidth);
     }

@@ -8,12 +8,17 @@ namespace Trainer.Cloud.Support;
 /// <summary>
 /// The support chat screen: signs up an anonymous cloud user, asks for name, e-mail and a first message, opens a
 /// channel named after that user and polls it every few seconds (timed by the frame loop) for support's replies.
+/// The whole conversation is shown in a scroll view that stays at its newest message unless the user has scrolled
+/// up to read older ones; a reply from support that was not there before sounds the message chime.
 /// A failed request changes nothing on screen; polling goes on.
 /// </summary>
 public sealed class ChatManagement : MonoBehaviour
 {
     public const float PollSeconds = 3f;
-    public const int ShownMessages = 10;
+    /// <summary>A conversation's messages shown at most: far more than a support chat holds, a bound on a flooded channel.</summary>
+    public const int ShownMessages = 1000;
+    /// <summary>Within this many canvas units of the end the view counts as at the newest message.</summary>
+    public const float BottomSlack = 8;
     public const string WarningMessage = "<b>Ensure you fill in all details to continue</b>";
     public const string NoServerMessage = "The support chat cannot reach the server just now. Please try again later or write to ";
     public const string TypeYourMessage = "Type your message";
@@ -29,6 +34,7 @@ public sealed class ChatManagement : MonoBehaviour
     public Text? preChatWarningText;
     public GameObject? preChatCanvas;
     public RectTransform? messagesPanel;
+    public ScrollRect? messagesScroll;
     public GameObject? messageRow;
     public GameObject? chatStartMessage;
     public GameObject? chatSendButton;
@@ -41,6 +47,9 @@ public sealed class ChatManagement : MonoBehaviour
     bool submitted;
     bool pollInFlight;
     float nextPollTime;
+
+    /// <summary>The keys of the channel's messages seen so far: what was there when the chat opened, then every fetch.</summary>
+    readonly HashSet<string> knownKeys = new(StringComparer.Ordinal);
 
     public static string ChannelPath(string localId) => "/Chats/" + localId.ToLowerInvariant();
 
@@ -85,8 +94,9 @@ public sealed class ChatManagement : MonoBehaviour
     public void PreChatQuestions() =>
         CloudClient.Database("GET", ChannelPath(userId) + ".json", null, text =>
         {
-            if (JsonNode.Parse(text) is JsonObject)
+            if (JsonNode.Parse(text) is JsonObject channel)
             {
+                if (channel["messages"] is JsonObject earlier) knownKeys.UnionWith(earlier.Select(m => m.Key));
                 preChatCanvas?.SetActive(false);
                 Poll();
             }
@@ -129,6 +139,13 @@ public sealed class ChatManagement : MonoBehaviour
     /// <summary>Shows one message, newest first, and returns its item (type 2 on the left, 3 on the right).</summary>
     public ChatItem AddChatMessage(string text, enumChatMessageType messageType)
     {
+        var item = AddRow(text, messageType);
+        ChatMessageRow.LayOut(messagesPanel);
+        return item;
+    }
+
+    ChatItem AddRow(string text, enumChatMessageType messageType)
+    {
         GameObject? row = null;
         if (messageRow != null && messagesPanel != null)
         {
@@ -152,7 +169,6 @@ public sealed class ChatManagement : MonoBehaviour
             itemType = (int)(messageType == enumChatMessageType.MessageLeft ? enumChatItemType.LeftChatMessage : enumChatItemType.RightChatMessage),
         };
         chatItems.Add(item);
-        ChatMessageRow.LayOut(messagesPanel);
         return item;
     }
 
@@ -183,11 +199,15 @@ public sealed class ChatManagement : MonoBehaviour
 
     static string ListQuery(int last) => "orderBy=" + Uri.EscapeDataString("\"$key\"") + "&limitToLast=" + last;
 
-    /// <summary>Replaces the shown messages with the channel's last ones: support's on the left, the user's on the right.</summary>
+    /// <summary>
+    /// Replaces the shown messages with the channel's conversation: support's on the left, the user's on the right.
+    /// The view follows to the newest message when it was there before; a user reading further up stays where they are.
+    /// </summary>
     public void FetchMessages() =>
         CloudClient.Database("GET", url, null, text =>
         {
             if (JsonNode.Parse(text) is not JsonObject messages) return;
+            var follow = IsAtNewest();
             foreach (var item in chatItems)
             {
                 if (item.row == null) continue;
@@ -195,16 +215,39 @@ public sealed class ChatManagement : MonoBehaviour
                 Destroy(item.row);
             }
             chatItems.Clear();
-            foreach (var item in messages.OrderBy(m => m.Key, StringComparer.Ordinal).Select(m => ChatItem.FromJson(m.Value)))
+            var conversation = messages.OrderBy(m => m.Key, StringComparer.Ordinal).Select(m => (m.Key, item: ChatItem.FromJson(m.Value))).ToList();
+            foreach (var (_, item) in conversation)
             {
-                if (item.itemType == (int)enumChatItemType.LeftChatMessage)
-                {
-                    AddChatMessage(item.text, enumChatMessageType.MessageLeft);
-                    messageSound?.Play();
-                }
-                else if (item.itemType == (int)enumChatItemType.RightChatMessage) AddChatMessage(item.text, enumChatMessageType.MessageRight);
+                if (item.itemType == (int)enumChatItemType.LeftChatMessage) AddRow(item.text, enumChatMessageType.MessageLeft);
+                else if (item.itemType == (int)enumChatItemType.RightChatMessage) AddRow(item.text, enumChatMessageType.MessageRight);
             }
+            ChatMessageRow.LayOut(messagesPanel);
+            if (BringsNewReply(knownKeys, conversation)) messageSound?.Play();
+            knownKeys.UnionWith(conversation.Select(m => m.Key));
+            if (follow) ScrollToNewest();
         }, _ => { }, ListQuery(ShownMessages), chatUser);
+
+    /// <summary>
+    /// Whether a fetched conversation holds a reply from support (type 2) under a key not seen before: the user's own
+    /// messages, system lines and replies already on screen or in the conversation the chat opened with stay silent.
+    /// </summary>
+    public static bool BringsNewReply(IReadOnlySet<string> knownKeys, IEnumerable<(string key, ChatItem item)> conversation) =>
+        conversation.Any(m => m.item.itemType == (int)enumChatItemType.LeftChatMessage && !knownKeys.Contains(m.key));
+
+    /// <summary>True when the view shows the conversation's end (or all of it).</summary>
+    public bool IsAtNewest()
+    {
+        if (messagesScroll == null || messagesPanel == null) return true;
+        var hidden = messagesPanel.rect.height - messagesScroll.viewRect.rect.height;
+        return hidden <= 0 || messagesScroll.verticalNormalizedPosition * hidden <= BottomSlack;
+    }
+
+    public void ScrollToNewest()
+    {
+        if (messagesScroll == null) return;
+        messagesScroll.StopMovement();
+        messagesScroll.verticalNormalizedPosition = 0;
+    }
 
     /// <summary>Sends the input's text as the user's message (nothing when it is empty), then clears and refocuses the input.</summary>
     public void Send()
@@ -212,6 +255,7 @@ public sealed class ChatManagement : MonoBehaviour
         var text = inputField?.text ?? "";
         if (text.Length == 0 || url.Length == 0) return;
         var item = AddChatMessage(text, enumChatMessageType.MessageRight);
+        ScrollToNewest();
         CloudClient.Database("POST", url, item.ToJson(), _ => { }, _ => { }, user: chatUser);
         inputField!.text = "";
         inputField.ActivateInputField();

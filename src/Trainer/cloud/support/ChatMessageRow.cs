@@ -6,8 +6,9 @@ namespace Trainer.Cloud.Support;
 
 /// <summary>
 /// A message bubble on the chat screen: support's replies on the left in the accent colour, the user's own on the
-/// right. <see cref="LayOut"/> stacks a panel's shown bubbles from the top, newest (first) at the top, each as high
-/// as its wrapped text.
+/// right. <see cref="LayOut"/> stacks a panel's shown bubbles from the top as a conversation reads, the oldest
+/// (the last child) at the top and the newest (the first) at the bottom, each as high as its wrapped text, and makes
+/// the panel as tall as the stack so that a scroll view can move through it.
 /// </summary>
 public sealed class ChatMessageRow : MonoBehaviour
 {
@@ -30,8 +31,9 @@ public sealed class ChatMessageRow : MonoBehaviour
     {
         if (panel == null) return;
         float top = 0;
-        foreach (Transform child in panel)
+        for (var i = panel.childCount - 1; i >= 0; i--)
         {
+            var child = panel.GetChild(i);
             if (!child.gameObject.activeSelf || child.GetComponent<ChatMessageRow>() is not { } row) continue;
             var height = Mathf.Max(44, (row.label?.preferredHeight ?? 24) + 2 * Padding);
             var rect = child.GetComponent<RectTransform>()!;
@@ -39,5 +41,6 @@ public sealed class ChatMessageRow : MonoBehaviour
             rect.anchoredPosition = new Vector2(0, -top);
             top += height + Gap;
         }
+        panel.sizeDelta = new Vector2(panel.sizeDelta.x, Mathf.Max(0, top - Gap));
     }
 }

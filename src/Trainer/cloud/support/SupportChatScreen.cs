@@ -10,6 +10,7 @@ public static class SupportChatScreen
     public const string CanvasName = "Support Chat";
     public const string WaitingText = "Support answers here as soon as they can; you can write once they have joined.";
     public const string WaitingPlaceholder = "The chat opens when support answers";
+    public const string MessageSoundFile = "sounds/message.wav";
     static readonly Vector2 cardSize = new(1180, 580);
 
     public static void Build()
@@ -19,9 +20,11 @@ public static class SupportChatScreen
         ScreenChrome.Header(canvas, "Support chat", ScreenChrome.LoadLater(canvas, SceneNames.MainMenu));
 
         var card = UiKit.Card(canvas, "Chat Card", new Vector2(0.5f, 0.5f), new Vector2(0, -36), cardSize, Theme.Surface).rectTransform;
-        chat.messagesPanel = UiKit.Node(card, "Messages").Place(new Vector2(0.5f, 1), new Vector2(0, -Theme.SpaceL),
-            new Vector2(cardSize.x - 2 * Theme.SpaceL, cardSize.y - Theme.ButtonHeight - 3 * Theme.SpaceL), new Vector2(0.5f, 1));
-        chat.messageRow = MessageTemplate(chat.messagesPanel);
+        chat.messagesScroll = UiKit.ScrollList(card, "Messages Viewport", "Messages", new Vector2(0.5f, 1), new Vector2(0, -Theme.SpaceL),
+            new Vector2(cardSize.x - 2 * Theme.SpaceL, cardSize.y - Theme.ButtonHeight - 3 * Theme.SpaceL));
+        chat.messagesPanel = chat.messagesScroll.content;
+        chat.messageRow = MessageTemplate(chat.messagesPanel!);
+        chat.messageSound = MessageSound(canvas);
         var waiting = UiKit.Label(card, "Chat Start Message", WaitingText, Theme.BodySize, Theme.TextSecondary, TextAnchor.MiddleCenter);
         waiting.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, Theme.ButtonHeight + 2 * Theme.SpaceL), new Vector2(cardSize.x - 2 * Theme.SpaceL, 30), new Vector2(0.5f, 0));
         chat.chatStartMessage = waiting.gameObject;
@@ -36,6 +39,15 @@ public static class SupportChatScreen
         chat.chatSendButton.SetActive(false);
 
         PreChatForm(canvas, chat);
+    }
+
+    /// <summary>The chime of a new reply, from the content folder; without the file (or a sound device) the chat stays silent.</summary>
+    static AudioSource MessageSound(RectTransform canvas)
+    {
+        var source = canvas.gameObject.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        if (ContentLocator.current is { } content) source.clip = AudioClip.FromFile(Path.Combine(content, MessageSoundFile));
+        return source;
     }
 
     static GameObject MessageTemplate(RectTransform panel)
