@@ -38,6 +38,9 @@ public sealed class CrossSectionRasterizer
     {
         traceWork = new TraceWork(this);
         paintWork = new PaintWork(this);
+        // The pool's threads start now, with the engine, so the first cut finds them waiting instead of being
+        // cut by the calling thread alone while they start.
+        _ = WorkerPool.Shared;
     }
 
     /// <summary>Whether the renderer's first material uses the cross-section fill shader.</summary>
