@@ -135,6 +135,7 @@ public sealed class BModeSynthesizer
     private readonly float[] sideLobeWeight;
     private readonly int[] sideLobeLines;
     private readonly Action<int> walkLine, blurLine, convertRow;
+    private Action<int>? scanConversionRow;
     private readonly ScanlineWorkers workers;
 
     private ScanGeometry preparedGeometry;
@@ -264,7 +265,7 @@ public sealed class BModeSynthesizer
             firstLineTap[l * blocks + block] = (sbyte)Math.Max(-l / stride, -reach);
             lastLineTap[l * blocks + block] = (sbyte)Math.Min((lines - 1 - l) / stride, reach);
         }
-        BuildScanConversion(geometry);
+        BuildScanConversion();
         CalibrateSpeckleGain();
     }
 
@@ -323,34 +324,39 @@ public sealed class BModeSynthesizer
     /// <summary>Lateral position (−1 left edge … +1 right edge) of scanline l: the lines sit at the centres of equal steps.</summary>
     private float LineLateral(int l) => -1 + (2 * l + 1f) / lines;
 
-    private void BuildScanConversion(ScanGeometry geometry)
+    /// <summary>The fan pixels' scanline samples for the prepared geometry, a row of pixels per index of the workers.</summary>
+    private void BuildScanConversion()
     {
+        scanConversionRow ??= ScanConversionRow;
+        workers.For(fanHeight, scanConversionRow);
+    }
+
+    private void ScanConversionRow(int py)
+    {
+        var geometry = preparedGeometry;
         var halfWidth = geometry.HalfWidthMm;
         var near = geometry.NearEdgeMm;
         var a = geometry.rangeMinMm;
         var b = geometry.rangeMaxMm;
-        for (var py = 0; py < fanHeight; py++)
+        var y = near + (py + 0.5f) / fanHeight * (b - near);
+        for (var px = 0; px < fanWidth; px++)
         {
-            var y = near + (py + 0.5f) / fanHeight * (b - near);
-            for (var px = 0; px < fanWidth; px++)
+            var k = py * fanWidth + px;
+            var x = ((px + 0.5f) / fanWidth * 2 - 1) * halfWidth;
+            if (!geometry.Locate(x, y, out var lateral, out var depth))
             {
-                var k = py * fanWidth + px;
-                var x = ((px + 0.5f) / fanWidth * 2 - 1) * halfWidth;
-                if (!geometry.Locate(x, y, out var lateral, out var depth))
-                {
-                    lutIndex[k] = -1;
-                    fanSampleIndex[k] = -1;
-                    continue;
-                }
-                var fl = Math.Clamp((lateral + 1) / 2 * lines - 0.5f, 0, lines - 1);
-                var fj = Math.Clamp((depth - a) / sampleSpacingMm - 0.5f, 0, samples - 1);
-                var l0 = Math.Min((int)fl, Math.Max(lines - 2, 0));
-                var j0 = Math.Min((int)fj, Math.Max(samples - 2, 0));
-                lutIndex[k] = l0 * samples + j0;
-                lutLineWeight[k] = Math.Min(fl - l0, 1);
-                lutSampleWeight[k] = Math.Min(fj - j0, 1);
-                fanSampleIndex[k] = (int)MathF.Round(fl) * samples + (int)MathF.Round(fj);
+                lutIndex[k] = -1;
+                fanSampleIndex[k] = -1;
+                continue;
             }
+            var fl = Math.Clamp((lateral + 1) / 2 * lines - 0.5f, 0, lines - 1);
+            var fj = Math.Clamp((depth - a) / sampleSpacingMm - 0.5f, 0, samples - 1);
+            var l0 = Math.Min((int)fl, Math.Max(lines - 2, 0));
+            var j0 = Math.Min((int)fj, Math.Max(samples - 2, 0));
+            lutIndex[k] = l0 * samples + j0;
+            lutLineWeight[k] = Math.Min(fl - l0, 1);
+            lutSampleWeight[k] = Math.Min(fj - j0, 1);
+            fanSampleIndex[k] = (int)MathF.Round(fl) * samples + (int)MathF.Round(fj);
         }
     }
 

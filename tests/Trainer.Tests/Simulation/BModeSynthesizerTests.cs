@@ -207,19 +207,25 @@ public class BModeSynthesizerTests
         Assert.InRange(mean, 40, 160);
     }
 
-    [Fact]
-    public void Synthesize_SameInput_SameSpeckleSingleOrManyThreads()
+    [Theory]
+    [InlineData(90f, 10f, 160f, TransducerType.Phased)]
+    [InlineData(60f, 0f, 200f, TransducerType.Curved)]
+    [InlineData(0f, 0f, 60f, TransducerType.Linear)]
+    public void Synthesize_SameInput_SameSpeckleAndScanConversionSingleOrManyThreads(float fovDegrees, float nearMm, float farMm, TransducerType transducer)
     {
-        var view = Uniform(Geometry, Liver);
+        var geometry = new ScanGeometry(fovDegrees, nearMm, farMm, transducer);
+        var view = Uniform(geometry, Liver);
         var settings = new BModeSettings { receiverNoiseAmplitude = 0 };
         var many = new BModeSynthesizer(64, 256, 128, 128);
         var workers = new ScanlineWorkers(1);
         var one = new BModeSynthesizer(64, 256, 128, 128, workers);
 
-        many.Synthesize(view, Geometry, settings);
-        one.Synthesize(view, Geometry, settings);
+        many.Synthesize(view, geometry, settings);
+        one.Synthesize(view, geometry, settings);
 
         Assert.Equal(one.fanImage, many.fanImage);
+        Assert.Equal(one.fanSampleIndex, many.fanSampleIndex);
+        Assert.Contains(many.fanSampleIndex, i => i >= 0);
     }
 
     private static double Slope(IReadOnlyList<double> x, IReadOnlyList<double> y)
