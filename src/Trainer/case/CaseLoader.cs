@@ -42,7 +42,7 @@ public static class CaseLoader
             : ctData.IsVolumeDataOnDisk(Application.persistentDataPath) ? ReadVolume(ctData.VolumeFilePath(Application.persistentDataPath)) : null;
         PrepareMeshes(ctData);
         var motion = root.GetComponent<CaseMotion>();
-        if (motion != null && ctData.tissuesPrefab != null) motion.loadedModel = AnatomyMotion.Build(motion, ctData.tissuesPrefab, ctData.volume);
+        if (motion != null && ctData.tissuesPrefab != null) motion.loadedModelBuild = AnatomyMotion.BuildInBackground(motion, ctData.tissuesPrefab, ctData.volume);
         return ctData;
     }
 

@@ -34,8 +34,13 @@ public class CaseMotion : MonoBehaviour
     public string uncoveredTissue = "Body Cavity";
 
     /// <summary>
-    /// The motion model of the case's own tissues, built when the case loads so that the simulator's first frame
-    /// does not wait for it; each simulator runs a fork of it with its own poses. Null when nothing moves.
+    /// The motion model of the case's own tissues, started in the background when the case loads (see
+    /// <see cref="AnatomyMotion.BuildInBackground"/>), so that neither loading (the catalogue loads every case at
+    /// start) nor the simulator's first frame waits for it: the first use waits only for what is left of it. Each
+    /// simulator runs a fork of it with its own poses.
     /// </summary>
-    public AnatomyMotionModel? loadedModel;
+    [NonSerialized] public Task<AnatomyMotionModel?>? loadedModelBuild;
+
+    /// <summary>The model of <see cref="loadedModelBuild"/>, once it is done; null when nothing moves or none was started.</summary>
+    public AnatomyMotionModel? loadedModel => loadedModelBuild?.GetAwaiter().GetResult();
 }

@@ -128,9 +128,29 @@ public class AnatomyMotion : MonoBehaviour
     /// The motion model of a tissue set (a case's own, or a game's copy of it), or null when nothing in it moves.
     /// Tissues the game hides in cross-sections take no part: the game's copy has none of them.
     /// </summary>
-    public static AnatomyMotionModel? Build(CaseMotion settings, GameObject tissueSet, LabelVolume? volume)
+    public static AnatomyMotionModel? Build(CaseMotion settings, GameObject tissueSet, LabelVolume? volume) =>
+        Gather(settings, tissueSet, volume)?.Invoke();
+
+    /// <summary>
+    /// <see cref="Build"/> on the thread pool: what the model needs of the tissue set is read now, on the calling
+    /// thread; the vertex work, the bulk of it, runs in the background, the tissues side by side.
+    /// </summary>
+    public static Task<AnatomyMotionModel?> BuildInBackground(CaseMotion settings, GameObject tissueSet, LabelVolume? volume)
     {
-        var moving = new List<MovingTissue>();
+        var build = Gather(settings, tissueSet, volume);
+        return build == null ? Task.FromResult<AnatomyMotionModel?>(null) : Task.Run(build);
+    }
+
+    /// <summary>A moving tissue as read from its set: its mesh's vertices in the mesh's frame and where the tissue rests.</summary>
+    sealed record RestTissue(string name, int label, int rank, TissueMotion motion, Vector3[] vertices, Vector3 position, Quaternion rotation, Vector3 scale);
+
+    /// <summary>
+    /// Reads the moving tissues of a set (names, labels, motion, rest places and mesh vertices); the function
+    /// returned builds the model from that alone, on any thread. Null when nothing moves.
+    /// </summary>
+    static Func<AnatomyMotionModel?>? Gather(CaseMotion settings, GameObject tissueSet, LabelVolume? volume)
+    {
+        var moving = new List<RestTissue>();
         var creation = 0;
         foreach (var tissue in tissueSet.GetComponentsInChildren<Tissue>(true))
         {
@@ -142,14 +162,24 @@ public class AnatomyMotion : MonoBehaviour
             var mesh = geometry != null && geometry.fullMesh != null ? geometry.fullMesh : tissue.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh == null) continue;
             var (position, rotation) = RestPlace(tissue.transform);
-            var scale = tissue.transform.localScale;
-            var vertices = mesh.vertices;
-            for (var i = 0; i < vertices.Length; i++) vertices[i] = position + rotation * Vector3.Scale(scale, vertices[i]);
             var rank = Slicer.FillOrder(tissue) * 100000 + creation;
-            moving.Add(new MovingTissue(tissue.gameObject.name, tissue.label, rank, motion, vertices, settings.cranialAxis.normalized));
+            moving.Add(new RestTissue(tissue.gameObject.name, tissue.label, rank, motion, mesh.vertices, position, rotation, tissue.transform.localScale));
         }
         if (moving.Count == 0) return null;
-        return new AnatomyMotionModel(settings, moving, UncoveredLabel(settings, volume));
+        var cranialAxis = settings.cranialAxis.normalized;
+        var uncovered = UncoveredLabel(settings, volume);
+        return () =>
+        {
+            var tissues = new MovingTissue[moving.Count];
+            Parallel.For(0, tissues.Length, i =>
+            {
+                var t = moving[i];
+                var vertices = t.vertices;
+                for (var v = 0; v < vertices.Length; v++) vertices[v] = t.position + t.rotation * Vector3.Scale(t.scale, vertices[v]);
+                tissues[i] = new MovingTissue(t.name, t.label, t.rank, t.motion, vertices, cranialAxis);
+            });
+            return new AnatomyMotionModel(settings, tissues, uncovered);
+        };
     }
 
     static int UncoveredLabel(CaseMotion settings, LabelVolume? volume) =>

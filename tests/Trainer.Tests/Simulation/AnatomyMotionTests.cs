@@ -182,8 +182,11 @@ public class AnatomyMotionTests : IDisposable
         var game = rig.game!;
         var builtNow = AnatomyMotion.Build(motion.settings, game.tissues!, game.ctDataPrefab!.volume)!;
 
-        // The same rest anatomy as a model built from the game's copy in the frame, in the same order.
+        // The same rest anatomy as a model built from the game's copy in the frame, in the same order; the rig's
+        // fork shares the rest data the case built once, in the background, when it loaded.
         Assert.NotSame(loaded, motion.model);
+        Assert.Same(loaded.tissues, motion.model!.tissues);
+        Assert.True(motion.settings.loadedModelBuild!.IsCompletedSuccessfully);
         Assert.Equal(builtNow.tissues.Select(t => (t.name, t.fillRank, t.centroid)), motion.model!.tissues.Select(t => (t.name, t.fillRank, t.centroid)));
         Assert.Equal(builtNow.heartAxis, motion.model.heartAxis);
 
