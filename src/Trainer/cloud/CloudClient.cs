@@ -32,18 +32,42 @@ public static class CloudClient
     {
         if (CloudEndpoints.identityUrl is not { } baseUrl) { onFailure(NotConfiguredMessage); return; }
         // Appended as text: "accounts:signUp" would read as a scheme of its own if resolved as a relative address.
-        var url = baseUrl.AbsoluteUri + call + "?key=" + Uri.EscapeDataString(CloudEndpoints.apiKey);
-        Send(UnityWebRequest.Post(url, body.ToJsonString(), "application/json"), text =>
+        Send(UnityWebRequest.Post(Keyed(baseUrl.AbsoluteUri + call), body.ToJsonString(), "application/json"), text =>
         {
             var answer = JsonNode.Parse(text) as JsonObject;
             var localId = Text(answer, "localId");
             var idToken = Text(answer, "idToken");
             if (localId.Length == 0 || idToken.Length == 0) { onFailure("The identity service answered without a user."); return; }
-            var signedIn = new CloudSession(localId, Text(answer, "email"), idToken);
+            var signedIn = new CloudSession(localId, Text(answer, "email"), idToken, Text(answer, "refreshToken"),
+                CloudSession.RenewTime(Seconds(answer, "expiresIn")));
             if (remember) session = signedIn;
             onSuccess(signedIn);
         }, onFailure);
     }
+
+    /// <summary>
+    /// Exchanges <paramref name="user"/>'s refresh token for a new ID token and the next refresh token (each refresh
+    /// token is good for one exchange). When <paramref name="user"/> is the signed-in <see cref="session"/>, the
+    /// renewed session takes its place, so that every later request carries the new token.
+    /// </summary>
+    public static void RenewSession(CloudSession user, Action<CloudSession> onSuccess, Action<string> onFailure)
+    {
+        if (CloudEndpoints.tokenUrl is not { } url) { onFailure(NotConfiguredMessage); return; }
+        if (user.refreshToken.Length == 0) { onFailure("This sign-in cannot be renewed: it came without a refresh token."); return; }
+        var body = new JsonObject { ["grant_type"] = "refresh_token", ["refresh_token"] = user.refreshToken };
+        Send(UnityWebRequest.Post(Keyed(url.AbsoluteUri), body.ToJsonString(), "application/json"), text =>
+        {
+            var answer = JsonNode.Parse(text) as JsonObject;
+            var idToken = Text(answer, "id_token");
+            var refreshToken = Text(answer, "refresh_token");
+            if (idToken.Length == 0 || refreshToken.Length == 0) { onFailure("The identity service answered without a new token."); return; }
+            var renewed = user with { idToken = idToken, refreshToken = refreshToken, renewAt = CloudSession.RenewTime(Seconds(answer, "expires_in")) };
+            if (ReferenceEquals(session, user)) session = renewed;
+            onSuccess(renewed);
+        }, onFailure);
+    }
+
+    static string Keyed(string url) => url + "?key=" + Uri.EscapeDataString(CloudEndpoints.apiKey);
 
     /// <summary>
     /// One database request: <paramref name="path"/> is a record path ending in ".json" ("/Results/uid/OverallScore.json"),
@@ -94,6 +118,10 @@ public static class CloudClient
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException) { return text; }
     }
+
+    /// <summary>A lifetime in seconds, which the identity API gives as decimal text; 0 when absent.</summary>
+    static long Seconds(JsonObject? node, string key) =>
+        long.TryParse(Text(node, key), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seconds) ? seconds : 0;
 
     static string Text(JsonObject? node, string key) => node?[key] is JsonValue value && value.TryGetValue<string>(out var text) ? text : "";
 }

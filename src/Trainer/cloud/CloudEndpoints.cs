@@ -14,6 +14,10 @@ public static class CloudEndpoints
     [ThreadStatic]
     public static Uri? databaseUrl;
 
+    /// <summary>The identity service's exchange of a refresh token for a new ID token.</summary>
+    [ThreadStatic]
+    public static Uri? tokenUrl;
+
     [ThreadStatic]
     static string? key;
 
@@ -33,6 +37,7 @@ public static class CloudEndpoints
     {
         identityUrl = new Uri(serverAddress, "identity/v1/");
         databaseUrl = new Uri(serverAddress, "database/");
+        tokenUrl = new Uri(serverAddress, "identity/v1/token");
         lessonHubUrl = new Uri(serverAddress, "lessons/hub");
         CloudEndpoints.key = key;
     }
@@ -41,6 +46,7 @@ public static class CloudEndpoints
     {
         identityUrl = null;
         databaseUrl = null;
+        tokenUrl = null;
         lessonHubUrl = null;
         key = null;
     }

@@ -11,14 +11,19 @@ namespace Trainer.Lessons;
 /// is one per trainer, kept across scenes: a student joins on the join screen and follows in the simulator. What it
 /// receives reaches its <see cref="receiver"/> on the frame loop. A dropped connection is retried for as long as the
 /// trainer runs; once it is back, the host hands the server what it changed meanwhile and a student takes the
-/// lesson's current state.
+/// lesson's current state. A lesson may outlast an ID token: before the token runs out the link exchanges the
+/// session's refresh token for a new one and reconnects with it, the same way back into the lesson.
 /// </summary>
 public sealed class LessonLink
 {
     public const string StartedLog = "Lesson started: session code ";
     public const string JoinedLog = "Lesson joined: session code ";
     public const string ReconnectedLog = "Lesson connection back: ";
+    public const string RenewedLog = "Lesson sign-in renewed: ";
     public const string NotSignedIn = "Sign in first: lessons need an account on the cloud server.";
+
+    /// <summary>A renewal that failed (the server out of reach) is tried again after this long.</summary>
+    public static readonly TimeSpan RenewRetry = TimeSpan.FromSeconds(10);
 
     [ThreadStatic]
     static LessonLink? current;
@@ -28,6 +33,11 @@ public sealed class LessonLink
 
     readonly HubConnection connection;
     readonly MainThreadDispatcher dispatcher;
+    /// <summary>Ends the link's own waits (renewal, reconnection) when the lesson is left or over.</summary>
+    readonly CancellationTokenSource closing = new();
+
+    /// <summary>The sign-in the connection carries; replaced by each renewal (the hub's token provider reads it on every connect).</summary>
+    volatile CloudSession session;
 
     public readonly bool isHost;
     public string sessionCode = "";
@@ -52,9 +62,10 @@ public sealed class LessonLink
     LessonLink(Uri hub, CloudSession session, bool isHost)
     {
         this.isHost = isHost;
+        this.session = session;
         dispatcher = EngineContext.Current.dispatcher;
         connection = new HubConnectionBuilder()
-            .WithUrl(hub, o => o.AccessTokenProvider = () => Task.FromResult<string?>(session.idToken))
+            .WithUrl(hub, o => o.AccessTokenProvider = () => Task.FromResult<string?>(this.session.idToken))
             .WithAutomaticReconnect(new KeepTrying())
             .Build();
         connection.On<int>(Messages.SetCtData, index => Post(() =>
@@ -153,6 +164,7 @@ public sealed class LessonLink
         if (link == null) return;
         link.receiver = null;
         link.isEnded = true;
+        link.closing.Cancel();
         var leave = link.isHost ? "EndLesson" : "LeaveLesson";
         _ = Task.Run(async () =>
         {
@@ -171,9 +183,11 @@ public sealed class LessonLink
         {
             try
             {
+                if (session.renewAt <= DateTimeOffset.UtcNow) await Renew();
                 await connection.StartAsync();
                 var answer = await call(connection);
                 Post(() => onSuccess(answer));
+                _ = KeepSignedIn();
             }
             catch (Exception e)
             {
@@ -186,6 +200,67 @@ public sealed class LessonLink
                 });
             }
         });
+    }
+
+    /// <summary>Renews the sign-in when it is due and moves the connection onto the new token, until the lesson ends.</summary>
+    async Task KeepSignedIn()
+    {
+        try
+        {
+            while (session.renewAt is { } due)
+            {
+                var wait = due - DateTimeOffset.UtcNow;
+                if (wait > TimeSpan.Zero) await Task.Delay(wait, closing.Token);
+                if (!await Renew())
+                {
+                    await Task.Delay(RenewRetry, closing.Token);
+                    continue;
+                }
+                await Reconnect();
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Exchanges the refresh token through the cloud client on the frame loop; false (logged) when that failed.</summary>
+    async Task<bool> Renew()
+    {
+        var renewed = new TaskCompletionSource<CloudSession?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() => CloudClient.RenewSession(session, fresh => renewed.TrySetResult(fresh), reason =>
+        {
+            Debug.LogWarning("Lesson: the sign-in could not be renewed: " + reason);
+            renewed.TrySetResult(null);
+        }));
+        CloudSession? fresh;
+        using (closing.Token.Register(() => renewed.TrySetCanceled()))
+            fresh = await renewed.Task;
+        if (fresh == null) return false;
+        session = fresh;
+        Post(() => Debug.Log(RenewedLog + sessionCode));
+        return true;
+    }
+
+    /// <summary>A new connection with the renewed token (the old one would be refused once its token ran out), back into the lesson.</summary>
+    async Task Reconnect()
+    {
+        try { await connection.StopAsync(); }
+        catch (Exception e) when (e is InvalidOperationException or IOException) { }
+        while (true)
+        {
+            closing.Token.ThrowIfCancellationRequested();
+            try
+            {
+                await connection.StartAsync(closing.Token);
+                await Rejoin();
+                return;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                var reason = Reason(e);
+                Post(() => status = "Connection to the lesson lost; reconnecting… (" + reason + ")");
+                await Task.Delay(TimeSpan.FromSeconds(3), closing.Token);
+            }
+        }
     }
 
     /// <summary>Back after a lost connection: the host brings its state to the server, a student takes the lesson's.</summary>
@@ -236,6 +311,7 @@ public sealed class LessonLink
     {
         if (isEnded) return;
         isEnded = true;
+        closing.Cancel();
         status = reason;
         Debug.Log("Lesson: " + reason);
         receiver?.ReceiveEnded();

@@ -54,6 +54,38 @@ public sealed class CloudSignInTests : IDisposable
         Assert.Equal("", again.passwordText!.text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_renewed_sign_in_gets_a_new_token_pair_once_per_refresh_token_and_replaces_only_the_signed_in_session(bool signedIn)
+    {
+        trainer.Restart(SceneNames.MainMenu);
+        CloudEndpoints.UseServer(server.BaseAddress, server.ApiKey);
+        CloudSession? user = null;
+        CloudClient.SignUpAnonymously(s => user = s, reason => Assert.Fail(reason), keepSession: !signedIn);
+        StepUntil(() => user != null);
+        Assert.NotEqual("", user!.refreshToken);
+        Assert.InRange(user.renewAt!.Value, DateTimeOffset.UtcNow.AddMinutes(40), DateTimeOffset.UtcNow.AddMinutes(46));
+        Assert.Equal(signedIn, ReferenceEquals(CloudClient.session, user));
+        var before = CloudClient.session;
+
+        CloudSession? renewed = null;
+        CloudClient.RenewSession(user, s => renewed = s, reason => Assert.Fail(reason));
+        StepUntil(() => renewed != null);
+        Assert.Equal(user.localId, renewed!.localId);
+        // (The ID token itself may come out the same: the server's tokens name the user, role and expiry second only.)
+        Assert.NotEqual("", renewed.idToken);
+        Assert.NotEqual(user.refreshToken, renewed.refreshToken);
+        Assert.Same(signedIn ? renewed : before, CloudClient.session);
+
+        // The refresh token was spent: a second exchange with it fails and changes nothing.
+        string? failure = null;
+        CloudClient.RenewSession(user, _ => Assert.Fail("a spent refresh token was accepted"), reason => failure = reason);
+        StepUntil(() => failure != null);
+        Assert.StartsWith("HTTP 400", failure);
+        Assert.Same(signedIn ? renewed : before, CloudClient.session);
+    }
+
     [Fact]
     public void A_wrong_password_shows_the_problem_with_the_support_address_and_stays()
     {

@@ -33,8 +33,8 @@ public sealed class LessonGameTests : IDisposable
     static readonly string[] CaseNames = ["Box Patient A", "Box Patient B", "Box Patient C"];
 
     readonly string serverRoot = Directory.CreateTempSubdirectory("lesson-game-").FullName;
-    readonly BackendServer server;
-    readonly TcpRelay relay;
+    BackendServer server;
+    TcpRelay relay;
     readonly HttpClient http = new();
     readonly List<LessonPeer> peers = [];
     TrainerHarness? trainer;
@@ -44,6 +44,17 @@ public sealed class LessonGameTests : IDisposable
         server = LoopbackCloud.StartAsync(serverRoot).GetAwaiter().GetResult();
         relay = new TcpRelay(server.BaseAddress);
         StartupObjects.fillCatalogue = FillWithLesson;
+    }
+
+    /// <summary>The server started again (on the same data) with ID tokens that last only <paramref name="seconds"/>.</summary>
+    void UseTokenLifetime(int seconds)
+    {
+        relay.Dispose();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        var settings = LoopbackCloud.Settings(serverRoot);
+        settings.IdTokenLifetimeSeconds = seconds;
+        server = BackendServer.StartAsync(settings).GetAwaiter().GetResult();
+        relay = new TcpRelay(server.BaseAddress);
     }
 
     public void Dispose()
@@ -275,6 +286,35 @@ public sealed class LessonGameTests : IDisposable
         StepUntil(() => game.studentVisibilityToggles.Count == 1);
         trainer.Step();
         Assert.Equal(1, game.studentsList.childCount);
+    }
+
+    [Fact]
+    public void A_student_stays_in_the_lesson_after_its_first_ID_token_has_run_out()
+    {
+        const int TokenSeconds = 8;
+        UseTokenLifetime(TokenSeconds);
+        var (host, lesson) = HostPeer();
+        var game = JoinAsStudent(lesson.sessionCode);
+        Assert.Equal(["Ada"], host.NextRoster());
+        var first = CloudClient.session!;
+        var firstRunsOut = DateTimeOffset.UtcNow.AddSeconds(TokenSeconds);
+        StepUntil(() => DateTimeOffset.UtcNow > firstRunsOut && trainer!.host.context.log.Contains(LessonLink.RenewedLog + lesson.sessionCode));
+
+        // The first token is refused now; the trainer's session carries its successor, which is accepted.
+        var channel = $"database/Chats/{first.localId.ToLowerInvariant()}.json?auth=";
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, Wait(http.GetAsync(new Uri(server.BaseAddress, channel + first.idToken))).StatusCode);
+        var renewed = CloudClient.session!;
+        Assert.Equal(first.localId, renewed.localId);
+        Assert.NotEqual(first.refreshToken, renewed.refreshToken);
+        Wait(http.GetAsync(new Uri(server.BaseAddress, channel + renewed.idToken))).EnsureSuccessStatusCode();
+
+        // The lesson goes on over the renewed sign-in, through a lost connection too.
+        Wait(host.Connection.InvokeAsync("SetCtData", lesson.sessionCode, 1));
+        StepUntil(() => game.ctDataIndex == 1);
+        relay.CutAll();
+        Wait(host.Connection.InvokeAsync("SetCtData", lesson.sessionCode, 2));
+        StepUntil(() => game.ctDataIndex == 2);
+        Assert.False(LessonLink.Current!.isEnded);
     }
 
     [Fact]
