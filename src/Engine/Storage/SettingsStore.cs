@@ -30,12 +30,14 @@ public sealed class SettingsStore
 {
     enum Kind { Int, Float, String }
 
-    readonly record struct Value(Kind kind, int intValue, float floatValue, string? stringValue);
+    // Records, not structs: the store's dictionaries then run on the runtime's shared code for reference types,
+    // compiled ahead of time, where struct values had every method JIT-compiled on first use (the first save).
+    sealed record Value(Kind kind, int intValue, float floatValue, string? stringValue);
 
     enum ChangeKind { Set, Delete, Add }
 
     /// <summary>One key's change since the last load or save: a new value, a deletion, or an amount added to an int.</summary>
-    readonly record struct Change(ChangeKind kind, Value value, int amount);
+    sealed record Change(ChangeKind kind, Value? value, int amount);
 
     /// <summary>The file as read: absent, read (with the parts that were dropped), damaged, or not readable now.</summary>
     sealed record FileContent(Dictionary<string, Value>? values, List<string> dropped, string? damage, string? readError);
@@ -99,7 +101,7 @@ public sealed class SettingsStore
         values[key] = raised;
         changes[key] = changes.TryGetValue(key, out var earlier) && earlier.kind == ChangeKind.Add
             ? earlier with { amount = earlier.amount + amount }
-            : changes.ContainsKey(key) || cleared ? new Change(ChangeKind.Set, raised, 0) : new Change(ChangeKind.Add, default, amount);
+            : changes.ContainsKey(key) || cleared ? new Change(ChangeKind.Set, raised, 0) : new Change(ChangeKind.Add, null, amount);
         MarkChanged();
     }
 
@@ -152,7 +154,7 @@ public sealed class SettingsStore
     public void DeleteKey(string key)
     {
         if (!values.Remove(key)) return;
-        changes[key] = new Change(ChangeKind.Delete, default, 0);
+        changes[key] = new Change(ChangeKind.Delete, null, 0);
         MarkChanged();
     }
 
@@ -220,7 +222,7 @@ public sealed class SettingsStore
     {
         switch (change.kind)
         {
-            case ChangeKind.Set: target[key] = change.value; break;
+            case ChangeKind.Set: target[key] = change.value!; break;
             case ChangeKind.Delete: target.Remove(key); break;
             default:
                 var current = target.TryGetValue(key, out var v) && v.kind == Kind.Int ? v.intValue : 0;
@@ -251,8 +253,12 @@ public sealed class SettingsStore
         var ints = new JsonObject();
         var floats = new JsonObject();
         var strings = new JsonObject();
-        foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        var keys = new string[values.Count];
+        values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (var key in keys)
         {
+            var value = values[key];
             switch (value.kind)
             {
                 case Kind.Int: ints[key] = value.intValue; break;
