@@ -12,8 +12,17 @@ public class Sonogram : MonoBehaviour
     /// The slicer's tissue layers in pick order, a later one winning: "Slicer" + 0 … 5, then bones and vessels,
     /// which lie inside the other tissues and are drawn over them.
     /// </summary>
-    private static readonly int[] PickLayers = Enumerable.Range(0, TrainerLayers.SlicerOrders + 1)
-        .Select(TrainerLayers.SlicerLayerFor).Append(TrainerLayers.SlicerBone).Append(TrainerLayers.SlicerVein).ToArray();
+    private static readonly int[] PickLayers = OrderedPickLayers();
+
+    // A plain loop: LINQ over ints has no ahead-of-time code and was JIT-compiled in the simulator's first frame.
+    private static int[] OrderedPickLayers()
+    {
+        var layers = new int[TrainerLayers.SlicerOrders + 3];
+        for (var order = 0; order <= TrainerLayers.SlicerOrders; order++) layers[order] = TrainerLayers.SlicerLayerFor(order);
+        layers[^2] = TrainerLayers.SlicerBone;
+        layers[^1] = TrainerLayers.SlicerVein;
+        return layers;
+    }
 
     public UltrasoundSimulator? ultrasoundSimulator;
 
