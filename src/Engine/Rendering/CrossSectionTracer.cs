@@ -244,7 +244,7 @@ internal sealed class CrossSectionTracer
             rowCounts[r] = 0;
             rowSpanStart[r - low] = spanCount;
             var row = crossings.AsSpan(rowStart, rowEnd - rowStart);
-            row.Sort();
+            SortCrossings(row);
             for (var k = 0; k + 1 < row.Length; k += 2)
             {
                 var start = Math.Clamp((int)MathF.Ceiling(row[k] - 0.5f), 0, width);
@@ -261,6 +261,29 @@ internal sealed class CrossSectionTracer
         rowMin = low;
         rowMax = high;
     }
+
+    /// <summary>
+    /// Sorts a row's crossings ascending, NaN first, as the runtime's sort does. A row seldom holds more than a few,
+    /// which an insertion sort in the engine's own, ahead-of-time compiled code handles; the runtime's generic sort,
+    /// kept for long rows, is JIT-compiled on first use.
+    /// </summary>
+    private static void SortCrossings(Span<float> row)
+    {
+        if (row.Length > ShortRowCrossings)
+        {
+            row.Sort();
+            return;
+        }
+        for (var i = 1; i < row.Length; i++)
+        {
+            var x = row[i];
+            var j = i - 1;
+            for (; j >= 0 && (row[j] > x || (float.IsNaN(x) && !float.IsNaN(row[j]))); j--) row[j + 1] = row[j];
+            row[j + 1] = x;
+        }
+    }
+
+    private const int ShortRowCrossings = 32;
 
     /// <summary>Rows whose pixel centre y + 0.5 lies in [ymin, ymax) of the segment, clamped to the target.</summary>
     private bool RowRange(int segment, out int first, out int last)

@@ -190,8 +190,8 @@ internal sealed class RenderingState
             orderKeys[i] = ((long)Math.Clamp(queue, 0, 65535) << 40) | (sorting << 24) | (uint)i;
             orderItems[i] = renderer;
         }
-        Array.Sort(orderKeys, orderItems, 0, count);
-        for (var i = 0; i < count; i++) visible[i] = orderItems[i];
+        SortKeys(orderKeys.AsSpan(0, count));
+        for (var i = 0; i < count; i++) visible[i] = orderItems[(int)(orderKeys[i] & 0xFFFFFF)];
         Array.Clear(orderItems, 0, count);
     }
 
@@ -207,6 +207,22 @@ internal sealed class RenderingState
             else visible[kept++] = renderer;
         }
         visible.RemoveRange(kept, visible.Count - kept);
+    }
+
+    /// <summary>
+    /// Sorts distinct keys ascending (a shell sort). The engine's own code is compiled ahead of time; the runtime's
+    /// generic sort of keys with items had to be JIT-compiled in the first frame that drew anything.
+    /// </summary>
+    private static void SortKeys(Span<long> keys)
+    {
+        for (var gap = keys.Length / 2; gap > 0; gap /= 2)
+        for (var i = gap; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            var j = i;
+            for (; j >= gap && keys[j - gap] > key; j -= gap) keys[j] = keys[j - gap];
+            keys[j] = key;
+        }
     }
 
     private static void InsertionSort(Span<float> keys, Span<Camera> items)

@@ -123,6 +123,64 @@ public class CrossSectionRasterizerTests : IDisposable
         Assert.Equal(2500, rig.Count(1));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(20)]
+    public void Render_OneMeshOfManySeparateBlocks_FillsEachBlockOfTheRow(int blocks)
+    {
+        // Blocks 0.04 wide (2 pixels) every 0.08 from x = -0.8: a row crosses the mesh 2 × blocks times.
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (var b = 0; b < blocks; b++)
+        {
+            var box = TestMeshes.Box(new Vector3(0.04f, 1f, 1f));
+            var offset = new Vector3(-0.78f + 0.08f * b, 0f, 0f);
+            triangles.AddRange(box.triangles.Select(i => i + vertices.Count));
+            vertices.AddRange(box.vertices.Select(v => v + offset));
+        }
+        var mesh = new Mesh();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles, 0);
+        SliceRig.AddTissue(mesh, SliceRig.Fill(Color.white, 4));
+
+        rig.camera.Render();
+
+        Assert.Equal(blocks * 2 * 50, rig.Count(4));
+        for (var b = 0; b < blocks; b++)
+        {
+            Assert.Equal(4, rig.ClassAt(10 + 4 * b, 50));
+            Assert.Equal(4, rig.ClassAt(11 + 4 * b, 50));
+            Assert.Equal(0, rig.ClassAt(12 + 4 * b, 50));
+        }
+    }
+
+    [Fact]
+    public void Render_ManyRenderers_DrawInQueueThenSortingOrderThenCreationOrder()
+    {
+        // Thirty nested squares, each given a queue and sorting order out of creation order; along a row from the
+        // centre, each pixel shows the last drawn of the squares covering it.
+        const int count = 30;
+        var keys = new (int queue, int sorting, int creation)[count];
+        for (var i = 0; i < count; i++)
+        {
+            var material = SliceRig.Fill(Color.white, i + 1);
+            material.renderQueue = Shader.GeometryQueue + i % 3;
+            var size = 0.06f * (i + 1);
+            var renderer = SliceRig.AddTissue(TestMeshes.Box(new Vector3(size, size, 1f)), material);
+            renderer.sortingOrder = (i * 7) % 11 - 5;
+            keys[i] = (material.renderQueue, renderer.sortingOrder, i);
+        }
+
+        rig.camera.Render();
+
+        for (var x = 50; x < 100; x++)
+        {
+            var covering = Enumerable.Range(0, count).Where(i => x + 0.5f - 50f < 0.03f * (i + 1) * 50f);
+            var expected = covering.Any() ? covering.MaxBy(i => keys[i]) + 1 : 0;
+            Assert.Equal(expected, rig.ClassAt(x, 50));
+        }
+    }
+
     [Fact]
     public void Render_PlaneThroughVertices_FillsTheDiamondBetweenThem()
     {
