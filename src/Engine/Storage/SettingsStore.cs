@@ -1,7 +1,6 @@
+using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -180,7 +179,7 @@ public sealed class SettingsStore
                 var merged = ReadForSave();
                 if (cleared) merged.Clear();
                 foreach (var (key, change) in changes) Apply(merged, key, change);
-                var bytes = Encoding.UTF8.GetBytes(Serialize(merged));
+                var bytes = Serialize(merged);
                 if (bytes.Length > maxFileBytes)
                     throw new IOException($"the settings would take {bytes.Length} bytes, more than the {maxFileBytes} a settings file may have");
                 AtomicFile.WriteAllBytes(filePath, bytes);
@@ -248,26 +247,41 @@ public sealed class SettingsStore
         retryOnlyAfterChange = !Save();
     }
 
-    static string Serialize(Dictionary<string, Value> values)
+    /// <summary>
+    /// The file's bytes: the format version, then the ints, floats and strings, each section in key order. Written
+    /// straight with a JSON writer, which costs a fraction of building a JSON tree with serializer options the first
+    /// time a process saves.
+    /// </summary>
+    static byte[] Serialize(Dictionary<string, Value> values)
     {
-        var ints = new JsonObject();
-        var floats = new JsonObject();
-        var strings = new JsonObject();
         var keys = new string[values.Count];
         values.Keys.CopyTo(keys, 0);
         Array.Sort(keys, StringComparer.Ordinal);
-        foreach (var key in keys)
+        var output = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true }))
         {
-            var value = values[key];
-            switch (value.kind)
+            writer.WriteStartObject();
+            writer.WriteNumber("version", formatVersion);
+            foreach (var (section, kind) in new[] { ("ints", Kind.Int), ("floats", Kind.Float), ("strings", Kind.String) })
             {
-                case Kind.Int: ints[key] = value.intValue; break;
-                case Kind.Float: floats[key] = float.IsFinite(value.floatValue) ? value.floatValue : value.floatValue.ToString(CultureInfo.InvariantCulture); break;
-                default: strings[key] = value.stringValue; break;
+                writer.WriteStartObject(section);
+                foreach (var key in keys)
+                {
+                    var value = values[key];
+                    if (value.kind != kind) continue;
+                    switch (kind)
+                    {
+                        case Kind.Int: writer.WriteNumber(key, value.intValue); break;
+                        case Kind.Float when float.IsFinite(value.floatValue): writer.WriteNumber(key, value.floatValue); break;
+                        case Kind.Float: writer.WriteString(key, value.floatValue.ToString(CultureInfo.InvariantCulture)); break;
+                        default: writer.WriteString(key, value.stringValue); break;
+                    }
+                }
+                writer.WriteEndObject();
             }
+            writer.WriteEndObject();
         }
-        var root = new JsonObject { ["version"] = formatVersion, ["ints"] = ints, ["floats"] = floats, ["strings"] = strings };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        return output.WrittenSpan.ToArray();
     }
 
     void Load()

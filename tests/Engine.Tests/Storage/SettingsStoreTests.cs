@@ -30,6 +30,37 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Save_WritesIndentedSectionsInKeyOrder_NonFiniteFloatsAsText_EscapedStrings()
+    {
+        var store = new SettingsStore(FilePath, log);
+        store.SetInt("b", -3);
+        store.SetInt("a\"<é", 7);
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("f", 0.1f);
+        store.SetString("s", "line\n\"quoted\" €");
+        Assert.True(store.Save());
+
+        var expected = """
+            {
+              "version": 1,
+              "ints": {
+                "a\u0022\u003C\u00E9": 7,
+                "b": -3
+              },
+              "floats": {
+                "f": 0.1,
+                "nan": "NaN"
+              },
+              "strings": {
+                "s": "line\n\u0022quoted\u0022 \u20AC"
+              }
+            }
+            """;
+        Assert.Equal(expected.ReplaceLineEndings("\n"), File.ReadAllText(FilePath).ReplaceLineEndings("\n"));
+        Assert.True(float.IsNaN(new SettingsStore(FilePath, log).GetFloat("nan")));
+    }
+
+    [Fact]
     public void Get_MissingOrOtherType_GivesTheDefault()
     {
         var store = new SettingsStore(FilePath, log);
