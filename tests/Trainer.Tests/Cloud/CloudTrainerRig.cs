@@ -18,10 +18,13 @@ public sealed class CloudTrainerRig : IDisposable
     public readonly BackendServer server;
     public readonly TrainerHarness trainer;
 
-    public CloudTrainerRig(string folderPrefix)
+    /// <param name="idTokenLifetimeSeconds">how long the server's ID tokens last (its own default when null)</param>
+    public CloudTrainerRig(string folderPrefix, int? idTokenLifetimeSeconds = null)
     {
         serverRoot = Directory.CreateTempSubdirectory(folderPrefix).FullName;
-        server = LoopbackCloud.StartAsync(serverRoot).GetAwaiter().GetResult();
+        var settings = LoopbackCloud.Settings(serverRoot);
+        if (idTokenLifetimeSeconds is { } seconds) settings.IdTokenLifetimeSeconds = seconds;
+        server = BackendServer.StartAsync(settings).GetAwaiter().GetResult();
         TestCatalogue.Install();
         trainer = new TrainerHarness();
     }

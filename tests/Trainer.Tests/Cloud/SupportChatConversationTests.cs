@@ -10,11 +10,13 @@ namespace Trainer.Tests.Cloud;
 /// <summary>
 /// A long support conversation on the chat screen against the embedded server: scrolling through all of it with
 /// the wheel and by dragging, following new messages only while at the newest, and the chime of support's replies.
+/// The server's ID tokens last only a few seconds, as an hour does for a chat left open.
 /// </summary>
 [Collection(CloudEndpointsCollection.Name)]
 public sealed class SupportChatConversationTests : IDisposable
 {
-    readonly CloudTrainerRig rig = new("support-chat-");
+    const int TokenSeconds = 6;
+    readonly CloudTrainerRig rig = new("support-chat-", TokenSeconds);
     readonly CountingAudioDevice speaker = new();
     Backend.BackendServer server => rig.server;
     App.TrainerHarness trainer => rig.trainer;
@@ -126,6 +128,19 @@ public sealed class SupportChatConversationTests : IDisposable
         Assert.True(Shows(chat, "Thanks"));
         trainer.Wait(2 * ChatManagement.PollSeconds);
         Assert.Equal(3, speaker.plays);
+    }
+
+    [Fact]
+    public void A_chat_left_open_longer_than_its_ID_token_lasts_still_receives_replies()
+    {
+        var (chat, startKey) = OpenChannel();
+        var firstRunsOut = DateTimeOffset.UtcNow.AddSeconds(TokenSeconds);
+        rig.StepUntil(() => DateTimeOffset.UtcNow > firstRunsOut);
+        trainer.Wait(ChatManagement.PollSeconds);
+
+        Arrives(chat, startKey + "01", 2, "Still there?");
+        Assert.Equal(["Still there?"], chat.chatItems.Select(i => i.text));
+        Assert.DoesNotContain(trainer.host.context.log.Entries, e => e.message.Contains("could not renew"));
     }
 
     /// <summary>A conversation written as "key:type" pairs.</summary>

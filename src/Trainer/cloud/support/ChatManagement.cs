@@ -46,6 +46,7 @@ public sealed class ChatManagement : MonoBehaviour
     bool polling;
     bool submitted;
     bool pollInFlight;
+    bool renewing;
     float nextPollTime;
 
     /// <summary>The keys of the channel's messages seen so far: what was there when the chat opened, then every fetch.</summary>
@@ -78,7 +79,23 @@ public sealed class ChatManagement : MonoBehaviour
 
     void Update()
     {
-        if (!polling || pollInFlight || Time.time < nextPollTime) return;
+        if (!polling || pollInFlight || renewing || Time.time < nextPollTime) return;
+        // A chat can stay open longer than the user's ID token lasts: renew it first, then poll with the new one.
+        if (chatUser?.renewAt <= DateTimeOffset.UtcNow)
+        {
+            renewing = true;
+            CloudClient.RenewSession(chatUser, renewed =>
+            {
+                chatUser = renewed;
+                renewing = false;
+            }, error =>
+            {
+                Debug.LogWarning("The support chat could not renew its sign-in: " + error);
+                renewing = false;
+                nextPollTime = Time.time + PollSeconds;
+            });
+            return;
+        }
         nextPollTime = Time.time + PollSeconds;
         PollOnce();
     }
