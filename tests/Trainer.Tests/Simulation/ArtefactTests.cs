@@ -38,18 +38,23 @@ public class ArtefactTests
         const float radiusMm = 60f;
         var centreMm = surfaceMm - radiusMm;
         var targetMm = surfaceMm - targetAboveMm;
-        var view = Paint(Geometry, (x, z) =>
-            x * x + (z - targetMm) * (z - targetMm) < 4 ? TissueAcoustics.PhantomTarget
+        int Phantom(float x, float z, bool withTarget) =>
+            withTarget && x * x + (z - targetMm) * (z - targetMm) < 4 ? TissueAcoustics.PhantomTarget
             : z > centreMm && x * x + (z - centreMm) * (z - centreMm) > radiusMm * radiusMm ? TissueAcoustics.Lung
-            : Liver);
-        var synth = Synthesize(view, Geometry, Quiet);
+            : Liver;
+        var synth = Synthesize(Paint(Geometry, (x, z) => Phantom(x, z, true)), Geometry, Quiet);
+        var withoutTarget = Synthesize(Paint(Geometry, (x, z) => Phantom(x, z, false)), Geometry, Quiet);
 
+        // Against the same phantom without the target, whose speckle is the same, the mirrored target stands out
+        // wherever the mirrored liver's speckle happens to be bright or dark.
         var central = Enumerable.Range(124, 8);
         var beyond = Profile(synth, central, surfaceMm + 4, Geometry.rangeMaxMm);
-        var brightest = beyond.MaxBy(p => p.mean);
+        var liverOnly = Profile(withoutTarget, central, surfaceMm + 4, Geometry.rangeMaxMm);
+        var brightest = beyond.Zip(liverOnly, (p, q) => (p.depthMm, gain: p.mean / q.mean)).MaxBy(p => p.gain);
         var far = beyond.Where(p => MathF.Abs(p.depthMm - brightest.depthMm) > 4).ToList();
 
         Assert.InRange(brightest.depthMm, surfaceMm + targetAboveMm - 1.5f, surfaceMm + targetAboveMm + 1.5f);
+        Assert.True(brightest.gain > 2, $"the mirrored target is only {brightest.gain:F2} times the liver behind the surface");
         // The liver shows again beyond the surface, about as bright as liver that deep would be (the mirrored
         // path is as long), not the shadow of a bowel gas pocket.
         var allLiver = Synthesize(Uniform(Geometry, Liver), Geometry, Quiet);

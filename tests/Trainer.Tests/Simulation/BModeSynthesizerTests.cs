@@ -160,10 +160,12 @@ public class BModeSynthesizerTests
         var view = Uniform(Geometry, Liver);
         view.media[Liver] = view.media[Liver] with { attenuationDbPerCmMhz = 0 };
         var before = Run(view, Geometry).envelope.ToArray();
-        // The probe face moves 3 mm deeper into the patient: what lay at depth r now lies at r - 3.
-        view.patientOrigin += view.patientPerZ * 3f;
+        // The probe face moves about 3 mm deeper into the patient, a whole number of samples, so that the samples
+        // fall on the same points of the patient as before: what lay at depth r now lies at r - 3.
+        var sampleMm = (Geometry.rangeMaxMm - Geometry.rangeMinMm) / 1024;
+        var shift = (int)MathF.Round(3f / sampleMm);
+        view.patientOrigin += view.patientPerZ * (shift * sampleMm);
         var after = Run(view, Geometry).envelope;
-        var shift = (int)MathF.Round(3f / ((Geometry.rangeMaxMm - Geometry.rangeMinMm) / 1024));
 
         var withAnatomy = Correlation(before, after, 400, 900, shift);
         var withScreen = Correlation(before, after, 400, 900, 0);
