@@ -69,6 +69,8 @@ public sealed class BModeSynthesizer
     private const float MirrorNormalStepMm = 0.25f;
     private const int MirrorNormalPoints = 16;
 
+    /// <summary>An interpolation weight of one in the scan conversion's table.</summary>
+    private const float WeightOne = 65535f;
     /// <summary>Table slot of the coupling gel under the probe (no tissue class uses the last id).</summary>
     private const int CouplingClass = AcousticMedia.Count - 1;
     private const float StrongReflection = 0.5f;
@@ -114,8 +116,10 @@ public sealed class BModeSynthesizer
     private readonly float[] lateralByTap;
     private readonly int[] blockRadius;
     private readonly int[] blockLineStride;
-    /// <summary>Per scanline and block of samples: the first and last neighbouring line the lateral blur takes (in strides).</summary>
-    private readonly sbyte[] firstLineTap, lastLineTap;
+    /// <summary>Log-compressed grey level per scanline and sample before the display's smoothing along the line.</summary>
+    private readonly byte[] rawImage;
+    /// <summary>Per scanline, where this frame's receiver noise starts in the noise table.</summary>
+    private readonly int[] lineNoiseOffset;
     private readonly int blocks;
     private readonly float[] tgcSquared;
     /// <summary>Powers 1 … Vector&lt;float&gt;.Count of the inverse of the compensated attenuation's step.</summary>
@@ -124,7 +128,10 @@ public sealed class BModeSynthesizer
     private readonly float[] speckleGain, calibrationMean;
     private bool calibrating;
     private readonly int[] lutIndex;
-    private readonly float[] lutLineWeight, lutSampleWeight;
+    /// <summary>Per fan pixel: its two interpolation weights, across the lines in the low 16 bits and along them in the high ones, in 65535ths.</summary>
+    private readonly int[] lutWeights;
+    /// <summary>Per fan row: the first pixel inside the fan and the one past the last (pixels outside stay black).</summary>
+    private readonly int[] rowFirst, rowEnd;
     private readonly byte[] greyMap = new byte[256];
     private readonly float[] classBackscatter = new float[AcousticMedia.Count];
     private readonly float[] classImpedance = new float[AcousticMedia.Count];
@@ -134,7 +141,7 @@ public sealed class BModeSynthesizer
     private readonly float[] classRingDown = new float[AcousticMedia.Count];
     private readonly float[] sideLobeWeight;
     private readonly int[] sideLobeLines;
-    private readonly Action<int> walkLine, blurLine, convertRow;
+    private readonly Action<int> walkLine, blurBlock, smoothLine, convertRow;
     private Action<int>? scanConversionRow;
     private readonly ScanlineWorkers workers;
 
@@ -178,8 +185,8 @@ public sealed class BModeSynthesizer
         blocks = samples / Vector256<float>.Count + 1;
         blockRadius = new int[blocks];
         blockLineStride = new int[blocks];
-        firstLineTap = new sbyte[lines * blocks];
-        lastLineTap = new sbyte[lines * blocks];
+        rawImage = new byte[cells];
+        lineNoiseOffset = new int[lines];
         sideLobeWeight = new float[SideLobeCount * samples];
         sideLobeLines = new int[SideLobeCount * (samples / Vector256<float>.Count + 1)];
         tgcSquared = new float[samples];
@@ -191,10 +198,12 @@ public sealed class BModeSynthesizer
         fanImage = new byte[fanWidth * fanHeight];
         fanSampleIndex = new int[fanWidth * fanHeight];
         lutIndex = new int[fanWidth * fanHeight];
-        lutLineWeight = new float[fanWidth * fanHeight];
-        lutSampleWeight = new float[fanWidth * fanHeight];
+        lutWeights = new int[fanWidth * fanHeight];
+        rowFirst = new int[fanHeight];
+        rowEnd = new int[fanHeight];
         walkLine = WalkLine;
-        blurLine = BlurLine;
+        blurBlock = BlurBlock;
+        smoothLine = SmoothLine;
         convertRow = ConvertRow;
     }
 
@@ -208,7 +217,8 @@ public sealed class BModeSynthesizer
         Prepare(geometry);
         PrepareFrame();
         workers.For(lines, walkLine);
-        workers.For(lines, blurLine);
+        workers.For(FilledBlocks, blurBlock);
+        workers.For(lines, smoothLine);
         workers.For(fanHeight, convertRow);
         frame++;
     }
@@ -256,15 +266,6 @@ public sealed class BModeSynthesizer
                 sideLobeWeight[k * samples + j] = peak * MathF.Pow(10, -SideLobeLevelDb[k] / 20);
             }
         }
-        var filledBlocks = (samples + Vector256<float>.Count - 1) / Vector256<float>.Count;
-        for (var l = 0; l < lines; l++)
-        for (var block = 0; block < filledBlocks; block++)
-        {
-            var stride = blockLineStride[block];
-            var reach = blockRadius[block];
-            firstLineTap[l * blocks + block] = (sbyte)Math.Max(-l / stride, -reach);
-            lastLineTap[l * blocks + block] = (sbyte)Math.Min((lines - 1 - l) / stride, reach);
-        }
         BuildScanConversion();
         CalibrateSpeckleGain();
     }
@@ -281,7 +282,7 @@ public sealed class BModeSynthesizer
         Array.Fill(speckleGain, 1f);
         calibrating = true;
         workers.For(lines, walkLine);
-        workers.For(lines, blurLine);
+        workers.For(FilledBlocks, blurBlock);
         calibrating = false;
         var first = lines / 8;
         var last = lines - first;
@@ -321,12 +322,17 @@ public sealed class BModeSynthesizer
         return radius;
     }
 
+    /// <summary>Blocks of eight samples along a line, the last one possibly short.</summary>
+    private int FilledBlocks => (samples + Vector256<float>.Count - 1) / Vector256<float>.Count;
+
     /// <summary>Lateral position (−1 left edge … +1 right edge) of scanline l: the lines sit at the centres of equal steps.</summary>
     private float LineLateral(int l) => -1 + (2 * l + 1f) / lines;
 
     /// <summary>The fan pixels' scanline samples for the prepared geometry, a row of pixels per index of the workers.</summary>
     private void BuildScanConversion()
     {
+        // Pixels outside the fan are never written again, so the ones the last geometry showed go black here.
+        Array.Clear(fanImage);
         scanConversionRow ??= ScanConversionRow;
         workers.For(fanHeight, scanConversionRow);
     }
@@ -339,6 +345,7 @@ public sealed class BModeSynthesizer
         var a = geometry.rangeMinMm;
         var b = geometry.rangeMaxMm;
         var y = near + (py + 0.5f) / fanHeight * (b - near);
+        rowFirst[py] = rowEnd[py] = 0;
         for (var px = 0; px < fanWidth; px++)
         {
             var k = py * fanWidth + px;
@@ -349,13 +356,16 @@ public sealed class BModeSynthesizer
                 fanSampleIndex[k] = -1;
                 continue;
             }
+            if (rowEnd[py] == 0) rowFirst[py] = px;
+            rowEnd[py] = px + 1;
             var fl = Math.Clamp((lateral + 1) / 2 * lines - 0.5f, 0, lines - 1);
             var fj = Math.Clamp((depth - a) / sampleSpacingMm - 0.5f, 0, samples - 1);
             var l0 = Math.Min((int)fl, Math.Max(lines - 2, 0));
             var j0 = Math.Min((int)fj, Math.Max(samples - 2, 0));
             lutIndex[k] = l0 * samples + j0;
-            lutLineWeight[k] = Math.Min(fl - l0, 1);
-            lutSampleWeight[k] = Math.Min(fj - j0, 1);
+            var lineWeight = (int)MathF.Round(Math.Min(fl - l0, 1) * WeightOne);
+            var sampleWeight = (int)MathF.Round(Math.Min(fj - j0, 1) * WeightOne);
+            lutWeights[k] = lineWeight | sampleWeight << 16;
             fanSampleIndex[k] = (int)MathF.Round(fl) * samples + (int)MathF.Round(fj);
         }
     }
@@ -379,6 +389,7 @@ public sealed class BModeSynthesizer
         classBackscatter[CouplingClass] = 0f;
         classImpedance[CouplingClass] = gel.impedanceMrayl;
         classStep[CouplingClass] = MathF.Exp(dbToStep * TissueAcoustics.ForClass(TissueAcoustics.Fluid).attenuationDbPerCmMhz);
+        for (var l = 0; l < lines; l++) lineNoiseOffset[l] = (int)(NoiseOffset(l, frame) % (uint)(receiverNoiseRe.Length - samples));
         nominalStep = MathF.Exp(dbToStep * settings.compensatedAttenuationDbPerCmMhz);
         inverseNominalStep = 1 / nominalStep;
         var nominalPower = 1f;
@@ -931,22 +942,32 @@ public sealed class BModeSynthesizer
         {
             var j = 0;
             for (; j < Math.Min(radius, n); j++) AxialAt(kernel, inRe, inIm, outRe, outIm, j, radius, n);
-            // Two vectors at a time: four independent sums keep the adder busy.
-            for (; j + 2 * width <= n - radius; j += 2 * width)
+            // Four vectors at a time: eight independent sums keep the adders busy.
+            for (; j + 4 * width <= n - radius; j += 4 * width)
             {
-                Vector256<float> sr = Vector256<float>.Zero, si = sr, sr2 = sr, si2 = sr;
-                for (var k = -radius; k <= radius; k++)
+                Vector256<float> r0 = Vector256<float>.Zero, r1 = r0, r2 = r0, r3 = r0, i0 = r0, i1 = r0, i2 = r0, i3 = r0;
+                var re = inRe + j - radius;
+                var im = inIm + j - radius;
+                for (var k = -radius; k <= radius; k++, re++, im++)
                 {
                     var w = Vector256.Create(kernel[k]);
-                    sr += w * Load(inRe + j + k);
-                    si += w * Load(inIm + j + k);
-                    sr2 += w * Load(inRe + j + width + k);
-                    si2 += w * Load(inIm + j + width + k);
+                    r0 = MultiplyAdd(w, Load(re), r0);
+                    r1 = MultiplyAdd(w, Load(re + width), r1);
+                    r2 = MultiplyAdd(w, Load(re + 2 * width), r2);
+                    r3 = MultiplyAdd(w, Load(re + 3 * width), r3);
+                    i0 = MultiplyAdd(w, Load(im), i0);
+                    i1 = MultiplyAdd(w, Load(im + width), i1);
+                    i2 = MultiplyAdd(w, Load(im + 2 * width), i2);
+                    i3 = MultiplyAdd(w, Load(im + 3 * width), i3);
                 }
-                Store(sr, outRe + j);
-                Store(si, outIm + j);
-                Store(sr2, outRe + j + width);
-                Store(si2, outIm + j + width);
+                Store(r0, outRe + j);
+                Store(r1, outRe + j + width);
+                Store(r2, outRe + j + 2 * width);
+                Store(r3, outRe + j + 3 * width);
+                Store(i0, outIm + j);
+                Store(i1, outIm + j + width);
+                Store(i2, outIm + j + 2 * width);
+                Store(i3, outIm + j + 3 * width);
             }
             for (; j + width <= n - radius; j += width)
             {
@@ -955,8 +976,8 @@ public sealed class BModeSynthesizer
                 for (var k = -radius; k <= radius; k++)
                 {
                     var w = Vector256.Create(kernel[k]);
-                    sr += w * Load(inRe + j + k);
-                    si += w * Load(inIm + j + k);
+                    sr = MultiplyAdd(w, Load(inRe + j + k), sr);
+                    si = MultiplyAdd(w, Load(inIm + j + k), si);
                 }
                 Store(sr, outRe + j);
                 Store(si, outIm + j);
@@ -986,129 +1007,181 @@ public sealed class BModeSynthesizer
     private static unsafe void Store(Vector256<float> v, float* p) => Avx.Store(p, v);
 
     /// <summary>
-    /// Lateral blur across neighbouring scanlines (weights per depth, laid out tap by tap so that consecutive
-    /// samples load together), receiver noise, detection, time-gain compensation and log compression.
+    /// Lateral blur across neighbouring scanlines for one block of eight samples on every line (weights per
+    /// depth, laid out tap by tap so that a block's samples load together), receiver noise, detection, time-gain
+    /// compensation and log compression into raw grey levels. The block's samples of all lines are copied first
+    /// into a tile padded with silent lines on both sides, small enough to stay in the first-level cache while
+    /// every line's taps read it, and the padding stands in for the lines past the fan's edges.
     /// </summary>
-    private unsafe void BlurLine(int l)
+    private unsafe void BlurBlock(int block)
     {
-        var noise = calibrating ? 0f : settings.receiverNoiseAmplitude;
-        var rowBase = l * samples;
         var n = samples;
-        var width = Vector256<float>.Count;
-        var noiseOffset = (int)(NoiseOffset(l, frame) % (uint)(receiverNoiseRe.Length - n));
-        var raw = stackalloc byte[n];
-        var sideLobes = settings.beamPhysics ? SideLobeCount : 0;
-        fixed (float* inRe = blurRe, inIm = blurIm, weights = lateralByTap, gain = tgcSquared, sideWeights = sideLobeWeight)
-        fixed (int* sideLines = sideLobeLines)
-        fixed (float* noiseRe = &receiverNoiseRe[noiseOffset], noiseIm = &receiverNoiseIm[noiseOffset])
-        fixed (float* outEnvelope = &envelope[rowBase])
-        fixed (byte* outImage = &lineImage[rowBase], grey = greyMap)
+        const int width = 8;
+        var j = block * width;
+        if (j + width > n)
         {
-            var noiseV = Vector256.Create(noise);
-            var j = 0;
-            for (; j + width <= n; j += width)
+            BlurTail(j);
+            return;
+        }
+        var stride = blockLineStride[block];
+        var sideLobes = settings.beamPhysics ? SideLobeCount : 0;
+        // Lines a whole fan's width away or more never reach into it, so the padding need not be wider.
+        var padding = Math.Min(lines, Math.Max(blockRadius[block] * stride,
+            sideLobes > 0 ? sideLobeLines[block * SideLobeCount + SideLobeCount - 1] : 0));
+        var reach = Math.Min(blockRadius[block], padding / stride);
+        var tileLines = lines + 2 * padding;
+        var tileRe = stackalloc float[tileLines * width];
+        var tileIm = stackalloc float[tileLines * width];
+        var noise = Vector256.Create(calibrating ? 0f : settings.receiverNoiseAmplitude);
+        fixed (float* inRe = blurRe, inIm = blurIm, weights = lateralByTap, gain = tgcSquared, sideWeights = sideLobeWeight)
+        fixed (float* noiseRe = receiverNoiseRe, noiseIm = receiverNoiseIm, outEnvelope = envelope)
+        fixed (int* sideLines = sideLobeLines, noiseAt = lineNoiseOffset)
+        fixed (byte* raw = rawImage)
+        {
+            for (var t = 0; t < padding * width; t++)
             {
-                var sr = noiseV * Load(noiseRe + j);
-                var si = noiseV * Load(noiseIm + j);
-                var block = j / width;
-                var stride = blockLineStride[block];
-                var at = l * blocks + block;
-                int firstTap = firstLineTap[at], lastTap = lastLineTap[at];
-                if (j + 2 * width <= n && blockLineStride[block + 1] == stride && firstLineTap[at + 1] == firstTap && lastLineTap[at + 1] == lastTap)
-                {
-                    // Two blocks with the same taps at once: four independent sums keep the adder busy.
-                    var sr2 = noiseV * Load(noiseRe + j + width);
-                    var si2 = noiseV * Load(noiseIm + j + width);
-                    for (var m = firstTap; m <= lastTap; m++)
-                    {
-                        var tap = weights + (m + MaxLateralRadius) * n + j;
-                        var w = Load(tap);
-                        var w2 = Load(tap + width);
-                        var i = (l + m * stride) * n + j;
-                        sr += w * Load(inRe + i);
-                        si += w * Load(inIm + i);
-                        sr2 += w2 * Load(inRe + i + width);
-                        si2 += w2 * Load(inIm + i + width);
-                    }
-                    DetectBlock(sr, si, l, j, inRe, inIm, sideWeights, sideLines, gain, outEnvelope, raw);
-                    j += width;
-                    DetectBlock(sr2, si2, l, j, inRe, inIm, sideWeights, sideLines, gain, outEnvelope, raw);
-                    continue;
-                }
-                for (var m = firstTap; m <= lastTap; m++)
-                {
-                    var w = Load(weights + (m + MaxLateralRadius) * n + j);
-                    var i = (l + m * stride) * n + j;
-                    sr += w * Load(inRe + i);
-                    si += w * Load(inIm + i);
-                }
-                DetectBlock(sr, si, l, j, inRe, inIm, sideWeights, sideLines, gain, outEnvelope, raw);
+                tileRe[t] = tileIm[t] = 0f;
+                tileRe[(tileLines - padding) * width + t] = tileIm[(tileLines - padding) * width + t] = 0f;
             }
-            for (; j < n; j++)
+            for (var l = 0; l < lines; l++)
             {
-                var sr = noise * noiseRe[j];
-                var si = noise * noiseIm[j];
-                var stride = blockLineStride[j / width];
-                for (var m = Math.Max(-l / stride, -MaxLateralRadius); m <= Math.Min((lines - 1 - l) / stride, MaxLateralRadius); m++)
+                Store(Load(inRe + l * n + j), tileRe + (padding + l) * width);
+                Store(Load(inIm + l * n + j), tileIm + (padding + l) * width);
+            }
+            var firstTap = weights + (MaxLateralRadius - reach) * n + j;
+            var step = stride * width;
+            var l0 = 0;
+            // Four lines at a time: each weight serves four sums, and eight independent sums keep the adders busy.
+            for (; l0 + 4 <= lines; l0 += 4)
+            {
+                Vector256<float> r0 = noise * Load(noiseRe + noiseAt[l0] + j), i0 = noise * Load(noiseIm + noiseAt[l0] + j);
+                Vector256<float> r1 = noise * Load(noiseRe + noiseAt[l0 + 1] + j), i1 = noise * Load(noiseIm + noiseAt[l0 + 1] + j);
+                Vector256<float> r2 = noise * Load(noiseRe + noiseAt[l0 + 2] + j), i2 = noise * Load(noiseIm + noiseAt[l0 + 2] + j);
+                Vector256<float> r3 = noise * Load(noiseRe + noiseAt[l0 + 3] + j), i3 = noise * Load(noiseIm + noiseAt[l0 + 3] + j);
+                var tap = firstTap;
+                var re = tileRe + (padding + l0 - reach * stride) * width;
+                var im = tileIm + (padding + l0 - reach * stride) * width;
+                for (var m = -reach; m <= reach; m++, tap += n, re += step, im += step)
                 {
-                    var w = weights[(m + MaxLateralRadius) * n + j];
-                    sr += w * inRe[(l + m * stride) * n + j];
-                    si += w * inIm[(l + m * stride) * n + j];
+                    var w = Load(tap);
+                    r0 = MultiplyAdd(w, Load(re), r0);
+                    r1 = MultiplyAdd(w, Load(re + width), r1);
+                    r2 = MultiplyAdd(w, Load(re + 2 * width), r2);
+                    r3 = MultiplyAdd(w, Load(re + 3 * width), r3);
+                    i0 = MultiplyAdd(w, Load(im), i0);
+                    i1 = MultiplyAdd(w, Load(im + width), i1);
+                    i2 = MultiplyAdd(w, Load(im + 2 * width), i2);
+                    i3 = MultiplyAdd(w, Load(im + 3 * width), i3);
                 }
+                var at = (padding + l0) * width;
                 for (var k = 0; k < sideLobes; k++)
                 {
-                    var offset = sideLines[j / width * SideLobeCount + k];
-                    var w = sideWeights[k * n + j];
-                    if (l >= offset)
-                    {
-                        sr += w * inRe[(l - offset) * n + j];
-                        si += w * inIm[(l - offset) * n + j];
-                    }
-                    if (l + offset < lines)
-                    {
-                        sr += w * inRe[(l + offset) * n + j];
-                        si += w * inIm[(l + offset) * n + j];
-                    }
+                    if (sideLines[block * SideLobeCount + k] > padding) break;
+                    var w = Load(sideWeights + k * n + j);
+                    var offset = sideLines[block * SideLobeCount + k] * width;
+                    r0 = MultiplyAdd(w, Load(tileRe + at - offset) + Load(tileRe + at + offset), r0);
+                    r1 = MultiplyAdd(w, Load(tileRe + at + width - offset) + Load(tileRe + at + width + offset), r1);
+                    r2 = MultiplyAdd(w, Load(tileRe + at + 2 * width - offset) + Load(tileRe + at + 2 * width + offset), r2);
+                    r3 = MultiplyAdd(w, Load(tileRe + at + 3 * width - offset) + Load(tileRe + at + 3 * width + offset), r3);
+                    i0 = MultiplyAdd(w, Load(tileIm + at - offset) + Load(tileIm + at + offset), i0);
+                    i1 = MultiplyAdd(w, Load(tileIm + at + width - offset) + Load(tileIm + at + width + offset), i1);
+                    i2 = MultiplyAdd(w, Load(tileIm + at + 2 * width - offset) + Load(tileIm + at + 2 * width + offset), i2);
+                    i3 = MultiplyAdd(w, Load(tileIm + at + 3 * width - offset) + Load(tileIm + at + 3 * width + offset), i3);
                 }
-                var magnitudeSquared = sr * sr + si * si;
-                outEnvelope[j] = MathF.Sqrt(magnitudeSquared);
-                var db = DecibelsPerPowerDoubling * FastLog2(MathF.Max(magnitudeSquared * gain[j], 1e-30f));
-                raw[j] = (byte)Math.Clamp((db - floorDb) * displayScale, 0f, 255f);
+                Detect(r0, i0, l0 * n + j, gain + j, outEnvelope, raw);
+                Detect(r1, i1, (l0 + 1) * n + j, gain + j, outEnvelope, raw);
+                Detect(r2, i2, (l0 + 2) * n + j, gain + j, outEnvelope, raw);
+                Detect(r3, i3, (l0 + 3) * n + j, gain + j, outEnvelope, raw);
             }
-            SmoothAlongLine(raw, outImage, grey, n);
+            for (var l = l0; l < lines; l++)
+            {
+                var sr = noise * Load(noiseRe + noiseAt[l] + j);
+                var si = noise * Load(noiseIm + noiseAt[l] + j);
+                var tap = firstTap;
+                var re = tileRe + (padding + l - reach * stride) * width;
+                var im = tileIm + (padding + l - reach * stride) * width;
+                for (var m = -reach; m <= reach; m++, tap += n, re += step, im += step)
+                {
+                    var w = Load(tap);
+                    sr = MultiplyAdd(w, Load(re), sr);
+                    si = MultiplyAdd(w, Load(im), si);
+                }
+                var at = (padding + l) * width;
+                for (var k = 0; k < sideLobes; k++)
+                {
+                    if (sideLines[block * SideLobeCount + k] > padding) break;
+                    var w = Load(sideWeights + k * n + j);
+                    var offset = sideLines[block * SideLobeCount + k] * width;
+                    sr = MultiplyAdd(w, Load(tileRe + at - offset) + Load(tileRe + at + offset), sr);
+                    si = MultiplyAdd(w, Load(tileIm + at - offset) + Load(tileIm + at + offset), si);
+                }
+                Detect(sr, si, l * n + j, gain + j, outEnvelope, raw);
+            }
         }
     }
 
-    /// <summary>
-    /// The rest of the lateral blur for the block of samples from j of line l (its side lobes, added to the main
-    /// lobe's sums), then detection, time-gain compensation and log compression into raw grey levels.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private unsafe void DetectBlock(Vector256<float> sr, Vector256<float> si, int l, int j, float* inRe, float* inIm,
-        float* sideWeights, int* sideLines, float* gain, float* outEnvelope, byte* raw)
+    /// <summary>The samples from j to the end of every line, where fewer than a block are left: one at a time.</summary>
+    private unsafe void BlurTail(int j)
     {
         var n = samples;
+        var noise = calibrating ? 0f : settings.receiverNoiseAmplitude;
         var sideLobes = settings.beamPhysics ? SideLobeCount : 0;
-        for (var k = 0; k < sideLobes; k++)
+        var block = j / Vector256<float>.Count;
+        var stride = blockLineStride[block];
+        for (var l = 0; l < lines; l++)
+        for (var i = j; i < n; i++)
         {
-            var offset = sideLines[j / Vector256<float>.Count * SideLobeCount + k];
-            var w = Load(sideWeights + k * n + j);
-            if (l >= offset)
+            var noiseAt = lineNoiseOffset[l] + i;
+            var sr = noise * receiverNoiseRe[noiseAt];
+            var si = noise * receiverNoiseIm[noiseAt];
+            for (var m = Math.Max(-l / stride, -MaxLateralRadius); m <= Math.Min((lines - 1 - l) / stride, MaxLateralRadius); m++)
             {
-                sr += w * Load(inRe + (l - offset) * n + j);
-                si += w * Load(inIm + (l - offset) * n + j);
+                var w = lateralByTap[(m + MaxLateralRadius) * n + i];
+                sr += w * blurRe[(l + m * stride) * n + i];
+                si += w * blurIm[(l + m * stride) * n + i];
             }
-            if (l + offset < lines)
+            for (var k = 0; k < sideLobes; k++)
             {
-                sr += w * Load(inRe + (l + offset) * n + j);
-                si += w * Load(inIm + (l + offset) * n + j);
+                var offset = sideLobeLines[block * SideLobeCount + k];
+                var w = sideLobeWeight[k * n + i];
+                if (l >= offset)
+                {
+                    sr += w * blurRe[(l - offset) * n + i];
+                    si += w * blurIm[(l - offset) * n + i];
+                }
+                if (l + offset < lines)
+                {
+                    sr += w * blurRe[(l + offset) * n + i];
+                    si += w * blurIm[(l + offset) * n + i];
+                }
             }
+            var magnitudeSquared = sr * sr + si * si;
+            envelope[l * n + i] = MathF.Sqrt(magnitudeSquared);
+            var db = DecibelsPerPowerDoubling * FastLog2(MathF.Max(magnitudeSquared * tgcSquared[i], 1e-30f));
+            rawImage[l * n + i] = (byte)Math.Clamp((db - floorDb) * displayScale, 0f, 255f);
         }
-        var magnitudeSquared = sr * sr + si * si;
-        Store(Avx.Sqrt(magnitudeSquared), outEnvelope + j);
-        var db = Vector256.Create(DecibelsPerPowerDoubling) * FastLog2(Avx.Max(magnitudeSquared * Load(gain + j), Vector256.Create(1e-30f)));
+    }
+
+    /// <summary>Detection, time-gain compensation and log compression of one block's sums into raw grey levels at cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void Detect(Vector256<float> sr, Vector256<float> si, int cell, float* gain, float* outEnvelope, byte* raw)
+    {
+        var magnitudeSquared = MultiplyAdd(sr, sr, si * si);
+        Store(Avx.Sqrt(magnitudeSquared), outEnvelope + cell);
+        var db = Vector256.Create(DecibelsPerPowerDoubling) * FastLog2(Avx.Max(magnitudeSquared * Load(gain), Vector256.Create(1e-30f)));
         var shown = Avx.Min(Avx.Max((db - Vector256.Create(floorDb)) * Vector256.Create(displayScale), Vector256<float>.Zero), Vector256.Create(255f));
-        StoreBytes(Avx.ConvertToVector256Int32WithTruncation(shown), raw + j);
+        StoreBytes(Avx.ConvertToVector256Int32WithTruncation(shown), raw + cell);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> MultiplyAdd(Vector256<float> a, Vector256<float> b, Vector256<float> addend) =>
+        Fma.IsSupported ? Fma.MultiplyAdd(a, b, addend) : a * b + addend;
+
+    /// <summary>The display's speckle reduction along one scanline, from its raw grey levels.</summary>
+    private unsafe void SmoothLine(int l)
+    {
+        fixed (byte* raw = &rawImage[l * samples], output = &lineImage[l * samples], grey = greyMap)
+            SmoothAlongLine(raw, output, grey, samples);
     }
 
     /// <summary>
@@ -1173,21 +1246,24 @@ public sealed class BModeSynthesizer
         return exponent + (-0.34484843f * m + 2.02466578f) * m - 0.67487759f;
     }
 
+    /// <summary>The fan's pixels of one row inside the fan: bilinear between the two nearest lines and samples.</summary>
     private unsafe void ConvertRow(int py)
     {
         var rowStart = py * fanWidth;
-        var px = 0;
+        var px = rowFirst[py];
+        var end = rowEnd[py];
         fixed (byte* image = lineImage, fan = &fanImage[rowStart])
-        fixed (int* index = &lutIndex[rowStart])
-        fixed (float* lineWeight = &lutLineWeight[rowStart], sampleWeight = &lutSampleWeight[rowStart])
+        fixed (int* index = &lutIndex[rowStart], weights = &lutWeights[rowStart])
         {
             if (Avx2.IsSupported)
             {
                 // Eight pixels at a time: one word read at each of the two scanlines' nearest samples holds
-                // both samples along the line (pixels outside the fan read sample 0 and are masked to black).
+                // both samples along the line (holes in the fan's row read sample 0 and are masked to black).
                 var lowByte = Vector256.Create(0xFF);
+                var lowHalf = Vector256.Create(0xFFFF);
+                var perWeight = Vector256.Create(1f / WeightOne);
                 var half = Vector256.Create(0.5f);
-                for (; px + 8 <= fanWidth; px += 8)
+                for (; px + 8 <= end; px += 8)
                 {
                     var at = Avx.LoadVector256(index + px);
                     var inside = Avx2.CompareGreaterThan(at, Vector256.Create(-1));
@@ -1198,15 +1274,16 @@ public sealed class BModeSynthesizer
                     var n1 = Avx.ConvertToVector256Single(Avx2.And(Avx2.ShiftRightLogical(nearLine, 8), lowByte));
                     var f0 = Avx.ConvertToVector256Single(Avx2.And(farLine, lowByte));
                     var f1 = Avx.ConvertToVector256Single(Avx2.And(Avx2.ShiftRightLogical(farLine, 8), lowByte));
-                    var wl = Avx.LoadVector256(lineWeight + px);
-                    var wj = Avx.LoadVector256(sampleWeight + px);
-                    var near = n0 + (f0 - n0) * wl;
-                    var far = n1 + (f1 - n1) * wl;
-                    var value = Avx.ConvertToVector256Int32WithTruncation(near + (far - near) * wj + half);
+                    var packed = Avx.LoadVector256(weights + px);
+                    var wl = Avx.ConvertToVector256Single(Avx2.And(packed, lowHalf)) * perWeight;
+                    var wj = Avx.ConvertToVector256Single(Avx2.ShiftRightLogical(packed, 16)) * perWeight;
+                    var near = MultiplyAdd(f0 - n0, wl, n0);
+                    var far = MultiplyAdd(f1 - n1, wl, n1);
+                    var value = Avx.ConvertToVector256Int32WithTruncation(MultiplyAdd(far - near, wj, near + half));
                     StoreBytes(Avx2.And(value, inside), fan + px);
                 }
             }
-            for (; px < fanWidth; px++)
+            for (; px < end; px++)
             {
                 var i = index[px];
                 if (i < 0)
@@ -1214,8 +1291,8 @@ public sealed class BModeSynthesizer
                     fan[px] = 0;
                     continue;
                 }
-                var wl = lineWeight[px];
-                var wj = sampleWeight[px];
+                var wl = (weights[px] & 0xFFFF) * (1f / WeightOne);
+                var wj = (weights[px] >>> 16) * (1f / WeightOne);
                 var near = image[i] + (image[i + samples] - image[i]) * wl;
                 var far = image[i + 1] + (image[i + samples + 1] - image[i + 1]) * wl;
                 fan[px] = (byte)(near + (far - near) * wj + 0.5f);

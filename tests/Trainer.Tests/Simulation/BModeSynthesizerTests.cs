@@ -174,6 +174,29 @@ public class BModeSynthesizerTests
         Assert.True(withScreen < 0.3, $"screen-fixed correlation {withScreen}");
     }
 
+    /// <summary>
+    /// The lateral blur takes eight samples at a time; a line whose length is not a multiple of eight ends in a
+    /// short block formed one sample at a time, which must echo like the samples just before it.
+    /// </summary>
+    [Theory]
+    [InlineData(1001)]
+    [InlineData(1007)]
+    public void Synthesize_LineLengthNotAMultipleOfEight_LastSamplesEchoLikeTheOnesBefore(int samples)
+    {
+        var view = Uniform(Geometry, Liver);
+        view.media[Liver] = view.media[Liver] with { attenuationDbPerCmMhz = 0 };
+        var synth = Run(view, Geometry, lines: 64, samples: samples);
+        var tail = samples % 8;
+        double Mean(int from, int to) =>
+            Enumerable.Range(0, 64).SelectMany(l => Enumerable.Range(from, to - from).Select(j => (double)synth.envelope[l * samples + j])).Average();
+
+        var last = Mean(samples - tail, samples);
+        var before = Mean(samples - tail - 64, samples - tail);
+
+        Assert.InRange(last / before, 0.7, 1.3);
+        Assert.All(Enumerable.Range(0, 64), l => Assert.True(synth.lineImage[l * samples + samples - 1] > 0, $"line {l} ends black"));
+    }
+
     [Fact]
     public void Synthesize_OnlyDepthChanged_SameContentAtSameDepth()
     {
