@@ -117,9 +117,9 @@ public sealed class FirstFrameBenchmark : IBenchmark
         using var host = Host.CreateHeadless();
         var clock = Stopwatch.StartNew();
         var ctData = CaseLoader.Load(Path.Combine(content, ContentLocator.GeneratedFolder, "adult-torso.case.json"));
-        // Loading includes the work it leaves to the background (the motion model): the trainer's catalogue loads
-        // its cases at start-up, well before a game opens on one.
-        _ = ctData.GetComponent<CaseMotion>()?.loadedModel;
+        // Loading includes the work it leaves to the background (collision trees, the motion model): the trainer's
+        // catalogue loads its cases at start-up, well before a game opens on one.
+        ctData.preparation?.Wait();
         var loadMs = clock.Elapsed.TotalMilliseconds;
         clock.Restart();
         var jitBefore = JitInfo.GetCompilationTime();

@@ -26,7 +26,8 @@ public sealed partial class Mesh
 
     /// <summary>
     /// Builds now the collision tree of the current version, which a collider given the mesh would otherwise
-    /// start building then. Meshes that nothing changes meanwhile may be prepared on several threads at once.
+    /// start building then. Meshes that nothing changes meanwhile may be prepared on worker threads, several at
+    /// once; a collider given the mesh while its tree is being built here at worst builds the same tree again.
     /// </summary>
     public void PrepareCollision() => _ = PhysicsData;
 

@@ -40,27 +40,36 @@ public static class CaseLoader
         // A downloadable case's volume is not bundled: it is read from the data folder once it has been fetched.
         ctData.volume = File.Exists(bundled) ? ReadVolume(bundled)
             : ctData.IsVolumeDataOnDisk(Application.persistentDataPath) ? ReadVolume(ctData.VolumeFilePath(Application.persistentDataPath)) : null;
-        PrepareMeshes(ctData);
+        PrepareCutting(ctData);
         var motion = root.GetComponent<CaseMotion>();
         if (motion != null && ctData.tissuesPrefab != null) motion.loadedModelBuild = AnatomyMotion.BuildInBackground(motion, ctData.tissuesPrefab, ctData.volume);
+        ctData.preparation = Task.WhenAll(PrepareCollisionsInBackground(ctData), motion?.loadedModelBuild ?? Task.CompletedTask);
         return ctData;
     }
 
     /// <summary>
-    /// The slicer cuts the tissues' full meshes and picks with their shown ones (as the 3-D view picks tissues and
-    /// seats the probe on the skin): the cutting data and the collision trees are built here, all meshes at once
-    /// on the thread pool, so the first frame of the simulator does not wait for them mesh by mesh.
+    /// The cutting data of every mesh the slicer will cut, built here, all meshes at once on the thread pool, so
+    /// the simulator's first frame does not wait for it mesh by mesh.
     /// </summary>
-    static void PrepareMeshes(CtData ctData)
+    static void PrepareCutting(CtData ctData)
     {
         if (ctData.tissuesPrefab == null) return;
-        var cut = ctData.tissuesPrefab.GetComponentsInChildren<TissueGeometry>(true).Select(t => t.fullMesh).OfType<Mesh>();
+        var meshes = ctData.tissuesPrefab.GetComponentsInChildren<Tissue>(true).Where(t => !t.ignoreThisTissueInSlicer)
+            .Select(Slicer.CutMesh).OfType<Mesh>().Distinct().ToArray();
+        Parallel.ForEach(meshes, mesh => mesh.PrepareCrossSection());
+    }
+
+    /// <summary>
+    /// The collision trees of the meshes the tissues and the skin show, which the slicer's copy and the 3-D view
+    /// pick with (and seat the probe on), built on the thread pool: the catalogue loads every case at start-up,
+    /// and neither it nor a game's first frame needs them at once.
+    /// </summary>
+    static Task PrepareCollisionsInBackground(CtData ctData)
+    {
         var surfaces = ctData.bodySurfacePrefab != null ? ctData.bodySurfacePrefab.GetComponentsInChildren<MeshFilter>(true) : [];
-        var picked = ctData.tissuesPrefab.GetComponentsInChildren<MeshFilter>(true).Concat(surfaces)
-            .Select(f => f.sharedMesh).OfType<Mesh>();
-        var work = cut.Distinct().Select(mesh => (Action)mesh.PrepareCrossSection)
-            .Concat(picked.Distinct().Select(mesh => (Action)mesh.PrepareCollision)).ToArray();
-        Parallel.ForEach(work, prepare => prepare());
+        var tissues = ctData.tissuesPrefab != null ? ctData.tissuesPrefab.GetComponentsInChildren<MeshFilter>(true) : [];
+        var meshes = tissues.Concat(surfaces).Select(f => f.sharedMesh).OfType<Mesh>().Distinct().ToArray();
+        return Task.Run(() => Parallel.ForEach(meshes, mesh => mesh.PrepareCollision()));
     }
 
     /// <summary>

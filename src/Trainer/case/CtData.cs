@@ -16,6 +16,12 @@ public class CtData : MonoBehaviour
     /// <summary>The case's tissue labels, read from its volume file.</summary>
     public LabelVolume? volume;
 
+    /// <summary>
+    /// What loading left to the thread pool (the collision trees of the shown meshes, the motion model); each first
+    /// use waits only for what is left of its part. Null for a case that was not loaded from a descriptor.
+    /// </summary>
+    [NonSerialized] public Task? preparation;
+
     public GameObject? bookmarks;
 
     /// <summary>Base name of the volume file, without folder and extension.</summary>

@@ -81,7 +81,7 @@ public class Slicer : MonoBehaviour
         else
         {
             if (tissue.tissueType == TissueType.Vein) AssignVesselMaterials(tissue, renderer);
-            else AssignFill(tissueObject, renderer);
+            else AssignFill(tissue, renderer);
             renderer.sortingOrder = FillOrder(tissue);
             var instance = renderer.material;
             if (instance != null && instance.HasProperty(CrossSectionRasterizer.ClassIdProperty))
@@ -129,20 +129,29 @@ public class Slicer : MonoBehaviour
     }
 
     /// <summary>
-    /// The copy cuts the full-detail mesh of a case tissue (the 3-D view shows a decimated one) and picks with
-    /// the lighter one; several sub-meshes are merged into one.
+    /// The mesh the copy of a tissue is cut with: a case tissue's full-detail mesh (the 3-D view shows a decimated
+    /// one), else the mesh it shows; vessels are cut with the mesh they show. Null for a tissue without a mesh.
     /// </summary>
-    private void AssignFill(GameObject tissueObject, Renderer renderer)
+    public static Mesh? CutMesh(Tissue tissue)
     {
+        var shown = tissue.GetComponent<MeshFilter>()?.sharedMesh;
+        if (shown == null || tissue.tissueType == TissueType.Vein) return shown;
+        var detail = tissue.GetComponent<TissueGeometry>();
+        return detail != null && detail.fullMesh != null ? detail.fullMesh : shown;
+    }
+
+    /// <summary>The copy cuts <see cref="CutMesh"/> and picks with the shown mesh; several sub-meshes are merged into one.</summary>
+    private void AssignFill(Tissue tissue, Renderer renderer)
+    {
+        var tissueObject = tissue.gameObject;
         var filter = tissueObject.GetComponent<MeshFilter>();
         if (filter != null && filter.sharedMesh != null)
         {
             // Added while the filter still holds the shown mesh: a collider takes its filter's mesh when it wakes,
             // and the full one would have its collision tree built for nothing.
             if (tissueObject.GetComponent<Collider>() == null) tissueObject.AddComponent<MeshCollider>().sharedMesh = filter.sharedMesh;
-            var detail = tissueObject.GetComponent<TissueGeometry>();
-            if (detail != null && detail.fullMesh != null) filter.sharedMesh = detail.fullMesh;
-            if (filter.sharedMesh.subMeshCount > 1) MergeSubmeshes(filter.mesh!);
+            filter.sharedMesh = CutMesh(tissue);
+            if (filter.sharedMesh!.subMeshCount > 1) MergeSubmeshes(filter.mesh!);
         }
         if (renderer is SkinnedMeshRenderer skinned) MergeSkinnedMeshSubmesh(skinned);
         renderer.sharedMaterials = [InsideOutReadWriteErase];

@@ -17,12 +17,14 @@ public class CasePreparationTests : IDisposable
         set.GetComponentsInChildren<TissueGeometry>(true).Select(t => t.fullMesh).OfType<Mesh>().ToArray();
 
     [Fact]
-    public void Load_BuildsTheCollisionTreesOfTheShownMeshesAndTheSkin()
+    public async Task Load_BuildsTheCollisionTreesOfTheShownMeshesAndTheSkinInTheBackground()
     {
         var ctData = TorsoCase.Load();
-
         var shown = ShownMeshes(ctData.tissuesPrefab!);
         var skin = ctData.bodySurfacePrefab!.GetComponentsInChildren<MeshFilter>(true).Select(f => f.sharedMesh).OfType<Mesh>().ToArray();
+
+        await ctData.preparation!;
+
         Assert.NotEmpty(shown);
         Assert.NotEmpty(skin);
         Assert.All(shown.Concat(skin), mesh => Assert.True(mesh.isCollisionPrepared, mesh.name));
