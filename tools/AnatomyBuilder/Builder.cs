@@ -73,7 +73,7 @@ public static class Builder
                 catch (InvalidDataException e) { failures.Add(e.Message); continue; }
                 log($"  {finding.name}: {f.cells} cells, touching {string.Join(", ", f.touching.Order())}; view '{finding.view}': {f.imagedSamples} samples, "
                     + $"inside/tissue {f.insideToTissue:0.00}, behind/beside {f.behindToBeside:0.00}, edge/tissue {f.edgeToTissue:0.0}, shadow/tissue {f.shadowToTissue:0.00}, "
-                    + $"lit {f.litShare:P0}" + (finding.between is var (one, other) ? $", between {one} and {other} on {f.betweenLines} lines over {f.stripeLengthMm:0} mm, {f.stripeRunMm:0.0} mm along the beam" : ""));
+                    + $"lit {f.litShare:P0}" + (finding.between is var (one, other) ? $", between {one} and {other} on {f.betweenLines} lines over {f.stripeLengthMm:0} mm, {f.stripeRunMm:0.0} mm " + (finding.betweenAcross ? "across" : "along") + " the beam" : ""));
             }
             log($"{patient.name}: built in {clock.Elapsed.TotalSeconds:0.0} s");
             cases.Add(built);

@@ -87,6 +87,31 @@ public class PathologyTests
         Assert.Contains("Aorta", f.touching);
     }
 
+    /// <summary>
+    /// Free fluid that wraps organs under the ribs must still show on its view: mostly outside the rib and lung
+    /// shadows, and as a stripe with its two neighbours on either side, as a sonographer recognises it.
+    /// </summary>
+    [Theory]
+    [InlineData(TorsoFindings.MorisonPouchFluid, "Liver")]
+    [InlineData(TorsoFindings.PleuralEffusion, "Abdominal Wall Muscle")]
+    public void FluidFinding_IsLitOnItsView_BetweenItsNeighbours(string name, string touches)
+    {
+        var built = Patient(name);
+        var finding = Findings(BuiltCases.Torso.definition.organs).Single(f => f.name == name);
+        // The check reads the tissues the patient was built with, not this fresh copy of them.
+        var f = FindingCheck.Run(built, finding with
+        {
+            tissues = [.. finding.tissues.Select(t => built.tissues.Single(b => b.definition.name == t.name).definition)],
+        });
+        Assert.True(f.litShare >= 0.6, $"{name}: {f.litShare:P0} of it is lit");
+        Assert.True(f.betweenLines >= FindingCheck.MinBetweenLines && f.stripeLengthMm >= FindingCheck.MinStripeLengthMm,
+            $"{name}: between its neighbours on {f.betweenLines} lines over {f.stripeLengthMm:0} mm");
+        Assert.Contains(touches, f.touching);
+    }
+
+    static readonly ViewDefinition ThroughTheLung = new("Through The Lung", "", new Vec3(60, 100, -60), new Vec3(0, -0.5, -1).Normalized,
+        new Vec3(0, -1, 0), 75, 10, 200, ["Right Lung"], 0.05);
+
     public static TheoryData<string, string> Faults => new()
     {
         { "touches the spleen", "does not touch Spleen" },
@@ -94,6 +119,8 @@ public class PathologyTests
         { "seen from the left flank", "images only" },
         { "a stone of soft tissue", "no shadow behind it" },
         { "parts the wrong organs", "it does not lie between Spleen and Left Kidney" },
+        { "pleural fluid beside the wrong organs", "it does not lie between Spleen and Left Kidney" },
+        { "pleural fluid seen through the lung", "it lies in a shadow on its view" },
     };
 
     /// <summary>A finding put in the wrong place, given the wrong acoustics or the wrong view fails the build's check.</summary>
@@ -105,8 +132,12 @@ public class PathologyTests
         var cyst = findings.Single(f => f.name == TorsoFindings.LiverCyst);
         var stone = findings.Single(f => f.name == TorsoFindings.KidneyStone);
         var morison = findings.Single(f => f.name == TorsoFindings.MorisonPouchFluid);
+        var pleural = findings.Single(f => f.name == TorsoFindings.PleuralEffusion);
         var wrong = fault switch
         {
+            "pleural fluid beside the wrong organs" => pleural with { between = ("Spleen", "Left Kidney") },
+            // From the front of the chest, high above the dome, the beam meets the lung's air before the fluid behind it.
+            "pleural fluid seen through the lung" => pleural with { view = ThroughTheLung.name, extraViews = [ThroughTheLung], between = null },
             "touches the spleen" => cyst with { touches = ["Spleen"] },
             "echoes like liver" => cyst with { tissues = [.. cyst.tissues.Select(t => t with { acousticClass = Trainer.Case.TissueAcoustics.Liver })] },
             "seen from the left flank" => cyst with { view = "Left Kidney Long Axis" },

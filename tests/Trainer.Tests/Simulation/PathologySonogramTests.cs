@@ -139,6 +139,36 @@ public sealed class PathologySonogramTests : IDisposable
         Assert.True(inside < 0.2 * liverInFront, $"the stripe is {inside / liverInFront:0.00} of the liver in front of it");
     }
 
+    /// <summary>
+    /// The pleural effusion on its intercostal view: most of the fluid the beam crosses is reached lit (the rib
+    /// shadows fall beside it, not over it) and it is black against the liver beside it, but for the lung's edges.
+    /// </summary>
+    [Fact]
+    public void PleuralEffusion_IsBlackAndLit_OnItsIntercostalView()
+    {
+        var synth = Image(TorsoCase.Load("adult-torso-pleural-effusion"), "Right Pleural Space");
+        int Label(string name) => volume.entries.Single(e => e.name == name).value;
+        int fluid = Label("Pleural Effusion"), liver = Label("Liver");
+        var edge = (int)Math.Ceiling(1.5 / StepMm);
+        var fluidSamples = new List<(int l, int j)>();
+        var liverEnvelope = new List<double>();
+        for (var l = 0; l < Lines; l++)
+            for (var j = edge; j + edge < Samples; j++)
+            {
+                var label = LabelOf(l, j);
+                // Away from the bright surfaces around it, whose echoes the pulse smears a millimetre or two into it.
+                if (label == fluid && LabelOf(l, j - edge) == fluid && LabelOf(l, j + edge) == fluid) fluidSamples.Add((l, j));
+                else if (label == liver && synth.transmission[l, j] >= 10) liverEnvelope.Add(synth.envelope[l * Samples + j]);
+            }
+        Assert.True(fluidSamples.Count > 2000 && liverEnvelope.Count > 2000, $"{fluidSamples.Count} fluid and {liverEnvelope.Count} lit liver samples");
+        var lit = fluidSamples.Count(s => synth.transmission[s.l, s.j] >= 10) / (double)fluidSamples.Count;
+        Assert.True(lit >= 0.6, $"{lit:P0} of the fluid is lit");
+        // The median: the lung's edges float in the fluid as thin bright lines, a few samples far brighter than tissue.
+        var inside = fluidSamples.Where(s => synth.transmission[s.l, s.j] >= 10).Select(s => (double)synth.envelope[s.l * Samples + s.j]).Order().ToList();
+        var median = inside[inside.Count / 2];
+        Assert.True(median < 0.2 * liverEnvelope.Average(), $"the lit fluid's median is {median / liverEnvelope.Average():0.00} of the lit liver");
+    }
+
     [Theory]
     [InlineData("adult-torso-kidney-stone", "Right Kidney Long Axis", "Kidney Stone")]
     [InlineData("adult-torso-gallstones", "Gallbladder Long Axis", "Gallstones")]

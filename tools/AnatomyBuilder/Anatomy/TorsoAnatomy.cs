@@ -15,6 +15,9 @@ public static class TorsoAnatomy
     /// <summary>Depths below the skin where fat, muscle and the body cavity begin.</summary>
     public const double FatDepthMm = 2.5, MuscleDepthMm = 16, CavityDepthMm = 27;
 
+    /// <summary>Depth where the pleural space begins: the lungs reach a little into the wall's inner layer, against the ribs.</summary>
+    public const double PleuraDepthMm = CavityDepthMm - 2;
+
     /// <summary>Widest half-width the ribcage follows (arms touching the chest do not widen it).</summary>
     const double MaxRibReachMm = 160;
 
@@ -100,7 +103,7 @@ public static class TorsoAnatomy
         var cardiacNotch = CardiacAnatomy.CardiacNotch();
         foreach (var side in new[] { +1, -1 })
         {
-            var lung = body.DeeperThan(CavityDepthMm - 2).Intersect(AboveDiaphragm(4))
+            var lung = body.DeeperThan(PleuraDepthMm).Intersect(AboveDiaphragm(4))
                 .Intersect(HalfSpace(new Vec3(side, 0, 0), 16)).Intersect(HalfSpace(new Vec3(0, -1, 0), -285))
                 .Subtract(heart.Offset(6)).Subtract(mediastinum).Subtract(spine.Offset(4)).Subtract(cardiacNotch);
             organs.Add(side > 0 ? "Right Lung" : "Left Lung", "Thorax", lung.Clip(new Box3(new Vec3(side > 0 ? 0 : -200, -40, -200),

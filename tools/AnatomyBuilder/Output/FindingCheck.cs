@@ -23,16 +23,16 @@ public static class FindingCheck
     public const double MinEnhancement = 1.1;
     /// <summary>A calculus's leading edge over the tissue at its depths, and the most its shadow keeps of the tissue beside it.</summary>
     public const double MinEdgeToTissue = 3, MaxShadowToTissue = 0.3;
-    /// <summary>Least scanlines on which a stripe between two structures has one of them on each side.</summary>
+    /// <summary>Least scanlines (or depths, across the image) on which a stripe between two structures has one of them on each side.</summary>
     public const int MinBetweenLines = 12;
     /// <summary>Least length of such a stripe across the image: it runs along the organs it parts.</summary>
     public const double MinStripeLengthMm = 40;
-    /// <summary>Largest gap (mm) along the beam between the stripe and each structure it parts.</summary>
+    /// <summary>Largest gap (mm) between the stripe and each structure it parts.</summary>
     const double BetweenGapMm = 3;
 
-    /// <param name="betweenLines">scanlines whose run through the finding has one of its two parted structures on each side.</param>
+    /// <param name="betweenLines">scanlines (or depths, for a stripe across them) whose run through the finding has one of its two parted structures on each side.</param>
     /// <param name="stripeLengthMm">the largest distance in the image plane between two of those runs' middles.</param>
-    /// <param name="stripeRunMm">the median length of those runs along the beam.</param>
+    /// <param name="stripeRunMm">the median length of those runs.</param>
     public sealed record Figures(int cells, IReadOnlySet<string> touching, double placeShare, int imagedSamples, double insideToTissue,
         double behindToBeside, double edgeToTissue, double shadowToTissue, double litShare = 1, int betweenLines = 0,
         double stripeLengthMm = 0, double stripeRunMm = 0);
@@ -118,7 +118,7 @@ public static class FindingCheck
         }
         double E(int l, int j) => synth.envelope[l * Samples + j];
 
-        var imaged = 0;
+        int imaged = 0, lit = 0;
         var runs = new List<(int line, int first, int last)>();
         for (var l = 0; l < Lines; l++)
         {
@@ -127,6 +127,8 @@ public static class FindingCheck
             {
                 if (!Finding(l, j)) continue;
                 imaged++;
+                // Every imaged sample counts, also those of a second crossing further along the scanline.
+                if (synth.transmission[l, j] >= ViewImageCheck.ShadowTransmission) lit++;
                 if (first < 0) first = j;
             }
             if (first < 0) continue;
@@ -182,16 +184,27 @@ public static class FindingCheck
                 .Select(o => Enumerable.Range(from, behindWindow).Average(j => E(o, j))).ToList();
             if (beside.Count > 0) enhancement.Add(Enumerable.Range(from, behindWindow).Average(j => E(l, j)) / beside.Average());
         }
-        var lit = 0;
-        foreach (var (l, first, last) in runs)
-            for (var j = first; j <= last; j++)
-                if (Finding(l, j) && synth.transmission[l, j] >= ViewImageCheck.ShadowTransmission) lit++;
         var (betweenLines, lengthMm, runMm) = finding.between is var (one, other)
-            ? Between(rendered, runs, Structure(built, one), Structure(built, other))
+            ? Between(rendered, finding.betweenAcross ? RunsAcross(Lines, Samples, Finding) : runs, Structure(built, one), Structure(built, other), finding.betweenAcross)
             : (0, 0.0, 0.0);
         static double Median(List<double> values) { values.Sort(); return values.Count == 0 ? 0 : values[values.Count / 2]; }
         return new Figures(0, new HashSet<string>(), 0, imaged, insideRatio, Median(enhancement), Median(edges),
             shadows.Count == 0 ? 1 : Median(shadows), (double)lit / imaged, betweenLines, lengthMm, runMm);
+    }
+
+    /// <summary>Every stretch of the finding across the scanlines at one depth: (depth sample, first line, last line).</summary>
+    static List<(int sample, int first, int last)> RunsAcross(int lines, int samples, Func<int, int, bool> inFinding)
+    {
+        var runs = new List<(int, int, int)>();
+        for (var j = 0; j < samples; j++)
+            for (var l = 0; l < lines; l++)
+            {
+                if (!inFinding(l, j)) continue;
+                var first = l;
+                while (l + 1 < lines && inFinding(l + 1, j)) l++;
+                runs.Add((j, first, l));
+            }
+        return runs;
     }
 
     static IReadOnlySet<int> Structure(CaseBuilder.BuiltCase built, string structure) =>
@@ -199,30 +212,43 @@ public static class FindingCheck
             ?? throw new InvalidOperationException($"{built.definition.name}: a finding names '{name}', which is no tissue of the case"))).ToHashSet();
 
     /// <summary>
-    /// The runs through the finding that have one structure just in front and the other just behind (either way
-    /// round), lit on both sides: the stripe the sonographer sees parting the two.
+    /// The runs through the finding that have one structure just before it and the other just after it (either way
+    /// round), reached lit on both sides: the stripe the sonographer sees parting the two. Runs go along the beam
+    /// (fluid between two organs one behind the other) or, when <paramref name="across"/>, across the scanlines at
+    /// one depth (fluid beside an organ whose surface the beam runs along, as above a steep diaphragm).
     /// </summary>
     static (int lines, double lengthMm, double runMm) Between(ViewImageCheck.RenderedView rendered, List<(int line, int first, int last)> runs,
-        IReadOnlySet<int> one, IReadOnlySet<int> other)
+        IReadOnlySet<int> one, IReadOnlySet<int> other, bool across)
     {
         var synth = rendered.synthesizer;
         var samples = synth.samples;
-        var gap = (int)Math.Ceiling(BetweenGapMm / rendered.sampleSpacingMm);
-        bool Near(int l, int from, int to, IReadOnlySet<int> structure)
+        // A run's fixed coordinate is its scanline (along) or its depth sample (across); k steps through the other.
+        int Index(int fixedAt, int k) => across ? k * samples + fixedAt : fixedAt * samples + k;
+        var steps = across ? synth.lines : samples;
+        double Distance(int a, int b) => Math.Sqrt(Math.Pow(rendered.lateralMm[a] - rendered.lateralMm[b], 2) + Math.Pow(rendered.depthMm[a] - rendered.depthMm[b], 2));
+        // A structure is seen where the beam reaches it lit: an opaque one (the lung's air, bone) reflects nearly all
+        // of the pulse at its surface, so its own first sample is already dark, but the sample in front of it is not.
+        bool Near(int fixedAt, int from, int to, IReadOnlySet<int> structure)
         {
-            for (var j = Math.Max(0, from); j <= Math.Min(samples - 1, to); j++)
-                if (structure.Contains(rendered.labels[l * samples + j]) && synth.transmission[l, j] >= ViewImageCheck.ShadowTransmission) return true;
+            for (var k = Math.Max(0, from); k <= Math.Min(steps - 1, to); k++)
+            {
+                var n = Index(fixedAt, k);
+                if (n % samples > 0 && structure.Contains(rendered.labels[n]) && synth.transmission[n / samples, n % samples - 1] >= ViewImageCheck.ShadowTransmission)
+                    return true;
+            }
             return false;
         }
         var middles = new List<(double x, double z)>();
         var lengths = new List<double>();
-        foreach (var (l, first, last) in runs)
+        foreach (var (at, first, last) in runs)
         {
-            bool Parts(IReadOnlySet<int> front, IReadOnlySet<int> back) => Near(l, first - gap, first - 1, front) && Near(l, last + 1, last + gap, back);
+            var stepMm = first + 1 < steps ? Math.Max(Distance(Index(at, first), Index(at, first + 1)), 0.01) : rendered.sampleSpacingMm;
+            var gap = (int)Math.Ceiling(BetweenGapMm / stepMm);
+            bool Parts(IReadOnlySet<int> front, IReadOnlySet<int> back) => Near(at, first - gap, first - 1, front) && Near(at, last + 1, last + gap, back);
             if (!Parts(one, other) && !Parts(other, one)) continue;
-            var m = l * samples + (first + last) / 2;
+            var m = Index(at, (first + last) / 2);
             middles.Add((rendered.lateralMm[m], rendered.depthMm[m]));
-            lengths.Add((last - first + 1) * rendered.sampleSpacingMm);
+            lengths.Add(Distance(Index(at, first), Index(at, last)) + stepMm);
         }
         var longest = 0.0;
         foreach (var a in middles)

@@ -9,7 +9,8 @@ namespace AnatomyBuilder.Anatomy.Pathology;
 /// The first tissue is the finding's content (the fluid, the lumen, the stone), the one its look describes; any
 /// others are its wall or lining. <paramref name="extraViews"/> are views the torso lacks that this finding needs.
 /// <paramref name="between"/>, when given, names the two structures (tissue names, "|" joining those read as one)
-/// the finding must part on its view: a stripe with one on each side along the beam, as fluid between two organs.
+/// the finding must part on its view: a stripe with one on each side along the beam, as fluid between two organs, or
+/// across the image at one depth when <paramref name="betweenAcross"/> (fluid beside an organ the beam runs along).
 /// At least <paramref name="minLitShare"/> of what its view images of it must lie outside every shadow.
 /// </summary>
 public sealed record Finding(
@@ -22,7 +23,8 @@ public sealed record Finding(
     Func<Vec3, bool>? liesWhere = null,
     string whereText = "",
     (string one, string other)? between = null,
-    double minLitShare = 0)
+    double minLitShare = 0,
+    bool betweenAcross = false)
 {
     /// <summary>The name of the bundle object that carries this finding (its template name).</summary>
     public string BundleObjectName => name + " Variant";

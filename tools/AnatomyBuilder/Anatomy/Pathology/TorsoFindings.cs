@@ -74,8 +74,14 @@ public sealed class TorsoFindings
     const double BladderWallMm = 3;
 
     /// <summary>
+    /// How far a peritoneal recess keeps from the ribs: the peritoneum and the posterior wall's muscles part the two,
+    /// so the fluid never wraps a rib.
+    /// </summary>
+    const double RibClearanceMm = 10;
+
+    /// <summary>
     /// Free fluid in the recess between two organs: it fills the gap between them, and the few millimetres of
-    /// the first organ's edge it presses on, as far as both organs are close.
+    /// the first organ's edge it presses on, as far as both organs are close, short of the ribs.
     /// </summary>
     ImplicitShape Recess(string pressed, string other, double reachMm, double pressedMm = PressedMm)
     {
@@ -83,7 +89,8 @@ public sealed class TorsoFindings
         var b = Organ(other).shape;
         var gap = 2 * ShapeProbe.HalfGapMm(a, b);
         var band = a.Offset(gap + 1.5).Subtract(a.Offset(-pressedMm));
-        return band.Intersect(b.Offset(gap + reachMm)).Subtract(b).Subtract(InnerExcept(pressed, other)).Intersect(cavity);
+        return band.Intersect(b.Offset(gap + reachMm)).Subtract(b).Subtract(InnerExcept(pressed, other))
+            .Subtract(Organ("Ribs").shape.Offset(RibClearanceMm)).Intersect(cavity);
     }
 
     // The kidneys lie in their perirenal fat, so the recess fluid meets the fat around them.
@@ -234,7 +241,7 @@ public sealed class TorsoFindings
 
     /// <summary>
     /// Fluid in the right pleural space on the diaphragm, deepest in the posterior costophrenic recess, replacing
-    /// the air of the lung base; imaged from the right flank above the liver.
+    /// the air of the lung base; imaged between the ribs of the right flank.
     /// </summary>
     Finding Pleural()
     {
@@ -245,14 +252,20 @@ public sealed class TorsoFindings
             var top = floor + 26 + 0.5 * Math.Clamp(-(p.z + 10), 0, 80);
             return Math.Max(p.y - top, floor + 0.5 - p.y);
         }, lung.bounds.Expand(4));
-        var fluid = lung.Offset(3).Intersect(layer).Subtract(InnerExcept("Right Lung")).Intersect(cavity);
-        // From the mid-axillary line tilted towards the head: through the liver onto the diaphragm's dome and the
-        // pleural space above it, where the lung's air would otherwise hide everything.
-        var flank = new Vec3(58, 0, -32);
-        var aboveDome = flank with { y = TorsoAnatomy.DiaphragmY(flank.x, flank.z) + 12 };
-        var view = new ViewDefinition("Right Pleural Space", "Right flank tilted towards the head: look for fluid above the diaphragm.",
-            aboveDome, (new Vec3(-1, 0, 0.2).Normalized + new Vec3(0, 0.8, 0)).Normalized, new Vec3(0, -1, 0), 75, 10, 180, ["Liver"], 0.05);
-        return new(PleuralEffusion, [Fluid(PleuralEffusion, fluid)], view.name, ["Right Lung"], FindingLook.Anechoic, [view],
-            p => p.y > TorsoAnatomy.DiaphragmY(p.x, p.z), "above the diaphragm");
+        // The fluid parts the lung from the chest wall: it fills the pleural space up to the wall, leaving no rim of air
+        // between the ribs and the fluid.
+        var pleuralSpace = cavity.Offset(TorsoAnatomy.CavityDepthMm - TorsoAnatomy.PleuraDepthMm);
+        var fluid = lung.Offset(3).Intersect(layer).Subtract(InnerExcept("Right Lung")).Intersect(pleuralSpace);
+        // From the posterior axillary line, in the intercostal space above the liver's lateral edge, tilted towards the
+        // head and the front: the beam passes between two ribs onto the fluid of the dependent costophrenic recess, with
+        // the liver under the steep diaphragm on one side of it and the lung's air on the other; the ribs above and
+        // below the window cast their shadows beside the fluid.
+        var recess = new Vec3(50, 0, -30);
+        var aboveDome = recess with { y = TorsoAnatomy.DiaphragmY(recess.x, recess.z) + 13 };
+        var view = new ViewDefinition("Right Pleural Space", "Right flank between the ribs, tilted towards the head: look for fluid above the diaphragm.",
+            aboveDome, new Vec3(-0.845, 0.438, 0.307), new Vec3(0, -1, 0), 75, 10, 200, ["Liver"], 0.05);
+        return new(PleuralEffusion, [Fluid(PleuralEffusion, fluid)], view.name, ["Right Lung", "Abdominal Wall Muscle"], FindingLook.Anechoic, [view],
+            p => p.y > TorsoAnatomy.DiaphragmY(p.x, p.z), "above the diaphragm", between: ("Diaphragm|Liver", "Right Lung"),
+            minLitShare: FluidLitShare, betweenAcross: true);
     }
 }
