@@ -685,6 +685,19 @@ public sealed class BModeSynthesizer
             var lastWordV = Vector256.Create(cells - 4);
             var none = Vector256.Create((int)TissueAcoustics.None);
             var lowByte = Vector256.Create(0xFF);
+            // The line is straight: when its first and last samples fall on cells inside the buffer, and not on
+            // its last row (whose last cells a word read would overrun), so do all the samples between.
+            if (samples >= 8 && width >= 4 && InsideAwayFromLastRow(0) && InsideAwayFromLastRow(samples - 1))
+            {
+                for (; j + 8 <= samples; j += 8)
+                {
+                    var r = Vector256.Create(a) + (Vector256.Create((float)j) + centres) * Vector256.Create(dr);
+                    var column = Avx.ConvertToVector256Int32WithTruncation(Avx.Floor(Vector256.Create(columnOrigin) + r * Vector256.Create(columnPerR)));
+                    var row = Avx.ConvertToVector256Int32WithTruncation(Avx.Floor(Vector256.Create(rowOrigin) + r * Vector256.Create(rowPerR)));
+                    var cell = Avx2.Add(Avx2.MultiplyLow(row, widthV), column);
+                    StoreBytes(Avx2.And(Avx2.GatherVector256((int*)classes, cell, 1), lowByte), outClass + j);
+                }
+            }
             for (; j + 8 <= samples; j += 8)
             {
                 var r = Vector256.Create(a) + (Vector256.Create((float)j) + centres) * Vector256.Create(dr);
@@ -703,6 +716,14 @@ public sealed class BModeSynthesizer
             }
         }
         for (; j < samples; j++) outClass[j] = ClassAt(classes, j, columnOrigin, columnPerR, rowOrigin, rowPerR);
+
+        bool InsideAwayFromLastRow(int sample)
+        {
+            var r = a + (sample + 0.5f) * dr;
+            var column = (int)MathF.Floor(columnOrigin + r * columnPerR);
+            var row = (int)MathF.Floor(rowOrigin + r * rowPerR);
+            return (uint)column < (uint)width && (uint)row < (uint)(height - 1) && (long)height * width <= cells;
+        }
     }
 
     private unsafe byte ClassAt(byte* classes, int j, float columnOrigin, float columnPerR, float rowOrigin, float rowPerR)
