@@ -148,6 +148,7 @@ public sealed class BModeSynthesizer
     private ScanGeometry preparedGeometry;
     private float preparedAxialMm = float.NaN, preparedLateralMm = float.NaN, preparedFocusMm = float.NaN;
     private float preparedFrequencyMhz = float.NaN;
+    private float preparedGamma = float.NaN;
     private int fieldStride = 2;
     private int axialRadius;
     private SliceView view = new();
@@ -397,15 +398,19 @@ public sealed class BModeSynthesizer
         var compensation = settings.timeGainCompensation ? 1 / nominalStep : 1f;
         var gain = MathF.Pow(10, settings.gainDb / 20);
         var value = gain * MathF.Pow(compensation, 0.5f);
+        const float powerPerDb = 0.23025851f; // ln 10 / 10
         for (var j = 0; j < samples; j++)
         {
-            var bandGain = MathF.Pow(10, settings.TgcBandGainDb((j + 0.5f) / samples) / 20);
-            tgcSquared[j] = value * value * bandGain * bandGain;
+            tgcSquared[j] = value * value * MathF.Exp(powerPerDb * settings.TgcBandGainDb((j + 0.5f) / samples));
             value *= compensation;
         }
         displayScale = 255f / settings.dynamicRangeDb;
-        for (var i = 0; i < greyMap.Length; i++)
-            greyMap[i] = (byte)MathF.Round(255 * MathF.Pow(i / 255f, settings.greyMapGamma));
+        if (settings.greyMapGamma != preparedGamma)
+        {
+            preparedGamma = settings.greyMapGamma;
+            for (var i = 0; i < greyMap.Length; i++)
+                greyMap[i] = (byte)MathF.Round(255 * MathF.Pow(i / 255f, preparedGamma));
+        }
         floorDb = -settings.dynamicRangeDb;
     }
 
