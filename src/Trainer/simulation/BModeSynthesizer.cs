@@ -690,18 +690,29 @@ public sealed class BModeSynthesizer
             var lastWordV = Vector256.Create(cells - 4);
             var none = Vector256.Create((int)TissueAcoustics.None);
             var lowByte = Vector256.Create(0xFF);
-            // The line is straight: when its first and last samples fall on cells inside the buffer, and not on
-            // its last row (whose last cells a word read would overrun), so do all the samples between.
-            if (samples >= 8 && width >= 4 && InsideAwayFromLastRow(0) && InsideAwayFromLastRow(samples - 1))
+            // The line is straight and the buffer's rows but its last (whose last cells a word read would overrun)
+            // a rectangle, so the samples that fall inside them run from the first to some last one: up to there
+            // every sample reads its cell without bounds masks.
+            var straightEnd = 0;
+            if (width >= 4 && InsideAwayFromLastRow(0))
             {
-                for (; j + 8 <= samples; j += 8)
+                int inside = 0, outside = samples;
+                if (InsideAwayFromLastRow(samples - 1)) inside = samples - 1;
+                while (outside - inside > 1)
                 {
-                    var r = Vector256.Create(a) + (Vector256.Create((float)j) + centres) * Vector256.Create(dr);
-                    var column = Avx.ConvertToVector256Int32WithTruncation(Avx.Floor(Vector256.Create(columnOrigin) + r * Vector256.Create(columnPerR)));
-                    var row = Avx.ConvertToVector256Int32WithTruncation(Avx.Floor(Vector256.Create(rowOrigin) + r * Vector256.Create(rowPerR)));
-                    var cell = Avx2.Add(Avx2.MultiplyLow(row, widthV), column);
-                    StoreBytes(Avx2.And(Avx2.GatherVector256((int*)classes, cell, 1), lowByte), outClass + j);
+                    var middle = (inside + outside) / 2;
+                    if (InsideAwayFromLastRow(middle)) inside = middle;
+                    else outside = middle;
                 }
+                straightEnd = inside + 1;
+            }
+            for (; j + 8 <= straightEnd; j += 8)
+            {
+                var r = Vector256.Create(a) + (Vector256.Create((float)j) + centres) * Vector256.Create(dr);
+                var column = Avx.ConvertToVector256Int32WithTruncation(Avx.Floor(Vector256.Create(columnOrigin) + r * Vector256.Create(columnPerR)));
+                var row = Avx.ConvertToVector256Int32WithTruncation(Avx.Floor(Vector256.Create(rowOrigin) + r * Vector256.Create(rowPerR)));
+                var cell = Avx2.Add(Avx2.MultiplyLow(row, widthV), column);
+                StoreBytes(Avx2.And(Avx2.GatherVector256((int*)classes, cell, 1), lowByte), outClass + j);
             }
             for (; j + 8 <= samples; j += 8)
             {

@@ -175,6 +175,44 @@ public class BModeSynthesizerTests
     }
 
     /// <summary>
+    /// The tissue class under every sample is the class buffer's cell at the sample's point, and none where a line
+    /// leaves the buffer: on a checkerboard of classes fine enough to tell neighbouring cells apart, with the
+    /// buffer covering the whole fan (lines read straight through) and shifted half off it.
+    /// </summary>
+    [Theory]
+    [InlineData(TransducerType.Curved, 0f)]
+    [InlineData(TransducerType.Linear, 0f)]
+    [InlineData(TransducerType.Curved, 200f)]
+    [InlineData(TransducerType.Phased, -150f)]
+    public void Synthesize_SampleClasses_AreTheCellsUnderTheSamples(TransducerType type, float columnShift)
+    {
+        var geometry = Geometry with { transducer = type, fovDegrees = Transducer.Of(type).fovDegrees };
+        var view = Paint(geometry, (_, _) => 0, 256);
+        byte[] classes = [TissueAcoustics.Liver, TissueAcoustics.Fluid, TissueAcoustics.Fat, TissueAcoustics.Kidney];
+        for (var i = 0; i < view.classBuffer.Length; i++) view.classBuffer[i] = classes[(i % 256 + i / 256 * 3) % classes.Length];
+        view.columnOrigin += columnShift;
+        var synth = Run(view, geometry, lines: 64, samples: 500);
+
+        var sampleMm = (geometry.rangeMaxMm - geometry.rangeMinMm) / 500;
+        int wrong = 0, outside = 0;
+        for (var l = 0; l < 64; l++)
+        {
+            geometry.Line(-1 + (2 * l + 1f) / 64, out var ox, out var oz, out var dx, out var dz);
+            for (var j = 0; j < 500; j++)
+            {
+                var r = geometry.rangeMinMm + (j + 0.5f) * sampleMm;
+                var expected = view.ClassAt(ox + r * dx, oz + r * dz);
+                if (expected == TissueAcoustics.None) outside++;
+                if (synth.sampleClass[l * 500 + j] != expected) wrong++;
+            }
+        }
+
+        // A point within rounding of a cell's edge may fall either way.
+        Assert.True(wrong < 64 * 500 / 500, $"{wrong} samples on the wrong cell");
+        Assert.Equal(columnShift != 0, outside > 64 * 500 / 10);
+    }
+
+    /// <summary>
     /// The lateral blur takes eight samples at a time; a line whose length is not a multiple of eight ends in a
     /// short block formed one sample at a time, which must echo like the samples just before it.
     /// </summary>
