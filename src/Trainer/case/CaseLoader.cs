@@ -61,15 +61,18 @@ public static class CaseLoader
 
     /// <summary>
     /// The collision trees of the meshes the tissues and the skin show, which the slicer's copy and the 3-D view
-    /// pick with (and seat the probe on), built on the thread pool: the catalogue loads every case at start-up,
-    /// and neither it nor a game's first frame needs them at once.
+    /// pick with (and seat the probe on), built on one worker: the catalogue loads every case at start-up, and
+    /// neither it nor a game's first frame needs them at once; a worker per case leaves the rest of the pool free.
     /// </summary>
     static Task PrepareCollisionsInBackground(CtData ctData)
     {
         var surfaces = ctData.bodySurfacePrefab != null ? ctData.bodySurfacePrefab.GetComponentsInChildren<MeshFilter>(true) : [];
         var tissues = ctData.tissuesPrefab != null ? ctData.tissuesPrefab.GetComponentsInChildren<MeshFilter>(true) : [];
         var meshes = tissues.Concat(surfaces).Select(f => f.sharedMesh).OfType<Mesh>().Distinct().ToArray();
-        return Task.Run(() => Parallel.ForEach(meshes, mesh => mesh.PrepareCollision()));
+        return Task.Run(() =>
+        {
+            foreach (var mesh in meshes) mesh.PrepareCollision();
+        });
     }
 
     /// <summary>

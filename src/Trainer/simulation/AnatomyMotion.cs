@@ -133,7 +133,8 @@ public class AnatomyMotion : MonoBehaviour
 
     /// <summary>
     /// <see cref="Build"/> on the thread pool: what the model needs of the tissue set is read now, on the calling
-    /// thread; the vertex work, the bulk of it, runs in the background, the tissues side by side.
+    /// thread; the vertex work, the bulk of it, runs on one worker (the catalogue starts one such build per case at
+    /// start-up, so each stays on its own thread rather than filling the pool).
     /// </summary>
     public static Task<AnatomyMotionModel?> BuildInBackground(CaseMotion settings, GameObject tissueSet, LabelVolume? volume)
     {
@@ -168,18 +169,12 @@ public class AnatomyMotion : MonoBehaviour
         if (moving.Count == 0) return null;
         var cranialAxis = settings.cranialAxis.normalized;
         var uncovered = UncoveredLabel(settings, volume);
-        return () =>
+        return () => new AnatomyMotionModel(settings, moving.Select(t =>
         {
-            var tissues = new MovingTissue[moving.Count];
-            Parallel.For(0, tissues.Length, i =>
-            {
-                var t = moving[i];
-                var vertices = t.vertices;
-                for (var v = 0; v < vertices.Length; v++) vertices[v] = t.position + t.rotation * Vector3.Scale(t.scale, vertices[v]);
-                tissues[i] = new MovingTissue(t.name, t.label, t.rank, t.motion, vertices, cranialAxis);
-            });
-            return new AnatomyMotionModel(settings, tissues, uncovered);
-        };
+            var vertices = t.vertices;
+            for (var v = 0; v < vertices.Length; v++) vertices[v] = t.position + t.rotation * Vector3.Scale(t.scale, vertices[v]);
+            return new MovingTissue(t.name, t.label, t.rank, t.motion, vertices, cranialAxis);
+        }), uncovered);
     }
 
     static int UncoveredLabel(CaseMotion settings, LabelVolume? volume) =>
