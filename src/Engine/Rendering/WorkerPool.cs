@@ -72,6 +72,11 @@ public sealed class WorkerPool
                 Monitor.PulseAll(signal);
             }
             Drain(loop, body, indexCount);
+            // The last indices are a few microseconds away at most: spin for them before sleeping on the event,
+            // whose wake-up can take longer than the whole loop.
+            var spin = new SpinWait();
+            var spinUntil = Stopwatch.GetTimestamp() + SpinTicksBeforeSleep;
+            while (Volatile.Read(ref completed) < indexCount && Stopwatch.GetTimestamp() < spinUntil) spin.SpinOnce(sleep1Threshold: -1);
             // The helper that finished the previous loop's last index may signal late, during this loop, so the
             // signal only means "look again"; the count of finished indices decides.
             while (Volatile.Read(ref completed) < indexCount)
