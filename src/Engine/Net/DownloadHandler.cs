@@ -15,6 +15,12 @@ public abstract class DownloadHandler(long maxBytes)
     /// <summary>Discards whatever was received after a failure. Runs on the worker thread.</summary>
     internal virtual void Discard() { }
 
+    /// <summary>
+    /// Takes the start of an error response's body (at most <see cref="UnityWebRequest.MaxErrorBodyBytes"/>). Kept by
+    /// handlers that hold their body in memory, as <see cref="data"/>; a file handler leaves its file untouched.
+    /// </summary>
+    internal virtual void KeepErrorBody(byte[] body) { }
+
     public virtual byte[] data => Array.Empty<byte>();
 
     public virtual string text => System.Text.Encoding.UTF8.GetString(data);

@@ -23,5 +23,7 @@ public sealed class DownloadHandlerBuffer() : DownloadHandler(DefaultMaxBytes)
 
     internal override void Discard() => received = Array.Empty<byte>();
 
+    internal override void KeepErrorBody(byte[] body) => received = body;
+
     public override byte[] data => received;
 }

@@ -175,6 +175,12 @@ public sealed class UnityWebRequest : IDisposable
             var length = response.Content.Headers.ContentLength;
             Interlocked.Exchange(ref expectedBytes, length ?? -1);
             if (downloadHandler is null) return new Outcome(ResultOf(response), code, ErrorOf(response), headers);
+            if (!response.IsSuccessStatusCode)
+            {
+                // The body of a refusal usually says why; it is kept in memory (never in a download's file) up to a bound.
+                downloadHandler.KeepErrorBody(await ReadErrorBody(response));
+                return new Outcome(Result.ProtocolError, code, ErrorOf(response), headers);
+            }
             var maxBytes = downloadHandler.maxBytes;
             if (length > maxBytes) throw new BodyTooLargeException(maxBytes);
             RestartTimeout();
@@ -188,7 +194,6 @@ public sealed class UnityWebRequest : IDisposable
             var received = Interlocked.Read(ref receivedBytes);
             if (length is { } expected && received != expected)
                 return Fail(new Outcome(Result.ConnectionError, code, $"Connection closed after {received} of {expected} bytes", headers));
-            if (!response.IsSuccessStatusCode) return Fail(new Outcome(Result.ProtocolError, code, ErrorOf(response), headers));
             downloadHandler.Commit();
             return new Outcome(Result.Success, code, null, headers);
         }
@@ -224,6 +229,25 @@ public sealed class UnityWebRequest : IDisposable
         {
             message.Dispose();
         }
+    }
+
+    /// <summary>Longest part of an error response's body that is kept (bytes); the rest is not read.</summary>
+    public const int MaxErrorBodyBytes = 64 << 10;
+
+    async Task<byte[]> ReadErrorBody(HttpResponseMessage response)
+    {
+        RestartTimeout();
+        await using var body = await response.Content.ReadAsStreamAsync(cancellation.Token);
+        var kept = new byte[MaxErrorBodyBytes];
+        var length = 0;
+        int read;
+        while (length < kept.Length && (read = await body.ReadAsync(kept.AsMemory(length), cancellation.Token)) > 0)
+        {
+            length += read;
+            Interlocked.Add(ref receivedBytes, read);
+            RestartTimeout();
+        }
+        return kept[..length];
     }
 
     /// <summary>A body longer than its handler's <see cref="DownloadHandler.maxBytes"/>.</summary>

@@ -64,6 +64,40 @@ public class UnityWebRequestTests : IDisposable
         Assert.Contains("404", request.error);
     }
 
+    [Theory]
+    [InlineData(400, 40)]
+    [InlineData(401, UnityWebRequest.MaxErrorBodyBytes)]
+    [InlineData(500, UnityWebRequest.MaxErrorBodyBytes + 1)]
+    [InlineData(503, 3 * UnityWebRequest.MaxErrorBodyBytes)]
+    public void ErrorResponse_KeepsTheStartOfItsBodyInMemory_UpToTheBound(int status, int bodyBytes)
+    {
+        var body = Enumerable.Range(0, bodyBytes).Select(i => (byte)('a' + i % 26)).ToArray();
+        using var server = new LoopbackServer(_ => ($"HTTP/1.1 {status} Refused\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n", body, body.Length));
+        using var request = UnityWebRequest.Get(server.url + "/refused");
+        StepUntilDone(request.SendWebRequest());
+
+        Assert.Equal(UnityWebRequest.Result.ProtocolError, request.result);
+        Assert.Equal(status, request.responseCode);
+        Assert.Equal(body[..System.Math.Min(bodyBytes, UnityWebRequest.MaxErrorBodyBytes)], request.downloadHandler!.data);
+    }
+
+    [Fact]
+    public void DownloadToFile_ErrorResponse_LeavesTheFileAlone()
+    {
+        var page = Encoding.UTF8.GetBytes("{\"error\":\"not here\"}");
+        using var server = new LoopbackServer(_ => ($"HTTP/1.1 404 Not Found\r\nContent-Length: {page.Length}\r\nConnection: close\r\n\r\n", page, page.Length));
+        var folder = Path.Combine(Application.persistentDataPath, "refused");
+        var path = Path.Combine(folder, "case.bytes");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(path, "previous version");
+        using var request = new UnityWebRequest(server.url + "/case.bytes", UnityWebRequest.kHttpVerbGET, new DownloadHandlerFile(path));
+        StepUntilDone(request.SendWebRequest());
+
+        Assert.Equal(UnityWebRequest.Result.ProtocolError, request.result);
+        Assert.Equal("previous version", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(folder));
+    }
+
     [Fact]
     public void Get_NobodyListening_IsAConnectionError()
     {
