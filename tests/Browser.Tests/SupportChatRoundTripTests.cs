@@ -22,7 +22,7 @@ public sealed class SupportChatRoundTripTests(BrowserFixture browser, ChatServer
     {
         trainer.Dispose();
         CloudEndpoints.Clear();
-        CloudClient.session = null;
+        CloudClient.SignOut();
     }
 
     void StepUntil(Func<bool> condition)

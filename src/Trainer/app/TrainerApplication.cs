@@ -37,7 +37,7 @@ public static class TrainerApplication
         Platform.Phone.PhoneLink.settings.port = options.phonePort;
         if (options.cloudServer != null) Trainer.Cloud.CloudEndpoints.UseServer(options.cloudServer, options.cloudApiKey);
         else Trainer.Cloud.CloudEndpoints.Clear();
-        Trainer.Cloud.CloudClient.session = null;
+        Trainer.Cloud.CloudClient.SignOut();
         Lessons.LessonLink.Close();
         Application.urlOpenFailed += TrainerLinks.ShowAddress;
         if (content != null) StartupObjects.fillCatalogue = ContentLocator.CatalogueFrom(content);

@@ -8,7 +8,7 @@ namespace Trainer.Cloud;
 /// local placeholder user move to them). An entry leaves the outbox only once the cloud has acknowledged it; the
 /// first failure stops the run and keeps it and the rest for the next sign-in or game end, so results keep their
 /// order. One run at a time per session: a send asked for during a run starts again when the run has gone
-/// through, so nothing is sent twice.
+/// through, so nothing is sent twice (a renewed session is the same user's).
 /// </summary>
 public static class ResultsUpload
 {
@@ -22,7 +22,7 @@ public static class ResultsUpload
     public static void Send(string dataFolder, string userId, Action<int, bool>? done = null)
     {
         var session = CloudClient.session;
-        if (session != null && ReferenceEquals(runningFor, session))
+        if (session != null && runningFor?.localId == session.localId)
         {
             askedAgain = true;
             return;

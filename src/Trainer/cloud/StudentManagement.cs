@@ -9,7 +9,8 @@ namespace Trainer.Cloud;
 
 /// <summary>
 /// An instructor's students in the cloud: reads the instructor record (one row per invite, with the student's
-/// last login and overall score once they have a cloud id) and sends new invitations typed as a list of addresses. Every read or write failure is silent: the screen keeps what it shows.
+/// last login and overall score once they have a cloud id) and sends new invitations typed as a list of addresses. Every read or write failure is silent (the screen keeps what it
+/// shows) except a sign-in that ran out, which the count line reports: nothing here works until the instructor signs in again.
 /// </summary>
 public sealed class StudentManagement : MonoBehaviour
 {
@@ -74,7 +75,7 @@ public sealed class StudentManagement : MonoBehaviour
                 AddEmailToList(address, key, invite["id"] is JsonValue id && id.TryGetValue<string>(out var student) ? student : "");
             }
             if (studentCountText != null) studentCountText.text = StudentCount(invites?.Count ?? 0);
-        }, _ => { });
+        }, ShowIfSignedOut);
     }
 
     /// <summary>
@@ -97,12 +98,17 @@ public sealed class StudentManagement : MonoBehaviour
         {
             if (row.transform.Find(LastLoginPath)?.GetComponent<Text>() is { } label && Field(text, "lastLogin") is JsonValue value && value.TryGetValue<string>(out var when))
                 label.text = "<color=grey>Last Login: </color>" + Plain(when);
-        }, _ => { });
+        }, ShowIfSignedOut);
         CloudClient.Database("GET", "/Results/" + studentId + "/OverallScore.json", null, text =>
         {
             if (row.transform.Find(OverallScorePath)?.GetComponent<Text>() is { } label && Field(text, "overallScore") is JsonValue value && value.TryGetValue<double>(out var score))
                 label.text = "<color=grey>Overall Score: </color>" + ScorePercent(score).ToString(CultureInfo.InvariantCulture) + "%";
-        }, _ => { });
+        }, ShowIfSignedOut);
+    }
+
+    void ShowIfSignedOut(string failure)
+    {
+        if (failure == CloudClient.SignedOutMessage && studentCountText != null) studentCountText.text = failure;
     }
 
     /// <summary>An overall score as a whole percentage, the fraction dropped (0.857 is 85).</summary>
@@ -123,7 +129,7 @@ public sealed class StudentManagement : MonoBehaviour
             row.SetActive(false);
             Destroy(row);
             LayOutRows();
-        }, _ => { });
+        }, ShowIfSignedOut);
 
     /// <summary>
     /// Stacks the shown rows from the top, first row first, and sizes the list to them for scrolling; the count line
@@ -169,7 +175,7 @@ public sealed class StudentManagement : MonoBehaviour
             CloudClient.Database("POST", "/TestInstructors/" + userId + "/emailInvites.json", new JsonObject { ["email"] = address, ["id"] = "" }, text =>
             {
                 if (Field(text, "name") is JsonValue key && key.TryGetValue<string>(out var name)) AddEmailToList(address, name, "");
-            }, _ => { });
+            }, ShowIfSignedOut);
         }
         afterInvitePanel?.SetActive(true);
         if (afterInvitePanelText != null) afterInvitePanelText.text = InviteSummary(sent, failed);
@@ -189,5 +195,5 @@ public sealed class StudentManagement : MonoBehaviour
     /// <summary>Stores the invitation text; closes the customisation panel once the cloud has it.</summary>
     public void SetCustomMessage() =>
         CloudClient.Database("PUT", "/TestInstructors/" + userId + "/emailMessage.json", new JsonObject { ["emailText"] = emailText?.text ?? "" },
-            _ => customizeEmailCanvas?.SetActive(false), _ => { });
+            _ => customizeEmailCanvas?.SetActive(false), ShowIfSignedOut);
 }

@@ -222,11 +222,11 @@ public sealed class LessonLink
         catch (OperationCanceledException) { }
     }
 
-    /// <summary>Exchanges the refresh token through the cloud client on the frame loop; false (logged) when that failed.</summary>
+    /// <summary>The renewed sign-in from the cloud client on the frame loop (which may have renewed it already for a request); false (logged) when that failed.</summary>
     async Task<bool> Renew()
     {
         var renewed = new TaskCompletionSource<CloudSession?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Post(() => CloudClient.RenewSession(session, fresh => renewed.TrySetResult(fresh), reason =>
+        Post(() => CloudClient.FreshSession(session, fresh => renewed.TrySetResult(fresh), reason =>
         {
             Debug.LogWarning("Lesson: the sign-in could not be renewed: " + reason);
             renewed.TrySetResult(null);

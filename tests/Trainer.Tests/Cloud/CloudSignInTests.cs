@@ -82,7 +82,7 @@ public sealed class CloudSignInTests : IDisposable
         string? failure = null;
         CloudClient.RenewSession(user, _ => Assert.Fail("a spent refresh token was accepted"), reason => failure = reason);
         StepUntil(() => failure != null);
-        Assert.StartsWith("HTTP 400", failure);
+        Assert.Equal(CloudClient.SignedOutMessage, failure);
         Assert.Same(signedIn ? renewed : before, CloudClient.session);
     }
 

@@ -34,7 +34,7 @@ public sealed class CloudTrainerRig : IDisposable
         trainer.Dispose();
         StartupObjects.fillCatalogue = null;
         CloudEndpoints.Clear();
-        CloudClient.session = null;
+        CloudClient.SignOut();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(serverRoot, recursive: true);
     }

@@ -64,7 +64,7 @@ public sealed class LessonGameTests : IDisposable
         foreach (var peer in peers) peer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         StartupObjects.fillCatalogue = null;
         CloudEndpoints.Clear();
-        CloudClient.session = null;
+        CloudClient.SignOut();
         relay.Dispose();
         http.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -46,7 +46,6 @@ public sealed class ChatManagement : MonoBehaviour
     bool polling;
     bool submitted;
     bool pollInFlight;
-    bool renewing;
     float nextPollTime;
 
     /// <summary>The keys of the channel's messages seen so far: what was there when the chat opened, then every fetch.</summary>
@@ -79,23 +78,8 @@ public sealed class ChatManagement : MonoBehaviour
 
     void Update()
     {
-        if (!polling || pollInFlight || renewing || Time.time < nextPollTime) return;
-        // A chat can stay open longer than the user's ID token lasts: renew it first, then poll with the new one.
-        if (chatUser?.renewAt <= DateTimeOffset.UtcNow)
-        {
-            renewing = true;
-            CloudClient.RenewSession(chatUser, renewed =>
-            {
-                chatUser = renewed;
-                renewing = false;
-            }, error =>
-            {
-                Debug.LogWarning("The support chat could not renew its sign-in: " + error);
-                renewing = false;
-                nextPollTime = Time.time + PollSeconds;
-            });
-            return;
-        }
+        // A chat can stay open longer than its user's ID token lasts; the cloud client renews it for the polls.
+        if (!polling || pollInFlight || Time.time < nextPollTime) return;
         nextPollTime = Time.time + PollSeconds;
         PollOnce();
     }
