@@ -33,6 +33,7 @@ public sealed class WorkerPool
     private long claim;
     private int completed;
     private int joinedHelpers;
+    private int chunkSize = 1;
     private Exception? failure;
 
     public WorkerPool(int workers)
@@ -66,6 +67,9 @@ public sealed class WorkerPool
                 allowedHelpers = helpers;
                 joinedHelpers = 0;
                 completed = 0;
+                // Every claim and every finished index is an atomic operation on a line all threads share; a few
+                // indices per claim keep those from queueing up while still leaving chunks enough to balance.
+                chunkSize = Math.Max(1, indexCount / (4 * (helpers + 1)));
                 failure = null;
                 lastIndexDone.Reset();
                 Volatile.Write(ref claim, (long)loop << 32);
@@ -90,28 +94,34 @@ public sealed class WorkerPool
 
     private void Drain(int loop, IParallelWork body, int indexCount)
     {
-        while (TryClaim(loop, indexCount, out var index))
+        var chunk = Volatile.Read(ref chunkSize);
+        while (TryClaim(loop, indexCount, chunk, out var first))
         {
-            try
+            var last = Math.Min(first + chunk, indexCount);
+            for (var index = first; index < last; index++)
             {
-                body.Execute(index);
+                try
+                {
+                    body.Execute(index);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                }
             }
-            catch (Exception e)
-            {
-                Interlocked.CompareExchange(ref failure, e, null);
-            }
-            if (Interlocked.Increment(ref completed) == indexCount) lastIndexDone.Set();
+            if (Interlocked.Add(ref completed, last - first) == indexCount) lastIndexDone.Set();
         }
     }
 
-    private bool TryClaim(int loop, int indexCount, out int index)
+    /// <summary>Claims the next chunk of indices of the loop; false once the loop is over or all are claimed.</summary>
+    private bool TryClaim(int loop, int indexCount, int chunk, out int first)
     {
         while (true)
         {
             var current = Volatile.Read(ref claim);
-            index = (int)(current & 0xFFFFFFFF);
-            if ((int)(current >> 32) != loop || index >= indexCount) return false;
-            if (Interlocked.CompareExchange(ref claim, current + 1, current) == current) return true;
+            first = (int)(current & 0xFFFFFFFF);
+            if ((int)(current >> 32) != loop || first >= indexCount) return false;
+            if (Interlocked.CompareExchange(ref claim, current + chunk, current) == current) return true;
         }
     }
 
