@@ -433,6 +433,7 @@ public sealed class BModeSynthesizer
         return origin + ((stretch - 1) * Vector3.Dot(origin, normal) + ElevationPhaseCells) * normal;
     }
 
+    [SkipLocalsInit]
     private unsafe void WalkLine(int l)
     {
         var s = lineSin[l];
@@ -636,6 +637,7 @@ public sealed class BModeSynthesizer
     /// The scatterer field on every other sample, each sample between two of them their mean and the last one its
     /// neighbour's value: where the lattice spans two samples or more, this halves the field's cost.
     /// </summary>
+    [SkipLocalsInit]
     private unsafe void SampleEveryOther(Vector3 origin, Vector3 dir, float r0, float* outRe, float* outIm)
     {
         var count = (samples + 1) / 2;
@@ -922,6 +924,7 @@ public sealed class BModeSynthesizer
     /// reflection twice and by the loss along the mirrored path. It ends where that path meets gas, bone or air
     /// outside the body.
     /// </summary>
+    [SkipLocalsInit]
     private unsafe void AddMirrorImage(byte* classes, float* backscatter, float* step, float* speckle, float* outRe,
         float* outIm, float mirrorMm, float gain, float originX, float originZ, float beamX, float beamZ, float dx, float dz)
     {
@@ -1050,6 +1053,7 @@ public sealed class BModeSynthesizer
     /// into a tile padded with silent lines on both sides, small enough to stay in the first-level cache while
     /// every line's taps read it, and the padding stands in for the lines past the fan's edges.
     /// </summary>
+    [SkipLocalsInit]
     private unsafe void BlurBlock(int block)
     {
         var n = samples;
