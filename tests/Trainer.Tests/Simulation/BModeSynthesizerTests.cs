@@ -270,6 +270,29 @@ public class BModeSynthesizerTests
         Assert.InRange(mean, 40, 160);
     }
 
+    /// <summary>
+    /// The scan conversion writes only the pixels inside the fan; when the learner switches to a narrower fan the
+    /// pixels the wider one showed must go black, not keep its last image.
+    /// </summary>
+    [Theory]
+    [InlineData(TransducerType.Linear, TransducerType.Phased)]
+    [InlineData(TransducerType.Curved, TransducerType.Phased)]
+    [InlineData(TransducerType.Linear, TransducerType.Curved)]
+    public void Synthesize_NarrowerFanAfterAWiderOne_PixelsOutsideTheNewFanAreBlack(TransducerType wide, TransducerType narrow)
+    {
+        ScanGeometry Of(TransducerType type) => Geometry with { transducer = type, fovDegrees = Transducer.Of(type).fovDegrees };
+        var synth = new BModeSynthesizer(128, 512, 256, 256);
+        synth.Synthesize(Uniform(Of(wide), Liver), Of(wide), new BModeSettings());
+        var litBefore = synth.fanImage.Count(v => v > 0);
+
+        synth.Synthesize(Uniform(Of(narrow), Liver), Of(narrow), new BModeSettings());
+
+        var outside = Enumerable.Range(0, synth.fanImage.Length).Where(k => synth.fanSampleIndex[k] < 0).ToList();
+        Assert.True(litBefore > synth.fanImage.Length / 4, "the first fan showed little");
+        Assert.NotEmpty(outside);
+        Assert.All(outside, k => Assert.Equal(0, synth.fanImage[k]));
+    }
+
     [Theory]
     [InlineData(90f, 10f, 160f, TransducerType.Phased)]
     [InlineData(60f, 0f, 200f, TransducerType.Curved)]
