@@ -82,23 +82,6 @@ public class UnityWebRequestTests : IDisposable
     }
 
     [Fact]
-    public void DownloadToFile_ErrorResponse_LeavesTheFileAlone()
-    {
-        var page = Encoding.UTF8.GetBytes("{\"error\":\"not here\"}");
-        using var server = new LoopbackServer(_ => ($"HTTP/1.1 404 Not Found\r\nContent-Length: {page.Length}\r\nConnection: close\r\n\r\n", page, page.Length));
-        var folder = Path.Combine(Application.persistentDataPath, "refused");
-        var path = Path.Combine(folder, "case.bytes");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(path, "previous version");
-        using var request = new UnityWebRequest(server.url + "/case.bytes", UnityWebRequest.kHttpVerbGET, new DownloadHandlerFile(path));
-        StepUntilDone(request.SendWebRequest());
-
-        Assert.Equal(UnityWebRequest.Result.ProtocolError, request.result);
-        Assert.Equal("previous version", File.ReadAllText(path));
-        Assert.Equal(new[] { path }, Directory.GetFiles(folder));
-    }
-
-    [Fact]
     public void Get_NobodyListening_IsAConnectionError()
     {
         string url;
@@ -122,19 +105,24 @@ public class UnityWebRequestTests : IDisposable
         Assert.Equal(new[] { path }, Directory.GetFiles(Path.GetDirectoryName(path)!));
     }
 
-    [Fact]
-    public void DownloadToFile_ConnectionDropped_FailsAndLeavesNoPartialFile()
+    /// <summary>A download that fails, by a refusal or a dropped connection, leaves the file it would replace as it was and no partial file.</summary>
+    [Theory]
+    [InlineData("refused", UnityWebRequest.Result.ProtocolError)]
+    [InlineData("dropped", UnityWebRequest.Result.ConnectionError)]
+    public void DownloadToFile_Fails_LeavesTheFileAloneAndNoPartialFile(string failure, UnityWebRequest.Result expected)
     {
-        using var server = new LoopbackServer(_ =>
-            ($"HTTP/1.1 200 OK\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n", payload, payload.Length / 2));
-        var folder = Path.Combine(Application.persistentDataPath, "downloads");
+        var page = Encoding.UTF8.GetBytes("{\"error\":\"not here\"}");
+        using var server = new LoopbackServer(_ => failure == "refused"
+            ? ($"HTTP/1.1 404 Not Found\r\nContent-Length: {page.Length}\r\nConnection: close\r\n\r\n", page, page.Length)
+            : ($"HTTP/1.1 200 OK\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n", payload, payload.Length / 2));
+        var folder = Path.Combine(Application.persistentDataPath, failure);
         var path = Path.Combine(folder, "case.bytes");
         Directory.CreateDirectory(folder);
         File.WriteAllText(path, "previous version");
         using var request = new UnityWebRequest(server.url + "/case.bytes", UnityWebRequest.kHttpVerbGET, new DownloadHandlerFile(path));
         StepUntilDone(request.SendWebRequest());
 
-        Assert.Equal(UnityWebRequest.Result.ConnectionError, request.result);
+        Assert.Equal(expected, request.result);
         Assert.Equal("previous version", File.ReadAllText(path));
         Assert.Equal(new[] { path }, Directory.GetFiles(folder));
     }
