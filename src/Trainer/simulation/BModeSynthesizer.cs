@@ -696,7 +696,7 @@ public sealed class BModeSynthesizer
             // a rectangle, so the samples that fall inside them run from the first to some last one: up to there
             // every sample reads its cell without bounds masks.
             var straightEnd = 0;
-            if (width >= 4 && InsideAwayFromLastRow(0))
+            if (width >= 4 && (long)height * width <= cells && InsideAwayFromLastRow(0))
             {
                 int inside = 0, outside = samples;
                 if (InsideAwayFromLastRow(samples - 1)) inside = samples - 1;
@@ -740,7 +740,7 @@ public sealed class BModeSynthesizer
             var r = a + (sample + 0.5f) * dr;
             var column = (int)MathF.Floor(columnOrigin + r * columnPerR);
             var row = (int)MathF.Floor(rowOrigin + r * rowPerR);
-            return (uint)column < (uint)width && (uint)row < (uint)(height - 1) && (long)height * width <= cells;
+            return (uint)column < (uint)width && (uint)row < (uint)(height - 1);
         }
     }
 
